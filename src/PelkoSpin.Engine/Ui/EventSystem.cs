@@ -1,0 +1,163 @@
+using System.Numerics;
+
+namespace PelkoSpin.Engine;
+
+/// <summary>
+/// Turns the pointer into taps and drags: the topmost active raycast target under the pointer receives
+/// it, and the nearest button, scroll view or input field above that target handles it.
+/// </summary>
+public sealed class EventSystem
+{
+    private const float DragThreshold = 10f;
+    private readonly Game game;
+    private readonly DrawList activeList = new();
+    private readonly DrawList systemList = new();
+    private Button? pressedButton;
+    private ScrollView? pressedScroll;
+    private Vector2 pressPosition;
+    private Vector2 lastPosition;
+    private bool dragging;
+
+    internal EventSystem(Game game) => this.game = game;
+
+    /// <summary>The input field that receives typed text, if any.</summary>
+    public InputField? FocusedField { get; private set; }
+
+    /// <summary>The topmost graphic under a screen point that takes taps, or null.</summary>
+    public Graphic? Raycast(Vector2 point)
+    {
+        var hit = Raycast(systemList.Update(game.SystemLayer), point);
+        if (hit is not null || game.IsPaused)
+        {
+            return hit;
+        }
+
+        return game.Scenes.ActiveScene is { } active ? Raycast(activeList.Update(active), point) : null;
+    }
+
+    /// <summary>Moves the keyboard focus to a field (or nowhere).</summary>
+    public void Focus(InputField? field)
+    {
+        if (FocusedField == field)
+        {
+            return;
+        }
+
+        FocusedField?.Unfocus();
+        FocusedField = field is { Interactable: true } ? field : null;
+        if (FocusedField is not null)
+        {
+            FocusedField.IsFocused = true;
+        }
+    }
+
+    internal void Process()
+    {
+        var input = game.Input;
+        if (FocusedField is { } field && (!field.IsActiveAndEnabled || !field.Interactable))
+        {
+            Focus(null);
+        }
+
+        if (input.PointerPressed)
+        {
+            var target = Raycast(input.PointerPosition)?.GameObject;
+            pressedButton = target?.GetComponentInParent<Button>();
+            pressedScroll = target?.GetComponentInParent<ScrollView>();
+            Focus(target?.GetComponentInParent<InputField>());
+            pressPosition = input.PointerPosition;
+            lastPosition = pressPosition;
+            dragging = false;
+            if (pressedButton is not null)
+            {
+                pressedButton.IsPressed = pressedButton.Interactable;
+            }
+        }
+
+        if (input.PointerHeld && !input.PointerPressed)
+        {
+            TrackDrag(input.PointerPosition);
+        }
+
+        if (input.PointerReleased)
+        {
+            TrackDrag(input.PointerPosition);
+            Release(input.PointerPosition);
+        }
+
+        FocusedField?.Receive(input);
+    }
+
+    private static Graphic? Raycast(IReadOnlyList<DrawItem> items, Vector2 point)
+    {
+        for (var i = items.Count - 1; i >= 0; i--)
+        {
+            var item = items[i];
+            var graphic = item.Graphic;
+            if (!graphic.RaycastTarget || !DrawList.IsVisible(item))
+            {
+                continue;
+            }
+
+            if (item.Clip is { } clip && !clip.Contains(point))
+            {
+                continue;
+            }
+
+            if (graphic.Transform.Contains(point))
+            {
+                return graphic;
+            }
+        }
+
+        return null;
+    }
+
+    private void TrackDrag(Vector2 position)
+    {
+        if (pressedScroll is null || !pressedScroll.IsActiveAndEnabled)
+        {
+            return;
+        }
+
+        if (!dragging && Vector2.Distance(position, pressPosition) >= DragThreshold)
+        {
+            dragging = true;
+            if (pressedButton is not null)
+            {
+                pressedButton.IsPressed = false;
+                pressedButton = null;
+            }
+
+            pressedScroll.BeginDrag();
+        }
+
+        if (dragging && position != lastPosition)
+        {
+            pressedScroll.Drag(position - lastPosition);
+        }
+
+        lastPosition = position;
+    }
+
+    private void Release(Vector2 position)
+    {
+        if (dragging && pressedScroll is not null)
+        {
+            pressedScroll.EndDrag();
+        }
+        else if (pressedButton is { } button)
+        {
+            button.IsPressed = false;
+            var over = Raycast(position)?.GameObject?.GetComponentInParent<Button>();
+            if (over == button)
+            {
+                button.Press();
+            }
+        }
+
+        pressedButton = null;
+        pressedScroll = null;
+        dragging = false;
+    }
+}

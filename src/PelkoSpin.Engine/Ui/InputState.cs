@@ -1,0 +1,74 @@
+using System.Numerics;
+
+namespace PelkoSpin.Engine;
+
+/// <summary>Keys the game reacts to.</summary>
+public enum Key
+{
+    Back,
+    Enter,
+    Backspace,
+    Tab,
+    Home,
+}
+
+/// <summary>
+/// This frame's input, filled by the host (window, automation) before the frame and read by the event
+/// system and by components. One pointer stands for the touch screen.
+/// </summary>
+public sealed class InputState
+{
+    private readonly HashSet<Key> pressed = new();
+    private readonly System.Text.StringBuilder typed = new();
+
+    public Vector2 PointerPosition { get; private set; }
+
+    public bool PointerHeld { get; private set; }
+
+    /// <summary>The pointer went down during this frame.</summary>
+    public bool PointerPressed { get; private set; }
+
+    /// <summary>The pointer went up during this frame.</summary>
+    public bool PointerReleased { get; private set; }
+
+    /// <summary>Characters typed during this frame.</summary>
+    public string TypedText => typed.Length == 0 ? string.Empty : typed.ToString();
+
+    public bool HasTypedText => typed.Length > 0;
+
+    public bool GetKeyDown(Key key) => pressed.Contains(key);
+
+    public void MovePointer(Vector2 position) => PointerPosition = position;
+
+    public void PressPointer(Vector2 position)
+    {
+        PointerPosition = position;
+        PointerHeld = true;
+        PointerPressed = true;
+    }
+
+    public void ReleasePointer(Vector2 position)
+    {
+        PointerPosition = position;
+        PointerHeld = false;
+        PointerReleased = true;
+    }
+
+    public void PressKey(Key key) => pressed.Add(key);
+
+    public void Type(char character) => typed.Append(character);
+
+    public void Type(string text) => typed.Append(text);
+
+    internal void EndFrame()
+    {
+        PointerPressed = false;
+        PointerReleased = false;
+        if (pressed.Count > 0)
+        {
+            pressed.Clear();
+        }
+
+        typed.Clear();
+    }
+}

@@ -1,0 +1,118 @@
+using System.Numerics;
+using PelkoSpin.Engine;
+
+namespace PelkoSpin.Engine.Tests;
+
+public class UiAndPhysicsTests
+{
+    [Fact]
+    public void Tap_reaches_the_topmost_raycast_target_and_skips_locked_and_non_target_graphics()
+    {
+        Button? below = null;
+        Button? above = null;
+        var (game, scene) = EngineFixture.NewScene(s =>
+        {
+            below = AddButton(s, "Below", 100, 100, 200, 100);
+            above = AddButton(s, "Above", 150, 100, 200, 100);
+            var label = s.CreateObject("Label");
+            label.Transform.SetRect(0, 0, 540, 960);
+            label.AddComponent<Text>().Content = "over everything, not a raycast target";
+        });
+        var clicks = new List<string>();
+        below!.OnClick.AddListener(() => clicks.Add("below"));
+        above!.OnClick.AddListener(() => clicks.Add("above"));
+
+        Tap(game, new Vector2(170, 150));
+        Tap(game, new Vector2(120, 150));
+        above.Interactable = false;
+        Tap(game, new Vector2(170, 150));
+
+        Assert.Equal(["above", "below"], clicks);
+    }
+
+    [Fact]
+    public void Dragging_a_scroll_view_moves_its_position_and_reports_the_end_of_the_drag()
+    {
+        ScrollView? view = null;
+        var (game, _) = EngineFixture.NewScene(s =>
+        {
+            var viewport = s.CreateObject("View");
+            viewport.Transform.SetRect(0, 0, 400, 300);
+            viewport.AddComponent<Image>();
+            view = viewport.AddComponent<ScrollView>();
+            var content = viewport.CreateChild("Content");
+            content.Transform.Size = new Vector2(800, 300);
+            view.Content = content;
+        });
+        var ended = 0;
+        view!.OnEndDrag.AddListener(() => ended++);
+        view.HorizontalNormalizedPosition = 1f;
+
+        game.Input.PressPointer(new Vector2(300, 150));
+        game.Frames(1);
+        game.Input.MovePointer(new Vector2(400, 150));
+        game.Frames(1);
+        game.Input.ReleasePointer(new Vector2(400, 150));
+        game.Frames(1);
+
+        Assert.Equal(0.75f, view.HorizontalNormalizedPosition, 3);
+        Assert.Equal(1, ended);
+    }
+
+    [Fact]
+    public void Trigger_contact_begins_once_per_new_overlap_while_an_object_rotates()
+    {
+        Counter? counter = null;
+        GameObject? wheel = null;
+        var (game, _) = EngineFixture.NewScene(s =>
+        {
+            wheel = s.CreateObject("Wheel");
+            wheel.Transform.LocalPosition = new Vector2(270, 480);
+            for (var i = 0; i < 4; i++)
+            {
+                var peg = wheel.CreateChild($"Peg{i}");
+                var angle = i * MathF.PI / 2f;
+                peg.Transform.LocalPosition = new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * 100f;
+                peg.AddComponent<PolygonCollider2D>().SetPoints([new(-5, -5), new(5, -5), new(5, 5), new(-5, 5)]);
+            }
+
+            var pointer = s.CreateObject("Pointer");
+            pointer.Transform.LocalPosition = new Vector2(370, 480);
+            pointer.AddComponent<CircleCollider2D>().Radius = 4f;
+            counter = pointer.AddComponent<Counter>();
+        });
+
+        game.Frames(1);
+        Assert.Equal(1, counter!.Enters);
+        for (var step = 0; step < 360; step++)
+        {
+            wheel!.Transform.LocalRotation += 1f;
+            game.Frames(1);
+        }
+
+        Assert.Equal(5, counter.Enters);
+    }
+
+    private static Button AddButton(Scene scene, string name, float x, float y, float w, float h)
+    {
+        var obj = scene.CreateObject(name);
+        obj.Transform.SetRect(x, y, w, h);
+        obj.AddComponent<Image>();
+        return obj.AddComponent<Button>();
+    }
+
+    private static void Tap(Game game, Vector2 at)
+    {
+        game.Input.PressPointer(at);
+        game.Frames(1);
+        game.Input.ReleasePointer(at);
+        game.Frames(1);
+    }
+
+    private sealed class Counter : Component
+    {
+        public int Enters { get; private set; }
+
+        protected override void OnTriggerEnter2D(Collider2D other) => Enters++;
+    }
+}
