@@ -7,9 +7,9 @@ namespace PelkoSpin.Engine;
 /// in-flight background work (transfers) before each frame, so runs are fast and deterministic; on real
 /// time it paces frames by the wall clock and never waits.
 /// </summary>
-public sealed class HeadlessHost
+public sealed class HeadlessHost : IGameHost
 {
-    public const float FrameSeconds = 1f / 60f;
+    public const float FrameDuration = 1f / 60f;
     private readonly Stopwatch wall = Stopwatch.StartNew();
     private double nextFrameAt;
 
@@ -22,6 +22,10 @@ public sealed class HeadlessHost
     public Game Game { get; }
 
     public bool Realtime { get; }
+
+    public bool IsClosing { get; set; }
+
+    public float FrameSeconds => FrameDuration;
 
     /// <summary>How long a frame waits at most for pending transfers on the virtual clock.</summary>
     public TimeSpan PendingWorkTimeout { get; set; } = TimeSpan.FromSeconds(30);
@@ -39,21 +43,24 @@ public sealed class HeadlessHost
                 Thread.Sleep(TimeSpan.FromSeconds(wait));
             }
 
-            nextFrameAt = Math.Max(nextFrameAt + FrameSeconds, wall.Elapsed.TotalSeconds);
+            nextFrameAt = Math.Max(nextFrameAt + FrameDuration, wall.Elapsed.TotalSeconds);
         }
         else
         {
             Game.WaitForPendingWork(PendingWorkTimeout);
         }
 
-        Game.Step(FrameSeconds, Draw);
+        Game.Step(FrameDuration, Draw);
         Game.Capture.Serve(null);
     }
+
+    /// <summary>There is no screen to capture.</summary>
+    public bool SaveScreenshot(string path) => false;
 
     /// <summary>Runs frames for <paramref name="seconds"/> of time.</summary>
     public void Advance(double seconds)
     {
-        var frames = (int)Math.Round(seconds / FrameSeconds);
+        var frames = (int)Math.Round(seconds / FrameDuration);
         for (var i = 0; i < frames; i++)
         {
             RunFrame();
@@ -63,7 +70,7 @@ public sealed class HeadlessHost
     /// <summary>Runs frames until <paramref name="condition"/> holds; false when it did not within the timeout.</summary>
     public bool RunUntil(Func<bool> condition, double timeoutSeconds)
     {
-        var frames = (int)Math.Ceiling(timeoutSeconds / FrameSeconds);
+        var frames = (int)Math.Ceiling(timeoutSeconds / FrameDuration);
         for (var i = 0; i <= frames; i++)
         {
             if (condition())
