@@ -1,6 +1,6 @@
 using PelkoSpin.Engine;
 
-namespace PelkoSpin.Game;
+namespace PelkoSpin.GameSession;
 
 /// <summary>The invitation to rate the app in the store, offered after a rating of four or five stars.</summary>
 public sealed class RateToStorePanel : Component

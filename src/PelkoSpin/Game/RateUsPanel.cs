@@ -1,6 +1,6 @@
 using PelkoSpin.Engine;
 
-namespace PelkoSpin.Game;
+namespace PelkoSpin.GameSession;
 
 /// <summary>
 /// The rating panel: the row of stars and, for a rating of three stars or fewer, a message field. Hiding the

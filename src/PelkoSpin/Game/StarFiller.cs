@@ -1,6 +1,6 @@
 using PelkoSpin.Engine;
 
-namespace PelkoSpin.Game;
+namespace PelkoSpin.GameSession;
 
 /// <summary>
 /// The rating panel's row of stars: the star buttons pass their number to <see cref="Colorize"/>, which

@@ -1,4 +1,4 @@
-namespace PelkoSpin.Game;
+namespace PelkoSpin.GameSession;
 
 /// <summary>
 /// Time spans from amounts in one unit, rounded to the nearest millisecond (halves away from zero). The

@@ -1,4 +1,4 @@
-using PelkoSpin.Game;
+using PelkoSpin.GameSession;
 
 namespace PelkoSpin.Tests.CheckIn;
 

@@ -1,5 +1,5 @@
 using PelkoSpin.Engine;
-using PelkoSpin.Game;
+using PelkoSpin.GameSession;
 using PelkoSpin.Tests.Spin;
 using EngineGame = PelkoSpin.Engine.Game;
 
