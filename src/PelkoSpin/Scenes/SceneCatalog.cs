@@ -1,4 +1,6 @@
 using PelkoSpin.Engine;
+using PelkoSpin.Foundation;
+using PelkoSpin.Platform;
 
 namespace PelkoSpin.Scenes;
 
@@ -29,5 +31,12 @@ public static class SceneCatalog
         var layer = ui.Layer(scene, "GameCanvas");
         ui.Picture(layer, "Background", 0, 0, 540, 960, "pictures/background.png");
         ui.Label(layer, "GameTitle", 20, 430, 500, 100, "PELKO Spin", 48, Palette.Gold, bold: true);
+        layer.AddComponent<GameReached>();
+    }
+
+    /// <summary>Marks that the game scene has been reached, so that later starts skip the onboarding pages.</summary>
+    private sealed class GameReached : Component
+    {
+        protected override void Start() => Game.Services.Get<IPreferences>().SetString(Helper.Prefs.FIRST_OPEN, Helper.Code.FALSE);
     }
 }

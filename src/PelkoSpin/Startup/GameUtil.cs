@@ -11,6 +11,7 @@ namespace PelkoSpin.Startup;
 /// </summary>
 public sealed class GameUtil(
     IAppInfo appInfo,
+    IPackageIdentity package,
     AndroidBridge android,
     IPermissions permissions,
     IPreferences preferences,
@@ -134,7 +135,7 @@ public sealed class GameUtil(
     }
 
     /// <summary>Opens this app's own store page.</summary>
-    public void UpdateToStore() => urlOpener.OpenUrl(Helper.Code.MARKET + appInfo.PackageName);
+    public void UpdateToStore() => urlOpener.OpenUrl(Helper.Code.MARKET + package.PackageName);
 
     /// <summary>Whether the stored preference equals the value (ordinal); an absent key reads as the empty text.</summary>
     public bool IsPrefsIsEqualTo(string prefKey, string prefValue)

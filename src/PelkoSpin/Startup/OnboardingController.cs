@@ -11,7 +11,7 @@ public sealed class OnboardingController : Component
     /// <summary>The game scene.</summary>
     public required Stage Stage { get; init; }
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         if (Game.Services.Get<GameUtil>().IsPrefsIsEqualTo(Helper.Prefs.FIRST_OPEN, Helper.Code.FALSE))
         {

@@ -14,6 +14,7 @@ public static class StartupServices
         services.Register(android);
         services.Register(new GameUtil(
             services.Get<IAppInfo>(),
+            services.Get<IPackageIdentity>(),
             android,
             services.Get<IPermissions>(),
             services.Get<IPreferences>(),

@@ -59,9 +59,9 @@ public sealed class VerificationController : Component
         Block(AuthAction.LOGIN_SIGNUP, ApplicationController.Launch);
     }
 
-    protected internal override void Awake() => Verify();
+    protected override void Awake() => Verify();
 
-    protected internal override void OnApplicationPause(bool pause)
+    protected override void OnApplicationPause(bool pause)
     {
         paused = pause;
         if (pause)
@@ -70,7 +70,7 @@ public sealed class VerificationController : Component
         }
     }
 
-    protected internal override void OnApplicationFocus(bool focus)
+    protected override void OnApplicationFocus(bool focus)
     {
         if (focus && paused)
         {

@@ -30,6 +30,6 @@ public sealed class VerificationMessage : Component
 
     public void HideLoading() => LoadingText.GameObject.SetActive(false);
 
-    protected internal override void Start()
+    protected override void Start()
         => BuildVersionText.Content = "Version: " + Game.Services.Get<IAppInfo>().VersionName;
 }

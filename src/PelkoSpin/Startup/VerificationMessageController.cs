@@ -54,7 +54,7 @@ public sealed class VerificationMessageController : Component
         loader.Load(onboarded ? GameStage : OnboardingStage);
     }
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         verificationController = GameObject.Scene.FindWithTag(Helper.Tag.VERIFICATION_CONTROLLER)?.GetComponent<VerificationController>();
         if (verificationController?.LevelController is { } loader)

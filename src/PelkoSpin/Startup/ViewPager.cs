@@ -59,7 +59,7 @@ public sealed class ViewPager : Component
     /// <summary>Advances the page index without redrawing.</summary>
     public void IncrementPageIndex() => currentPageIndex++;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         if (Pages.Count > 0)
         {
@@ -67,7 +67,7 @@ public sealed class ViewPager : Component
         }
     }
 
-    protected internal override void Start() => currentPageIndex = 0;
+    protected override void Start() => currentPageIndex = 0;
 
     private void EvaluatePress()
     {
