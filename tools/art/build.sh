@@ -18,8 +18,10 @@ cat >"$fontconf" <<CONF
 </fontconfig>
 CONF
 export FONTCONFIG_FILE="$fontconf"
+export PYTHONDONTWRITEBYTECODE=1
 
 python3 "$here/pictures.py" "$root/content/pictures" "$@"
 if [ "$#" -eq 0 ]; then
   python3 "$here/sounds.py" "$root/content/sounds"
 fi
+python3 "$here/check.py" "$root/content"

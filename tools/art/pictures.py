@@ -168,16 +168,19 @@ def wheel(cx, cy, r, sectors=12, bulbs=16, with_pointer=True):
                  f'stroke="#b06a00" stroke-width="{r * 0.03}"/>')
     parts.append(f'<path d="{star_path(cx, cy, r * 0.12, r * 0.05)}" fill="#fff6c2"/>')
     if with_pointer:
-        parts.append(pointer_shape(cx, cy - r * 1.12, r * 0.2))
+        parts.append(pointer_shape(cx, cy - r * 1.12, r * 0.16))
     return "".join(parts)
 
 
 def pointer_shape(cx, tip_y, size):
     """A red pointer whose tip is at (cx, tip_y) and whose round head sits above it."""
     s = size
-    head_y = tip_y - s * 1.6
-    d = (f"M{cx},{tip_y} L{cx - s * 0.9:.2f},{head_y + s * 0.45:.2f} "
-         f"A{s},{s} 0 1 1 {cx + s * 0.9:.2f},{head_y + s * 0.45:.2f} Z")
+    reach = s * 2.3  # from the head's centre down to the tip
+    head_y = tip_y - reach
+    # the straight sides meet the round head at its tangent points, so the outline is smooth
+    phi = math.acos(s / reach)
+    tx, ty = s * math.sin(phi), head_y + s * math.cos(phi)
+    d = (f"M{cx},{tip_y} L{cx - tx:.2f},{ty:.2f} A{s},{s} 0 1 1 {cx + tx:.2f},{ty:.2f} Z")
     return (f'<g filter="url(#shadow)"><path d="{d}" fill="url(#red)" stroke="url(#gold)" '
             f'stroke-width="{s * 0.18}" stroke-linejoin="round"/>'
             f'<circle cx="{cx}" cy="{head_y}" r="{s * 0.38}" fill="url(#gold)" stroke="#b06a00" '
@@ -192,14 +195,18 @@ def chest(state, ox=0, oy=0, scale=1.0):
     p = [f'<g transform="translate({ox},{oy}) scale({scale})">']
     p.append('<ellipse cx="128" cy="222" rx="100" ry="14" fill="#1a0440" opacity="0.35"/>')
     if state == "full":
-        p.append('<circle cx="128" cy="100" r="118" fill="url(#glow)"/>')
+        # glow and rays fade out before the edge of the picture
+        p.append('<defs><radialGradient id="rayFade" gradientUnits="userSpaceOnUse" cx="128" '
+                 'cy="110" r="106"><stop offset="0.35" stop-color="#fff6b8" stop-opacity="0.95"/>'
+                 '<stop offset="1" stop-color="#fff3a0" stop-opacity="0"/></radialGradient></defs>')
+        p.append('<circle cx="128" cy="100" r="104" fill="url(#glow)"/>')
         for i in range(12):
             a = math.radians(-90 + (i - 5.5) * 15)
             x1, y1 = 128 + 40 * math.cos(a), 110 + 40 * math.sin(a)
-            x2, y2 = 128 + 125 * math.cos(a - 0.06), 110 + 125 * math.sin(a - 0.06)
-            x3, y3 = 128 + 125 * math.cos(a + 0.06), 110 + 125 * math.sin(a + 0.06)
+            x2, y2 = 128 + 106 * math.cos(a - 0.07), 110 + 106 * math.sin(a - 0.07)
+            x3, y3 = 128 + 106 * math.cos(a + 0.07), 110 + 106 * math.sin(a + 0.07)
             p.append(f'<path d="M{x1:.1f},{y1:.1f} L{x2:.1f},{y2:.1f} L{x3:.1f},{y3:.1f} Z" '
-                     'fill="#fff3a0" opacity="0.35"/>')
+                     'fill="url(#rayFade)"/>')
     if state in ("empty", "full"):
         # open lid, seen from the inside, tipped back behind the box
         p.append('<path d="M38,118 L50,44 C70,26 186,26 206,44 L218,118 Z" fill="url(#woodDark)" '
@@ -391,7 +398,7 @@ def wheel_hub():
 
 @picture("pointer", 70, 90)
 def pointer():
-    return svg(70, 90, pointer_shape(35, 84, 25))
+    return svg(70, 90, pointer_shape(35, 84, 24))
 
 
 @picture("spin_button", 260, 96)
@@ -672,14 +679,29 @@ def store_icon():
 
 # ---------------------------------------------------------------- onboarding illustrations (420)
 
+def turn_arrow(cx, cy, r, start_deg, end_deg):
+    """A curved arrow along a circle, pointing clockwise, to show the wheel turning."""
+    def at(deg, radius=r):
+        a = math.radians(deg)
+        return cx + radius * math.cos(a), cy + radius * math.sin(a)
+
+    x0, y0 = at(start_deg)
+    x1, y1 = at(end_deg)
+    hx, hy = at(end_deg + 9)
+    lx, ly = at(end_deg - 3, r - 12)
+    ox, oy = at(end_deg - 3, r + 12)
+    return (f'<path d="M{x0:.1f},{y0:.1f} A{r},{r} 0 0 1 {x1:.1f},{y1:.1f}" fill="none" '
+            'stroke="#ffffff" stroke-width="8" stroke-linecap="round" opacity="0.8"/>'
+            f'<path d="M{lx:.1f},{ly:.1f} L{hx:.1f},{hy:.1f} L{ox:.1f},{oy:.1f} Z" '
+            'fill="#ffffff" stroke="#ffffff" stroke-width="4" stroke-linejoin="round" '
+            'opacity="0.8"/>')
+
+
 @picture("onboarding_1", 420, 420)
 def onboarding_1():
     body = (backdrop_disk(420)
-            + f'<g filter="url(#bigShadow)">{wheel(210, 226, 130, sectors=12, bulbs=20)}</g>'
-            + '<path d="M330,310 C352,292 362,270 360,244" fill="none" stroke="#ffffff" '
-            'stroke-width="8" stroke-linecap="round" opacity="0.8"/>'
-            + '<path d="M346,252 L360,236 L372,256" fill="none" stroke="#ffffff" stroke-width="8" '
-            'stroke-linecap="round" stroke-linejoin="round" opacity="0.8"/>'
+            + f'<g filter="url(#bigShadow)">{wheel(210, 234, 124, sectors=12, bulbs=20)}</g>'
+            + turn_arrow(210, 234, 166, 20, 70) + turn_arrow(210, 234, 166, 200, 250)
             + sparkle(66, 86, 18, "#fff6c2") + sparkle(356, 96, 14, "#ffffff")
             + sparkle(52, 320, 10, "#ffffff") + sparkle(372, 352, 12, "#fff6c2"))
     return svg(420, 420, body)

@@ -1,0 +1,143 @@
+using PelkoSpin.Engine;
+
+namespace PelkoSpin.Scenes;
+
+/// <summary>The game's colours, shared by every screen.</summary>
+public static class Palette
+{
+    public static readonly Color Ink = Color.FromHex("#2B1B4A");
+    public static readonly Color InkSoft = Color.FromHex("#5B4C7A");
+    public static readonly Color Paper = Color.FromHex("#FFF8EC");
+    public static readonly Color Purple = Color.FromHex("#5B2A9E");
+    public static readonly Color PurpleDeep = Color.FromHex("#2E1260");
+    public static readonly Color Gold = Color.FromHex("#FFC83D");
+    public static readonly Color Green = Color.FromHex("#2DBE6C");
+    public static readonly Color Red = Color.FromHex("#E5484D");
+    public static readonly Color Blue = Color.FromHex("#3A86FF");
+    public static readonly Color Dim = new(0.05f, 0.02f, 0.12f, 0.72f);
+}
+
+/// <summary>
+/// Builds the common pieces of a screen (full-screen layers, pictures, panels, labels, buttons, input
+/// fields) with their rectangles given from the parent's top-left corner.
+/// </summary>
+public sealed class UiFactory(ContentStore content)
+{
+    public ContentStore Content { get; } = content;
+
+    /// <summary>A full-screen root layer; higher sort orders are drawn above lower ones.</summary>
+    public GameObject Layer(Scene scene, string name, int sortOrder = 0)
+    {
+        var layer = scene.CreateObject(name);
+        layer.Transform.Stretch();
+        layer.AddComponent<Canvas>().SortOrder = sortOrder;
+        return layer;
+    }
+
+    /// <summary>An empty object occupying a rectangle of its parent.</summary>
+    public GameObject Node(GameObject parent, string name, float x, float y, float width, float height)
+    {
+        var node = parent.CreateChild(name);
+        node.Transform.SetRect(x, y, width, height);
+        return node;
+    }
+
+    /// <summary>A full-size child of <paramref name="parent"/>.</summary>
+    public GameObject Fill(GameObject parent, string name)
+    {
+        var node = parent.CreateChild(name);
+        node.Transform.Stretch();
+        return node;
+    }
+
+    /// <summary>A picture from the content folder; it takes no taps unless <paramref name="raycast"/>.</summary>
+    public Image Picture(GameObject parent, string name, float x, float y, float width, float height, string picture, bool raycast = false)
+    {
+        var image = Node(parent, name, x, y, width, height).AddComponent<Image>();
+        image.Sprite = Content.Texture(picture);
+        image.PreserveAspect = true;
+        image.RaycastTarget = raycast;
+        return image;
+    }
+
+    /// <summary>A plain (optionally rounded) coloured rectangle that takes taps, so nothing below it does.</summary>
+    public Image Panel(GameObject parent, string name, float x, float y, float width, float height, Color color, float cornerRadius = 0f)
+    {
+        var image = Node(parent, name, x, y, width, height).AddComponent<Image>();
+        image.Color = color;
+        image.CornerRadius = cornerRadius;
+        return image;
+    }
+
+    public Text Label(
+        GameObject parent,
+        string name,
+        float x,
+        float y,
+        float width,
+        float height,
+        string text,
+        float fontSize,
+        Color color,
+        bool bold = false,
+        TextAlignment alignment = TextAlignment.Center)
+    {
+        var label = Node(parent, name, x, y, width, height).AddComponent<Text>();
+        label.Content = text;
+        label.FontSize = fontSize;
+        label.Color = color;
+        label.Bold = bold;
+        label.Alignment = alignment;
+        return label;
+    }
+
+    /// <summary>
+    /// A button drawn with a picture (or a rounded plain colour when <paramref name="picture"/> is null), with
+    /// an optional label filling it; the label object is named <paramref name="labelName"/> or name + "Label".
+    /// </summary>
+    public Button Button(
+        GameObject parent,
+        string name,
+        float x,
+        float y,
+        float width,
+        float height,
+        string? picture,
+        Color color,
+        string? label = null,
+        float fontSize = 28f,
+        string? labelName = null)
+    {
+        var node = Node(parent, name, x, y, width, height);
+        var image = node.AddComponent<Image>();
+        image.Color = color;
+        if (picture is null)
+        {
+            image.CornerRadius = height / 2f;
+        }
+        else
+        {
+            image.Sprite = Content.Texture(picture);
+        }
+
+        var button = node.AddComponent<Button>();
+        if (label is not null)
+        {
+            Label(node, labelName ?? name + "Label", 0, 0, width, height, label, fontSize, Color.White, bold: true);
+        }
+
+        return button;
+    }
+
+    /// <summary>A text entry on a light rounded field.</summary>
+    public InputField Input(GameObject parent, string name, float x, float y, float width, float height, string placeholder)
+    {
+        var node = Node(parent, name, x, y, width, height);
+        var background = node.AddComponent<Image>();
+        background.Color = Color.White;
+        background.CornerRadius = 12f;
+        var field = node.AddComponent<InputField>();
+        field.Placeholder = placeholder;
+        return field;
+    }
+}
