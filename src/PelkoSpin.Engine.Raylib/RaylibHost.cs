@@ -228,28 +228,28 @@ public sealed unsafe class RaylibHost : IGameHost, IDisposable
 
         if (IsKeyPressed(KeyboardKey.Escape))
         {
-            input.PressKey(Key.Back);
+            input.PressKey(KeyCode.Back);
         }
 
         if (IsKeyPressed(KeyboardKey.Enter) || IsKeyPressed(KeyboardKey.KpEnter))
         {
-            input.PressKey(Key.Enter);
+            input.PressKey(KeyCode.Enter);
             input.Type('\n');
         }
 
         if (IsKeyPressed(KeyboardKey.Backspace) || IsKeyPressedRepeat(KeyboardKey.Backspace))
         {
-            input.PressKey(Key.Backspace);
+            input.PressKey(KeyCode.Backspace);
         }
 
         if (IsKeyPressed(KeyboardKey.Tab))
         {
-            input.PressKey(Key.Tab);
+            input.PressKey(KeyCode.Tab);
         }
 
         if (IsKeyPressed(KeyboardKey.Home))
         {
-            input.PressKey(Key.Home);
+            input.PressKey(KeyCode.Home);
         }
 
         for (var codepoint = GetCharPressed(); codepoint > 0; codepoint = GetCharPressed())
