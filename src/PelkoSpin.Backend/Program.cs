@@ -1,4 +1,3 @@
-var app = WebApplication.CreateBuilder(args).Build();
-app.Run();
+return await PelkoSpin.Backend.Hosting.BackendHost.RunStandaloneAsync(args);
 
 public partial class Program;

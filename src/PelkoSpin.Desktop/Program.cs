@@ -1,1 +1,3 @@
-return 0;
+using PelkoSpin.Desktop.Hosting;
+
+return DesktopProgram.Run(args, Console.In, Console.Out, Console.Error, Environment.GetEnvironmentVariable);

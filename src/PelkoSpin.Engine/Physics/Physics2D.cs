@@ -206,9 +206,10 @@ public sealed class Physics2D
 
     private void CollectColliders(Scene scene)
     {
-        foreach (var root in scene.RootObjects)
+        var roots = scene.RootObjects;
+        for (var i = 0; i < roots.Count; i++)
         {
-            Collect(root);
+            Collect(roots[i]);
         }
     }
 
@@ -219,17 +220,19 @@ public sealed class Physics2D
             return;
         }
 
-        foreach (var component in node.Components)
+        var components = node.Components;
+        for (var i = 0; i < components.Count; i++)
         {
-            if (component is Collider2D { IsActiveAndEnabled: true } collider)
+            if (components[i] is Collider2D { IsActiveAndEnabled: true } collider)
             {
                 colliders.Add(collider);
             }
         }
 
-        foreach (var child in node.Children)
+        var children = node.Children;
+        for (var i = 0; i < children.Count; i++)
         {
-            Collect(child);
+            Collect(children[i]);
         }
     }
 

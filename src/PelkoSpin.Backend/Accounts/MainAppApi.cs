@@ -1,0 +1,95 @@
+using Microsoft.Data.Sqlite;
+using PelkoSpin.Backend.Game;
+using PelkoSpin.Backend.Hosting;
+using PelkoSpin.Backend.Http;
+using PelkoSpin.Backend.Storage;
+
+namespace PelkoSpin.Backend.Accounts;
+
+/// <summary>
+/// The main app's side: sign-up and sign-in issue the device identifier and the text of the device file
+/// that the main app writes for this app to read.
+/// </summary>
+internal static class MainAppApi
+{
+    private const int SqliteConstraint = 19;
+
+    public static IEndpointRouteBuilder MapMainAppApi(this IEndpointRouteBuilder app)
+    {
+        var main = app.MapGroup("/main");
+        main.MapPost("/signup", SignUpAsync);
+        main.MapPost("/signin", SignInAsync);
+        return app;
+    }
+
+    private static async Task<IResult> SignUpAsync(
+        HttpRequest request, Database database, GameRules rules, BackendSettings settings, TimeProvider clock,
+        ServerCalendar calendar, ILoggerFactory loggers, CancellationToken cancellationToken)
+    {
+        var body = await JsonBody.ReadObjectAsync(request, settings.MaxBodyBytes, cancellationToken);
+        if (body.Error is { } bodyError)
+        {
+            return BackendJson.Error(bodyError);
+        }
+
+        var (form, error) = SignUpForm.Parse(body.Root, calendar.Today());
+        if (form is null)
+        {
+            return BackendJson.Error(error!);
+        }
+
+        var passwordHash = form.Password is null ? null : PasswordHasher.Hash(form.Password);
+        var now = clock.GetUtcNow();
+        try
+        {
+            var user = await database.WriteAsync(
+                connection => UserStore.Create(connection, form, passwordHash, rules.WheelValues, rules.NewUserSpins, now),
+                cancellationToken);
+            loggers.CreateLogger(typeof(MainAppApi)).LogInformation("Signed up user {SpinId}", user.SpinId);
+            return BackendJson.Ok(new DeviceAnswer(user.DeviceId, DeviceFile.Text(user.DeviceId, now)));
+        }
+        catch (SqliteException exception) when (exception.SqliteErrorCode == SqliteConstraint)
+        {
+            return BackendJson.Error(ApiError.EmailTaken);
+        }
+    }
+
+    private static async Task<IResult> SignInAsync(
+        HttpRequest request, Database database, BackendSettings settings, TimeProvider clock, CancellationToken cancellationToken)
+    {
+        var body = await JsonBody.ReadObjectAsync(request, settings.MaxBodyBytes, cancellationToken);
+        if (body.Error is { } bodyError)
+        {
+            return BackendJson.Error(bodyError);
+        }
+
+        var email = SignUpForm.NormalizeEmail(body.Root.String("email"));
+        if (email is null)
+        {
+            return BackendJson.Error(ApiError.InvalidField("Please enter a valid e-mail address."));
+        }
+
+        var password = body.Root.String("password");
+        var user = await database.WriteAsync(connection => UserStore.FindByEmail(connection, email), cancellationToken);
+        var accepted = user is not null &&
+            (user.PasswordHash is null || (password is not null && PasswordHasher.Verify(password, user.PasswordHash)));
+        return accepted
+            ? BackendJson.Ok(new DeviceAnswer(user!.DeviceId, DeviceFile.Text(user.DeviceId, clock.GetUtcNow())))
+            : BackendJson.Error(ApiError.SignInFailed);
+    }
+
+    /// <summary>Keeps the development device identifier signed up, so the app's authoring mode can log in.</summary>
+    public static void EnsureDevelopmentUser(SqliteConnection connection, string deviceId, GameRules rules, DateTimeOffset now)
+    {
+        if (UserStore.FindByDevice(connection, deviceId) is not null)
+        {
+            return;
+        }
+
+        var form = new SignUpForm(
+            "Dev", "Player", $"dev-{deviceId}@pelko.invalid", "1990-01-01", "M", "1", "5550100", "Development", null);
+        UserStore.Create(connection, form, null, rules.WheelValues, rules.NewUserSpins, now, deviceId);
+    }
+
+    private sealed record DeviceAnswer(string DeviceId, string DeviceFile);
+}

@@ -1,0 +1,108 @@
+using System.Text.Json;
+using Microsoft.Data.Sqlite;
+using PelkoSpin.Backend.Storage;
+
+namespace PelkoSpin.Backend.Accounts;
+
+/// <summary>One user as stored: profile, wheel and counters.</summary>
+internal sealed record UserRow(
+    long Id,
+    string DeviceId,
+    string SpinId,
+    string Email,
+    string? PasswordHash,
+    string FirstName,
+    string LastName,
+    string Birthday,
+    string Gender,
+    string CountryCode,
+    string MobileNumber,
+    string Residence,
+    string FacebookId,
+    double[] Rewards,
+    int Spins,
+    long? LastCheckInMs,
+    string? VideoDay,
+    int VideoCount,
+    bool HasRated,
+    string? LastVersionRated);
+
+/// <summary>Reads and creates users; every method runs on the connection of the caller's transaction.</summary>
+internal static class UserStore
+{
+    private const string Columns =
+        "id, device_id, spin_id, email, password_hash, first_name, last_name, birthday, gender, country_code, " +
+        "mobile_number, residence, facebook_id, rewards, spins, last_check_in_ms, video_day, video_count, has_rated, last_version_rated";
+
+    public static UserRow? FindByDevice(SqliteConnection connection, string deviceId) =>
+        FindOne(connection, $"SELECT {Columns} FROM users WHERE device_id = $v", deviceId);
+
+    public static UserRow? FindByEmail(SqliteConnection connection, string email) =>
+        FindOne(connection, $"SELECT {Columns} FROM users WHERE email = $v", email);
+
+    public static UserRow? FindBySpinId(SqliteConnection connection, string spinId) =>
+        FindOne(connection, $"SELECT {Columns} FROM users WHERE spin_id = $v", spinId);
+
+    /// <summary>Creates a user with a fresh device identifier, spin identifier and picture id.</summary>
+    public static UserRow Create(
+        SqliteConnection connection, SignUpForm form, string? passwordHash, IReadOnlyList<double> wheel, int spins, DateTimeOffset now,
+        string? deviceId = null)
+    {
+        var id = connection.ScalarInt64(
+            """
+            INSERT INTO users (device_id, spin_id, email, password_hash, first_name, last_name, birthday, gender,
+                               country_code, mobile_number, residence, facebook_id, rewards, spins, created_ms)
+            VALUES ($device, $spin, $email, $password, $first, $last, $birthday, $gender,
+                    $country, $mobile, $residence, $facebook, $rewards, $spins, $now)
+            RETURNING id
+            """,
+            ("$device", deviceId ?? DeviceIdentifiers.NewDeviceId()),
+            ("$spin", DeviceIdentifiers.NewSpinId()),
+            ("$email", form.Email),
+            ("$password", passwordHash),
+            ("$first", form.FirstName),
+            ("$last", form.LastName),
+            ("$birthday", form.Birthday),
+            ("$gender", form.Gender),
+            ("$country", form.CountryCode),
+            ("$mobile", form.MobileNumber),
+            ("$residence", form.Residence),
+            ("$facebook", DeviceIdentifiers.NewPictureId()),
+            ("$rewards", JsonSerializer.Serialize(wheel)),
+            ("$spins", spins),
+            ("$now", now.ToUnixTimeMilliseconds()));
+        return FindOne(connection, $"SELECT {Columns} FROM users WHERE id = $v", id!.Value)!;
+    }
+
+    private static UserRow? FindOne(SqliteConnection connection, string sql, object value)
+    {
+        using var command = connection.Command(sql, ("$v", value));
+        using var reader = command.ExecuteReader();
+        if (!reader.Read())
+        {
+            return null;
+        }
+
+        return new UserRow(
+            Id: reader.GetInt64(0),
+            DeviceId: reader.GetString(1),
+            SpinId: reader.GetString(2),
+            Email: reader.GetString(3),
+            PasswordHash: reader.NullableString(4),
+            FirstName: reader.GetString(5),
+            LastName: reader.GetString(6),
+            Birthday: reader.GetString(7),
+            Gender: reader.GetString(8),
+            CountryCode: reader.GetString(9),
+            MobileNumber: reader.GetString(10),
+            Residence: reader.GetString(11),
+            FacebookId: reader.GetString(12),
+            Rewards: JsonSerializer.Deserialize<double[]>(reader.GetString(13)) ?? [],
+            Spins: reader.GetInt32(14),
+            LastCheckInMs: reader.IsDBNull(15) ? null : reader.GetInt64(15),
+            VideoDay: reader.NullableString(16),
+            VideoCount: reader.GetInt32(17),
+            HasRated: reader.GetInt64(18) != 0,
+            LastVersionRated: reader.NullableString(19));
+    }
+}

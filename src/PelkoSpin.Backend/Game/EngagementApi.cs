@@ -1,0 +1,61 @@
+using System.Collections.Frozen;
+using PelkoSpin.Backend.Hosting;
+using PelkoSpin.Backend.Http;
+using PelkoSpin.Backend.Sessions;
+using PelkoSpin.Backend.Storage;
+
+namespace PelkoSpin.Backend.Game;
+
+/// <summary>Counts advertising engagements per user, engagement name and server day.</summary>
+internal static class EngagementApi
+{
+    /// <summary>The engagement names the app reports.</summary>
+    public static readonly FrozenSet<string> KnownNames = FrozenSet.ToFrozenSet(
+    [
+        "startapp_banner_impressions", "startapp_banner_clicks",
+        "mintegral_popup_impressions", "mintegral_popup_clicks",
+        "unity_interstitial_impressions", "unity_interstitial_clicks",
+        "unity_rewarded_video_starts", "unity_rewarded_video_completions",
+        "admob_banner_ads_impressions", "admob_banner_ads_clicks",
+        "admob_interstitial_impressions", "admob_interstitial_clicks",
+    ], StringComparer.Ordinal);
+
+    public static IEndpointRouteBuilder MapEngagementApi(this IEndpointRouteBuilder app)
+    {
+        app.MapPost("/spin/engagement/track", TrackAsync);
+        return app;
+    }
+
+    private static async Task<IResult> TrackAsync(
+        HttpRequest request, SessionGuard guard, ServerCalendar calendar, BackendSettings settings, CancellationToken cancellationToken)
+    {
+        var body = await JsonBody.ReadObjectAsync(request, settings.MaxBodyBytes, cancellationToken);
+        if (body.Error is { } bodyError)
+        {
+            return BackendJson.Error(bodyError);
+        }
+
+        if (body.Root.String("engagement") is not { } name || !KnownNames.Contains(name))
+        {
+            return BackendJson.Error(ApiError.UnknownEngagement);
+        }
+
+        var result = await guard.RunAsync(request, session => Count(session, name, calendar), cancellationToken);
+        return result.Accepted
+            ? BackendJson.Ok(new TrackAnswer(result.Token))
+            : BackendJson.Error(ApiError.InvalidSession);
+    }
+
+    private static bool Count(SessionContext session, string name, ServerCalendar calendar)
+    {
+        session.Connection.Execute(
+            """
+            INSERT INTO engagements (user_id, name, day, count) VALUES ($user, $name, $day, 1)
+            ON CONFLICT (user_id, name, day) DO UPDATE SET count = count + 1
+            """,
+            ("$user", session.User.Id), ("$name", name), ("$day", calendar.DayOf(session.Now)));
+        return true;
+    }
+
+    private sealed record TrackAnswer(string Authentication);
+}

@@ -1,0 +1,101 @@
+using System.Globalization;
+using PelkoSpin.Backend.Accounts;
+using PelkoSpin.Backend.Hosting;
+using PelkoSpin.Backend.Http;
+using PelkoSpin.Backend.Sessions;
+using PelkoSpin.Backend.Storage;
+
+namespace PelkoSpin.Backend.Game;
+
+/// <summary>Login by device identifier: opens a session and answers with the whole game state.</summary>
+internal static class LoginApi
+{
+    public const string ForceUpdateAction = "force_update";
+
+    public static IEndpointRouteBuilder MapLoginApi(this IEndpointRouteBuilder app)
+    {
+        app.MapGet("/spin/login-using-device-id", LoginAsync);
+        return app;
+    }
+
+    private static async Task<IResult> LoginAsync(
+        HttpRequest request, Database database, SessionTokens tokens, GameRules rules, BackendSettings settings,
+        TimeProvider clock, ServerCalendar calendar, CancellationToken cancellationToken)
+    {
+        var buildText = request.Query["build_number"].Count == 1
+            ? request.Query["build_number"][0]
+            : request.Single(RequestHeaders.SpinVersion, 16);
+        if (!int.TryParse(buildText, NumberStyles.None, CultureInfo.InvariantCulture, out var build))
+        {
+            return BackendJson.Error(ApiError.MissingBuildNumber);
+        }
+
+        if (build < settings.MinimumBuildNumber)
+        {
+            return BackendJson.Ok(new ForcedUpdateAnswer(ForceUpdateAction, settings.LatestBuildNumber));
+        }
+
+        var deviceId = request.Single(RequestHeaders.DeviceId, 64);
+        if (deviceId is null)
+        {
+            return BackendJson.Error(ApiError.UnknownDevice);
+        }
+
+        var answer = await database.WriteAsync(
+            connection =>
+            {
+                var user = UserStore.FindByDevice(connection, deviceId);
+                if (user is null)
+                {
+                    return null;
+                }
+
+                var now = clock.GetUtcNow();
+                var token = tokens.Login(connection, user.Id, now);
+                var wait = GameState.CheckInWait(user.LastCheckInMs, now, rules);
+                return new LoginAnswer(
+                    User: UserProfile.Of(user),
+                    RemainingSpins: user.Spins,
+                    RewardedVideoRemaining: GameState.VideosLeft(user, calendar.DayOf(now), rules),
+                    SpinId: user.SpinId,
+                    Authentication: token,
+                    LastVersionRated: user.LastVersionRated ?? string.Empty,
+                    HasRated: user.HasRated,
+                    CheckedIn: wait > TimeSpan.Zero,
+                    CheckInTimeLeft: Math.Ceiling(wait.TotalMilliseconds),
+                    Rewards: user.Rewards);
+            },
+            cancellationToken);
+        return answer is null ? BackendJson.Error(ApiError.UnknownDevice) : BackendJson.Ok(answer);
+    }
+
+    private sealed record ForcedUpdateAnswer(string Action, int ForceUpdateVersion);
+
+    private sealed record LoginAnswer(
+        UserProfile User,
+        int RemainingSpins,
+        int RewardedVideoRemaining,
+        string SpinId,
+        string Authentication,
+        string LastVersionRated,
+        bool HasRated,
+        bool CheckedIn,
+        double CheckInTimeLeft,
+        IReadOnlyList<double> Rewards);
+
+    private sealed record UserProfile(
+        string Birthday,
+        string CountryCode,
+        string Gender,
+        string LastName,
+        string Residence,
+        string FirstName,
+        string Email,
+        string FacebookId,
+        string MobileNumber)
+    {
+        public static UserProfile Of(UserRow user) => new(
+            user.Birthday, user.CountryCode, user.Gender, user.LastName, user.Residence,
+            user.FirstName, user.Email, user.FacebookId, user.MobileNumber);
+    }
+}

@@ -1,0 +1,79 @@
+using System.Text.Json;
+using PelkoSpin.Backend.Hosting;
+using PelkoSpin.Backend.Http;
+using PelkoSpin.Backend.Sessions;
+using PelkoSpin.Backend.Storage;
+
+namespace PelkoSpin.Backend.Game;
+
+/// <summary>The user's star rating of the app, with an optional message.</summary>
+internal static class RatingApi
+{
+    private const int MaxMessageLength = 2000;
+    private const int MaxLabelLength = 64;
+
+    public static IEndpointRouteBuilder MapRatingApi(this IEndpointRouteBuilder app)
+    {
+        app.MapPost("/spin/rate", RateAsync);
+        return app;
+    }
+
+    private static async Task<IResult> RateAsync(
+        HttpRequest request, SessionGuard guard, BackendSettings settings, CancellationToken cancellationToken)
+    {
+        var body = await JsonBody.ReadObjectAsync(request, settings.MaxBodyBytes, cancellationToken);
+        if (body.Error is { } bodyError)
+        {
+            return BackendJson.Error(bodyError);
+        }
+
+        if (Parse(body.Root) is not { } rating)
+        {
+            return BackendJson.Error(ApiError.InvalidRating);
+        }
+
+        var result = await guard.RunAsync(request, session => Store(session, rating), cancellationToken);
+        return result.Accepted
+            ? BackendJson.Ok(new RateAnswer(result.Token))
+            : BackendJson.Error(ApiError.InvalidSession);
+    }
+
+    private static Rating? Parse(JsonElement body)
+    {
+        var stars = body.String("rating") is { Length: 1 } text && text[0] is >= '1' and <= '5'
+            ? text[0] - '0'
+            : body.TryGetProperty("rating", out var number) && number.ValueKind == JsonValueKind.Number &&
+              number.TryGetInt32(out var n) && n is >= 1 and <= 5 ? n : 0;
+        var message = body.String("message") ?? string.Empty;
+        var app = body.String("app") ?? string.Empty;
+        var build = body.String("build_number") ?? string.Empty;
+        var version = body.String("version") ?? string.Empty;
+        if (stars == 0 || message.Length > MaxMessageLength ||
+            app.Length > MaxLabelLength || build.Length > MaxLabelLength || version.Length > MaxLabelLength)
+        {
+            return null;
+        }
+
+        return new Rating(stars, message, app, build, version);
+    }
+
+    private static bool Store(SessionContext session, Rating rating)
+    {
+        var (connection, user, now) = session;
+        connection.Execute(
+            """
+            INSERT INTO ratings (user_id, rating, message, app, build_number, version, created_ms)
+            VALUES ($user, $rating, $message, $app, $build, $version, $now)
+            """,
+            ("$user", user.Id), ("$rating", rating.Stars), ("$message", rating.Message), ("$app", rating.App),
+            ("$build", rating.Build), ("$version", rating.Version), ("$now", now.ToUnixTimeMilliseconds()));
+        connection.Execute(
+            "UPDATE users SET has_rated = 1, last_version_rated = $version WHERE id = $user",
+            ("$version", rating.Version), ("$user", user.Id));
+        return true;
+    }
+
+    private sealed record Rating(int Stars, string Message, string App, string Build, string Version);
+
+    private sealed record RateAnswer(string Authentication);
+}

@@ -1,0 +1,57 @@
+using PelkoSpin.Backend.Http;
+using PelkoSpin.Backend.Sessions;
+using PelkoSpin.Backend.Storage;
+
+namespace PelkoSpin.Backend.Game;
+
+/// <summary>A rewarded video watched to the end: grants spins up to a daily limit of server days.</summary>
+internal static class RewardedVideoApi
+{
+    public static IEndpointRouteBuilder MapRewardedVideoApi(this IEndpointRouteBuilder app)
+    {
+        app.MapPost("/spin/rewarded-videos", GrantAsync);
+        return app;
+    }
+
+    private static async Task<IResult> GrantAsync(
+        HttpRequest request, SessionGuard guard, GameRules rules, ServerCalendar calendar, CancellationToken cancellationToken)
+    {
+        var result = await guard.RunAsync(request, session => Grant(session, rules, calendar), cancellationToken);
+        if (!result.Accepted)
+        {
+            return BackendJson.Error(ApiError.InvalidSession);
+        }
+
+        var (granted, spins, videosLeft, error) = result.Value;
+        return BackendJson.Ok(new RewardedVideoAnswer(granted, spins, videosLeft, result.Token, error));
+    }
+
+    private static (int Granted, int Spins, int VideosLeft, ApiError? Error) Grant(
+        SessionContext session, GameRules rules, ServerCalendar calendar)
+    {
+        var (connection, user, now) = session;
+        var today = calendar.DayOf(now);
+        using var command = connection.Command(
+            """
+            UPDATE users
+            SET video_count = CASE WHEN video_day = $day THEN video_count + 1 ELSE 1 END,
+                video_day = $day,
+                spins = MIN(spins + $grant, 2147483647)
+            WHERE id = $user AND (video_day IS NOT $day OR video_count < $limit) AND $limit > 0
+            RETURNING spins, video_count
+            """,
+            ("$day", today), ("$grant", rules.SpinsPerVideo), ("$user", user.Id), ("$limit", rules.RewardedVideosPerDay));
+        using var reader = command.ExecuteReader();
+        if (!reader.Read())
+        {
+            return (0, user.Spins, 0, ApiError.VideoLimitReached);
+        }
+
+        var spins = reader.GetInt32(0);
+        var watched = reader.GetInt32(1);
+        return (rules.SpinsPerVideo, spins, Math.Max(0, rules.RewardedVideosPerDay - watched), null);
+    }
+
+    private sealed record RewardedVideoAnswer(
+        int FreeSpins, int RemainingSpins, int RewardedVideoRemaining, string Authentication, ApiError? Error);
+}

@@ -1,0 +1,135 @@
+using PelkoSpin.Backend.Http;
+using PelkoSpin.Backend.Sessions;
+using PelkoSpin.Backend.Storage;
+
+namespace PelkoSpin.Backend.Game;
+
+/// <summary>
+/// One spin: the start consumes a spin and picks its reward; the end settles it exactly once,
+/// crediting a won reward only against its signed hash.
+/// </summary>
+internal static class SpinApi
+{
+    /// <summary>The text the app sends as the hash of a spin that won nothing (two double quotation marks).</summary>
+    public const string NoHash = "\"\"";
+
+    public static IEndpointRouteBuilder MapSpinApi(this IEndpointRouteBuilder app)
+    {
+        app.MapGet("/spin/start", StartAsync);
+        app.MapPost("/spin/end", EndAsync);
+        return app;
+    }
+
+    private static async Task<IResult> StartAsync(
+        HttpRequest request, SessionGuard guard, GameRules rules, IRewardPicker picker, WinningHashSigner signer,
+        CancellationToken cancellationToken)
+    {
+        var result = await guard.RunAsync(request, session => Start(session, rules, picker, signer), cancellationToken);
+        if (!result.Accepted)
+        {
+            return BackendJson.Error(ApiError.InvalidSession);
+        }
+
+        var (spins, reward, hash, error) = result.Value;
+        return BackendJson.Ok(new StartAnswer(spins, reward, hash, result.Token, error));
+    }
+
+    private static async Task<IResult> EndAsync(
+        HttpRequest request, SessionGuard guard, GameRules rules, WinningHashSigner signer, CancellationToken cancellationToken)
+    {
+        var hash = request.Single(RequestHeaders.WinningHash);
+        var result = await guard.RunAsync(request, session => End(session, hash, rules, signer), cancellationToken);
+        if (!result.Accepted)
+        {
+            return BackendJson.Error(ApiError.InvalidSession);
+        }
+
+        var (spins, showInterstitial, error) = result.Value;
+        return BackendJson.Ok(new EndAnswer(spins, result.Token, showInterstitial, error));
+    }
+
+    private static (int Spins, double Reward, string? Hash, ApiError? Error) Start(
+        SessionContext session, GameRules rules, IRewardPicker picker, WinningHashSigner signer)
+    {
+        var (connection, user, now) = session;
+        var left = connection.ScalarInt64(
+            "UPDATE users SET spins = spins - 1 WHERE id = $user AND spins > 0 RETURNING spins", ("$user", user.Id));
+        if (left is not { } spins)
+        {
+            return (0, 0, null, ApiError.NoSpinsLeft);
+        }
+
+        var prize = picker.Pick(rules);
+        var reward = prize is { } index && index < user.Rewards.Length ? user.Rewards[index] : 0;
+        var token = WinningHashSigner.NewSpinToken();
+        connection.Execute(
+            "INSERT INTO spins (token, user_id, reward, started_ms) VALUES ($token, $user, $reward, $now)",
+            ("$token", token), ("$user", user.Id), ("$reward", reward), ("$now", now.ToUnixTimeMilliseconds()));
+        return ((int)spins, reward, reward > 0 ? signer.Sign(token, user.SpinId, reward) : null, null);
+    }
+
+    private static (int Spins, bool ShowInterstitial, ApiError? Error) End(
+        SessionContext session, string? hash, GameRules rules, WinningHashSigner signer)
+    {
+        var (connection, user, _) = session;
+        var settledReward = hash is null or NoHash
+            ? SettleLosingSpin(session)
+            : SettleWinningSpin(session, hash, signer);
+        if (settledReward is not { } reward)
+        {
+            return (user.Spins, false, ApiError.SpinNotFound);
+        }
+
+        using var command = connection.Command(
+            """
+            UPDATE users SET pelko_balance = pelko_balance + $reward, end_spin_count = end_spin_count + 1
+            WHERE id = $user RETURNING spins, end_spin_count
+            """,
+            ("$reward", reward), ("$user", user.Id));
+        using var reader = command.ExecuteReader();
+        reader.Read();
+        var spins = reader.GetInt32(0);
+        var ends = reader.GetInt64(1);
+        return (spins, rules.InterstitialEvery > 0 && ends % rules.InterstitialEvery == 0, null);
+    }
+
+    /// <summary>Settles the user's oldest open spin that won nothing; null when there is none.</summary>
+    private static double? SettleLosingSpin(SessionContext session)
+    {
+        var settled = session.Connection.Execute(
+            """
+            UPDATE spins SET settled = 1, settled_ms = $now
+            WHERE token = (SELECT token FROM spins WHERE user_id = $user AND settled = 0 AND reward = 0
+                           ORDER BY started_ms LIMIT 1)
+            """,
+            ("$now", session.Now.ToUnixTimeMilliseconds()), ("$user", session.User.Id));
+        return settled == 1 ? 0 : null;
+    }
+
+    /// <summary>Settles the won spin the hash names, once, after checking its signature; null when refused.</summary>
+    private static double? SettleWinningSpin(SessionContext session, string hash, WinningHashSigner signer)
+    {
+        if (WinningHashSigner.TokenOf(hash) is not { } token)
+        {
+            return null;
+        }
+
+        var (connection, user, now) = session;
+        using var find = connection.Command(
+            "SELECT reward FROM spins WHERE token = $token AND user_id = $user AND settled = 0 AND reward > 0",
+            ("$token", token), ("$user", user.Id));
+        if (find.ExecuteScalar() is not double reward || !signer.Verify(hash, user.SpinId, reward))
+        {
+            return null;
+        }
+
+        var settled = connection.Execute(
+            "UPDATE spins SET settled = 1, settled_ms = $now WHERE token = $token AND settled = 0",
+            ("$now", now.ToUnixTimeMilliseconds()), ("$token", token));
+        return settled == 1 ? reward : null;
+    }
+
+    private sealed record StartAnswer(int RemainingSpins, double Reward, string? WinningRewardHash, string Authentication, ApiError? Error);
+
+    private sealed record EndAnswer(int RemainingSpins, string Authentication, bool ShowInterstitialAds, ApiError? Error);
+}

@@ -1,0 +1,184 @@
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.Extensions.Logging.Console;
+using PelkoSpin.Backend.Accounts;
+using PelkoSpin.Backend.Game;
+using PelkoSpin.Backend.Offerwall;
+using PelkoSpin.Backend.People;
+using PelkoSpin.Backend.Pictures;
+using PelkoSpin.Backend.Sessions;
+using PelkoSpin.Backend.Storage;
+
+namespace PelkoSpin.Backend.Hosting;
+
+/// <summary>How an in-process backend is started; tests also swap the clock, the log sink and the reward source.</summary>
+internal sealed record EmbeddedOptions(string DataDirectory, IReadOnlyDictionary<string, string?>? Settings)
+{
+    public TimeProvider? Clock { get; init; }
+
+    public ILoggerProvider? LogSink { get; init; }
+
+    public IRewardPicker? Picker { get; init; }
+
+    public string EnvironmentName { get; init; } = Environments.Production;
+
+    public bool AllowEphemeralKey { get; init; } = true;
+}
+
+/// <summary>Composes the backend: configuration, services, Kestrel limits, error handling and the endpoints.</summary>
+internal static class BackendHost
+{
+    private const string DatabaseFileName = "pelko-spin.db";
+
+    /// <summary>Runs the backend as its own program until it is stopped; returns the process exit code.</summary>
+    public static async Task<int> RunStandaloneAsync(string[] args)
+    {
+        WebApplication app;
+        try
+        {
+            var builder = WebApplication.CreateBuilder(args);
+            if (string.IsNullOrEmpty(builder.Configuration["urls"]))
+            {
+                builder.WebHost.UseUrls(BackendSettings.DefaultUrl);
+            }
+
+            app = Build(builder, builder.Environment.IsDevelopment(), clock: null, picker: null);
+        }
+        catch (BackendConfigurationException exception)
+        {
+            await Console.Error.WriteLineAsync($"PelkoSpin.Backend cannot start: {exception.Message}");
+            return 2;
+        }
+
+        await app.RunAsync();
+        return 0;
+    }
+
+    public static async Task<IRunningBackend> StartEmbeddedAsync(EmbeddedOptions options, CancellationToken cancellationToken)
+    {
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
+        {
+            EnvironmentName = options.EnvironmentName,
+            ContentRootPath = AppContext.BaseDirectory,
+        });
+
+        // Only the caller's settings configure an embedded backend, never the host program's own files.
+        builder.Configuration.Sources.Clear();
+        builder.Configuration.AddInMemoryCollection(options.Settings ?? new Dictionary<string, string?>());
+        builder.Configuration["data"] = options.DataDirectory;
+        builder.WebHost.UseUrls("http://127.0.0.1:0");
+
+        builder.Logging.ClearProviders();
+        if (options.LogSink is { } sink)
+        {
+            builder.Logging.SetMinimumLevel(LogLevel.Trace);
+            builder.Logging.AddProvider(sink);
+        }
+        else
+        {
+            builder.Logging.SetMinimumLevel(LogLevel.Warning);
+            builder.Logging.AddConsole(console => console.LogToStandardErrorThreshold = LogLevel.Trace);
+        }
+
+        var app = Build(builder, options.AllowEphemeralKey, options.Clock, options.Picker);
+        try
+        {
+            await app.StartAsync(cancellationToken);
+            var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+            return new RunningBackend(app, new Uri(address.EndsWith('/') ? address : address + "/"));
+        }
+        catch
+        {
+            await app.DisposeAsync();
+            throw;
+        }
+    }
+
+    private static WebApplication Build(WebApplicationBuilder builder, bool allowEphemeralKey, TimeProvider? clock, IRewardPicker? picker)
+    {
+        var settings = BackendSettings.Read(builder.Configuration, allowEphemeralKey);
+        var rules = GameRules.Read(builder.Configuration);
+
+        builder.WebHost.ConfigureKestrel(kestrel =>
+        {
+            kestrel.AddServerHeader = false;
+            kestrel.Limits.MaxRequestBodySize = settings.MaxBodyBytes;
+            kestrel.Limits.MaxRequestHeadersTotalSize = 16 * 1024;
+            kestrel.Limits.MaxRequestHeaderCount = 64;
+            kestrel.Limits.MaxRequestLineSize = 4096;
+        });
+
+        var services = builder.Services;
+        services.AddSingleton(settings);
+        services.AddSingleton(rules);
+        services.AddSingleton(clock ?? TimeProvider.System);
+        services.AddSingleton<ServerCalendar>();
+        services.AddSingleton(_ => OpenDatabase(settings.DataDirectory));
+        services.AddSingleton(new SessionTokens(settings.SessionLifetime, settings.SessionOverlap));
+        services.AddSingleton<SessionGuard>();
+        services.AddSingleton(picker ?? new CryptoRewardPicker());
+        services.AddSingleton(new WinningHashSigner(settings.SigningKey));
+
+        var app = builder.Build();
+        var database = app.Services.GetRequiredService<Database>();
+        var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("PelkoSpin.Backend");
+        if (settings.SigningKeyIsEphemeral)
+        {
+            log.LogWarning("Backend:SigningKey is not set; winning rewards are signed with a random key that lasts only this run");
+        }
+
+        if (settings.OfferwallKey is null)
+        {
+            log.LogInformation("Backend:Offerwall:SharedKey is not set; offerwall credits are refused");
+        }
+
+        if (settings.DevelopmentDeviceId is { } devDevice)
+        {
+            var now = app.Services.GetRequiredService<TimeProvider>().GetUtcNow();
+            database.WriteAsync(connection =>
+            {
+                MainAppApi.EnsureDevelopmentUser(connection, devDevice, rules, now);
+                return true;
+            }).GetAwaiter().GetResult();
+        }
+
+        app.UseBackendErrors();
+        app.MapMainAppApi()
+            .MapLoginApi()
+            .MapSpinApi()
+            .MapCheckInApi()
+            .MapRatingApi()
+            .MapRewardedVideoApi()
+            .MapEngagementApi()
+            .MapOfferwallApi()
+            .MapPeopleApi()
+            .MapPictureApi();
+        log.LogInformation("Data in {DatabaseFile}", database.FilePath);
+        return app;
+    }
+
+    private static Database OpenDatabase(string dataDirectory)
+    {
+        try
+        {
+            Directory.CreateDirectory(dataDirectory);
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+        {
+            throw new BackendConfigurationException($"The data folder \"{dataDirectory}\" cannot be created: {exception.Message}");
+        }
+
+        return Database.Open(Path.Combine(Path.GetFullPath(dataDirectory), DatabaseFileName));
+    }
+
+    private sealed class RunningBackend(WebApplication app, Uri baseAddress) : IRunningBackend
+    {
+        public Uri BaseAddress { get; } = baseAddress;
+
+        public async ValueTask DisposeAsync()
+        {
+            await app.StopAsync();
+            await app.DisposeAsync();
+        }
+    }
+}

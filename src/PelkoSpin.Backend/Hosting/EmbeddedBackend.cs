@@ -1,0 +1,15 @@
+namespace PelkoSpin.Backend.Hosting;
+
+/// <summary>Starts the backend inside the calling process, on a free loopback port.</summary>
+public static class EmbeddedBackend
+{
+    /// <summary>
+    /// Starts a backend that keeps its SQLite file in <paramref name="dataDirectory"/>.
+    /// <paramref name="settings"/> holds configuration keys such as <c>Backend:Rules:NewUserSpins</c> or
+    /// <c>Backend:Offerwall:SharedKey</c>; without <c>Backend:SigningKey</c> a random key is used for this run.
+    /// </summary>
+    /// <exception cref="BackendConfigurationException">A setting is invalid.</exception>
+    public static Task<IRunningBackend> StartAsync(
+        string dataDirectory, IReadOnlyDictionary<string, string?>? settings = null, CancellationToken cancellationToken = default) =>
+        BackendHost.StartEmbeddedAsync(new EmbeddedOptions(dataDirectory, settings), cancellationToken);
+}

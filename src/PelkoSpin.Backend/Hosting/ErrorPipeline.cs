@@ -1,0 +1,44 @@
+using Microsoft.AspNetCore.Diagnostics;
+using PelkoSpin.Backend.Http;
+
+namespace PelkoSpin.Backend.Hosting;
+
+/// <summary>
+/// Turns every failure outside an endpoint's own answers into a JSON error object: unknown paths, wrong
+/// methods, oversized bodies and unexpected exceptions, never with a stack trace.
+/// </summary>
+internal static class ErrorPipeline
+{
+    public static WebApplication UseBackendErrors(this WebApplication app)
+    {
+        app.UseExceptionHandler(new ExceptionHandlerOptions
+        {
+            ExceptionHandler = async context =>
+            {
+                var failure = context.Features.Get<IExceptionHandlerFeature>()?.Error;
+                var (status, error) = failure is BadHttpRequestException bad
+                    ? (bad.StatusCode, bad.StatusCode == StatusCodes.Status413PayloadTooLarge
+                        ? ApiError.BodyTooLarge
+                        : ApiError.InvalidRequest("The request could not be read."))
+                    : (StatusCodes.Status500InternalServerError, ApiError.ServerError);
+                context.Response.StatusCode = status;
+                await context.Response.WriteAsJsonAsync(new ErrorAnswer(error), BackendJson.Options);
+            },
+        });
+
+        app.UseStatusCodePages(async statusContext =>
+        {
+            var response = statusContext.HttpContext.Response;
+            var error = response.StatusCode switch
+            {
+                StatusCodes.Status404NotFound => ApiError.NotFound,
+                StatusCodes.Status405MethodNotAllowed => ApiError.MethodNotAllowed,
+                StatusCodes.Status413PayloadTooLarge => ApiError.BodyTooLarge,
+                >= 500 => ApiError.ServerError,
+                _ => ApiError.InvalidRequest("The request could not be handled."),
+            };
+            await response.WriteAsJsonAsync(new ErrorAnswer(error), BackendJson.Options);
+        });
+        return app;
+    }
+}

@@ -1,0 +1,106 @@
+using System.Security.Cryptography;
+using System.Text.Json;
+using Microsoft.Data.Sqlite;
+using PelkoSpin.Backend.Accounts;
+using PelkoSpin.Backend.Game;
+using PelkoSpin.Backend.Hosting;
+using PelkoSpin.Backend.Http;
+using PelkoSpin.Backend.Storage;
+
+namespace PelkoSpin.Backend.Offerwall;
+
+/// <summary>
+/// The offerwall network's server-to-server credit callback. The body is a JSON object
+/// (<c>transaction_id</c>, <c>user_id</c> = the user's spin identifier, <c>amount</c> = spins); the header
+/// <c>X-Offerwall-Signature</c> carries the lowercase hex HMAC-SHA256 of the exact body bytes under the shared key.
+/// Each transaction is credited at most once.
+/// </summary>
+internal static class OfferwallApi
+{
+    public const string SignatureHeader = "X-Offerwall-Signature";
+
+    public static IEndpointRouteBuilder MapOfferwallApi(this IEndpointRouteBuilder app)
+    {
+        app.MapPost("/offerwall/credit", CreditAsync);
+        return app;
+    }
+
+    /// <summary>The signature a caller puts in <see cref="SignatureHeader"/> for <paramref name="body"/>.</summary>
+    public static string Sign(byte[] key, ReadOnlySpan<byte> body) => Convert.ToHexStringLower(HMACSHA256.HashData(key, body));
+
+    private static async Task<IResult> CreditAsync(
+        HttpRequest request, Database database, BackendSettings settings, GameRules rules, TimeProvider clock,
+        ILoggerFactory loggers, CancellationToken cancellationToken)
+    {
+        if (settings.OfferwallKey is not { } key)
+        {
+            return BackendJson.Error(
+                new ApiError("offerwall_disabled", "Offerwall credits are not configured on this server."),
+                StatusCodes.Status503ServiceUnavailable);
+        }
+
+        var body = await JsonBody.ReadObjectAsync(request, settings.MaxBodyBytes, cancellationToken);
+        if (body.Error is { } bodyError)
+        {
+            return BackendJson.Error(bodyError);
+        }
+
+        var signature = request.Single(SignatureHeader, 64);
+        if (signature is null || !CryptographicOperations.FixedTimeEquals(
+                System.Text.Encoding.ASCII.GetBytes(Sign(key, body.Bytes)), System.Text.Encoding.ASCII.GetBytes(signature.ToLowerInvariant())))
+        {
+            return BackendJson.Error(new ApiError("bad_signature", "The credit is not signed with the shared key."), StatusCodes.Status403Forbidden);
+        }
+
+        var transaction = body.Root.String("transaction_id");
+        var spinId = body.Root.String("user_id");
+        var amount = body.Root.TryGetProperty("amount", out var amountElement) && amountElement.ValueKind == JsonValueKind.Number &&
+            amountElement.TryGetInt32(out var a) ? a : 0;
+        if (string.IsNullOrWhiteSpace(transaction) || transaction.Length > 128 || string.IsNullOrWhiteSpace(spinId) || spinId.Length > 64)
+        {
+            return BackendJson.Error(ApiError.InvalidRequest("transaction_id and user_id are required."));
+        }
+
+        if (amount < 1 || amount > rules.MaxOfferwallCredit)
+        {
+            return BackendJson.Error(ApiError.InvalidRequest($"amount must be a whole number from 1 to {rules.MaxOfferwallCredit}."));
+        }
+
+        var outcome = await database.WriteAsync(
+            connection => Credit(connection, transaction, spinId, amount, clock.GetUtcNow()), cancellationToken);
+        if (outcome.Error is { } error)
+        {
+            return BackendJson.Error(error);
+        }
+
+        loggers.CreateLogger(typeof(OfferwallApi)).LogInformation(
+            "Offerwall credited {Amount} spins to user {SpinId}", amount, spinId);
+        return BackendJson.Ok(new CreditAnswer(transaction, amount, outcome.Spins));
+    }
+
+    private static (int Spins, ApiError? Error) Credit(SqliteConnection connection, string transaction, string spinId, int amount, DateTimeOffset now)
+    {
+        if (UserStore.FindBySpinId(connection, spinId) is not { } user)
+        {
+            return (0, new ApiError("unknown_user", "No user has this id."));
+        }
+
+        var inserted = connection.Execute(
+            """
+            INSERT INTO offerwall_credits (transaction_id, user_id, amount, created_ms) VALUES ($tx, $user, $amount, $now)
+            ON CONFLICT (transaction_id) DO NOTHING
+            """,
+            ("$tx", transaction), ("$user", user.Id), ("$amount", amount), ("$now", now.ToUnixTimeMilliseconds()));
+        if (inserted == 0)
+        {
+            return (user.Spins, new ApiError("duplicate_transaction", "This transaction was already credited."));
+        }
+
+        var spins = connection.ScalarInt64(
+            "UPDATE users SET spins = MIN(spins + $amount, 2147483647) WHERE id = $user RETURNING spins",
+            ("$amount", amount), ("$user", user.Id));
+        return ((int)spins!.Value, null);
+    }
+
+    private sealed record CreditAnswer(string TransactionId, int Credited, int RemainingSpins);
+}

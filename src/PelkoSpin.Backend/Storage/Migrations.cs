@@ -1,0 +1,106 @@
+using Microsoft.Data.Sqlite;
+using PelkoSpin.Backend.Hosting;
+
+namespace PelkoSpin.Backend.Storage;
+
+/// <summary>Schema versions, applied in order on start; <c>PRAGMA user_version</c> records the last one applied.</summary>
+internal static class Migrations
+{
+    private static readonly string[] Steps =
+    [
+        """
+        CREATE TABLE users (
+            id                  INTEGER PRIMARY KEY,
+            device_id           TEXT    NOT NULL UNIQUE,
+            spin_id             TEXT    NOT NULL UNIQUE,
+            email               TEXT    NOT NULL UNIQUE COLLATE NOCASE,
+            password_hash       TEXT    NULL,
+            first_name          TEXT    NOT NULL,
+            last_name           TEXT    NOT NULL,
+            birthday            TEXT    NOT NULL,
+            gender              TEXT    NOT NULL,
+            country_code        TEXT    NOT NULL,
+            mobile_number       TEXT    NOT NULL,
+            residence           TEXT    NOT NULL,
+            facebook_id         TEXT    NOT NULL,
+            rewards             TEXT    NOT NULL,
+            spins               INTEGER NOT NULL CHECK (spins >= 0),
+            pelko_balance       REAL    NOT NULL DEFAULT 0,
+            last_check_in_ms    INTEGER NULL,
+            video_day           TEXT    NULL,
+            video_count         INTEGER NOT NULL DEFAULT 0 CHECK (video_count >= 0),
+            end_spin_count      INTEGER NOT NULL DEFAULT 0,
+            has_rated           INTEGER NOT NULL DEFAULT 0,
+            last_version_rated  TEXT    NULL,
+            created_ms          INTEGER NOT NULL
+        );
+        CREATE TABLE sessions (
+            selector        BLOB    PRIMARY KEY,
+            verifier_hash   BLOB    NOT NULL,
+            user_id         INTEGER NOT NULL REFERENCES users(id),
+            valid_until_ms  INTEGER NOT NULL
+        ) WITHOUT ROWID;
+        CREATE INDEX sessions_by_user ON sessions(user_id, valid_until_ms);
+        CREATE TABLE spins (
+            token       TEXT    PRIMARY KEY,
+            user_id     INTEGER NOT NULL REFERENCES users(id),
+            reward      REAL    NOT NULL,
+            settled     INTEGER NOT NULL DEFAULT 0,
+            started_ms  INTEGER NOT NULL,
+            settled_ms  INTEGER NULL
+        ) WITHOUT ROWID;
+        CREATE INDEX open_losing_spins ON spins(user_id, started_ms) WHERE settled = 0 AND reward = 0;
+        CREATE TABLE ratings (
+            id            INTEGER PRIMARY KEY,
+            user_id       INTEGER NOT NULL REFERENCES users(id),
+            rating        INTEGER NOT NULL,
+            message       TEXT    NOT NULL,
+            app           TEXT    NOT NULL,
+            build_number  TEXT    NOT NULL,
+            version       TEXT    NOT NULL,
+            created_ms    INTEGER NOT NULL
+        );
+        CREATE TABLE engagements (
+            user_id  INTEGER NOT NULL REFERENCES users(id),
+            name     TEXT    NOT NULL,
+            day      TEXT    NOT NULL,
+            count    INTEGER NOT NULL,
+            PRIMARY KEY (user_id, name, day)
+        ) WITHOUT ROWID;
+        CREATE TABLE offerwall_credits (
+            transaction_id  TEXT    PRIMARY KEY,
+            user_id         INTEGER NOT NULL REFERENCES users(id),
+            amount          INTEGER NOT NULL,
+            created_ms      INTEGER NOT NULL
+        ) WITHOUT ROWID;
+        """,
+    ];
+
+    public static int LatestVersion => Steps.Length;
+
+    public static void Apply(SqliteConnection connection)
+    {
+        using var transaction = connection.BeginTransaction(deferred: false);
+        var version = ReadVersion(connection);
+        if (version > Steps.Length)
+        {
+            throw new BackendConfigurationException(
+                $"The database schema is version {version}, newer than this backend understands ({Steps.Length}).");
+        }
+
+        for (var step = version; step < Steps.Length; step++)
+        {
+            Database.Execute(connection, Steps[step]);
+        }
+
+        Database.Execute(connection, $"PRAGMA user_version = {Steps.Length};");
+        transaction.Commit();
+    }
+
+    public static int ReadVersion(SqliteConnection connection)
+    {
+        using var command = connection.CreateCommand();
+        command.CommandText = "PRAGMA user_version;";
+        return Convert.ToInt32(command.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
+    }
+}

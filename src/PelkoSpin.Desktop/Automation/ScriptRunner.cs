@@ -1,0 +1,175 @@
+using System.Numerics;
+using PelkoSpin.Engine;
+
+namespace PelkoSpin.Desktop.Automation;
+
+/// <summary>
+/// Runs an automation script line by line against any host: the headless loop or the window. Lines are
+/// read as they come, so a script may be piped in. <c>dump</c> lines go to the output; a failing line
+/// writes one line to the error writer and ends the run.
+/// </summary>
+public sealed class ScriptRunner
+{
+    public const double DefaultTimeoutSeconds = 30;
+    private readonly IGameHost host;
+    private readonly TextWriter output;
+    private readonly TextWriter errors;
+    private readonly PointerDriver pointer;
+    private double timeoutSeconds = DefaultTimeoutSeconds;
+
+    public ScriptRunner(IGameHost host, TextWriter output, TextWriter errors)
+    {
+        this.host = host ?? throw new ArgumentNullException(nameof(host));
+        this.output = output ?? throw new ArgumentNullException(nameof(output));
+        this.errors = errors ?? throw new ArgumentNullException(nameof(errors));
+        pointer = new PointerDriver(host);
+    }
+
+    private Game Game => host.Game;
+
+    private IDeviceAutomation? Device => Game.Services.TryGet<IDeviceAutomation>();
+
+    /// <summary>Runs the script to its end or to <c>quit</c>: 0 when every line succeeded, 1 at the first failing line.</summary>
+    public int Run(TextReader script)
+    {
+        ArgumentNullException.ThrowIfNull(script);
+        var number = 0;
+        while (script.ReadLine() is { } line)
+        {
+            number++;
+            try
+            {
+                var command = ScriptParser.Parse(line);
+                if (command is QuitCommand)
+                {
+                    return 0;
+                }
+
+                if (command is not null)
+                {
+                    Execute(command);
+                }
+            }
+            catch (Exception exception)
+            {
+                var reason = exception is ScriptException or ArgumentException or InvalidOperationException or IOException or UnauthorizedAccessException
+                    ? exception.Message
+                    : $"{exception.GetType().Name}: {exception.Message}";
+                errors.WriteLine($"script line {number}: {line.Trim()}: {reason}");
+                errors.Flush();
+                return 1;
+            }
+        }
+
+        return 0;
+    }
+
+    private void Execute(ScriptCommand command)
+    {
+        switch (command)
+        {
+            case WaitCommand wait:
+                RunFrames(FramesFor(wait.Seconds));
+                break;
+            case TimeoutCommand timeout:
+                timeoutSeconds = timeout.Seconds;
+                break;
+            case UntilCommand until:
+                Until(until.Text);
+                break;
+            case TapCommand tap:
+                pointer.Tap(Find(tap.Widget));
+                break;
+            case TypeCommand type:
+                var widget = Find(type.Widget);
+                var field = widget.GetComponent<InputField>() ?? throw new ScriptException($"'{type.Widget}' is not an input field");
+                pointer.Type(widget, field, type.Text);
+                break;
+            case DragCommand drag:
+                pointer.Drag(Find(drag.Widget), new Vector2(drag.Dx, drag.Dy));
+                break;
+            case KeyCommand { Key: ScriptKey.Back }:
+                pointer.PressKey(Key.Back);
+                break;
+            case KeyCommand { Key: ScriptKey.Home }:
+                RequireDevice().GoHome();
+                host.RunFrame();
+                break;
+            case ResumeCommand:
+                RequireDevice().Resume();
+                host.RunFrame();
+                break;
+            case AirplaneCommand airplane:
+                RequireDevice().SetAirplaneMode(airplane.On);
+                break;
+            case DeviceCommand device:
+                device.Apply(RequireDevice());
+                break;
+            case DumpCommand:
+                output.WriteLine(ScreenDump.Describe(Game, Device));
+                output.Flush();
+                break;
+            case ShotCommand shot:
+                Shot(shot.Path);
+                break;
+            default:
+                throw new ScriptException($"'{command.GetType().Name}' cannot be run here");
+        }
+    }
+
+    private int FramesFor(double seconds) => (int)Math.Round(seconds / host.FrameSeconds);
+
+    private void RunFrames(int frames)
+    {
+        for (var i = 0; i < frames; i++)
+        {
+            StepFrame();
+        }
+    }
+
+    private void StepFrame()
+    {
+        if (host.IsClosing)
+        {
+            throw new ScriptException("the program is closing");
+        }
+
+        host.RunFrame();
+    }
+
+    private void Until(string text)
+    {
+        var frames = (int)Math.Ceiling(timeoutSeconds / host.FrameSeconds);
+        for (var i = 0; ; i++)
+        {
+            if (Widgets.AnyTextContains(Game, text))
+            {
+                return;
+            }
+
+            if (i >= frames)
+            {
+                throw new ScriptException($"no visible text contained it within {timeoutSeconds:0.###} s");
+            }
+
+            StepFrame();
+        }
+    }
+
+    private GameObject Find(string name)
+        => Widgets.FindActive(Game, name) ?? throw new ScriptException($"no active widget is named '{name}'");
+
+    private IDeviceAutomation RequireDevice() => Device ?? throw new ScriptException("not available: this program has no device simulator");
+
+    private void Shot(string path)
+    {
+        var full = Path.GetFullPath(path);
+        if (!host.SaveScreenshot(full))
+        {
+            throw new ScriptException("not available: screenshots need the window (run without --headless)");
+        }
+
+        // The host captures after the next drawn frame.
+        StepFrame();
+    }
+}

@@ -1,0 +1,81 @@
+using Microsoft.Extensions.Configuration;
+
+namespace PelkoSpin.Desktop.Hosting;
+
+/// <summary>How the program runs: window or headless, the script, the device folder, the backend.</summary>
+public sealed record ProgramSettings
+{
+    public const string Section = "Desktop";
+
+    public bool Headless { get; init; }
+
+    /// <summary>Headless frames are paced at real time instead of running as fast as possible.</summary>
+    public bool Realtime { get; init; }
+
+    /// <summary>Runs as the authoring environment: no device checks, the development device identifier.</summary>
+    public bool Editor { get; init; }
+
+    /// <summary>The automation script's path, "-" for standard input, or null for none.</summary>
+    public string? Script { get; init; }
+
+    /// <summary>The simulated phone's folder.</summary>
+    public required string DeviceDirectory { get; init; }
+
+    /// <summary>The backend to talk to; null starts the embedded one.</summary>
+    public Uri? Backend { get; init; }
+
+    /// <summary>Reads the "Desktop" section; throws <see cref="UsageException"/> naming the first unusable setting.</summary>
+    public static ProgramSettings From(IConfiguration configuration)
+    {
+        ArgumentNullException.ThrowIfNull(configuration);
+        var section = configuration.GetSection(Section);
+        return new ProgramSettings
+        {
+            Headless = Flag(section, "Headless"),
+            Realtime = Flag(section, "Realtime"),
+            Editor = Flag(section, "Editor"),
+            Script = Blank(section["Script"]) ? null : section["Script"],
+            DeviceDirectory = Path.GetFullPath(Blank(section["Device"]) ? DefaultDeviceDirectory() : section["Device"]!),
+            Backend = Blank(section["Backend"]) ? null : BackendAddress(section["Backend"]!),
+        };
+    }
+
+    /// <summary>The user's data folder: LocalApplicationData/PelkoSpin/device.</summary>
+    public static string DefaultDeviceDirectory()
+    {
+        var data = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
+        if (string.IsNullOrEmpty(data))
+        {
+            throw new UsageException("this user has no data folder; choose the device folder with --device DIR");
+        }
+
+        return Path.Combine(data, "PelkoSpin", "device");
+    }
+
+    private static bool Blank(string? value) => string.IsNullOrWhiteSpace(value);
+
+    private static bool Flag(IConfigurationSection section, string key)
+    {
+        var value = section[key];
+        if (Blank(value))
+        {
+            return false;
+        }
+
+        return bool.TryParse(value, out var flag)
+            ? flag
+            : throw new UsageException($"the setting {Section}:{key} must be true or false, not '{value}'");
+    }
+
+    private static Uri BackendAddress(string value)
+    {
+        if (!Uri.TryCreate(value.TrimEnd('/'), UriKind.Absolute, out var uri)
+            || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)
+            || uri.AbsolutePath != "/" || uri.Query.Length > 0 || uri.Fragment.Length > 0)
+        {
+            throw new UsageException($"the backend address must be an http or https origin such as http://127.0.0.1:5080, not '{value}'");
+        }
+
+        return uri;
+    }
+}

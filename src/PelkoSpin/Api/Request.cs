@@ -1,0 +1,148 @@
+using System.Collections;
+using System.Text;
+using PelkoSpin.Engine;
+using PelkoSpin.Foundation;
+using PelkoSpin.Platform;
+
+namespace PelkoSpin.Api;
+
+/// <summary>
+/// Base of every backend call: joins the endpoint's path to the build's backend, applies the queued
+/// headers, runs the transfer as a resumable task and turns its outcome into exactly one of the
+/// endpoint's success, failed or error operations, accumulating the diagnostic code on the way.
+/// </summary>
+public abstract class Request : Component
+{
+    private readonly List<IWebRequest> inFlight = [];
+    private IWebRequests? webRequests;
+    private ILog? log;
+    private INativeToast? toast;
+
+    /// <summary>The session key shared by every request and the game hub; set when the scene is built.</summary>
+    public Key? Key { get; set; }
+
+    /// <summary>Raw JSON body of the next POST; sent only when not blank.</summary>
+    protected string? JsonRaw { get; set; } = string.Empty;
+
+    protected ErrorBuilder ErrorBuilder { get; } = new();
+
+    protected HeaderBuilder HeaderBuilder { get; } = new();
+
+    /// <summary>The endpoint's address relative to the backend's base address.</summary>
+    protected abstract Uri Uri { get; }
+
+    /// <summary>The session key, which the scene must have given this request.</summary>
+    protected Key SessionKey => Key ?? throw new InvalidOperationException($"{GetType().Name} has no session key.");
+
+    protected ILog Log => log ??= Game.Services.Get<ILog>();
+
+    private IWebRequests WebRequests => webRequests ??= Game.Services.Get<IWebRequests>();
+
+    private INativeToast Toast => toast ??= Game.Services.Get<INativeToast>();
+
+    /// <summary>Marks the current call as failed with the error type <paramref name="err"/>.</summary>
+    protected abstract void Erred(string err);
+
+    /// <summary>The transfer succeeded; <paramref name="data"/> is the answer body.</summary>
+    protected abstract void OnRequestSuccess(string data);
+
+    /// <summary>The call could not be prepared as asked; it is still sent.</summary>
+    protected abstract void OnRequestFailed(Exception exception);
+
+    /// <summary>The transfer failed: no answer, or an error status.</summary>
+    protected abstract void OnRequestError();
+
+    /// <summary>The absolute address of <paramref name="relativeUri"/> on this build's backend.</summary>
+    public static Uri ParseUri(Uri relativeUri)
+    {
+        ArgumentNullException.ThrowIfNull(relativeUri);
+        return new Uri(new Uri(BuildConfig.BaseUri, UriKind.Absolute), relativeUri);
+    }
+
+    /// <summary>Shows the native toast that tells the user something went wrong.</summary>
+    protected void RequestFailedCallback() => Toast.Show(Helper.Message.WENT_WRONG, longDuration: true);
+
+    /// <summary>One GET call of this request, as a resumable task; <paramref name="caller"/> opens the diagnostic code.</summary>
+    protected IEnumerator Get(string caller) => Transfer(WebMethod.Get, caller, logFailure: true);
+
+    /// <summary>One POST call of this request carrying <see cref="JsonRaw"/> when it is not blank.</summary>
+    protected IEnumerator Post(string caller) => Transfer(WebMethod.Post, caller, logFailure: false);
+
+    /// <summary>Wipes the session key and abandons the transfers still running when the scene is left.</summary>
+    protected override void OnDestroy()
+    {
+        foreach (var transfer in inFlight.ToArray())
+        {
+            transfer.Dispose();
+        }
+
+        inFlight.Clear();
+        Key?.Delete();
+    }
+
+    /// <summary>Appends "-" and <paramref name="err"/> to the diagnostic code.</summary>
+    protected void AppendErrorType(string err) => ErrorBuilder.Message.Append(Helper.Code.DASH).Append(err);
+
+    private IEnumerator Transfer(WebMethod method, string caller, bool logFailure)
+    {
+        var transfer = WebRequests.Create(method, ParseUri(Uri));
+        try
+        {
+            if (method == WebMethod.Post && !string.IsNullOrWhiteSpace(JsonRaw))
+            {
+                transfer.SetBody(Encoding.UTF8.GetBytes(JsonRaw));
+            }
+
+            ApplyHeaders(transfer);
+            HeaderBuilder.Clear();
+            inFlight.Add(transfer);
+            yield return new WaitForTask(transfer.Send());
+
+            ErrorBuilder.Code.Append(transfer.StatusCode);
+            if (transfer.IsNetworkError || transfer.IsHttpError || !transfer.IsDone)
+            {
+                if (logFailure)
+                {
+                    Log.Error(transfer.Error ?? string.Empty);
+                }
+
+                ErrorBuilder.Message.Append(transfer.StatusCode != 0 ? Helper.Message.UNEXPECTED_ERROR : Helper.Message.CHECK_INTERNET);
+                OnRequestError();
+            }
+            else
+            {
+                ErrorBuilder.Message.Append(caller).Append(Helper.Code.DASH).Append(Caller.Request.REQUEST);
+                OnRequestSuccess(transfer.Text);
+            }
+        }
+        finally
+        {
+            ErrorBuilder.Clear();
+            inFlight.Remove(transfer);
+            transfer.Dispose();
+        }
+    }
+
+    /// <summary>
+    /// Sets the queued headers in order, then the content type. A refused header skips the rest, shows
+    /// the toast and reports the failure; the call is sent all the same.
+    /// </summary>
+    private void ApplyHeaders(IWebRequest transfer)
+    {
+        try
+        {
+            foreach (var header in HeaderBuilder.Headers)
+            {
+                transfer.SetRequestHeader(header.Key, header.Value);
+            }
+
+            transfer.SetRequestHeader(Helper.Parameters.CONTENT_TYPE, Helper.Parameters.APPLICATION_JSON);
+        }
+        catch (ArgumentException exception)
+        {
+            HeaderBuilder.Clear();
+            RequestFailedCallback();
+            OnRequestFailed(exception);
+        }
+    }
+}

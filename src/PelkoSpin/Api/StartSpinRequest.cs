@@ -1,0 +1,84 @@
+using PelkoSpin.Foundation;
+
+namespace PelkoSpin.Api;
+
+/// <summary>Asks the backend to consume a spin and choose its reward.</summary>
+public sealed partial class StartSpinRequest : Request, IRequest
+{
+    private IListener? listener;
+    private bool hasErred;
+
+    public interface IListener
+    {
+        void OnStartSpinSuccess(StartSpinHelper helper);
+
+        void OnStartSpinFailed(Exception exception);
+
+        void OnStartSpinError(Error error);
+    }
+
+    protected override Uri Uri { get; } = new(Helper.Uris.SPIN_START, UriKind.Relative);
+
+    public void SetListener(IListener listener) => this.listener = listener;
+
+    public void Execute()
+    {
+        hasErred = false;
+        var key = SessionKey;
+        HeaderBuilder.Headers[Helper.Parameters.DEVICE_ID] = key.DeviceId;
+        HeaderBuilder.Headers[Helper.Parameters.SPIN_ID] = key.SpinId;
+        HeaderBuilder.Headers[Helper.Parameters.AUTHENTICATION] = key.Auth;
+        StartCoroutine(Get(Caller.Request.SPIN_START));
+    }
+
+    protected override void Erred(string err)
+    {
+        hasErred = true;
+        AppendErrorType(err);
+    }
+
+    protected override void OnRequestFailed(Exception exception) => listener?.OnStartSpinFailed(exception);
+
+    protected override void OnRequestError() => listener?.OnStartSpinError(new Error(ErrorBuilder));
+
+    protected override void OnRequestSuccess(string data)
+    {
+        var answer = JsonRecord.Decode<StartSpinResponse>(data);
+        if (answer is null)
+        {
+            Erred(Error.Type.NO_RESPONSE);
+        }
+        else
+        {
+            if (answer.Spins < 0 || answer.Pko < 0)
+            {
+                Erred(Error.Type.INVALID_LENGTH);
+            }
+
+            if (answer.Pko > 0 && string.IsNullOrEmpty(answer.Hash))
+            {
+                Erred(Error.Type.INVALID_HASH);
+            }
+            else if (hasErred)
+            {
+                Erred(Error.Type.UNKNOWN_ERROR);
+            }
+
+            if (!hasErred)
+            {
+                var key = SessionKey;
+                key.SetAuth(answer.Auth);
+                key.SetRemainingSpins(answer.Spins);
+                key.SetHash(answer.Pko > 0 ? answer.Hash : Helper.Code.EMPTY_STRING);
+                listener?.OnStartSpinSuccess(new StartSpinHelper(answer.Spins, answer.Pko, answer.Error));
+            }
+        }
+
+        if (hasErred)
+        {
+            listener?.OnStartSpinError(answer is not null && answer.Error.HasData() ? new Error(answer.Error) : new Error(ErrorBuilder));
+        }
+
+        answer?.Clear();
+    }
+}

@@ -1,0 +1,85 @@
+using System.Collections;
+using PelkoSpin.Engine;
+using PelkoSpin.Foundation;
+
+namespace PelkoSpin.Api;
+
+/// <summary>
+/// Reports one advertising engagement once the user is logged in. Reports its own failures to nobody:
+/// a lost engagement report has no effect on the game.
+/// </summary>
+public sealed partial class TrackEngagementRequest : Request, IRequest
+{
+    private string engagement = Helper.Code.EMPTY_STRING;
+    private bool hasErred;
+
+    /// <summary>True once the session key holds a session token that is not the cleared marker.</summary>
+    public bool LoggedIn => Key?.Auth is { Length: > 0 } auth && auth != Helper.Code.EMPTY_STRING;
+
+    protected override Uri Uri { get; } = new(Helper.Uris.TRACK_ENGAGEMENT, UriKind.Relative);
+
+    /// <summary>Sends <paramref name="value"/> once logged in, testing once per frame; returns at once.</summary>
+    public void Track(Engagement value)
+    {
+        var name = EngagementNames.NameOf(value);
+        StartCoroutine(SendWhenLoggedIn(name));
+    }
+
+    /// <summary>Sends the engagement currently held.</summary>
+    public void Execute()
+    {
+        hasErred = false;
+        var key = SessionKey;
+        HeaderBuilder.Headers[Helper.Parameters.DEVICE_ID] = key.DeviceId;
+        HeaderBuilder.Headers[Helper.Parameters.SPIN_ID] = key.SpinId;
+        HeaderBuilder.Headers[Helper.Parameters.AUTHENTICATION] = key.Auth;
+        JsonRaw = JsonRecord.Encode(new TrackEngagement(engagement));
+        StartCoroutine(Post(Caller.Request.TRACK_ENGAGEMENT));
+    }
+
+    protected override void Erred(string err)
+    {
+        hasErred = true;
+        AppendErrorType(err);
+    }
+
+    protected override void OnRequestFailed(Exception exception)
+    {
+    }
+
+    protected override void OnRequestError()
+    {
+    }
+
+    protected override void OnRequestSuccess(string data)
+    {
+        var answer = JsonRecord.Decode<TrackEngagementResponse>(data);
+        if (answer is null)
+        {
+            Erred(Error.Type.NO_RESPONSE);
+        }
+        else if (string.IsNullOrEmpty(answer.Auth))
+        {
+            Erred(Error.Type.INVALID_HASH);
+        }
+        else if (hasErred)
+        {
+            Erred(Error.Type.UNKNOWN_ERROR);
+        }
+        else
+        {
+            SessionKey.SetAuth(answer.Auth);
+        }
+    }
+
+    private IEnumerator SendWhenLoggedIn(string name)
+    {
+        while (!LoggedIn)
+        {
+            yield return null;
+        }
+
+        engagement = name;
+        Execute();
+    }
+}

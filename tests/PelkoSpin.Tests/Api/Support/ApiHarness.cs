@@ -1,0 +1,103 @@
+using PelkoSpin.Api;
+using PelkoSpin.Desktop.Http;
+using PelkoSpin.Engine;
+using PelkoSpin.Platform;
+using Key = PelkoSpin.Api.Key;
+
+namespace PelkoSpin.Tests.Api.Support;
+
+/// <summary>
+/// A headless game whose requests go through the real HTTP client to a stub server (or to any handler
+/// given), with recording fakes for the log, the toast and the offerwall.
+/// </summary>
+internal sealed class ApiHarness : IDisposable
+{
+    private readonly HttpWebRequests webRequests;
+    private readonly HeadlessHost host;
+
+    public ApiHarness(TimeSpan? timeout = null, HttpMessageHandler? handler = null)
+    {
+        webRequests = new HttpWebRequests(timeout ?? TimeSpan.FromSeconds(10), handler ?? Server);
+        Game = new Game();
+        Game.ExceptionReported += (exception, where) => Exceptions.Add($"{where}: {exception}");
+        Game.Services.Register<IWebRequests>(webRequests);
+        Game.Services.Register<ILog>(Log);
+        Game.Services.Register<INativeToast>(Toast);
+        Game.Services.Register<IAppInfo>(App);
+        Game.Services.Register<IOfferwallUser>(Offerwall);
+        Game.Scenes.Register("Game", scene => scene.CreateObject("Requests"));
+        Scene = Game.Scenes.LoadSceneImmediate("Game");
+        host = new HeadlessHost(Game);
+        Listener = new RecordingListener();
+    }
+
+    public Game Game { get; }
+
+    public Scene Scene { get; }
+
+    public StubHandler Server { get; } = new();
+
+    public Key Key { get; } = new();
+
+    public RecordingLog Log { get; } = new();
+
+    public RecordingToast Toast { get; } = new();
+
+    public FakeAppInfo App { get; } = new();
+
+    public RecordingOfferwall Offerwall { get; } = new();
+
+    public RecordingListener Listener { get; }
+
+    public List<string> Exceptions { get; } = [];
+
+    /// <summary>A request on the scene's object, sharing the harness's key and listener.</summary>
+    public T Add<T>()
+        where T : Component, new()
+    {
+        var component = Scene.RootObjects[0].AddComponent<T>();
+        if (component is Request request)
+        {
+            request.Key = Key;
+        }
+
+        switch (component)
+        {
+            case GetSpinIdRequest r: r.SetListener(Listener); break;
+            case StartSpinRequest r: r.SetListener(Listener); break;
+            case EndSpinRequest r: r.SetListener(Listener); break;
+            case CheckInRequest r: r.SetListener(Listener); break;
+            case RateUsRequest r: r.SetListener(Listener); break;
+            case RewardedVideoRequest r: r.SetListener(Listener); break;
+            case GetWinnersRequest r: r.SetListener(Listener); break;
+        }
+
+        return component;
+    }
+
+    /// <summary>A signed-in session in the key.</summary>
+    public void SignIn(string auth = "token-1")
+    {
+        Key.SetDeviceId("device-1");
+        Key.SetSpinId("spin-1");
+        Key.SetAuth(auth);
+        Key.SetHash("hash-1");
+        Key.SetRemainingSpins(5);
+        Key.SetCheckedIn(false);
+    }
+
+    /// <summary>Runs frames; each waits for the transfers in flight, as the headless host does.</summary>
+    public void Frames(int count = 2)
+    {
+        for (var i = 0; i < count; i++)
+        {
+            host.RunFrame();
+        }
+    }
+
+    public void Dispose()
+    {
+        Assert.Empty(Exceptions);
+        webRequests.Dispose();
+    }
+}

@@ -1,0 +1,53 @@
+using PelkoSpin.Engine;
+using EngineGame = PelkoSpin.Engine.Game;
+
+namespace PelkoSpin.Tests.Spin;
+
+/// <summary>
+/// Tests that read or write the game's class-wide state (the check-in countdown, class-wide events) run in
+/// this collection, one at a time and apart from every other test.
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class GameStatics
+{
+    public const string Name = "Game statics";
+}
+
+/// <summary>A game on the virtual clock with one scene built by the test.</summary>
+internal static class GameFixture
+{
+    public const float Frame = 1f / 60f;
+
+    public static (EngineGame Game, Scene Scene) NewScene(Action<Scene> build)
+    {
+        var game = new EngineGame();
+        game.ExceptionReported += (exception, where) => throw new InvalidOperationException($"unexpected error in {where}", exception);
+        game.Scenes.Register("Test", build);
+        var scene = game.Scenes.LoadSceneImmediate("Test");
+        return (game, scene);
+    }
+
+    public static void Frames(this EngineGame game, int count)
+    {
+        for (var i = 0; i < count; i++)
+        {
+            game.Step(Frame);
+        }
+    }
+
+    /// <summary>Steps frames until <paramref name="condition"/> holds; fails after <paramref name="maxFrames"/>.</summary>
+    public static void FramesUntil(this EngineGame game, Func<bool> condition, int maxFrames = 2000)
+    {
+        for (var i = 0; i < maxFrames; i++)
+        {
+            if (condition())
+            {
+                return;
+            }
+
+            game.Step(Frame);
+        }
+
+        Assert.True(condition(), $"the condition did not hold within {maxFrames} frames");
+    }
+}
