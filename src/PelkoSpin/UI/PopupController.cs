@@ -130,7 +130,11 @@ public sealed class PopupController : Component, IPopup, IPopupButtons
         }
 
         panel.LeftAction?.GameObject.SetActive(twoButtons);
-        panel.RightAction?.GameObject.SetActive(true);
+        if (panel.RightAction is { } right)
+        {
+            right.GameObject.SetActive(true);
+            right.Transform.LocalPosition = twoButtons ? panel.TwoButtonPosition : panel.OneButtonPosition;
+        }
         SetText(panel.Title, info.Title);
         SetText(panel.Information, info.Information);
         if (twoButtons)

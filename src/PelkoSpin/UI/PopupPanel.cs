@@ -1,3 +1,4 @@
+using System.Numerics;
 using PelkoSpin.Engine;
 
 namespace PelkoSpin.UI;
@@ -22,6 +23,12 @@ public sealed class PopupPanel : Component
     public Button? LeftAction { get; set; }
 
     public Button? RightAction { get; set; }
+
+    /// <summary>Where the right button sits when it is the only one.</summary>
+    public Vector2 OneButtonPosition { get; set; }
+
+    /// <summary>Where the right button sits beside the left one.</summary>
+    public Vector2 TwoButtonPosition { get; set; }
 
     /// <summary>Locks or unlocks the close, left and right buttons together.</summary>
     public void EnableCloseButton(bool shouldEnable)
