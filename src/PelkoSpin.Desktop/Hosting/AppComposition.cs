@@ -16,6 +16,7 @@ public static class AppComposition
         var context = new CompositionContext(new Game(), settings, configuration, logs);
         try
         {
+            BackendComposition.Register(context);
             RegisterCore(context);
             RegisterScenes(context);
             return context;

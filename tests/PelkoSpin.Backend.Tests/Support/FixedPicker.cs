@@ -7,5 +7,8 @@ internal sealed class FixedPicker(int? index) : IRewardPicker
 {
     public int? Index { get; set; } = index;
 
-    public int? Pick(GameRules rules) => Index;
+    /// <summary>When set, picking fails, to show what an unexpected fault inside a spin does.</summary>
+    public bool Fail { get; set; }
+
+    public int? Pick(GameRules rules) => Fail ? throw new InvalidOperationException("the reward source failed") : Index;
 }

@@ -1,0 +1,46 @@
+using PelkoSpin.Backend.Tests.Support;
+
+namespace PelkoSpin.Backend.Tests.Game;
+
+public sealed class CheckInApiTests
+{
+    [Fact]
+    public async Task The_check_in_is_refused_until_the_hour_has_passed_on_the_server_clock()
+    {
+        await using var backend = await TestBackend.StartAsync(new Dictionary<string, string?> { ["Backend:Rules:CheckInSpins"] = "3" });
+        var session = await backend.NewPlayerAsync();
+        Assert.Equal(3, (await session.CheckInAsync()).GetProperty("free_spins").GetInt32());
+
+        backend.Clock.Advance(TimeSpan.FromMinutes(59));
+        var early = await session.CheckInAsync();
+        JsonAssert.Error(early, "check_in_not_due");
+        Assert.Contains("1 minute", early.GetProperty("error").GetProperty("message").GetString(), StringComparison.Ordinal);
+        Assert.Equal(0, early.GetProperty("free_spins").GetInt32());
+        Assert.Equal(8, early.GetProperty("remaining_spins").GetInt32());
+        var login = await session.LoginAsync();
+        Assert.True(login.GetProperty("checked_in").GetBoolean());
+        Assert.Equal(TimeSpan.FromMinutes(1).TotalMilliseconds, login.GetProperty("check_in_time_left").GetDouble());
+
+        backend.Clock.Advance(TimeSpan.FromMinutes(1));
+        login = await session.LoginAsync();
+        Assert.False(login.GetProperty("checked_in").GetBoolean());
+        Assert.Equal(0, login.GetProperty("check_in_time_left").GetDouble());
+        var due = await session.CheckInAsync();
+        Assert.False(due.TryGetProperty("error", out _));
+        Assert.Equal(11, due.GetProperty("remaining_spins").GetInt32());
+    }
+
+    [Fact]
+    public async Task Concurrent_check_ins_grant_once()
+    {
+        await using var backend = await TestBackend.StartAsync();
+        var session = await backend.NewPlayerAsync();
+        var token = session.Token;
+
+        var answers = await Task.WhenAll(Enumerable.Range(0, 20).Select(_ =>
+            session.SendAsync(HttpMethod.Post, "/spin/check-in", tokenOverride: token)));
+
+        Assert.Single(answers, a => !a.TryGetProperty("error", out _));
+        Assert.Equal(8, (await session.LoginAsync()).GetProperty("remaining_spins").GetInt32());
+    }
+}

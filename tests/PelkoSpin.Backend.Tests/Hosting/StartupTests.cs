@@ -1,0 +1,115 @@
+using System.Diagnostics;
+using System.Text.RegularExpressions;
+using PelkoSpin.Backend.Hosting;
+using PelkoSpin.Backend.Tests.Support;
+
+namespace PelkoSpin.Backend.Tests.Hosting;
+
+public sealed partial class StartupTests
+{
+    [Fact]
+    public async Task The_embedded_backend_starts_on_a_loopback_port_without_a_configured_key()
+    {
+        var directory = Path.Combine(Path.GetTempPath(), "pelko-backend-tests", Guid.NewGuid().ToString("N"));
+        try
+        {
+            await using var backend = await EmbeddedBackend.StartAsync(directory);
+            using var http = new HttpClient { BaseAddress = backend.BaseAddress };
+
+            var answer = await http.GetStringAsync("/spin/login-using-device-id?build_number=45&version=1");
+
+            Assert.True(backend.BaseAddress.IsLoopback);
+            Assert.Contains("unknown_device", answer, StringComparison.Ordinal);
+            Assert.True(File.Exists(Path.Combine(directory, "pelko-spin.db")));
+        }
+        finally
+        {
+            TestBackend.TryDelete(directory);
+        }
+    }
+
+    [Theory]
+    [InlineData("Backend:Rules:WheelValues", "1,2,3", "WheelValues")]
+    [InlineData("Backend:Rules:LoseChance", "1.5", "LoseChance")]
+    [InlineData("Backend:Rules:PrizeWeights", "0,0,0,0,0,0,0,0", "PrizeWeights")]
+    [InlineData("Backend:Rules:CheckInInterval", "soon", "CheckInInterval")]
+    [InlineData("Backend:Rules:NewUserSpins", "-1", "NewUserSpins")]
+    [InlineData("Backend:SigningKey", "short", "SigningKey")]
+    [InlineData("Backend:DevelopmentDeviceId", "has_underscore", "DevelopmentDeviceId")]
+    public async Task An_invalid_setting_stops_the_start_with_a_message_naming_it(string key, string value, string named)
+    {
+        var failure = await Assert.ThrowsAsync<BackendConfigurationException>(() => TestBackend.StartAsync(
+            new Dictionary<string, string?> { [key] = value }));
+
+        Assert.Contains(named, failure.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task The_standalone_program_refuses_to_start_in_production_without_a_signing_key()
+    {
+        var directory = Path.Combine(Path.GetTempPath(), "pelko-backend-tests", Guid.NewGuid().ToString("N"));
+        try
+        {
+            using var process = StartProgram(directory, environment: "Production");
+            var error = await process.StandardError.ReadToEndAsync();
+            await process.WaitForExitAsync();
+
+            Assert.Equal(2, process.ExitCode);
+            Assert.Contains("Backend:SigningKey", error, StringComparison.Ordinal);
+            Assert.DoesNotContain("   at ", error, StringComparison.Ordinal);
+        }
+        finally
+        {
+            TestBackend.TryDelete(directory);
+        }
+    }
+
+    [Fact]
+    public async Task The_standalone_program_serves_on_the_address_it_is_given()
+    {
+        var directory = Path.Combine(Path.GetTempPath(), "pelko-backend-tests", Guid.NewGuid().ToString("N"));
+        using var process = StartProgram(directory, "Production", "--Backend:SigningKey=" + TestBackend.SigningKey);
+        try
+        {
+            string? address = null;
+            using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+            while (address is null && await process.StandardOutput.ReadLineAsync(timeout.Token) is { } line)
+            {
+                address = ListeningLine().Match(line) is { Success: true } match ? match.Groups[1].Value : null;
+            }
+
+            Assert.NotNull(address);
+            using var http = new HttpClient { BaseAddress = new Uri(address) };
+            var answer = await http.GetStringAsync("/api/?ext&amount=3");
+            Assert.StartsWith("[", answer, StringComparison.Ordinal);
+        }
+        finally
+        {
+            process.Kill(entireProcessTree: true);
+            await process.WaitForExitAsync();
+            TestBackend.TryDelete(directory);
+        }
+    }
+
+    private static Process StartProgram(string dataDirectory, string environment, params string[] extra)
+    {
+        var info = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "PelkoSpin.Backend.dll"));
+        foreach (var argument in new[] { "--urls", "http://127.0.0.1:0", "--data", dataDirectory }.Concat(extra))
+        {
+            info.ArgumentList.Add(argument);
+        }
+
+        info.Environment["ASPNETCORE_ENVIRONMENT"] = environment;
+        info.Environment["Logging__LogLevel__Default"] = "Information";
+        return Process.Start(info)!;
+    }
+
+    [GeneratedRegex(@"Now listening on: (http://\S+)")]
+    private static partial Regex ListeningLine();
+}

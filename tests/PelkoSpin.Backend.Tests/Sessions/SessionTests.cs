@@ -1,0 +1,106 @@
+using System.Buffers.Text;
+using System.Text;
+using PelkoSpin.Backend.Tests.Support;
+
+namespace PelkoSpin.Backend.Tests.Sessions;
+
+public sealed class SessionTests
+{
+    [Theory]
+    [InlineData("random-token")]
+    [InlineData("other-users-token")]
+    [InlineData("wrong-spin-id")]
+    [InlineData("unknown-device")]
+    [InlineData("no-token")]
+    public async Task A_bad_session_is_refused_and_changes_nothing(string fault)
+    {
+        await using var backend = await TestBackend.StartAsync();
+        var session = await backend.NewPlayerAsync();
+        var other = await backend.NewPlayerAsync();
+        using var request = new HttpRequestMessage(HttpMethod.Get, "/spin/start");
+        request.Headers.TryAddWithoutValidation("device_id", fault == "unknown-device" ? "00000000000000000000000000000000" : session.DeviceId);
+        request.Headers.TryAddWithoutValidation("spin_id", fault == "wrong-spin-id" ? other.SpinId : session.SpinId);
+        var token = fault switch
+        {
+            "random-token" => Base64Url.EncodeToString(new byte[48]),
+            "other-users-token" => other.Token,
+            _ => session.Token,
+        };
+        if (fault != "no-token")
+        {
+            request.Headers.TryAddWithoutValidation("authentication", token);
+        }
+
+        var (status, body) = await backend.SendAsync(request);
+
+        Assert.Equal(200, status);
+        JsonAssert.Error(body, "invalid_session");
+        Assert.False(body.TryGetProperty("authentication", out _));
+        var (_, login) = await backend.LoginRawAsync(session.DeviceId);
+        Assert.Equal(5, login.GetProperty("remaining_spins").GetInt32());
+    }
+
+    [Fact]
+    public async Task A_replaced_token_works_during_the_overlap_and_not_after_it()
+    {
+        await using var backend = await TestBackend.StartAsync(new Dictionary<string, string?>
+        {
+            ["Backend:Sessions:Overlap"] = "00:02:00",
+            ["Backend:Sessions:Lifetime"] = "01:00:00",
+        });
+        var session = await backend.NewPlayerAsync();
+        var first = session.Token;
+        await session.TrackAsync("unity_rewarded_video_starts");
+        var second = session.Token;
+        Assert.NotEqual(first, second);
+
+        backend.Clock.Advance(TimeSpan.FromSeconds(90));
+        Assert.False((await session.SendAsync(HttpMethod.Post, "/spin/engagement/track", """{"engagement":"unity_interstitial_clicks"}""", tokenOverride: first))
+            .TryGetProperty("error", out _));
+
+        backend.Clock.Advance(TimeSpan.FromSeconds(31));
+        JsonAssert.Error(
+            await session.SendAsync(HttpMethod.Post, "/spin/engagement/track", """{"engagement":"unity_interstitial_clicks"}""", tokenOverride: first),
+            "invalid_session");
+
+        // The newest token lives for the whole lifetime, and not beyond it.
+        var newest = session.Token;
+        backend.Clock.Advance(TimeSpan.FromMinutes(59));
+        Assert.False((await session.TrackAsync("unity_interstitial_clicks")).TryGetProperty("error", out _));
+        backend.Clock.Advance(TimeSpan.FromMinutes(61));
+        JsonAssert.Error(await session.TrackAsync("unity_interstitial_clicks"), "invalid_session");
+        Assert.NotEqual(newest, session.Token);
+    }
+
+    [Fact]
+    public async Task Tokens_are_stored_hashed_and_never_written_to_the_logs()
+    {
+        await using var backend = await TestBackend.StartAsync();
+        backend.Picker.Index = 2;
+        var session = await backend.NewPlayerAsync();
+        var tokens = new List<string> { session.Token };
+        var start = await session.StartAsync();
+        tokens.Add(session.Token);
+        var hash = Session.HashOf(start);
+        await session.EndAsync(hash);
+        tokens.Add(session.Token);
+        await session.CheckInAsync();
+        tokens.Add(session.Token);
+        await session.SendAsync(HttpMethod.Get, "/spin/start", tokenOverride: tokens[0] + "x");
+
+        Assert.NotEmpty(backend.Logs.Lines);
+        foreach (var secret in tokens.Append(hash).Append(session.DeviceId))
+        {
+            Assert.DoesNotContain(backend.Logs.Lines, line => line.Contains(secret, StringComparison.Ordinal));
+        }
+
+        var databaseFile = Path.Combine(backend.DataDirectory, "pelko-spin.db");
+        var stored = Encoding.Latin1.GetString(
+            [.. await File.ReadAllBytesAsync(databaseFile), .. File.Exists(databaseFile + "-wal") ? await File.ReadAllBytesAsync(databaseFile + "-wal") : []]);
+        foreach (var token in tokens)
+        {
+            Assert.DoesNotContain(token, stored, StringComparison.Ordinal);
+            Assert.DoesNotContain(Encoding.Latin1.GetString(Base64Url.DecodeFromChars(token)), stored, StringComparison.Ordinal);
+        }
+    }
+}
