@@ -4,6 +4,7 @@ using PelkoSpin.Api;
 using PelkoSpin.Engine;
 using PelkoSpin.Foundation;
 using PelkoSpin.GameSession;
+using PelkoSpin.Startup;
 using PelkoSpin.UI;
 using Key = PelkoSpin.Api.Key;
 
@@ -38,6 +39,7 @@ public sealed class GameScene(UiFactory ui)
         BuildAnimations(parts);
         BuildOverlay(parts);
         BuildPopup(parts);
+        BuildLogin(parts);
     }
 
     private static GameController BuildHub(Scene scene)
@@ -52,6 +54,12 @@ public sealed class GameScene(UiFactory ui)
         hub.SectorController = hubObject.AddComponent<SectorController>();
         hub.RouletteController = hubObject.AddComponent<RouletteController>();
         hub.RouletteController.SectorController = hub.SectorController;
+
+        var startup = scene.Game.Services.Get<StartupContent>();
+        hub.ApplicationController = hubObject.AddComponent<ApplicationController>();
+        hub.ApplicationController.PelkoBuildList.AddRange(startup.Apps);
+        hub.LevelController = hubObject.AddComponent<LevelController>();
+        hub.VerificationStage = startup.VerificationStage;
         return hub;
     }
 
@@ -61,6 +69,13 @@ public sealed class GameScene(UiFactory ui)
         var background = screen.AddComponent<Image>();
         background.Sprite = ui.Content.Texture("pictures/background.png");
         ui.Picture(screen, "Logo", 120, 14, 300, 96, "pictures/logo.png");
+
+        var avatar = ui.Picture(screen, "Profile.profileImage", 20, 26, 64, 64, "pictures/avatar_default.png");
+        var name = ui.Label(screen, "Profile.nameText", 130, 106, 280, 22, string.Empty, 18f, Color.White, bold: true);
+        name.ShrinkToFit = true;
+        parts.Profile = screen.AddComponent<Profile>();
+        parts.Profile.ProfileImage = avatar;
+        parts.Profile.NameText = name;
 
         var counter = ui.Panel(screen, "SpinCounter", 20, 126, 190, 66, Palette.PurpleDeep.WithAlpha(0.85f), 33f);
         counter.RaycastTarget = false;
@@ -277,6 +292,15 @@ public sealed class GameScene(UiFactory ui)
         canvas.SetActive(false);
     }
 
+    private static void BuildLogin(Parts parts)
+    {
+        var loginObject = parts.Scene.CreateObject("LoginController");
+        var request = loginObject.AddComponent<GetSpinIdRequest>();
+        request.Key = parts.Hub.Key;
+        var login = loginObject.AddComponent<LoginController>();
+        login.Profile = parts.Profile;
+    }
+
     private static void AddInteractable(Parts parts, Button control)
         => parts.Hub.InteractableController!.Interactables.Add(control.GameObject.AddComponent<Interactable>());
 
@@ -292,6 +316,8 @@ public sealed class GameScene(UiFactory ui)
         public GameObject Screen { get; } = screen;
 
         public Spin? Spin { get; set; }
+
+        public Profile? Profile { get; set; }
 
         public Handle? Handle { get; set; }
     }
