@@ -12,14 +12,13 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
 {
     private const int VoicesPerClip = 4;
     private readonly Dictionary<AudioClip, Voices?> loaded = new(ReferenceEqualityComparer.Instance);
-    private bool opened;
+    private bool closed;
 
     public RaylibAudioDevice()
     {
         try
         {
             InitAudioDevice();
-            opened = true;
             IsReady = IsAudioDeviceReady();
         }
         catch (Exception exception) when (exception is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
@@ -41,7 +40,7 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
 
     public void Play(AudioClip clip, float volume)
     {
-        if (!IsReady || clip is null)
+        if (!IsReady || closed || clip is null)
         {
             return;
         }
@@ -71,9 +70,9 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
         }
 
         loaded.Clear();
-        if (opened)
+        if (IsReady && !closed)
         {
-            opened = false;
+            closed = true;
             CloseAudioDevice();
         }
     }

@@ -19,15 +19,13 @@ public sealed unsafe class RaylibHost : IGameHost, IDisposable
     private const int MinWindowWidth = 270;
     private const int MinWindowHeight = 480;
     private readonly RaylibHostOptions options;
-    private readonly IWindowActivity activity;
+    private readonly WindowStateTracker windowState;
     private readonly ScreenTarget target;
     private readonly RaylibRenderer renderer;
     private readonly RaylibAudioDevice? audio;
     private readonly Action drawFrame;
     private readonly ConcurrentQueue<(string Path, Exception? Error)> finishedShots = new();
     private readonly List<string> pendingShots = new();
-    private bool minimized;
-    private bool focused = true;
     private bool disposed;
 
     public RaylibHost(Game game, RaylibHostOptions? options = null)
@@ -41,7 +39,7 @@ public sealed unsafe class RaylibHost : IGameHost, IDisposable
         }
 
         var content = this.options.Content ?? ContentStore.Locate();
-        activity = this.options.Activity ?? new GameWindowActivity(game);
+        windowState = new WindowStateTracker(this.options.Activity ?? new GameWindowActivity(game));
         OpenWindow(content);
         try
         {
@@ -80,7 +78,7 @@ public sealed unsafe class RaylibHost : IGameHost, IDisposable
     {
         ObjectDisposedException.ThrowIf(disposed, this);
         ReportFinishedShots();
-        PollWindowState();
+        windowState.Update(IsWindowMinimized(), IsWindowFocused());
         PollInput();
 
         var box = Letterbox.Fit(Game.ScreenSize, new Vector2(GetScreenWidth(), GetScreenHeight()));
@@ -186,25 +184,6 @@ public sealed unsafe class RaylibHost : IGameHost, IDisposable
         catch (Exception exception) when (exception is IOException or InvalidDataException or ArgumentException or UnauthorizedAccessException)
         {
             Console.Error.WriteLine($"window: no icon ({exception.Message})");
-        }
-    }
-
-    private void PollWindowState()
-    {
-        var nowMinimized = IsWindowMinimized();
-        var nowFocused = IsWindowFocused();
-        if (nowMinimized != minimized)
-        {
-            minimized = nowMinimized;
-            focused = nowFocused && !nowMinimized;
-            activity.Minimized(nowMinimized, focused);
-            return;
-        }
-
-        if (!minimized && nowFocused != focused)
-        {
-            focused = nowFocused;
-            activity.Focused(nowFocused);
         }
     }
 

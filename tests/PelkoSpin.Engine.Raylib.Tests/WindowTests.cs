@@ -135,6 +135,83 @@ public sealed class WindowTests(WindowFixture window)
         }
     }
 
+    [SkippableFact]
+    public void Labels_follow_their_alignment_wrapping_and_rotation()
+    {
+        Skip.If(window.SkipReason is not null, window.SkipReason);
+        var shot = Shoot(scene =>
+        {
+            Add(scene, "Background", 0, 0, 540, 960, Color.White);
+            Label(scene, "Left", 20, 20, 500, 60, "Left", TextAlignment.TopLeft);
+            Label(scene, "Right", 20, 100, 500, 60, "Right", TextAlignment.Right);
+            Label(scene, "Rotated", 120, 470, 300, 60, "ROTATED", TextAlignment.Center).Transform.LocalRotation = 90f;
+            Label(scene, "Wrapped", 20, 680, 100, 200, "one two three four five six", TextAlignment.TopLeft).GetComponent<Text>()!.FontSize = 30f;
+            var field = Add(scene, "Field", 20, 890, 300, 50, new Color(0.9f, 0.9f, 0.9f));
+            var input = field.AddComponent<InputField>();
+            input.Placeholder = "Your name";
+            input.TextColor = Color.Black;
+        });
+
+        var left = DarkBounds(shot, 0, 20, 540, 60);
+        Assert.InRange(left.MinX, 20, 30);
+        Assert.True(left.MaxX < 200);
+        var right = DarkBounds(shot, 0, 100, 540, 60);
+        Assert.InRange(right.MaxX, 500, 520);
+        Assert.True(right.MinX > 350);
+
+        // Turned a quarter counter-clockwise, the label reads bottom to top: taller than wide.
+        var rotated = DarkBounds(shot, 170, 300, 200, 400);
+        Assert.True(rotated.Height > 2 * rotated.Width, $"the turned label is {rotated.Width}x{rotated.Height}");
+
+        var wrapped = DarkBounds(shot, 0, 680, 540, 210);
+        Assert.True(wrapped.MaxX <= 120, "the wrapped label passed its width");
+        Assert.True(wrapped.Height > 80, $"the wrapped label is {wrapped.Height} high, not three lines");
+
+        // The placeholder is dimmed: grey on the field, never black.
+        var placeholder = DarkBounds(shot, 20, 890, 300, 50, threshold: 0.75f);
+        Assert.True(placeholder.Width > 60, "the placeholder is not drawn");
+        Assert.Equal(0, DarkBounds(shot, 20, 890, 300, 50, threshold: 0.2f).Width);
+        Assert.Empty(window.Errors);
+    }
+
+    [SkippableFact]
+    public void Frames_of_a_steady_scene_allocate_nothing()
+    {
+        Skip.If(window.SkipReason is not null, window.SkipReason);
+        var allocated = window.Run(host =>
+        {
+            Load(host.Game, scene =>
+            {
+                Add(scene, "Background", 0, 0, 540, 960, Navy);
+                var wedge = Add(scene, "Wedge", 100, 100, 300, 300, Color.White).GetComponent<Image>()!;
+                wedge.Ellipse = true;
+                wedge.Type = ImageType.Filled;
+                wedge.FillAmount = 0.4f;
+                Add(scene, "Picture", 100, 450, 100, 100, Color.White).GetComponent<Image>()!.Sprite = window.Content.Texture("pictures/icon_coin.png");
+                var label = Label(scene, "Label", 20, 600, 300, 40, "A label that shrinks to fit its box", TextAlignment.Center).GetComponent<Text>()!;
+                label.ShrinkToFit = true;
+                label.Wrap = false;
+                var button = Add(scene, "Button", 20, 700, 200, 60, Color.White);
+                button.AddComponent<Button>().Interactable = false;
+                Add(scene, "Field", 20, 800, 300, 50, Color.White).AddComponent<InputField>().Text = "Ana";
+            });
+            for (var i = 0; i < 10; i++)
+            {
+                host.RunFrame();
+            }
+
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var i = 0; i < 30; i++)
+            {
+                host.RunFrame();
+            }
+
+            return GC.GetAllocatedBytesForCurrentThread() - before;
+        });
+
+        Assert.Equal(0, allocated);
+    }
+
     [Fact]
     public void Audio_device_without_a_usable_clip_or_sound_card_stays_silent_and_never_throws()
     {
@@ -163,6 +240,40 @@ public sealed class WindowTests(WindowFixture window)
         node.Transform.SetRect(x, y, width, height);
         node.AddComponent<Image>().Color = color;
         return node;
+    }
+
+    private static GameObject Label(Scene scene, string name, float x, float y, float width, float height, string content, TextAlignment alignment)
+    {
+        var node = scene.CreateObject(name);
+        node.Transform.SetRect(x, y, width, height);
+        var text = node.AddComponent<Text>();
+        text.Content = content;
+        text.FontSize = 40f;
+        text.Color = Color.Black;
+        text.Alignment = alignment;
+        return node;
+    }
+
+    /// <summary>The bounds of the pixels darker than <paramref name="threshold"/> in a region (zero size when none).</summary>
+    private static (int MinX, int MaxX, int Width, int Height) DarkBounds(Texture2D picture, int x0, int y0, int width, int height, float threshold = 0.5f)
+    {
+        int minX = int.MaxValue, maxX = -1, minY = int.MaxValue, maxY = -1;
+        for (var y = y0; y < y0 + height; y++)
+        {
+            for (var x = x0; x < x0 + width; x++)
+            {
+                var c = Pixel(picture, x, y);
+                if ((0.3f * c.R) + (0.59f * c.G) + (0.11f * c.B) < threshold)
+                {
+                    minX = Math.Min(minX, x);
+                    maxX = Math.Max(maxX, x);
+                    minY = Math.Min(minY, y);
+                    maxY = Math.Max(maxY, y);
+                }
+            }
+        }
+
+        return maxX < 0 ? (0, 0, 0, 0) : (minX, maxX, maxX - minX + 1, maxY - minY + 1);
     }
 
     private static void Load(Game game, Action<Scene> build)
