@@ -68,8 +68,14 @@ public sealed unsafe class RaylibHost : IGameHost, IDisposable
 
     public float FrameSeconds => 1f / options.TargetFps;
 
+    /// <summary>Whether the mouse moves and presses the pointer; off while an automation script drives the window.</summary>
+    public bool ReadsMouse { get; set; } = true;
+
     /// <summary>The drawing backend (for diagnostics such as the number of uploaded pictures).</summary>
     public RaylibRenderer Renderer => renderer;
+
+    /// <summary>Render pixels per logical pixel of the last frame.</summary>
+    internal int RenderScale => target.Scale;
 
     /// <summary>A screenshot was written (error null) or could not be (the error); raised on the frame thread.</summary>
     public event Action<string, Exception?>? ScreenshotFinished;
@@ -130,7 +136,7 @@ public sealed unsafe class RaylibHost : IGameHost, IDisposable
             flags |= ConfigFlags.VSyncHint;
         }
 
-        SetTraceLogLevel(TraceLogLevel.Warning);
+        RaylibLog.Install();
         SetConfigFlags(flags);
         InitWindow(options.WindowWidth, options.WindowHeight, options.Title);
         if (!IsWindowReady())
@@ -192,7 +198,11 @@ public sealed unsafe class RaylibHost : IGameHost, IDisposable
         var input = Game.Input;
         var box = Letterbox.Fit(Game.ScreenSize, new Vector2(GetScreenWidth(), GetScreenHeight()));
         var pointer = box.ToLogical(GetMousePosition());
-        if (IsMouseButtonPressed(MouseButton.Left))
+        if (!ReadsMouse)
+        {
+            // An automation script plays the finger; the mouse must not move it.
+        }
+        else if (IsMouseButtonPressed(MouseButton.Left))
         {
             input.PressPointer(pointer);
         }

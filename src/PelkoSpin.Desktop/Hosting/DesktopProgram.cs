@@ -3,6 +3,7 @@ using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.Logging;
 using PelkoSpin.Desktop.Automation;
 using PelkoSpin.Engine;
+using PelkoSpin.Engine.Raylib;
 
 namespace PelkoSpin.Desktop.Hosting;
 
@@ -145,7 +146,27 @@ public static class DesktopProgram
             return new HeadlessHost(app.Game, settings.Realtime || !scripted);
         }
 
-        throw new NotSupportedException("this build has no window yet; run with --headless");
+        var window = new RaylibHost(app.Game, new RaylibHostOptions
+        {
+            Content = app.Game.Services.Get<ContentStore>(),
+            // The device simulator, when present, decides what minimising and focusing the window mean.
+            Activity = app.Game.Services.TryGet<IWindowActivity>(),
+        })
+        {
+            ReadsMouse = !scripted,
+        };
+        window.ScreenshotFinished += (path, error) =>
+        {
+            if (error is null)
+            {
+                log.LogInformation("Saved the screen to {Path}", path);
+            }
+            else
+            {
+                log.LogError("The screen could not be saved to {Path}: {Reason}", path, error.Message);
+            }
+        };
+        return window;
     }
 
     private static TextReader? OpenScript(string? script, TextReader input) => script switch
