@@ -89,7 +89,7 @@ public sealed class ScriptRunner
                 pointer.Drag(Find(drag.Widget), new Vector2(drag.Dx, drag.Dy));
                 break;
             case KeyCommand { Key: ScriptKey.Back }:
-                pointer.PressKey(Key.Back);
+                pointer.PressKey(KeyCode.Back);
                 break;
             case KeyCommand { Key: ScriptKey.Home }:
                 RequireDevice().GoHome();
