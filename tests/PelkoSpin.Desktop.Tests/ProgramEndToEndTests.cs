@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Text.Json;
-using PelkoSpin.Desktop.Hosting;
 
 namespace PelkoSpin.Desktop.Tests;
 
@@ -14,14 +13,14 @@ public sealed class ProgramEndToEndTests : IDisposable
     [Fact]
     public async Task A_headless_script_taps_and_dumps_one_json_line()
     {
-        var (code, stdout, stderr) = await RunAsync($"tap {PlaceholderScene.ButtonName}\nuntil Tapped 1 time\ndump\n");
+        var (code, stdout, stderr) = await RunAsync("tap VerificationMessage.buttonAction\nuntil INSTALL\ndump\n");
 
         Assert.True(code == 0, stderr);
         using var dump = JsonDocument.Parse(Assert.Single(stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries)));
-        Assert.Equal(PlaceholderScene.Name, dump.RootElement.GetProperty("scene").GetString());
+        Assert.Equal("Verification", dump.RootElement.GetProperty("scene").GetString());
         Assert.Contains(
             dump.RootElement.GetProperty("widgets").EnumerateArray(),
-            w => w.GetProperty("name").GetString() == PlaceholderScene.CounterName && w.GetProperty("text").GetString() == "Tapped 1 time");
+            w => w.GetProperty("name").GetString() == "Store.install" && w.GetProperty("interactable").GetBoolean());
         // The embedded backend ran and kept its data in the device folder.
         Assert.True(File.Exists(Path.Combine(device, "backend", "pelko-spin.db")));
     }

@@ -82,7 +82,7 @@ public sealed class MainAppScreen : SystemScreen
         signIn.OnClick.AddListener(SignIn);
         toSignIn.OnClick.AddListener(() => ShowGroup(signInGroup));
         toSignUp.OnClick.AddListener(() => ShowGroup(signUpGroup));
-        back.OnClick.AddListener(() => foreground.Back());
+        back.OnClick.AddListener(foreground.ReturnToApp);
         signOut.OnClick.AddListener(SignOut);
         Root.AddComponent(new Ticker(this));
     }

@@ -139,11 +139,11 @@ public sealed class PhoneDevice : IDeviceAutomation, IDisposable
         protected override void Update()
         {
             var input = Game.Input;
-            if (input.GetKeyDown(Key.Home))
+            if (input.GetKeyDown(KeyCode.Home))
             {
                 device.GoHome();
             }
-            else if (input.GetKeyDown(Key.Back))
+            else if (input.GetKeyDown(KeyCode.Back))
             {
                 device.foreground.Back();
             }

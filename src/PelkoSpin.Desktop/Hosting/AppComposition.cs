@@ -1,6 +1,9 @@
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.Logging;
+using PelkoSpin.Desktop.Device;
 using PelkoSpin.Engine;
+using PelkoSpin.Scenes;
+using PelkoSpin.Startup;
 
 namespace PelkoSpin.Desktop.Hosting;
 
@@ -18,6 +21,7 @@ public static class AppComposition
         {
             BackendComposition.Register(context);
             RegisterCore(context);
+            DeviceComposition.Register(context);
             RegisterScenes(context);
             return context;
         }
@@ -41,8 +45,10 @@ public static class AppComposition
 
     private static void RegisterScenes(CompositionContext context)
     {
-        var scenes = context.Game.Scenes;
-        scenes.Register(PlaceholderScene.Name, PlaceholderScene.Build);
-        scenes.LoadSceneImmediate(PlaceholderScene.Name);
+        var game = context.Game;
+        var content = game.Services.Get<ContentStore>();
+        StartupServices.Register(game.Services, content);
+        SceneCatalog.Register(game, new UiFactory(content));
+        game.Scenes.LoadSceneImmediate(SceneCatalog.StartScene(context.Settings.Editor));
     }
 }
