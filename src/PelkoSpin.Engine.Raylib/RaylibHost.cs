@@ -68,6 +68,9 @@ public sealed unsafe class RaylibHost : IGameHost, IDisposable
 
     public float FrameSeconds => 1f / options.TargetFps;
 
+    /// <summary>Whether the mouse moves and presses the pointer; off while an automation script drives the window.</summary>
+    public bool ReadsMouse { get; set; } = true;
+
     /// <summary>The drawing backend (for diagnostics such as the number of uploaded pictures).</summary>
     public RaylibRenderer Renderer => renderer;
 
@@ -192,7 +195,11 @@ public sealed unsafe class RaylibHost : IGameHost, IDisposable
         var input = Game.Input;
         var box = Letterbox.Fit(Game.ScreenSize, new Vector2(GetScreenWidth(), GetScreenHeight()));
         var pointer = box.ToLogical(GetMousePosition());
-        if (IsMouseButtonPressed(MouseButton.Left))
+        if (!ReadsMouse)
+        {
+            // An automation script plays the finger; the mouse must not move it.
+        }
+        else if (IsMouseButtonPressed(MouseButton.Left))
         {
             input.PressPointer(pointer);
         }

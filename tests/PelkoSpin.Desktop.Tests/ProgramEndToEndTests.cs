@@ -44,7 +44,33 @@ public sealed class ProgramEndToEndTests : IDisposable
         Assert.False(Directory.Exists(Path.Combine(device, "backend")));
     }
 
-    private async Task<(int Code, string Stdout, string Stderr)> RunAsync(string script, params (string Name, string Value)[] environment)
+    [Fact]
+    public async Task A_script_drives_the_window_through_the_same_taps_and_saves_a_picture()
+    {
+        using var display = new VirtualDisplay();
+        if (display.Name is null)
+        {
+            // No X server can be had on this machine (.ci/run installs Xvfb); the headless tests above still run.
+            return;
+        }
+
+        var picture = Path.Combine(device, "screen.png");
+        var (code, stdout, stderr) = await RunWindowAsync(
+            $"tap {PlaceholderScene.ButtonName}\nuntil Tapped 1 time\nshot {picture}\ndump\n", display.Name);
+
+        Assert.True(code == 0, stderr);
+        Assert.Equal([0x89, (byte)'P', (byte)'N', (byte)'G'], File.ReadAllBytes(picture).Take(4));
+        var dump = Assert.Single(stdout.Split('\n'), line => line.StartsWith('{'));
+        Assert.Contains("\"text\":\"Tapped 1 time\"", dump, StringComparison.Ordinal);
+    }
+
+    private Task<(int Code, string Stdout, string Stderr)> RunWindowAsync(string script, string display)
+        => RunAsync(script, ["--script", "-", "--device", device], [("DISPLAY", display)]);
+
+    private Task<(int Code, string Stdout, string Stderr)> RunAsync(string script, params (string Name, string Value)[] environment)
+        => RunAsync(script, ["--headless", "--script", "-", "--device", device], environment);
+
+    private static async Task<(int Code, string Stdout, string Stderr)> RunAsync(string script, string[] args, (string Name, string Value)[] environment)
     {
         var start = new ProcessStartInfo("dotnet")
         {
@@ -53,7 +79,8 @@ public sealed class ProgramEndToEndTests : IDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var arg in new[] { Path.Combine(AppContext.BaseDirectory, "PelkoSpin.Desktop.dll"), "--headless", "--script", "-", "--device", device })
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "PelkoSpin.Desktop.dll"));
+        foreach (var arg in args)
         {
             start.ArgumentList.Add(arg);
         }

@@ -13,7 +13,7 @@ namespace PelkoSpin.Ads;
 /// busy overlay. No video network is connected yet, so every show answers as a network with no advert
 /// loaded does.
 /// </summary>
-public sealed class AdController : Component
+public sealed class AdController : Component, IAdController
 {
     public RewardedVideo? RewardedVideo { get; set; }
 

@@ -6,6 +6,7 @@ using PelkoSpin.Foundation;
 using PelkoSpin.GameSession;
 using PelkoSpin.UI;
 using Key = PelkoSpin.Api.Key;
+using Timer = PelkoSpin.GameSession.Timer;
 
 namespace PelkoSpin.Scenes;
 
@@ -38,6 +39,9 @@ public sealed class GameScene(UiFactory ui)
         BuildAnimations(parts);
         BuildOverlay(parts);
         BuildPopup(parts);
+        BuildSpinControls(parts, wheel);
+        BuildCheckIn(parts);
+        BuildRating(parts);
     }
 
     private static GameController BuildHub(Scene scene)
@@ -275,6 +279,154 @@ public sealed class GameScene(UiFactory ui)
         panel.BtnCloseText = panel.BtnClose.GameObject.Find("PopupPanel.btnCloseText")!.GetComponent<Text>();
         panel.BtnClose.OnClick.AddListener(popup.CloseAction);
         canvas.SetActive(false);
+    }
+
+    /// <summary>
+    /// The spin cycle with its two requests, the ad coordinator with the rewarded-video button, and the
+    /// spin button's action.
+    /// </summary>
+    private void BuildSpinControls(Parts parts, WheelContent wheel)
+    {
+        var hub = parts.Hub;
+        var spinObject = parts.Scene.CreateObject("SpinController");
+        spinObject.AddComponent<StartSpinRequest>().Key = hub.Key;
+        spinObject.AddComponent<EndSpinRequest>().Key = hub.Key;
+        var spin = spinObject.AddComponent<SpinController>();
+        spin.Direction = wheel.Rotation == WheelContent.SpinRotation.Clockwise ? SpinController.Rotation.Clockwise : SpinController.Rotation.CounterClockwise;
+        spin.Spin = parts.Spin;
+        spin.Roulette = hub.RouletteController!.Roulette;
+        spin.Sectors = spin.Roulette?.Sectors;
+        spin.SectorController = hub.SectorController;
+        spin.DimController = hub.DimController;
+        spin.InteractableController = hub.InteractableController;
+        hub.SpinController = spin;
+        hub.RouletteController.SpinController = spin;
+        if (parts.Handle is not null)
+        {
+            parts.Handle.SpinController = spin;
+        }
+
+        var videoButton = ui.Button(parts.Screen, "RewardedVideoButton", 376, 772, 140, 118, null, Palette.Purple);
+        videoButton.GetComponent<Image>()!.CornerRadius = 24f;
+        ui.Picture(videoButton.GameObject, "RewardedVideoIcon", 38, 14, 64, 64, "pictures/icon_video.png");
+        ui.Label(videoButton.GameObject, "RewardedVideoCaption", 0, 80, 140, 30, "VIDEOS", 18f, Palette.Gold, bold: true);
+        AddInteractable(parts, videoButton);
+        var ads = parts.Scene.CreateObject("AdController").AddComponent<AdController>();
+        ads.RewardedVideo = videoButton.GameObject.AddComponent<RewardedVideo>();
+        ads.SpinController = spin;
+        ads.DimController = hub.DimController;
+        videoButton.OnClick.AddListener(ads.ShowRewardedVideo);
+        hub.AdController = ads;
+        spin.AdController = ads;
+
+        parts.Screen.Find("SpinButton")!.GetComponent<Button>()!.OnClick.AddListener(spin.SpinRoulette);
+    }
+
+    /// <summary>The hourly check-in: its request and controller, the chest's pictures and action, and the countdown.</summary>
+    private void BuildCheckIn(Parts parts)
+    {
+        var hub = parts.Hub;
+        var checkInObject = parts.Scene.CreateObject("CheckInController");
+        checkInObject.AddComponent<CheckInRequest>().Key = hub.Key;
+        var checkIn = checkInObject.AddComponent<CheckInController>();
+        var chestObject = parts.Screen.Find("CheckInButton")!;
+        var chest = chestObject.AddComponent<CheckIn>();
+        chest.Setup(
+            chestObject.GetComponent<Image>()!,
+            ui.Content.Texture("pictures/chest_closed.png"),
+            ui.Content.Texture("pictures/chest_empty.png"),
+            ui.Content.Texture("pictures/chest_full.png"));
+        var timer = parts.Screen.AddComponent<Timer>();
+        timer.TimerText = parts.Screen.Find("TimerBackground/Timer.timerText")!.GetComponent<Text>();
+        timer.CheckinButton = hub.InteractableController!.CheckIn;
+        hub.InteractableController.TimeRemaining = static () => Timer.TimeRemaining;
+        checkIn.Timer = timer;
+        checkIn.CheckInButton = chest;
+        checkIn.DimController = hub.DimController;
+        checkIn.SpinController = hub.SpinController;
+        chestObject.GetComponent<Button>()!.OnClick.AddListener(checkIn.CheckIn);
+        hub.CheckInController = checkIn;
+        if (hub.SpinController is SpinController spin)
+        {
+            spin.CheckInController = checkIn;
+        }
+    }
+
+    /// <summary>
+    /// The rating flow: the star panel with its message field, the store invitation, the rate-us button,
+    /// between the screen and the busy overlay.
+    /// </summary>
+    private void BuildRating(Parts parts)
+    {
+        var hub = parts.Hub;
+        var rateObject = parts.Scene.CreateObject("RateUsController");
+        rateObject.AddComponent<RateUsRequest>().Key = hub.Key;
+        var rateUs = rateObject.AddComponent<RateUsController>();
+        rateUs.DimController = hub.DimController;
+        rateUs.SpinController = hub.SpinController;
+        rateUs.RateUsPanel = BuildRateUsPanel(parts.Scene, rateUs);
+        rateUs.RateToStorePanel = BuildRateToStorePanel(parts.Scene, rateUs);
+        var button = parts.Screen.Find("RateUsButton")!;
+        button.GetComponent<Button>()!.OnClick.AddListener(() => rateUs.ShowRateUs(false));
+        rateUs.RateUsButton = button;
+        hub.RateUsController = rateUs;
+        if (hub.SpinController is SpinController spin)
+        {
+            spin.RateUsController = rateUs;
+        }
+    }
+
+    private RateUsPanel BuildRateUsPanel(Scene scene, RateUsController rateUs)
+    {
+        var layer = ui.Layer(scene, "RateUsPanel", 150);
+        layer.AddComponent<Image>().Color = Palette.Dim;
+        var frame = ui.Picture(layer, "RateUsFrame", 30, 220, 480, 520, "pictures/panel.png", raycast: true).GameObject;
+        ui.Label(frame, "RateUsTitle", 30, 34, 420, 60, "RATE PELKO SPIN", 34f, Palette.Purple, bold: true);
+        ui.Label(frame, "RateUsInfo", 36, 96, 408, 60, "How do you like spinning with us?", 24f, Palette.Ink);
+
+        var row = ui.Node(frame, "RateUsPanel.starFiller", 40, 170, 400, 80);
+        var stars = row.AddComponent<StarFiller>();
+        var images = new List<Image>();
+        for (var k = 1; k <= 5; k++)
+        {
+            var star = ui.Button(row, "Star" + k, (k - 1) * 80, 0, 80, 80, "pictures/star_off.png", Color.White);
+            var image = star.GetComponent<Image>()!;
+            image.PreserveAspect = true;
+            images.Add(image);
+            var rating = k;
+            star.OnClick.AddListener(() => stars.Colorize(rating));
+        }
+
+        stars.Setup(images, ui.Content.Texture("pictures/star_on.png"), ui.Content.Texture("pictures/star_off.png"));
+        var message = ui.Input(frame, "RateUsPanel.inputMessage", 40, 270, 400, 110, "Tell us what we can do better");
+        message.Multiline = true;
+        message.CharacterLimit = 500;
+        message.GameObject.SetActive(false);
+
+        var submit = ui.Button(frame, "RateUsSubmitButton", 130, 410, 220, 76, "pictures/button_green.png", Color.White, "SUBMIT", 28f);
+        submit.OnClick.AddListener(rateUs.Rate);
+        var panel = layer.AddComponent<RateUsPanel>();
+        panel.Setup(null, stars, message);
+        var close = ui.Button(frame, "RateUsCloseButton", 412, 12, 56, 56, null, Palette.Purple, "X", 26f);
+        close.OnClick.AddListener(() => panel.SetActive(false));
+        layer.SetActive(false);
+        return panel;
+    }
+
+    private RateToStorePanel BuildRateToStorePanel(Scene scene, RateUsController rateUs)
+    {
+        var layer = ui.Layer(scene, "RateToStorePanel", 150);
+        layer.AddComponent<Image>().Color = Palette.Dim;
+        var frame = ui.Picture(layer, "RateToStoreFrame", 30, 260, 480, 440, "pictures/panel.png", raycast: true).GameObject;
+        ui.Label(frame, "RateToStoreTitle", 30, 34, 420, 60, "THANK YOU!", 34f, Palette.Purple, bold: true);
+        ui.Label(frame, "RateToStoreInfo", 36, 104, 408, 150, "Glad you enjoy PELKO Spin!\nWould you rate us on the store too?", 24f, Palette.Ink);
+        var later = ui.Button(frame, "RateToStoreLaterButton", 24, 320, 210, 76, "pictures/button_red.png", Color.White, "LATER", 28f);
+        later.OnClick.AddListener(rateUs.CloseRateUs);
+        var rate = ui.Button(frame, "RateToStoreButton", 246, 320, 210, 76, "pictures/button_green.png", Color.White, "RATE", 28f);
+        rate.OnClick.AddListener(rateUs.RateToStore);
+        var panel = layer.AddComponent<RateToStorePanel>();
+        layer.SetActive(false);
+        return panel;
     }
 
     private static void AddInteractable(Parts parts, Button control)

@@ -103,6 +103,8 @@ internal sealed class SpinRig : IDisposable
 
     public AudioSource Tick { get; private set; } = null!;
 
+    public ChestPictures Chest { get; private set; } = null!;
+
     public static string Json(params (string Key, JsonNode? Value)[] members)
     {
         var o = new JsonObject();
@@ -170,8 +172,12 @@ internal sealed class SpinRig : IDisposable
         FramesUntil(() => SpinsLeft.Content == spins.ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
 
+    /// <summary>Raised when the rig is disposed, to undo class-wide subscriptions of a test.</summary>
+    public event Action? Disposed;
+
     public void Dispose()
     {
+        Disposed?.Invoke();
         Assert.Empty(Exceptions);
         webRequests.Dispose();
     }
@@ -241,8 +247,9 @@ internal sealed class SpinRig : IDisposable
         chestObject.AddComponent<Button>();
         var chestControl = chestObject.AddComponent<Interactable>();
         interactables.CheckIn = chestControl;
-        var chest = chestObject.AddComponent<Chest>();
-        chest.Setup(chestObject.AddComponent<Image>(), Picture(), Picture(), Picture());
+        Chest = new ChestPictures(chestObject.AddComponent<Chest>(), Picture(), Picture(), Picture());
+        var chest = Chest.Chest;
+        chest.Setup(chestObject.AddComponent<Image>(), Chest.Closed, Chest.Empty, Chest.Treasure);
         Timer = screen.AddComponent<Timer>();
         Timer.TimerText = screen.CreateChild("Timer.timerText").AddComponent<Text>();
         Timer.CheckinButton = chestControl;
@@ -319,6 +326,12 @@ internal sealed class SpinRig : IDisposable
         holder.Sector = new Sector(pko, angle);
         return holder;
     }
+}
+
+/// <summary>The chest and its three pictures.</summary>
+internal sealed record ChestPictures(Chest Chest, Texture2D Closed, Texture2D Empty, Texture2D Treasure)
+{
+    public Texture2D? Shown => Chest.Shown;
 }
 
 /// <summary>Records every popup shown and lets a test press its button.</summary>
