@@ -56,12 +56,12 @@ public sealed class ProgramEndToEndTests : IDisposable
 
         var picture = Path.Combine(device, "screen.png");
         var (code, stdout, stderr) = await RunWindowAsync(
-            $"tap {PlaceholderScene.ButtonName}\nuntil Tapped 1 time\nshot {picture}\ndump\n", display.Name);
+            $"tap VerificationMessage.buttonAction\nuntil INSTALL\nshot {picture}\ndump\n", display.Name);
 
         Assert.True(code == 0, stderr);
         Assert.Equal([0x89, (byte)'P', (byte)'N', (byte)'G'], File.ReadAllBytes(picture).Take(4));
         var dump = Assert.Single(stdout.Split('\n'), line => line.StartsWith('{'));
-        Assert.Contains("\"text\":\"Tapped 1 time\"", dump, StringComparison.Ordinal);
+        Assert.Contains("\"name\":\"Store.install\"", dump, StringComparison.Ordinal);
     }
 
     private Task<(int Code, string Stdout, string Stderr)> RunWindowAsync(string script, string display)
