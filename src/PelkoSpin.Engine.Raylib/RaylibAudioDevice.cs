@@ -18,6 +18,7 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
     {
         try
         {
+            RaylibLog.Install();
             InitAudioDevice();
             IsReady = IsAudioDeviceReady();
         }

@@ -74,6 +74,9 @@ public sealed unsafe class RaylibHost : IGameHost, IDisposable
     /// <summary>The drawing backend (for diagnostics such as the number of uploaded pictures).</summary>
     public RaylibRenderer Renderer => renderer;
 
+    /// <summary>Render pixels per logical pixel of the last frame.</summary>
+    internal int RenderScale => target.Scale;
+
     /// <summary>A screenshot was written (error null) or could not be (the error); raised on the frame thread.</summary>
     public event Action<string, Exception?>? ScreenshotFinished;
 
@@ -133,7 +136,7 @@ public sealed unsafe class RaylibHost : IGameHost, IDisposable
             flags |= ConfigFlags.VSyncHint;
         }
 
-        SetTraceLogLevel(TraceLogLevel.Warning);
+        RaylibLog.Install();
         SetConfigFlags(flags);
         InitWindow(options.WindowWidth, options.WindowHeight, options.Title);
         if (!IsWindowReady())

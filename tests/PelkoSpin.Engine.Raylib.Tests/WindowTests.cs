@@ -117,6 +117,54 @@ public sealed class WindowTests(WindowFixture window)
     }
 
     [SkippableFact]
+    public void A_resized_window_renders_at_a_new_scale_and_captures_stay_at_the_logical_size()
+    {
+        Skip.If(window.SkipReason is not null, window.SkipReason);
+        var scales = window.Run(host =>
+        {
+            Load(host.Game, scene =>
+            {
+                Add(scene, "Background", 0, 0, 540, 960, Navy);
+                Add(scene, "Corner", 0, 0, 54, 96, new Color(1f, 0.9f, 0.1f));
+            });
+            host.RunFrame();
+            var before = host.RenderScale;
+            Raylib_cs.Raylib.SetWindowSize(300, 480);
+            RunUntil(host, () => host.RenderScale != before);
+            return (before, after: host.RenderScale);
+        });
+
+        try
+        {
+            Assert.Equal(2, scales.before);
+            Assert.Equal(1, scales.after);
+            var shot = ShootCurrent();
+            Assert.Equal((540, 960), (shot.Width, shot.Height));
+            AssertNear(new Color(1f, 0.9f, 0.1f), Pixel(shot, 27, 48));
+            AssertNear(Navy, Pixel(shot, 80, 48));
+        }
+        finally
+        {
+            window.Run(host =>
+            {
+                Raylib_cs.Raylib.SetWindowSize(540, 960);
+                RunUntil(host, () => host.RenderScale == 2);
+            });
+        }
+    }
+
+    private static void RunUntil(RaylibHost host, Func<bool> condition)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (!condition() && DateTime.UtcNow < deadline)
+        {
+            host.RunFrame();
+        }
+
+        Assert.True(condition(), "the window did not change in time");
+    }
+
+    [SkippableFact]
     public void Screenshot_to_a_folder_that_cannot_exist_reports_the_failure_and_writes_nothing()
     {
         Skip.If(window.SkipReason is not null, window.SkipReason);
