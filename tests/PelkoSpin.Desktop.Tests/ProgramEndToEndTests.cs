@@ -1,11 +1,13 @@
 using System.Diagnostics;
 using System.Text.Json;
+using PelkoSpin.Desktop.Hosting;
 
 namespace PelkoSpin.Desktop.Tests;
 
 /// <summary>Runs the built program as a user would, with a script on standard input and its own device folder.</summary>
 public sealed class ProgramEndToEndTests : IDisposable
 {
+    private const string StartInPlaceholder = "--Desktop:StartScene=" + PlaceholderScene.Name;
     private readonly string device = Directory.CreateTempSubdirectory("pelko-device-").FullName;
 
     public void Dispose() => Directory.Delete(device, recursive: true);
@@ -13,14 +15,14 @@ public sealed class ProgramEndToEndTests : IDisposable
     [Fact]
     public async Task A_headless_script_taps_and_dumps_one_json_line()
     {
-        var (code, stdout, stderr) = await RunAsync("tap VerificationMessage.buttonAction\nuntil INSTALL\ndump\n");
+        var (code, stdout, stderr) = await RunAsync($"tap {PlaceholderScene.ButtonName}\nuntil Tapped 1 time\ndump\n");
 
         Assert.True(code == 0, stderr);
         using var dump = JsonDocument.Parse(Assert.Single(stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries)));
-        Assert.Equal("Verification", dump.RootElement.GetProperty("scene").GetString());
+        Assert.Equal(PlaceholderScene.Name, dump.RootElement.GetProperty("scene").GetString());
         Assert.Contains(
             dump.RootElement.GetProperty("widgets").EnumerateArray(),
-            w => w.GetProperty("name").GetString() == "Store.install" && w.GetProperty("interactable").GetBoolean());
+            w => w.GetProperty("name").GetString() == PlaceholderScene.CounterName && w.GetProperty("text").GetString() == "Tapped 1 time");
         // The embedded backend ran and kept its data in the device folder.
         Assert.True(File.Exists(Path.Combine(device, "backend", "pelko-spin.db")));
     }
@@ -56,19 +58,28 @@ public sealed class ProgramEndToEndTests : IDisposable
 
         var picture = Path.Combine(device, "screen.png");
         var (code, stdout, stderr) = await RunWindowAsync(
-            $"tap VerificationMessage.buttonAction\nuntil INSTALL\nshot {picture}\ndump\n", display.Name);
+            $"tap {PlaceholderScene.ButtonName}\nuntil Tapped 1 time\nshot {picture}\ndump\n", display.Name);
 
         Assert.True(code == 0, stderr);
         Assert.Equal([0x89, (byte)'P', (byte)'N', (byte)'G'], File.ReadAllBytes(picture).Take(4));
         var dump = Assert.Single(stdout.Split('\n'), line => line.StartsWith('{'));
-        Assert.Contains("\"name\":\"Store.install\"", dump, StringComparison.Ordinal);
+        Assert.Contains("\"text\":\"Tapped 1 time\"", dump, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task An_unknown_start_scene_is_refused_with_the_scenes_there_are()
+    {
+        var (code, _, stderr) = await RunAsync("dump\n", ["--headless", "--script", "-", "--device", device, "--Desktop:StartScene=Lobby"], []);
+
+        Assert.Equal(2, code);
+        Assert.Contains($"there is no scene named 'Lobby' (the scenes are Verification, Onboarding, Game, {PlaceholderScene.Name}", stderr, StringComparison.Ordinal);
     }
 
     private Task<(int Code, string Stdout, string Stderr)> RunWindowAsync(string script, string display)
-        => RunAsync(script, ["--script", "-", "--device", device], [("DISPLAY", display)]);
+        => RunAsync(script, ["--script", "-", "--device", device, StartInPlaceholder], [("DISPLAY", display)]);
 
     private Task<(int Code, string Stdout, string Stderr)> RunAsync(string script, params (string Name, string Value)[] environment)
-        => RunAsync(script, ["--headless", "--script", "-", "--device", device], environment);
+        => RunAsync(script, ["--headless", "--script", "-", "--device", device, StartInPlaceholder], environment);
 
     private static async Task<(int Code, string Stdout, string Stderr)> RunAsync(string script, string[] args, (string Name, string Value)[] environment)
     {
