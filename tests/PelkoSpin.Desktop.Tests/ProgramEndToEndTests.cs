@@ -7,6 +7,7 @@ namespace PelkoSpin.Desktop.Tests;
 /// <summary>Runs the built program as a user would, with a script on standard input and its own device folder.</summary>
 public sealed class ProgramEndToEndTests : IDisposable
 {
+    private const string StartInPlaceholder = "--Desktop:StartScene=" + PlaceholderScene.Name;
     private readonly string device = Directory.CreateTempSubdirectory("pelko-device-").FullName;
 
     public void Dispose() => Directory.Delete(device, recursive: true);
@@ -65,11 +66,20 @@ public sealed class ProgramEndToEndTests : IDisposable
         Assert.Contains("\"text\":\"Tapped 1 time\"", dump, StringComparison.Ordinal);
     }
 
+    [Fact]
+    public async Task An_unknown_start_scene_is_refused_with_the_scenes_there_are()
+    {
+        var (code, _, stderr) = await RunAsync("dump\n", ["--headless", "--script", "-", "--device", device, "--Desktop:StartScene=Lobby"], []);
+
+        Assert.Equal(2, code);
+        Assert.Contains($"there is no scene named 'Lobby' (the scenes are Verification, Onboarding, Game, {PlaceholderScene.Name}", stderr, StringComparison.Ordinal);
+    }
+
     private Task<(int Code, string Stdout, string Stderr)> RunWindowAsync(string script, string display)
-        => RunAsync(script, ["--script", "-", "--device", device], [("DISPLAY", display)]);
+        => RunAsync(script, ["--script", "-", "--device", device, StartInPlaceholder], [("DISPLAY", display)]);
 
     private Task<(int Code, string Stdout, string Stderr)> RunAsync(string script, params (string Name, string Value)[] environment)
-        => RunAsync(script, ["--headless", "--script", "-", "--device", device], environment);
+        => RunAsync(script, ["--headless", "--script", "-", "--device", device, StartInPlaceholder], environment);
 
     private static async Task<(int Code, string Stdout, string Stderr)> RunAsync(string script, string[] args, (string Name, string Value)[] environment)
     {

@@ -86,6 +86,11 @@ public static class DesktopProgram
         {
             app = AppComposition.Compose(settings, configuration, logs);
         }
+        catch (UsageException exception)
+        {
+            errors.WriteLine($"PelkoSpin.Desktop: {Describe(exception)}. Run with --help for the options.");
+            return CannotStart;
+        }
         catch (Exception exception)
         {
             errors.WriteLine($"PelkoSpin.Desktop: the game could not start: {Describe(exception)}");

@@ -1,7 +1,8 @@
 using PelkoSpin.Ads;
-using PelkoSpin.Api;
 using PelkoSpin.Engine;
 using PelkoSpin.Foundation;
+using PelkoSpin.Platform;
+using PelkoSpin.Startup;
 using PelkoSpin.UI;
 using Key = PelkoSpin.Api.Key;
 
@@ -9,8 +10,10 @@ namespace PelkoSpin.GameSession;
 
 /// <summary>
 /// The game scene's hub: holds the scene's controllers and hands them out, so that every component finds
-/// its collaborators through the object tagged "GameController". It raises the busy overlay for the first
-/// login and announces the return from the background with <see cref="IsGamePaused"/>.
+/// its collaborators through the object tagged "GameController". It keeps the scene's entry condition
+/// (main app installed, storage readable, device file with an identifier) when the scene is created and
+/// on every return from the background, raises the busy overlay for the first login, and announces the
+/// return with <see cref="IsGamePaused"/>.
 /// </summary>
 public sealed class GameController : Component
 {
@@ -31,6 +34,8 @@ public sealed class GameController : Component
 
     public AnimationController? AnimationController { get; set; }
 
+    public ApplicationController? ApplicationController { get; set; }
+
     public ICheckInController? CheckInController { get; set; }
 
     public DimController? DimController { get; set; }
@@ -45,13 +50,45 @@ public sealed class GameController : Component
 
     public SectorController? SectorController { get; set; }
 
+    /// <summary>Loads the verification scene when the entry check fails (not handed out).</summary>
+    public LevelController? LevelController { get; set; }
+
+    /// <summary>The verification scene (not handed out).</summary>
+    public Stage? VerificationStage { get; set; }
+
     /// <summary>The session key shared with every request of the scene.</summary>
     public Key? Key { get; set; }
 
     /// <summary>The app has gone to the background and the session has not been refreshed since.</summary>
     public bool Paused => paused;
 
-    protected override void Awake() => DimController?.Setup(Helper.Message.LOGGING_IN);
+    /// <summary>
+    /// The entry check: main app installed, storage permission granted, device file present and holding a
+    /// device identifier. Writes the identifier into the session key, or clears it when a check fails.
+    /// </summary>
+    public bool Verified()
+    {
+        var deviceId = VerifiedDeviceId();
+        Key?.SetDeviceId(deviceId ?? Helper.Code.EMPTY_STRING);
+        return deviceId is not null;
+    }
+
+    protected override void Awake()
+    {
+        DimController?.Setup(Helper.Message.LOGGING_IN);
+        if (Game.Services.Get<IAppInfo>().IsEditor)
+        {
+            return;
+        }
+
+        if (!Verified())
+        {
+            LoadVerification();
+        }
+    }
+
+    protected override void Start()
+        => Game.Services.Get<IPreferences>().SetString(Helper.Prefs.FIRST_OPEN, Helper.Code.FALSE);
 
     protected override void OnApplicationPause(bool paused) => this.paused = paused;
 
@@ -62,8 +99,46 @@ public sealed class GameController : Component
             return;
         }
 
+        if (!Verified())
+        {
+            LoadVerification();
+            return;
+        }
+
         DimController?.Setup(Helper.Message.REFRESING_SESSION);
         isGamePaused?.Invoke();
         paused = false;
+    }
+
+    private string? VerifiedDeviceId()
+    {
+        var util = Game.Services.Get<GameUtil>();
+        if (ApplicationController is null || !util.IsAppInstalled(ApplicationController.App, false))
+        {
+            return null;
+        }
+
+        if (!util.HasStoragePermission || !util.PelkoFileExist)
+        {
+            return null;
+        }
+
+        try
+        {
+            var generated = util.ReadPhone().Generated;
+            return string.IsNullOrWhiteSpace(generated) ? null : generated;
+        }
+        catch (DeviceFileException)
+        {
+            return null;
+        }
+    }
+
+    private void LoadVerification()
+    {
+        if (LevelController is not null && VerificationStage is not null)
+        {
+            LevelController.Load(VerificationStage);
+        }
     }
 }

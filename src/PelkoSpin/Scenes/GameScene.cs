@@ -4,6 +4,7 @@ using PelkoSpin.Api;
 using PelkoSpin.Engine;
 using PelkoSpin.Foundation;
 using PelkoSpin.GameSession;
+using PelkoSpin.Startup;
 using PelkoSpin.UI;
 using Key = PelkoSpin.Api.Key;
 using Timer = PelkoSpin.GameSession.Timer;
@@ -42,6 +43,7 @@ public sealed class GameScene(UiFactory ui)
         BuildSpinControls(parts, wheel);
         BuildCheckIn(parts);
         BuildRating(parts);
+        BuildLogin(parts);
     }
 
     private static GameController BuildHub(Scene scene)
@@ -56,6 +58,12 @@ public sealed class GameScene(UiFactory ui)
         hub.SectorController = hubObject.AddComponent<SectorController>();
         hub.RouletteController = hubObject.AddComponent<RouletteController>();
         hub.RouletteController.SectorController = hub.SectorController;
+
+        var startup = scene.Game.Services.Get<StartupContent>();
+        hub.ApplicationController = hubObject.AddComponent<ApplicationController>();
+        hub.ApplicationController.PelkoBuildList.AddRange(startup.Apps);
+        hub.LevelController = hubObject.AddComponent<LevelController>();
+        hub.VerificationStage = startup.VerificationStage;
         return hub;
     }
 
@@ -65,6 +73,13 @@ public sealed class GameScene(UiFactory ui)
         var background = screen.AddComponent<Image>();
         background.Sprite = ui.Content.Texture("pictures/background.png");
         ui.Picture(screen, "Logo", 120, 14, 300, 96, "pictures/logo.png");
+
+        var avatar = ui.Picture(screen, "Profile.profileImage", 20, 26, 64, 64, "pictures/avatar_default.png");
+        var name = ui.Label(screen, "Profile.nameText", 130, 106, 280, 22, string.Empty, 18f, Color.White, bold: true);
+        name.ShrinkToFit = true;
+        parts.Profile = screen.AddComponent<Profile>();
+        parts.Profile.ProfileImage = avatar;
+        parts.Profile.NameText = name;
 
         var counter = ui.Panel(screen, "SpinCounter", 20, 126, 190, 66, Palette.PurpleDeep.WithAlpha(0.85f), 33f);
         counter.RaycastTarget = false;
@@ -281,6 +296,15 @@ public sealed class GameScene(UiFactory ui)
         canvas.SetActive(false);
     }
 
+    private static void BuildLogin(Parts parts)
+    {
+        var loginObject = parts.Scene.CreateObject("LoginController");
+        var request = loginObject.AddComponent<GetSpinIdRequest>();
+        request.Key = parts.Hub.Key;
+        var login = loginObject.AddComponent<LoginController>();
+        login.Profile = parts.Profile;
+    }
+
     /// <summary>
     /// The spin cycle with its two requests, the ad coordinator with the rewarded-video button, and the
     /// spin button's action.
@@ -444,6 +468,8 @@ public sealed class GameScene(UiFactory ui)
         public GameObject Screen { get; } = screen;
 
         public Spin? Spin { get; set; }
+
+        public Profile? Profile { get; set; }
 
         public Handle? Handle { get; set; }
     }

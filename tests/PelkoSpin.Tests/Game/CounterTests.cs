@@ -6,7 +6,7 @@ namespace PelkoSpin.Tests.GameSession;
 [Collection(GameScreenCollection.Name)]
 public class CounterTests
 {
-    private readonly GameSceneFixture fixture = new();
+    private readonly GameSceneFixture fixture = new(f => f.Server.Unreachable());
 
     private global::PelkoSpin.GameSession.Spin Counter => fixture.Find<global::PelkoSpin.GameSession.Spin>("SpinCounter");
 

@@ -1,6 +1,12 @@
+using PelkoSpin.Ads;
+using PelkoSpin.Desktop.Http;
 using PelkoSpin.Engine;
 using PelkoSpin.GameSession;
+using PelkoSpin.Platform;
 using PelkoSpin.Scenes;
+using PelkoSpin.Startup;
+using PelkoSpin.Tests.Api.Support;
+using PelkoSpin.Tests.Startup;
 using EngineGame = PelkoSpin.Engine.Game;
 
 namespace PelkoSpin.Tests.GameSession;
@@ -15,23 +21,55 @@ public sealed class GameScreenCollection
     public const string Name = "Game screen";
 }
 
-/// <summary>The real game scene on the virtual clock, built from the repository's content folder.</summary>
-internal sealed class GameSceneFixture
+/// <summary>
+/// The real game scene on the virtual clock, built from the repository's content folder, over an in-memory
+/// phone that passes the entry check and a stub backend that answers every login with <see cref="Login"/>.
+/// </summary>
+internal sealed class GameSceneFixture : IDisposable
 {
     public const float Frame = 1f / 60f;
+    private readonly HttpWebRequests webRequests;
+    private readonly HeadlessHost host;
 
-    public GameSceneFixture(Action<EngineGame>? services = null)
+    public GameSceneFixture(Action<GameSceneFixture>? prepare = null, Action<Scene>? afterBuild = null)
     {
+        Server.Respond = _ => StubHandler.Answer(Login.ToJson());
+        webRequests = new HttpWebRequests(TimeSpan.FromSeconds(10), Server);
         Game = new EngineGame();
         Game.ExceptionReported += (exception, where) => Errors.Add($"{where}: {exception}");
-        services?.Invoke(Game);
+        Phone.Ready().RegisterIn(Game.Services);
         var content = ContentStore.Locate();
+        StartupServices.Register(Game.Services, content);
+        Game.Services.Register<IWebRequests>(webRequests);
+        Game.Services.Register<INativeToast>(Toast);
+        Game.Services.Register<IOfferwallUser>(new RecordingOfferwall());
+        Game.Services.Register<IFirebaseEvent>(Analytics);
+        Game.Services.Register<IImageDownloads>(Pictures);
+        prepare?.Invoke(this);
         var builder = new GameScene(new UiFactory(content));
-        Game.Scenes.Register(GameScene.Name, builder.Build);
+        Game.Scenes.Register(GameScene.Name, scene =>
+        {
+            builder.Build(scene);
+            afterBuild?.Invoke(scene);
+        });
+        Game.Scenes.Register("Verification", scene => scene.CreateObject("VerificationPlaceholder"));
         Scene = Game.Scenes.LoadSceneImmediate(GameScene.Name);
+        host = new HeadlessHost(Game);
     }
 
     public EngineGame Game { get; }
+
+    public FakePhone Phone { get; } = new();
+
+    public StubHandler Server { get; } = new();
+
+    public LoginAnswer Login { get; } = new();
+
+    public RecordingToast Toast { get; } = new();
+
+    public RecordingAnalytics Analytics { get; } = new();
+
+    public FakePictures Pictures { get; } = new();
 
     public Scene Scene { get; }
 
@@ -51,11 +89,13 @@ internal sealed class GameSceneFixture
     {
         for (var i = 0; i < count; i++)
         {
-            Game.Step(Frame);
+            host.RunFrame();
         }
     }
 
     public void Seconds(double seconds) => Frames((int)Math.Round(seconds / Frame));
+
+    public void Dispose() => webRequests.Dispose();
 }
 
 /// <summary>A spin cycle that only reports whether a spin runs, and records what it is handed.</summary>

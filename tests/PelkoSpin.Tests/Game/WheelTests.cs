@@ -131,7 +131,10 @@ public class WheelTests
         var labels = new List<Text>();
         var (_, scene) = GameFixtureLite.NewScene(scene =>
         {
-            var hub = scene.CreateObject("Hub").AddComponent<GameController>();
+            // The hub only hands out the spin controller here; left inactive it makes no entry check.
+            var hubObject = scene.CreateObject("Hub");
+            hubObject.SetActive(false);
+            var hub = hubObject.AddComponent<GameController>();
             hub.SpinController = new FakeSpinController();
             var wheel = scene.CreateObject("Wheel");
             roulette = wheel.AddComponent<Roulette>();

@@ -42,12 +42,12 @@ public class OverlayTests
     [Fact]
     public void The_loader_steps_once_per_hundredth_of_real_time_while_shown_and_resumes_where_it_stopped()
     {
-        var fixture = new GameSceneFixture();
+        var fixture = new GameSceneFixture(f => f.Server.Unreachable());
         var dim = fixture.Hub.DimController!;
         var panel = fixture.Find<DimPanel>("DimPanel");
         var loader = fixture.Find<Image>("DimPanel.loader");
         fixture.Frames(10);
-        Assert.True(dim.IsPanelActive, "the hub raises the overlay for the first login");
+        Assert.True(dim.IsPanelActive, "the overlay stays up until a login succeeds");
         Assert.Equal("LOGGING YOU IN", fixture.Find<Text>("DimPanel.messageText").Content);
         var shown = panel.Filled;
         Assert.Equal(loader.FillAmount, shown);
