@@ -53,7 +53,7 @@ internal sealed class PointerDriver(IGameHost host)
         host.RunFrame();
     }
 
-    public void PressKey(Key key)
+    public void PressKey(KeyCode key)
     {
         Input.PressKey(key);
         host.RunFrame();

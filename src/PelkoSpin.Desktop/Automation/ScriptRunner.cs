@@ -89,7 +89,7 @@ public sealed class ScriptRunner
                 pointer.Drag(Find(drag.Widget), new Vector2(drag.Dx, drag.Dy));
                 break;
             case KeyCommand { Key: ScriptKey.Back }:
-                pointer.PressKey(Key.Back);
+                pointer.PressKey(KeyCode.Back);
                 break;
             case KeyCommand { Key: ScriptKey.Home }:
                 RequireDevice().GoHome();
@@ -161,6 +161,7 @@ public sealed class ScriptRunner
 
     private IDeviceAutomation RequireDevice() => Device ?? throw new ScriptException("not available: this program has no device simulator");
 
+    /// <summary>Asks for a picture of the next drawn frame and steps frames until the file is there.</summary>
     private void Shot(string path)
     {
         var full = Path.GetFullPath(path);
@@ -169,7 +170,18 @@ public sealed class ScriptRunner
             throw new ScriptException("not available: screenshots need the window (run without --headless)");
         }
 
-        // The host captures after the next drawn frame.
-        StepFrame();
+        // The picture is written after the next drawn frame; removing the old one lets its appearance say so.
+        File.Delete(full);
+
+        var frames = (int)Math.Ceiling(timeoutSeconds / host.FrameSeconds);
+        for (var i = 0; !File.Exists(full); i++)
+        {
+            if (i >= frames)
+            {
+                throw new ScriptException($"the picture was not written within {timeoutSeconds:0.###} s");
+            }
+
+            StepFrame();
+        }
     }
 }

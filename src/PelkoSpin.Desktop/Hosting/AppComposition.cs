@@ -1,6 +1,9 @@
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.Logging;
+using PelkoSpin.Desktop.Device;
 using PelkoSpin.Engine;
+using PelkoSpin.Scenes;
+using PelkoSpin.Startup;
 
 namespace PelkoSpin.Desktop.Hosting;
 
@@ -16,7 +19,12 @@ public static class AppComposition
         var context = new CompositionContext(new Game(), settings, configuration, logs);
         try
         {
+            // The backend comes first: its address is laid over the settings that the later parts read.
+            BackendComposition.Register(context);
             RegisterCore(context);
+
+            // The platform stand-ins (device, HTTP client, SDKs) register here, before the scenes that use them.
+            DeviceComposition.Register(context);
             RegisterScenes(context);
             return context;
         }
@@ -38,10 +46,25 @@ public static class AppComposition
         game.Services.Register(ContentStore.Locate());
     }
 
+    /// <summary>
+    /// Registers the scenes in build order and loads the first: the one the settings name, else the usual
+    /// first scene. The placeholder comes last so that it never shifts the build indices of the others.
+    /// </summary>
     private static void RegisterScenes(CompositionContext context)
     {
-        var scenes = context.Game.Scenes;
+        var game = context.Game;
+        var content = game.Services.Get<ContentStore>();
+        StartupServices.Register(game.Services, content);
+        SceneCatalog.Register(game, new UiFactory(content));
+        var scenes = game.Scenes;
         scenes.Register(PlaceholderScene.Name, PlaceholderScene.Build);
-        scenes.LoadSceneImmediate(PlaceholderScene.Name);
+        var start = context.Settings.StartScene ?? SceneCatalog.StartScene(context.Settings.Editor);
+        if (scenes.IndexOf(start) < 0)
+        {
+            var known = string.Join(", ", Enumerable.Range(0, scenes.SceneCount).Select(scenes.NameOf));
+            throw new UsageException($"there is no scene named '{start}' (the scenes are {known})");
+        }
+
+        scenes.LoadSceneImmediate(start);
     }
 }

@@ -24,9 +24,20 @@ public sealed class CompositionContext : IDisposable
 
     public ProgramSettings Settings { get; }
 
-    public IConfiguration Configuration { get; }
+    /// <summary>The settings, including what earlier parts of the composition laid over them.</summary>
+    public IConfiguration Configuration { get; private set; }
 
     public ILoggerFactory Logs { get; }
+
+    /// <summary>Lays <paramref name="settings"/> over the configuration for every part composed after this call.</summary>
+    public void Overlay(IReadOnlyDictionary<string, string?> settings)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        Configuration = new ConfigurationBuilder()
+            .AddConfiguration(Configuration, shouldDisposeConfiguration: false)
+            .AddInMemoryCollection(settings)
+            .Build();
+    }
 
     /// <summary>Releases <paramref name="resource"/> when the program ends, after everything created later.</summary>
     public T Own<T>(T resource)

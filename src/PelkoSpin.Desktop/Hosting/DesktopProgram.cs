@@ -1,7 +1,9 @@
+using System.Runtime.InteropServices;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.Logging;
 using PelkoSpin.Desktop.Automation;
 using PelkoSpin.Engine;
+using PelkoSpin.Engine.Raylib;
 
 namespace PelkoSpin.Desktop.Hosting;
 
@@ -84,6 +86,11 @@ public static class DesktopProgram
         {
             app = AppComposition.Compose(settings, configuration, logs);
         }
+        catch (UsageException exception)
+        {
+            errors.WriteLine($"PelkoSpin.Desktop: {Describe(exception)}. Run with --help for the options.");
+            return CannotStart;
+        }
         catch (Exception exception)
         {
             errors.WriteLine($"PelkoSpin.Desktop: the game could not start: {Describe(exception)}");
@@ -95,7 +102,7 @@ public static class DesktopProgram
             IGameHost host;
             try
             {
-                host = CreateHost(app, settings);
+                host = CreateHost(app, settings, script is not null, log);
             }
             catch (Exception exception) when (exception is not OutOfMemoryException)
             {
@@ -103,7 +110,8 @@ public static class DesktopProgram
                 return CannotStart;
             }
 
-            using var closing = new CloseOnCancel(host);
+            using var closable = new ClosableHost(host);
+            host = closable;
             try
             {
                 if (script is not null)
@@ -118,22 +126,52 @@ public static class DesktopProgram
 
                 return Ok;
             }
+            catch (Exception exception) when (exception is not OutOfMemoryException)
+            {
+                errors.WriteLine($"PelkoSpin.Desktop: the game stopped: {exception.GetType().Name}: {Describe(exception)}");
+                return Failed;
+            }
             finally
             {
-                (host as IDisposable)?.Dispose();
                 log.LogDebug("Stopped after {Seconds:0.###} s of game time", app.Game.Time.Realtime);
             }
         }
     }
 
-    private static IGameHost CreateHost(CompositionContext app, ProgramSettings settings)
+    private static IGameHost CreateHost(CompositionContext app, ProgramSettings settings, bool scripted, ILogger log)
     {
         if (settings.Headless)
         {
-            return new HeadlessHost(app.Game, settings.Realtime);
+            // Nothing watches an unscripted headless run, so racing through frames would only burn the CPU.
+            if (!scripted && !settings.Realtime)
+            {
+                log.LogInformation("Headless without a script: frames are paced at real time; Ctrl+C ends the run");
+            }
+
+            return new HeadlessHost(app.Game, settings.Realtime || !scripted);
         }
 
-        throw new NotSupportedException("this build has no window yet; run with --headless");
+        var window = new RaylibHost(app.Game, new RaylibHostOptions
+        {
+            Content = app.Game.Services.Get<ContentStore>(),
+            // The device simulator, when present, decides what minimising and focusing the window mean.
+            Activity = app.Game.Services.TryGet<IWindowActivity>(),
+        })
+        {
+            ReadsMouse = !scripted,
+        };
+        window.ScreenshotFinished += (path, error) =>
+        {
+            if (error is null)
+            {
+                log.LogInformation("Saved the screen to {Path}", path);
+            }
+            else
+            {
+                log.LogError("The screen could not be saved to {Path}: {Reason}", path, error.Message);
+            }
+        };
+        return window;
     }
 
     private static TextReader? OpenScript(string? script, TextReader input) => script switch
@@ -145,26 +183,50 @@ public static class DesktopProgram
 
     private static string Describe(Exception exception) => exception.Message.TrimEnd('.');
 
-    /// <summary>Ctrl+C asks the host to close, so the frame loop ends and everything is released.</summary>
-    private sealed class CloseOnCancel : IDisposable
+    /// <summary>
+    /// A host that also closes when the program is asked to end (Ctrl+C, SIGTERM), so the frame loop and the
+    /// script stop between frames and everything is released.
+    /// </summary>
+    private sealed class ClosableHost : IGameHost, IDisposable
     {
-        private readonly IGameHost host;
+        private readonly IGameHost inner;
+        private readonly PosixSignalRegistration[] signals;
+        private volatile bool closeRequested;
 
-        public CloseOnCancel(IGameHost host)
+        public ClosableHost(IGameHost inner)
         {
-            this.host = host;
-            Console.CancelKeyPress += OnCancel;
+            this.inner = inner;
+            signals =
+            [
+                PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal),
+                PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal),
+            ];
         }
 
-        public void Dispose() => Console.CancelKeyPress -= OnCancel;
+        public Game Game => inner.Game;
 
-        private void OnCancel(object? sender, ConsoleCancelEventArgs e)
+        public bool IsClosing => closeRequested || inner.IsClosing;
+
+        public float FrameSeconds => inner.FrameSeconds;
+
+        public void RunFrame() => inner.RunFrame();
+
+        public bool SaveScreenshot(string path) => inner.SaveScreenshot(path);
+
+        public void Dispose()
         {
-            if (host is HeadlessHost headless)
+            foreach (var signal in signals)
             {
-                headless.IsClosing = true;
-                e.Cancel = true;
+                signal.Dispose();
             }
+
+            (inner as IDisposable)?.Dispose();
+        }
+
+        private void OnSignal(PosixSignalContext context)
+        {
+            context.Cancel = true;
+            closeRequested = true;
         }
     }
 }

@@ -24,6 +24,9 @@ public sealed record ProgramSettings
     /// <summary>The backend to talk to; null starts the embedded one.</summary>
     public Uri? Backend { get; init; }
 
+    /// <summary>The scene the run starts in instead of the usual first one (for trying out a scene); null for the usual.</summary>
+    public string? StartScene { get; init; }
+
     /// <summary>Reads the "Desktop" section; throws <see cref="UsageException"/> naming the first unusable setting.</summary>
     public static ProgramSettings From(IConfiguration configuration)
     {
@@ -37,6 +40,7 @@ public sealed record ProgramSettings
             Script = Blank(section["Script"]) ? null : section["Script"],
             DeviceDirectory = Path.GetFullPath(Blank(section["Device"]) ? DefaultDeviceDirectory() : section["Device"]!),
             Backend = Blank(section["Backend"]) ? null : BackendAddress(section["Backend"]!),
+            StartScene = Blank(section["StartScene"]) ? null : section["StartScene"]!.Trim(),
         };
     }
 

@@ -59,12 +59,12 @@ public sealed class InputField : Component
             }
         }
 
-        if (input.GetKeyDown(Key.Backspace) && text.Length > 0)
+        if (input.GetKeyDown(KeyCode.Backspace) && text.Length > 0)
         {
             Text = text[..^1];
         }
 
-        if (input.GetKeyDown(Key.Enter) && !Multiline)
+        if (input.GetKeyDown(KeyCode.Enter) && !Multiline)
         {
             Unfocus();
         }

@@ -3,7 +3,7 @@ using System.Numerics;
 namespace PelkoSpin.Engine;
 
 /// <summary>Keys the game reacts to.</summary>
-public enum Key
+public enum KeyCode
 {
     Back,
     Enter,
@@ -18,7 +18,7 @@ public enum Key
 /// </summary>
 public sealed class InputState
 {
-    private readonly HashSet<Key> pressed = new();
+    private readonly HashSet<KeyCode> pressed = new();
     private readonly System.Text.StringBuilder typed = new();
 
     public Vector2 PointerPosition { get; private set; }
@@ -36,7 +36,7 @@ public sealed class InputState
 
     public bool HasTypedText => typed.Length > 0;
 
-    public bool GetKeyDown(Key key) => pressed.Contains(key);
+    public bool GetKeyDown(KeyCode key) => pressed.Contains(key);
 
     public void MovePointer(Vector2 position) => PointerPosition = position;
 
@@ -54,7 +54,7 @@ public sealed class InputState
         PointerReleased = true;
     }
 
-    public void PressKey(Key key) => pressed.Add(key);
+    public void PressKey(KeyCode key) => pressed.Add(key);
 
     public void Type(char character) => typed.Append(character);
 

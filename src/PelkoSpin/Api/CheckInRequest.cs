@@ -61,7 +61,7 @@ public sealed partial class CheckInRequest : Request, IRequest
             var key = SessionKey;
             key.SetCheckedIn(true);
             key.SetAuth(answer.Auth);
-            listener?.OnCheckInSuccess(new CheckInHelper(answer.Spins, answer.FreeSpins, answer.Error));
+            listener?.OnCheckInSuccess(new CheckInHelper(answer.Spins, answer.FreeSpins, answer.Error.Snapshot()));
         }
 
         if (hasErred)

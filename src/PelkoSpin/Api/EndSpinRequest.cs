@@ -70,7 +70,7 @@ public sealed partial class EndSpinRequest : Request, IRequest
                 var key = SessionKey;
                 key.SetAuth(answer.Auth);
                 key.SetRemainingSpins(answer.Spins);
-                listener?.OnEndSpinSuccess(new EndSpinHelper(answer.Spins, answer.ShowInterstitial, answer.Error));
+                listener?.OnEndSpinSuccess(new EndSpinHelper(answer.Spins, answer.ShowInterstitial, answer.Error.Snapshot()));
             }
         }
 

@@ -34,7 +34,7 @@ public abstract class Request : Component
     /// <summary>The session key, which the scene must have given this request.</summary>
     protected Key SessionKey => Key ?? throw new InvalidOperationException($"{GetType().Name} has no session key.");
 
-    protected ILog Log => log ??= Game.Services.Get<ILog>();
+    private ILog Log => log ??= Game.Services.Get<ILog>();
 
     private IWebRequests WebRequests => webRequests ??= Game.Services.Get<IWebRequests>();
 

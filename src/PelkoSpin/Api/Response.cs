@@ -30,6 +30,12 @@ public sealed class Response : IBuilder
     /// <summary>True when the answer gave a code or a message, whatever its text (an empty text counts).</summary>
     public bool HasData() => code is not null || message is not null;
 
+    /// <summary>
+    /// A copy for a result record: the decoded answer is cleared once its listener returns, and clearing
+    /// would otherwise turn an absent error into an empty one that reports data.
+    /// </summary>
+    public Response Snapshot() => new(code, message);
+
     public void Clear()
     {
         code = string.Empty;

@@ -59,7 +59,7 @@ public sealed partial class RewardedVideoRequest : Request, IRequest
         else
         {
             SessionKey.SetAuth(answer.Auth);
-            listener?.OnRewardedVideoSuccess(new RewardedVideoHelper(answer.Spins, answer.FreeSpins, answer.RemainingRv, answer.Error));
+            listener?.OnRewardedVideoSuccess(new RewardedVideoHelper(answer.Spins, answer.FreeSpins, answer.RemainingRv, answer.Error.Snapshot()));
         }
 
         if (hasErred)

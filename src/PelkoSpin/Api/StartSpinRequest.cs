@@ -70,7 +70,7 @@ public sealed partial class StartSpinRequest : Request, IRequest
                 key.SetAuth(answer.Auth);
                 key.SetRemainingSpins(answer.Spins);
                 key.SetHash(answer.Pko > 0 ? answer.Hash : Helper.Code.EMPTY_STRING);
-                listener?.OnStartSpinSuccess(new StartSpinHelper(answer.Spins, answer.Pko, answer.Error));
+                listener?.OnStartSpinSuccess(new StartSpinHelper(answer.Spins, answer.Pko, answer.Error.Snapshot()));
             }
         }
 

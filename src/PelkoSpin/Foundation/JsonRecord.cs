@@ -38,14 +38,6 @@ public static class JsonRecord
         {
             return null;
         }
-        catch (NotSupportedException)
-        {
-            return null;
-        }
-        catch (InvalidOperationException)
-        {
-            return null;
-        }
     }
 
     /// <summary>Compact JSON text of <paramref name="record"/>, members in declaration order.</summary>

@@ -1,9 +1,10 @@
 using PelkoSpin.Engine;
+using PelkoSpin.UI;
 
 namespace PelkoSpin.GameSession;
 
 /// <summary>The invitation to rate the app in the store, offered after a rating of four or five stars.</summary>
-public sealed class RateToStorePanel : Component
+public sealed class RateToStorePanel : Component, IComponent
 {
     private GameObject? canvas;
 

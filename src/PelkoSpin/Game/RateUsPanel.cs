@@ -1,4 +1,5 @@
 using PelkoSpin.Engine;
+using PelkoSpin.UI;
 
 namespace PelkoSpin.GameSession;
 
@@ -6,7 +7,7 @@ namespace PelkoSpin.GameSession;
 /// The rating panel: the row of stars and, for a rating of three stars or fewer, a message field. Hiding the
 /// panel clears the message; the chosen stars stay.
 /// </summary>
-public sealed class RateUsPanel : Component
+public sealed class RateUsPanel : Component, IComponent
 {
     private const int HighestRatingWithMessage = 3;
     private GameObject? canvas;

@@ -14,10 +14,18 @@ public sealed class StarFiller : Component
     private Texture2D? unlitStar;
     private int litCount;
 
+    // Class-wide for the running game; a game runs on one thread, so parallel games never see each other's.
+    [ThreadStatic]
+    private static Action<int>? ratingChangedHandlers;
+
     /// <summary>Raised with the chosen number of stars whenever a star is chosen.</summary>
-#pragma warning disable CA1003, IDE1006 // the event carries the plain star count and keeps its established name
-    public static event Action<int>? ratingChanged;
-#pragma warning restore CA1003, IDE1006
+#pragma warning disable IDE1006 // keeps its established name
+    public static event Action<int>? ratingChanged
+#pragma warning restore IDE1006
+    {
+        add => ratingChangedHandlers += value;
+        remove => ratingChangedHandlers -= value;
+    }
 
     /// <summary>The chosen number of stars as decimal text; "0" until a star is chosen.</summary>
     public string Rating { get; private set; } = "0";
@@ -37,7 +45,7 @@ public sealed class StarFiller : Component
     /// <summary>Chooses <paramref name="rating"/> stars: lights stars 1 to rating, unless there are fewer stars than that.</summary>
     public void Colorize(int rating)
     {
-        ratingChanged?.Invoke(rating);
+        ratingChangedHandlers?.Invoke(rating);
         Rating = rating.ToString(System.Globalization.CultureInfo.InvariantCulture);
         litCount = rating <= stars.Count ? Math.Max(0, rating) : 0;
         for (var i = 0; i < stars.Count; i++)

@@ -5,7 +5,6 @@ using EngineGame = PelkoSpin.Engine.Game;
 
 namespace PelkoSpin.Tests.Rating;
 
-[Collection(GameStatics.Name)]
 public sealed class StarFillerTests
 {
     [Fact]

@@ -3,16 +3,6 @@ using EngineGame = PelkoSpin.Engine.Game;
 
 namespace PelkoSpin.Tests.Spin;
 
-/// <summary>
-/// Tests that read or write the game's class-wide state (the check-in countdown, class-wide events) run in
-/// this collection, one at a time and apart from every other test.
-/// </summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class GameStatics
-{
-    public const string Name = "Game statics";
-}
-
 /// <summary>A game on the virtual clock with one scene built by the test.</summary>
 internal static class GameFixture
 {

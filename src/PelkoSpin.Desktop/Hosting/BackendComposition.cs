@@ -1,0 +1,80 @@
+using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.Logging;
+using PelkoSpin.Backend.Hosting;
+
+namespace PelkoSpin.Desktop.Hosting;
+
+/// <summary>The backend the app talks to, as an origin without a trailing slash ("http://127.0.0.1:5080").</summary>
+public sealed record BackendAddress(string Origin);
+
+/// <summary>
+/// Chooses the backend: the configured address, or else a reference backend started in this process on
+/// a free loopback port, keeping its data in the device folder. Either way the address becomes the base
+/// address of every build type, and of the random-people and picture hosts unless those are set on their own.
+/// </summary>
+public static class BackendComposition
+{
+    /// <summary>The app's settings section whose backend addresses are pointed at the chosen backend.</summary>
+    public const string AppSection = "PelkoSpin";
+
+    /// <summary>The embedded backend's own settings (signing key, rules, offerwall key), handed to it as they are.</summary>
+    public const string BackendSection = "Backend";
+
+    private static readonly string[] BuildTypeKeys = ["Backend:Development", "Backend:Staging", "Backend:Production"];
+    private static readonly string[] SeparateHostKeys = ["RandomPeopleHost", "GraphHost"];
+
+    public static void Register(CompositionContext context)
+    {
+        ArgumentNullException.ThrowIfNull(context);
+        var origin = context.Settings.Backend is { } configured ? OriginOf(configured) : StartEmbedded(context);
+        context.Overlay(AddressSettings(context.Configuration, origin));
+        context.Game.Services.Register(new BackendAddress(origin));
+    }
+
+    /// <summary>The settings that point the app at <paramref name="origin"/>.</summary>
+    internal static Dictionary<string, string?> AddressSettings(IConfiguration configuration, string origin)
+    {
+        var settings = new Dictionary<string, string?>(StringComparer.OrdinalIgnoreCase);
+        foreach (var key in BuildTypeKeys)
+        {
+            settings[$"{AppSection}:{key}"] = origin;
+        }
+
+        foreach (var key in SeparateHostKeys)
+        {
+            if (string.IsNullOrWhiteSpace(configuration[$"{AppSection}:{key}"]))
+            {
+                settings[$"{AppSection}:{key}"] = origin;
+            }
+        }
+
+        return settings;
+    }
+
+    private static string OriginOf(Uri address) => address.GetLeftPart(UriPartial.Authority);
+
+    private static string StartEmbedded(CompositionContext context)
+    {
+        var dataDirectory = Path.Combine(context.Settings.DeviceDirectory, "backend");
+        var settings = new Dictionary<string, string?>(StringComparer.OrdinalIgnoreCase);
+        foreach (var (key, value) in context.Configuration.GetSection(BackendSection).AsEnumerable())
+        {
+            if (value is not null)
+            {
+                settings[key] = value;
+            }
+        }
+
+        // Starting happens once, before the first frame; nothing waits on the frame loop here.
+        var backend = EmbeddedBackend.StartAsync(dataDirectory, settings).GetAwaiter().GetResult();
+        context.Own(new StopOnDispose(backend));
+        var origin = OriginOf(backend.BaseAddress);
+        context.Logs.CreateLogger("PelkoSpin.Desktop").LogInformation("Embedded backend on {Origin}, data in {Directory}", origin, dataDirectory);
+        return origin;
+    }
+
+    private sealed class StopOnDispose(IRunningBackend backend) : IDisposable
+    {
+        public void Dispose() => backend.DisposeAsync().AsTask().GetAwaiter().GetResult();
+    }
+}

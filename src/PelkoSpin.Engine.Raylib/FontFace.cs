@@ -1,0 +1,109 @@
+using RaylibFont = Raylib_cs.Font;
+using static Raylib_cs.Raylib;
+
+namespace PelkoSpin.Engine.Raylib;
+
+/// <summary>
+/// One TTF face rasterised at a few sizes, so that every drawn size is scaled down from a nearby atlas
+/// (smooth at any scale), with a fast character-to-glyph table. Layout uses the largest atlas's metrics.
+/// </summary>
+internal sealed unsafe class FontFace : IGlyphMetrics, IDisposable
+{
+    private static readonly int[] BaseSizes = [32, 64, 128];
+    private readonly RaylibFont[] atlases;
+    private readonly int[] glyphOf;
+    private readonly float[] advanceOf;
+    private readonly int fallback;
+
+    public FontFace(byte[] ttf)
+    {
+        ArgumentNullException.ThrowIfNull(ttf);
+        var codepoints = Codepoints();
+        atlases = new RaylibFont[BaseSizes.Length];
+        for (var i = 0; i < BaseSizes.Length; i++)
+        {
+            atlases[i] = LoadFontFromMemory(".ttf", ttf, BaseSizes[i], codepoints, codepoints.Length);
+            if (atlases[i].GlyphCount <= 0 || atlases[i].Texture.Id == 0)
+            {
+                Dispose();
+                throw new InvalidDataException("The font could not be loaded.");
+            }
+
+            GenTextureMipmaps(ref atlases[i].Texture);
+            SetTextureFilter(atlases[i].Texture, Raylib_cs.TextureFilter.Trilinear);
+        }
+
+        var largest = atlases[^1];
+        glyphOf = new int[char.MaxValue + 1];
+        Array.Fill(glyphOf, -1);
+        advanceOf = new float[largest.GlyphCount];
+        for (var g = 0; g < largest.GlyphCount; g++)
+        {
+            var info = largest.Glyphs[g];
+            if (info.Value is >= 0 and <= char.MaxValue)
+            {
+                glyphOf[info.Value] = g;
+            }
+
+            var advance = info.AdvanceX != 0 ? info.AdvanceX : largest.Recs[g].Width;
+            advanceOf[g] = advance / largest.BaseSize;
+        }
+
+        fallback = glyphOf['?'] >= 0 ? glyphOf['?'] : 0;
+    }
+
+    public float Advance(char character) => character is '\r' or '\n' ? 0f : advanceOf[GlyphIndex(character)];
+
+    public int GlyphIndex(char character)
+    {
+        var index = glyphOf[character];
+        return index >= 0 ? index : fallback;
+    }
+
+    /// <summary>The smallest atlas at least as large as <paramref name="pixelSize"/>, or the largest.</summary>
+    public ref readonly RaylibFont AtlasFor(float pixelSize)
+    {
+        for (var i = 0; i < atlases.Length - 1; i++)
+        {
+            if (BaseSizes[i] >= pixelSize)
+            {
+                return ref atlases[i];
+            }
+        }
+
+        return ref atlases[^1];
+    }
+
+    public void Dispose()
+    {
+        for (var i = 0; i < atlases.Length; i++)
+        {
+            if (atlases[i].GlyphCount > 0)
+            {
+                UnloadFont(atlases[i]);
+                atlases[i] = default;
+            }
+        }
+    }
+
+    /// <summary>Latin letters with their accents, general punctuation and currency signs.</summary>
+    private static int[] Codepoints()
+    {
+        var list = new List<int>();
+        AddRange(list, 0x20, 0x7E);
+        AddRange(list, 0xA0, 0x17F);
+        AddRange(list, 0x2010, 0x2027);
+        AddRange(list, 0x2030, 0x203A);
+        AddRange(list, 0x20A0, 0x20BF);
+        list.Add(0x2122);
+        return list.ToArray();
+    }
+
+    private static void AddRange(List<int> list, int first, int last)
+    {
+        for (var c = first; c <= last; c++)
+        {
+            list.Add(c);
+        }
+    }
+}

@@ -1,0 +1,356 @@
+using System.Collections.Concurrent;
+using System.Numerics;
+using System.Text;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+using EngineTexture = PelkoSpin.Engine.Texture2D;
+using RaylibImage = Raylib_cs.Image;
+
+namespace PelkoSpin.Engine.Raylib;
+
+/// <summary>
+/// Runs a game in a resizable portrait window: the logical screen is drawn off-screen and shown scaled
+/// and letterboxed; the mouse is the touch screen; Escape is the back key; minimising and focus reach the
+/// game's pause and focus hooks. Raylib allows one window per process, used from the thread that made it.
+/// </summary>
+public sealed unsafe class RaylibHost : IGameHost, IDisposable
+{
+    private const float MaxFrameSeconds = 0.1f;
+    private const int MinWindowWidth = 270;
+    private const int MinWindowHeight = 480;
+    private readonly RaylibHostOptions options;
+    private readonly WindowStateTracker windowState;
+    private readonly ScreenTarget target;
+    private readonly RaylibRenderer renderer;
+    private readonly RaylibAudioDevice? audio;
+    private readonly Action drawFrame;
+    private readonly ConcurrentQueue<(string Path, Exception? Error)> finishedShots = new();
+    private readonly List<string> pendingShots = new();
+    private bool disposed;
+
+    public RaylibHost(Game game, RaylibHostOptions? options = null)
+    {
+        ArgumentNullException.ThrowIfNull(game);
+        Game = game;
+        this.options = options ?? new RaylibHostOptions();
+        if (this.options.TargetFps <= 0 || this.options.WindowWidth <= 0 || this.options.WindowHeight <= 0)
+        {
+            throw new ArgumentException("The window size and frame rate must be positive.", nameof(options));
+        }
+
+        var content = this.options.Content ?? ContentStore.Locate();
+        windowState = new WindowStateTracker(this.options.Activity ?? new GameWindowActivity(game));
+        OpenWindow(content);
+        try
+        {
+            target = new ScreenTarget(game.ScreenSize);
+            renderer = new RaylibRenderer(content);
+            if (this.options.Audio)
+            {
+                audio = new RaylibAudioDevice();
+                game.Audio = audio;
+            }
+        }
+        catch
+        {
+            renderer?.Dispose();
+            target?.Dispose();
+            CloseWindow();
+            throw;
+        }
+
+        drawFrame = DrawFrame;
+    }
+
+    public Game Game { get; }
+
+    public bool IsClosing => disposed || WindowShouldClose();
+
+    public float FrameSeconds => 1f / options.TargetFps;
+
+    /// <summary>Whether the mouse moves and presses the pointer; off while an automation script drives the window.</summary>
+    public bool ReadsMouse { get; set; } = true;
+
+    /// <summary>The drawing backend (for diagnostics such as the number of uploaded pictures).</summary>
+    public RaylibRenderer Renderer => renderer;
+
+    /// <summary>Render pixels per logical pixel of the last frame.</summary>
+    internal int RenderScale => target.Scale;
+
+    /// <summary>A screenshot was written (error null) or could not be (the error); raised on the frame thread.</summary>
+    public event Action<string, Exception?>? ScreenshotFinished;
+
+    public void RunFrame()
+    {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        ReportFinishedShots();
+        windowState.Update(IsWindowMinimized(), IsWindowFocused());
+        PollInput();
+
+        var box = Letterbox.Fit(Game.ScreenSize, new Vector2(GetScreenWidth(), GetScreenHeight()));
+        var density = GetScreenWidth() > 0 ? GetRenderWidth() / (float)GetScreenWidth() : 1f;
+        target.Prepare(box.Scale * density);
+
+        Game.Step(Math.Clamp(GetFrameTime(), 0f, MaxFrameSeconds), drawFrame);
+        ServeCaptures();
+        target.Present(box);
+    }
+
+    /// <summary>Writes the next drawn frame to <paramref name="path"/> as a PNG (the folder is created).</summary>
+    public bool SaveScreenshot(string path)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(path);
+        ObjectDisposedException.ThrowIf(disposed, this);
+        pendingShots.Add(Path.GetFullPath(path));
+        return true;
+    }
+
+    public void Dispose()
+    {
+        if (disposed)
+        {
+            return;
+        }
+
+        disposed = true;
+        if (audio is not null)
+        {
+            if (ReferenceEquals(Game.Audio, audio))
+            {
+                Game.Audio = NullAudioDevice.Instance;
+            }
+
+            audio.Dispose();
+        }
+
+        renderer.Dispose();
+        target.Dispose();
+        CloseWindow();
+    }
+
+    private void OpenWindow(ContentStore content)
+    {
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
+        if (options.VSync)
+        {
+            flags |= ConfigFlags.VSyncHint;
+        }
+
+        RaylibLog.Install();
+        SetConfigFlags(flags);
+        InitWindow(options.WindowWidth, options.WindowHeight, options.Title);
+        if (!IsWindowReady())
+        {
+            throw new InvalidOperationException("The window could not be opened (is there a display?).");
+        }
+
+        SetExitKey(KeyboardKey.Null);
+        SetWindowMinSize(MinWindowWidth, MinWindowHeight);
+        FitToMonitor();
+        SetTargetFPS(options.TargetFps);
+        SetIcon(content);
+        if (options.Fullscreen)
+        {
+            ToggleFullscreen();
+        }
+    }
+
+    /// <summary>Shrinks the window, keeping its shape, when the monitor is too small for it.</summary>
+    private void FitToMonitor()
+    {
+        var monitor = GetCurrentMonitor();
+        var room = new Vector2(GetMonitorWidth(monitor), GetMonitorHeight(monitor)) * 0.9f;
+        var size = new Vector2(options.WindowWidth, options.WindowHeight);
+        if (room.X <= 0f || room.Y <= 0f || (size.X <= room.X && size.Y <= room.Y))
+        {
+            return;
+        }
+
+        var scale = MathF.Min(room.X / size.X, room.Y / size.Y);
+        SetWindowSize(Math.Max(MinWindowWidth, (int)(size.X * scale)), Math.Max(MinWindowHeight, (int)(size.Y * scale)));
+    }
+
+    private void SetIcon(ContentStore content)
+    {
+        try
+        {
+            var icon = content.Texture(options.Icon);
+            fixed (byte* pixels = icon.Pixels)
+            {
+                SetWindowIcon(new RaylibImage
+                {
+                    Data = pixels,
+                    Width = icon.Width,
+                    Height = icon.Height,
+                    Mipmaps = 1,
+                    Format = PixelFormat.UncompressedR8G8B8A8,
+                });
+            }
+        }
+        catch (Exception exception) when (exception is IOException or InvalidDataException or ArgumentException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"window: no icon ({exception.Message})");
+        }
+    }
+
+    private void PollInput()
+    {
+        var input = Game.Input;
+        if (ReadsMouse)
+        {
+            ReadMouse(input);
+        }
+
+        if (IsKeyPressed(KeyboardKey.Escape))
+        {
+            input.PressKey(KeyCode.Back);
+        }
+
+        if (IsKeyPressed(KeyboardKey.Enter) || IsKeyPressed(KeyboardKey.KpEnter))
+        {
+            input.PressKey(KeyCode.Enter);
+            input.Type('\n');
+        }
+
+        if (IsKeyPressed(KeyboardKey.Backspace) || IsKeyPressedRepeat(KeyboardKey.Backspace))
+        {
+            input.PressKey(KeyCode.Backspace);
+        }
+
+        if (IsKeyPressed(KeyboardKey.Tab))
+        {
+            input.PressKey(KeyCode.Tab);
+        }
+
+        if (IsKeyPressed(KeyboardKey.Home))
+        {
+            input.PressKey(KeyCode.Home);
+        }
+
+        for (var codepoint = GetCharPressed(); codepoint > 0; codepoint = GetCharPressed())
+        {
+            TypeCodepoint(input, codepoint);
+        }
+    }
+
+    private void ReadMouse(InputState input)
+    {
+        var box = Letterbox.Fit(Game.ScreenSize, new Vector2(GetScreenWidth(), GetScreenHeight()));
+        var pointer = box.ToLogical(GetMousePosition());
+        if (IsMouseButtonPressed(MouseButton.Left))
+        {
+            input.PressPointer(pointer);
+        }
+        else if (IsMouseButtonReleased(MouseButton.Left))
+        {
+            input.ReleasePointer(pointer);
+        }
+        else
+        {
+            input.MovePointer(pointer);
+        }
+    }
+
+    private static void TypeCodepoint(InputState input, int codepoint)
+    {
+        if (!Rune.IsValid(codepoint))
+        {
+            return;
+        }
+
+        var rune = new Rune(codepoint);
+        Span<char> chars = stackalloc char[2];
+        var count = rune.EncodeToUtf16(chars);
+        for (var i = 0; i < count; i++)
+        {
+            input.Type(chars[i]);
+        }
+    }
+
+    private void DrawFrame()
+    {
+        target.Begin(Color.Black);
+        try
+        {
+            renderer.Draw(Game, target.Scale);
+        }
+        finally
+        {
+            target.End();
+        }
+    }
+
+    private void ServeCaptures()
+    {
+        if (!Game.Capture.HasRequests && pendingShots.Count == 0)
+        {
+            return;
+        }
+
+        EngineTexture? frame = null;
+        try
+        {
+            frame = target.ReadBack();
+        }
+        catch (Exception exception)
+        {
+            Console.Error.WriteLine($"window: the screen could not be read ({exception.Message})");
+        }
+
+        Game.Capture.Serve(frame);
+        foreach (var path in pendingShots)
+        {
+            WriteShot(path, frame);
+        }
+
+        pendingShots.Clear();
+    }
+
+    /// <summary>Encodes the frame now and writes it in the background, through a temporary file, so a failed write leaves no half file.</summary>
+    private void WriteShot(string path, EngineTexture? frame)
+    {
+        if (frame is null)
+        {
+            finishedShots.Enqueue((path, new InvalidOperationException("The screen could not be read.")));
+            return;
+        }
+
+        byte[] png;
+        try
+        {
+            png = PngEncoder.Encode(frame);
+        }
+        catch (InvalidOperationException exception)
+        {
+            finishedShots.Enqueue((path, exception));
+            return;
+        }
+
+        var write = Task.Run(() =>
+        {
+            try
+            {
+                AtomicFile.Write(path, png);
+                finishedShots.Enqueue((path, null));
+            }
+            catch (Exception exception) when (exception is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                finishedShots.Enqueue((path, exception));
+            }
+        });
+        Game.TrackPendingWork(write);
+    }
+
+    private void ReportFinishedShots()
+    {
+        while (finishedShots.TryDequeue(out var shot))
+        {
+            if (shot.Error is not null)
+            {
+                Console.Error.WriteLine($"window: screenshot {shot.Path} failed: {shot.Error.Message}");
+            }
+
+            ScreenshotFinished?.Invoke(shot.Path, shot.Error);
+        }
+    }
+}

@@ -1,0 +1,68 @@
+namespace PelkoSpin.Engine.Raylib;
+
+/// <summary>How the window host opens its window.</summary>
+public sealed record RaylibHostOptions
+{
+    public const string DefaultTitle = "PELKO Spin";
+
+    /// <summary>The window's starting size in screen units; shrunk to fit a smaller monitor.</summary>
+    public int WindowWidth { get; init; } = 540;
+
+    public int WindowHeight { get; init; } = 960;
+
+    public string Title { get; init; } = DefaultTitle;
+
+    public bool VSync { get; init; } = true;
+
+    public int TargetFps { get; init; } = 60;
+
+    public bool Fullscreen { get; init; }
+
+    /// <summary>Open the sound device and make it the game's audio device.</summary>
+    public bool Audio { get; init; } = true;
+
+    /// <summary>Where the fonts and the window icon are read from; the located content folder when null.</summary>
+    public ContentStore? Content { get; init; }
+
+    /// <summary>The picture (in the content folder) shown as the window's icon.</summary>
+    public string Icon { get; init; } = "pictures/app_icon.png";
+
+    /// <summary>What minimising, restoring and focusing the window do; the game's pause and focus hooks when null.</summary>
+    public IWindowActivity? Activity { get; init; }
+}
+
+/// <summary>Receives the window's trips to the background and back, and its focus changes.</summary>
+public interface IWindowActivity
+{
+    /// <summary>The window was minimised (true) or restored (false).</summary>
+    void Minimized(bool minimized, bool focused);
+
+    /// <summary>The window lost (false) or gained (true) the keyboard focus while not minimised.</summary>
+    void Focused(bool focused);
+}
+
+/// <summary>
+/// Maps the window onto the game as a phone maps the app: minimised means focus lost, then paused; on
+/// restore, focus gained (when the window has it), then resumed; focus changes alone only change focus.
+/// </summary>
+public sealed class GameWindowActivity(Game game) : IWindowActivity
+{
+    public void Minimized(bool minimized, bool focused)
+    {
+        if (minimized)
+        {
+            game.SetFocus(false);
+            game.SetPaused(true);
+            return;
+        }
+
+        if (focused)
+        {
+            game.SetFocus(true);
+        }
+
+        game.SetPaused(false);
+    }
+
+    public void Focused(bool focused) => game.SetFocus(focused);
+}

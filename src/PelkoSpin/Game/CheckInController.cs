@@ -1,0 +1,106 @@
+using System.Globalization;
+using PelkoSpin.Api;
+using PelkoSpin.Engine;
+using PelkoSpin.Foundation;
+using PelkoSpin.Platform;
+using PelkoSpin.Startup;
+using PelkoSpin.UI;
+
+namespace PelkoSpin.GameSession;
+
+/// <summary>
+/// The hourly check-in: claims the free spins through the check-in request, announces them and restarts
+/// the countdown. Login answers set the countdown and the chest through <see cref="ICheckInController"/>.
+/// </summary>
+public sealed class CheckInController : Component, ICheckInController, CheckInRequest.IListener, IRequested
+{
+    private readonly Popup popup = new();
+    private CheckInRequest? checkIn;
+    private IPopup? iPopup;
+
+    public Timer? Timer { get; set; }
+
+    /// <summary>The chest picture.</summary>
+    public CheckIn? CheckInButton { get; set; }
+
+    public DimController? DimController { get; set; }
+
+    /// <summary>The popup service; the scene's popup dialog when none is set.</summary>
+    public IPopup? PopupService { get; set; }
+
+    public ISpinController? SpinController { get; set; }
+
+    /// <summary>Claims the due spins; the chest's action and the claim popup's.</summary>
+    public void CheckIn()
+    {
+        if (checkIn is null)
+        {
+            return;
+        }
+
+        if (!Game.Services.Get<GameUtil>().HasInternet)
+        {
+            Game.Services.Get<INativeToast>().Show(Helper.Message.NO_INTERNET, longDuration: false);
+            return;
+        }
+
+        DimController?.Setup(Helper.Message.CLAIMING_SPIN);
+        CheckInButton?.EmptyChest();
+        checkIn.Execute();
+    }
+
+    public void UpdateTime(double millis) => Timer?.UpdateTime(millis);
+
+    public void Claim() => Timer?.Claim();
+
+    public void CloseChest() => CheckInButton?.CloseChest();
+
+    public void TreasureChest() => CheckInButton?.TreasureChest();
+
+    public void Retry()
+    {
+    }
+
+    public void OnCheckInSuccess(CheckInHelper helper)
+    {
+        ArgumentNullException.ThrowIfNull(helper);
+        if (helper.Error.HasData())
+        {
+            Show(Helper.Message.SORRY, helper.Error.Message ?? string.Empty);
+        }
+        else
+        {
+            Show(
+                Helper.Message.CONGRATULATIONS,
+                string.Format(CultureInfo.InvariantCulture, Helper.Message.WON_SPINS, helper.FreeSpins, Helper.Code.NEW_LINE, helper.Spins));
+            SpinController?.UpdateSpins(helper.Spins);
+            Timer?.UpdateTime(Timer.HOUR_IN_MILLIS);
+        }
+
+        CheckInButton?.CloseChest();
+        DimController?.Close();
+    }
+
+    public void OnCheckInFailed(Exception exception) => DimController?.Close();
+
+    public void OnCheckError(Error error)
+    {
+        ArgumentNullException.ThrowIfNull(error);
+        Show(Helper.Message.SORRY, error.Message ?? string.Empty);
+        DimController?.Close();
+    }
+
+    protected override void Awake()
+    {
+        checkIn = GetComponent<CheckInRequest>();
+        checkIn?.SetListener(this);
+    }
+
+    protected override void Start() => iPopup = PopupService ?? PopupController.Instance;
+
+    private void Show(string title, string information)
+    {
+        popup.InitializeNew(title, information, string.Empty, Helper.Message.OKAY, 0);
+        iPopup?.ShowPopup(PopupController.PopupState.OneButton, popup, null, null, closeable: true);
+    }
+}

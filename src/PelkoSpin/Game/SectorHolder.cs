@@ -1,0 +1,11 @@
+using PelkoSpin.Engine;
+
+namespace PelkoSpin.GameSession;
+
+/// <summary>Marks a sector object of the wheel: its sector record and the label showing its value.</summary>
+public sealed class SectorHolder : Component
+{
+    public Sector? Sector { get; set; }
+
+    public Text? Label { get; set; }
+}

@@ -1,0 +1,65 @@
+using PelkoSpin.Engine;
+using PelkoSpin.Foundation;
+using PelkoSpin.Startup;
+
+namespace PelkoSpin.Scenes;
+
+/// <summary>The first screen: the verification gate with its message panel, action button and version line.</summary>
+public static class VerificationScene
+{
+    public static void Build(Scene scene, UiFactory ui)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        ArgumentNullException.ThrowIfNull(ui);
+        var content = scene.Game.Services.Get<StartupContent>();
+
+        var layer = ui.Layer(scene, "VerificationCanvas");
+        ui.Picture(layer, "Background", 0, 0, 540, 960, "pictures/background.png");
+        ui.Picture(layer, "Logo", 50, 90, 440, 140, "pictures/logo.png");
+
+        var panel = ui.Node(layer, "Panel", 30, 270, 480, 560);
+        ui.Picture(panel, "PanelBackground", 0, 0, 480, 560, "pictures/panel.png");
+        var title = ui.Label(panel, "VerificationMessage.titleText", 30, 50, 420, 100, string.Empty, 34, Palette.Purple, bold: true);
+        title.ShrinkToFit = true;
+        var info = ui.Label(panel, "VerificationMessage.infoText", 40, 160, 400, 200, string.Empty, 24, Palette.Ink);
+        var loading = ui.Label(panel, "VerificationMessage.loadingText", 30, 230, 420, 60, "Checking your device…", 26, Palette.InkSoft);
+
+        var button = ui.Button(panel, "VerificationMessage.buttonAction", 75, 420, 330, 90, "pictures/button_green.png", Color.White, string.Empty, 28, "VerificationMessage.actionText");
+        button.GameObject.SetActive(false);
+        var actionLabel = button.GameObject.Find("VerificationMessage.actionText")!.GetComponent<Text>()!;
+
+        var version = ui.Label(layer, "VerificationMessage.buildVersionText", 20, 900, 500, 40, string.Empty, 20, Color.White);
+
+        var message = layer.AddComponent(new VerificationMessage
+        {
+            TitleText = title,
+            InfoText = info,
+            ActionText = actionLabel,
+            LoadingText = loading,
+            BuildVersionText = version,
+            ButtonAction = button,
+        });
+
+        // The message controller is created before the gate: the gate's first check may already route on.
+        var messageController = scene.CreateObject("VerificationMessageController").AddComponent(new VerificationMessageController
+        {
+            VerificationMessage = message,
+            OnboardingStage = content.OnboardingStage,
+            GameStage = content.GameStage,
+        });
+        messageController.VerificationText.AddRange(content.Messages);
+
+        var gate = scene.CreateObject("VerificationController");
+        gate.Tag = Helper.Tag.VERIFICATION_CONTROLLER;
+        var applicationController = gate.AddComponent<ApplicationController>();
+        applicationController.PelkoBuildList.AddRange(content.Apps);
+        var levelController = gate.AddComponent(new LevelController { ProgressLabel = loading });
+        messageController.LevelController = levelController;
+        gate.AddComponent(new VerificationController
+        {
+            ApplicationController = applicationController,
+            VerificationMessageController = messageController,
+            LevelController = levelController,
+        });
+    }
+}

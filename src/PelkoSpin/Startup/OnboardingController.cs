@@ -1,0 +1,21 @@
+using PelkoSpin.Engine;
+using PelkoSpin.Foundation;
+
+namespace PelkoSpin.Startup;
+
+/// <summary>Skips the onboarding pages for a user who has reached the game before.</summary>
+public sealed class OnboardingController : Component
+{
+    public required LevelController LevelController { get; init; }
+
+    /// <summary>The game scene.</summary>
+    public required Stage Stage { get; init; }
+
+    protected override void Awake()
+    {
+        if (Game.Services.Get<GameUtil>().IsPrefsIsEqualTo(Helper.Prefs.FIRST_OPEN, Helper.Code.FALSE))
+        {
+            LevelController.Load(Stage);
+        }
+    }
+}

@@ -1,0 +1,35 @@
+using PelkoSpin.Engine;
+using PelkoSpin.Platform;
+
+namespace PelkoSpin.Startup;
+
+/// <summary>The verification screen's labels and its one action button.</summary>
+public sealed class VerificationMessage : Component
+{
+    public required Text TitleText { get; init; }
+
+    public required Text InfoText { get; init; }
+
+    public required Text ActionText { get; init; }
+
+    /// <summary>Shown while the gate works.</summary>
+    public required Text LoadingText { get; init; }
+
+    public required Text BuildVersionText { get; init; }
+
+    public required Button ButtonAction { get; init; }
+
+    /// <summary>The action button's object, hidden until a message is shown.</summary>
+    public GameObject Interactable => ButtonAction.GameObject;
+
+    public void SetTitleText(string titleText) => TitleText.Content = titleText;
+
+    public void SetInformationText(string infoText) => InfoText.Content = infoText;
+
+    public void SetActionText(string actionText) => ActionText.Content = actionText;
+
+    public void HideLoading() => LoadingText.GameObject.SetActive(false);
+
+    protected override void Start()
+        => BuildVersionText.Content = "Version: " + Game.Services.Get<IAppInfo>().VersionName;
+}

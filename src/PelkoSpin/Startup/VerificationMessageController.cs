@@ -1,0 +1,65 @@
+using PelkoSpin.Engine;
+using PelkoSpin.Foundation;
+
+namespace PelkoSpin.Startup;
+
+/// <summary>Shows the message for a gate outcome, holds the button's action and routes to the next scene.</summary>
+public sealed class VerificationMessageController : Component
+{
+    private VerificationController? verificationController;
+
+    /// <summary>One message per outcome, authored.</summary>
+    public List<Auth> VerificationText { get; } = [];
+
+    public required VerificationMessage VerificationMessage { get; init; }
+
+    public required Stage OnboardingStage { get; init; }
+
+    public required Stage GameStage { get; init; }
+
+    /// <summary>The scene's loader; taken from the gate when this controller is created.</summary>
+    public LevelController? LevelController { get; set; }
+
+    /// <summary>Shows the first message authored for <paramref name="authAction"/>; nothing changes when there is none.</summary>
+    public void ShowMessage(AuthAction authAction)
+    {
+        foreach (var auth in VerificationText)
+        {
+            if (auth.Action != authAction)
+            {
+                continue;
+            }
+
+            VerificationMessage.SetTitleText(auth.AuthenticationTitle);
+            VerificationMessage.SetInformationText(auth.AuthenticationInfo);
+            VerificationMessage.SetActionText(auth.AuthenticationAction);
+            VerificationMessage.HideLoading();
+            VerificationMessage.Interactable.SetActive(true);
+            return;
+        }
+    }
+
+    public void SetActionListener(Action action) => VerificationMessage.ButtonAction.OnClick.AddListener(action);
+
+    public void ClearListeners() => VerificationMessage.ButtonAction.OnClick.RemoveAllListeners();
+
+    /// <summary>Loads the game scene when onboarding was finished before, the onboarding scene otherwise.</summary>
+    public void AppInstalled()
+    {
+        var onboarded = Game.Services.Get<GameUtil>().IsPrefsIsEqualTo(Helper.Prefs.FIRST_OPEN, Helper.Code.FALSE);
+        var loader = LevelController ?? throw new InvalidOperationException("The verification scene has no level controller.");
+
+        // Nothing is left to do on this screen: the loader shows its progress until the scene changes.
+        VerificationMessage.Interactable.SetActive(false);
+        loader.Load(onboarded ? GameStage : OnboardingStage);
+    }
+
+    protected override void Awake()
+    {
+        verificationController = GameObject.Scene.FindWithTag(Helper.Tag.VERIFICATION_CONTROLLER)?.GetComponent<VerificationController>();
+        if (verificationController?.LevelController is { } loader)
+        {
+            LevelController = loader;
+        }
+    }
+}

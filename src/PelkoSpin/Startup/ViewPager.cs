@@ -1,0 +1,109 @@
+using PelkoSpin.Engine;
+
+namespace PelkoSpin.Startup;
+
+/// <summary>
+/// Pages through the onboarding pages: each press of "next" shows the following page; on the last page
+/// "next" gives way to "finish", whose press loads the next scene.
+/// </summary>
+public sealed class ViewPager : Component
+{
+    private int currentPageIndex;
+    private LevelController? controller;
+    private bool isLastPage;
+
+    /// <summary>The pages, authored, in order.</summary>
+    public List<Page> Pages { get; } = [];
+
+    /// <summary>One indicator per page, in page order.</summary>
+    public List<Image> Indicators { get; } = [];
+
+    public required Image Image { get; init; }
+
+    public required Text Title { get; init; }
+
+    public required Text Content { get; init; }
+
+    public required GameObject Next { get; init; }
+
+    /// <summary>Hidden until the last page is reached.</summary>
+    public required GameObject Finish { get; init; }
+
+    /// <summary>The scene loaded after the last page.</summary>
+    public required Stage NextScene { get; init; }
+
+    public int CurrentPageIndex => currentPageIndex;
+
+    public bool IsLastPage => isLastPage;
+
+    /// <summary>
+    /// The next and finish buttons' action: remembers <paramref name="levelController"/> when one is given,
+    /// loads the next scene from the last page, otherwise turns to the following page.
+    /// </summary>
+    public void OnNextClicked(LevelController? levelController)
+    {
+        if (levelController is not null)
+        {
+            controller = levelController;
+        }
+
+        if (Pages.Count == 0)
+        {
+            return;
+        }
+
+        EvaluatePress();
+        CheckLastPage();
+    }
+
+    /// <summary>Advances the page index without redrawing.</summary>
+    public void IncrementPageIndex() => currentPageIndex++;
+
+    protected override void Awake()
+    {
+        if (Pages.Count > 0)
+        {
+            DrawCurrentPage();
+        }
+    }
+
+    protected override void Start() => currentPageIndex = 0;
+
+    private void EvaluatePress()
+    {
+        if (isLastPage && controller is not null)
+        {
+            controller.Load(NextScene);
+        }
+
+        if (currentPageIndex < Pages.Count - 1)
+        {
+            currentPageIndex++;
+            DrawCurrentPage();
+        }
+    }
+
+    private void CheckLastPage()
+    {
+        if (currentPageIndex >= Pages.Count - 1)
+        {
+            isLastPage = true;
+            Next.SetActive(false);
+            Finish.SetActive(true);
+        }
+    }
+
+    private void DrawCurrentPage()
+    {
+        var page = Pages[currentPageIndex];
+        Title.Content = page.Title;
+        Content.Content = page.Content;
+        Image.Sprite = page.Image;
+        for (var i = 0; i < Pages.Count && i < Indicators.Count; i++)
+        {
+            Indicators[i].Sprite = i == currentPageIndex ? Pages[i].IndicatorActive : Pages[i].IndicatorInactive;
+        }
+
+        page.SetPageNumber(currentPageIndex + 1);
+    }
+}

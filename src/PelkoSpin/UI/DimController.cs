@@ -1,0 +1,26 @@
+using PelkoSpin.Engine;
+
+namespace PelkoSpin.UI;
+
+/// <summary>Shows and hides the busy overlay for the scene's controllers.</summary>
+public sealed class DimController : Component
+{
+    public DimPanel? Panel { get; set; }
+
+    public bool IsPanelActive => Panel?.IsActive ?? false;
+
+    /// <summary>Shows the overlay with <paramref name="message"/>; an overlay already up only changes its message.</summary>
+    public void Setup(string message)
+    {
+        if (Panel is null)
+        {
+            return;
+        }
+
+        Panel.SetActive(true);
+        Panel.SetMessage(message);
+    }
+
+    /// <summary>Hides the overlay, however many times it was set up.</summary>
+    public void Close() => Panel?.SetActive(false);
+}

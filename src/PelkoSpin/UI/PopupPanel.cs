@@ -1,0 +1,51 @@
+using System.Numerics;
+using PelkoSpin.Engine;
+
+namespace PelkoSpin.UI;
+
+/// <summary>The visual parts of the popup dialog.</summary>
+public sealed class PopupPanel : Component
+{
+    public GameObject? Canvas { get; set; }
+
+    public Button? BtnClose { get; set; }
+
+    public Text? BtnCloseText { get; set; }
+
+    public Text? Title { get; set; }
+
+    public Text? Information { get; set; }
+
+    public Text? BtnLeft { get; set; }
+
+    public Text? BtnRight { get; set; }
+
+    public Button? LeftAction { get; set; }
+
+    public Button? RightAction { get; set; }
+
+    /// <summary>Where the right button sits when it is the only one.</summary>
+    public Vector2 OneButtonPosition { get; set; }
+
+    /// <summary>Where the right button sits beside the left one.</summary>
+    public Vector2 TwoButtonPosition { get; set; }
+
+    /// <summary>Locks or unlocks the close, left and right buttons together.</summary>
+    public void EnableCloseButton(bool shouldEnable)
+    {
+        if (BtnClose is not null)
+        {
+            BtnClose.Interactable = shouldEnable;
+        }
+
+        if (LeftAction is not null)
+        {
+            LeftAction.Interactable = shouldEnable;
+        }
+
+        if (RightAction is not null)
+        {
+            RightAction.Interactable = shouldEnable;
+        }
+    }
+}

@@ -1,0 +1,55 @@
+using PelkoSpin.Desktop.Hosting;
+
+namespace PelkoSpin.Desktop.Tests.Hosting;
+
+public sealed class DesktopProgramTests
+{
+    private readonly StringWriter output = new();
+    private readonly StringWriter errors = new();
+
+    [Fact]
+    public void Without_a_display_or_headless_it_says_how_to_run_and_exits_2()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+
+        var code = Run([], _ => null);
+
+        Assert.Equal(2, code);
+        Assert.Contains("--headless", errors.ToString(), StringComparison.Ordinal);
+        Assert.Contains("xvfb-run", errors.ToString(), StringComparison.Ordinal);
+        Assert.Equal("", output.ToString());
+    }
+
+    [Theory]
+    [InlineData("DISPLAY", ":99")]
+    [InlineData("WAYLAND_DISPLAY", "wayland-0")]
+    public void Either_display_variable_counts_as_a_display(string name, string value)
+        => Assert.True(DesktopProgram.HasDisplay(key => key == name ? value : null));
+
+    [Theory]
+    [InlineData("--headless --frobnicate", "unknown argument '--frobnicate'")]
+    [InlineData("--headless --backend nowhere", "the backend address must be an http or https origin")]
+    [InlineData("--headless --script /no/such/script.txt", "the script '/no/such/script.txt' cannot be read")]
+    public void Unusable_command_lines_exit_2_with_one_clear_line(string args, string message)
+    {
+        var code = Run(args.Split(' '), _ => ":0");
+
+        Assert.Equal(2, code);
+        var line = Assert.Single(errors.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains(message, line, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Help_prints_the_options_and_succeeds()
+    {
+        Assert.Equal(0, Run(["--help"], _ => null));
+
+        Assert.Contains("--script FILE|-", output.ToString(), StringComparison.Ordinal);
+    }
+
+    private int Run(string[] args, Func<string, string?> environment)
+        => DesktopProgram.Run(args, new StringReader(string.Empty), output, errors, environment);
+}

@@ -1,0 +1,122 @@
+using System.Diagnostics;
+using System.Text.Json;
+using PelkoSpin.Desktop.Hosting;
+
+namespace PelkoSpin.Desktop.Tests;
+
+/// <summary>Runs the built program as a user would, with a script on standard input and its own device folder.</summary>
+public sealed class ProgramEndToEndTests : IDisposable
+{
+    private const string StartInPlaceholder = "--Desktop:StartScene=" + PlaceholderScene.Name;
+    private readonly string device = Directory.CreateTempSubdirectory("pelko-device-").FullName;
+
+    public void Dispose() => Directory.Delete(device, recursive: true);
+
+    [Fact]
+    public async Task A_headless_script_taps_and_dumps_one_json_line()
+    {
+        var (code, stdout, stderr) = await RunAsync($"tap {PlaceholderScene.ButtonName}\nuntil Tapped 1 time\ndump\n");
+
+        Assert.True(code == 0, stderr);
+        using var dump = JsonDocument.Parse(Assert.Single(stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries)));
+        Assert.Equal(PlaceholderScene.Name, dump.RootElement.GetProperty("scene").GetString());
+        Assert.Contains(
+            dump.RootElement.GetProperty("widgets").EnumerateArray(),
+            w => w.GetProperty("name").GetString() == PlaceholderScene.CounterName && w.GetProperty("text").GetString() == "Tapped 1 time");
+        // The embedded backend ran and kept its data in the device folder.
+        Assert.True(File.Exists(Path.Combine(device, "backend", "pelko-spin.db")));
+    }
+
+    [Fact]
+    public async Task A_failing_line_exits_non_zero_with_one_line_naming_it()
+    {
+        var (code, stdout, stderr) = await RunAsync("wait 0.1\ntap Missing\ndump\n");
+
+        Assert.Equal(1, code);
+        Assert.Equal("", stdout);
+        Assert.Contains("script line 2: tap Missing: no active widget is named 'Missing'", stderr, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task A_backend_set_in_the_environment_is_used_instead_of_the_embedded_one()
+    {
+        var (code, _, stderr) = await RunAsync("dump\n", ("PELKOSPIN_Desktop__Backend", "http://127.0.0.1:9"));
+
+        Assert.True(code == 0, stderr);
+        Assert.False(Directory.Exists(Path.Combine(device, "backend")));
+    }
+
+    [Fact]
+    public async Task A_script_drives_the_window_through_the_same_taps_and_saves_a_picture()
+    {
+        using var display = new VirtualDisplay();
+        if (display.Name is null)
+        {
+            // No X server can be had on this machine (.ci/run installs Xvfb); the headless tests above still run.
+            return;
+        }
+
+        var picture = Path.Combine(device, "screen.png");
+        var (code, stdout, stderr) = await RunWindowAsync(
+            $"tap {PlaceholderScene.ButtonName}\nuntil Tapped 1 time\nshot {picture}\ndump\n", display.Name);
+
+        Assert.True(code == 0, stderr);
+        Assert.Equal([0x89, (byte)'P', (byte)'N', (byte)'G'], File.ReadAllBytes(picture).Take(4));
+        var dump = Assert.Single(stdout.Split('\n'), line => line.StartsWith('{'));
+        Assert.Contains("\"text\":\"Tapped 1 time\"", dump, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task An_unknown_start_scene_is_refused_with_the_scenes_there_are()
+    {
+        var (code, _, stderr) = await RunAsync("dump\n", ["--headless", "--script", "-", "--device", device, "--Desktop:StartScene=Lobby"], []);
+
+        Assert.Equal(2, code);
+        Assert.Contains($"there is no scene named 'Lobby' (the scenes are Verification, Onboarding, Game, {PlaceholderScene.Name}", stderr, StringComparison.Ordinal);
+    }
+
+    private Task<(int Code, string Stdout, string Stderr)> RunWindowAsync(string script, string display)
+        => RunAsync(script, ["--script", "-", "--device", device, StartInPlaceholder], [("DISPLAY", display)]);
+
+    private Task<(int Code, string Stdout, string Stderr)> RunAsync(string script, params (string Name, string Value)[] environment)
+        => RunAsync(script, ["--headless", "--script", "-", "--device", device, StartInPlaceholder], environment);
+
+    private static async Task<(int Code, string Stdout, string Stderr)> RunAsync(string script, string[] args, (string Name, string Value)[] environment)
+    {
+        var start = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardInput = true,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "PelkoSpin.Desktop.dll"));
+        foreach (var arg in args)
+        {
+            start.ArgumentList.Add(arg);
+        }
+
+        foreach (var (name, value) in environment)
+        {
+            start.Environment[name] = value;
+        }
+
+        using var process = Process.Start(start)!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        await process.StandardInput.WriteAsync(script);
+        process.StandardInput.Close();
+        using var timeout = new CancellationTokenSource(TimeSpan.FromMinutes(1));
+        try
+        {
+            await process.WaitForExitAsync(timeout.Token);
+        }
+        catch (OperationCanceledException)
+        {
+            process.Kill(entireProcessTree: true);
+            throw;
+        }
+
+        return (process.ExitCode, await stdout, await stderr);
+    }
+}

@@ -1,0 +1,151 @@
+using System.Numerics;
+
+namespace PelkoSpin.Engine.Raylib.Tests;
+
+public sealed class GeometryTests
+{
+    private static readonly Vector2 Half = new(100f, 50f);
+
+    [Theory]
+    [InlineData(1080f, 1920f, 2f, 0f, 0f)]
+    [InlineData(1080f, 960f, 1f, 270f, 0f)]
+    [InlineData(540f, 2000f, 1f, 0f, 520f)]
+    [InlineData(270f, 480f, 0.5f, 0f, 0f)]
+    public void Letterbox_fits_the_portrait_screen_and_centres_it(float windowWidth, float windowHeight, float scale, float offsetX, float offsetY)
+    {
+        var box = Letterbox.Fit(new Vector2(540f, 960f), new Vector2(windowWidth, windowHeight));
+
+        Assert.Equal(scale, box.Scale, 3);
+        Assert.Equal(new Vector2(offsetX, offsetY), box.Offset);
+        Assert.Equal(new Vector2(540f, 960f) * scale, box.Size);
+    }
+
+    [Fact]
+    public void Letterbox_maps_window_points_back_to_logical_points()
+    {
+        var box = Letterbox.Fit(new Vector2(540f, 960f), new Vector2(1080f, 960f));
+
+        Assert.Equal(new Vector2(0f, 0f), box.ToLogical(new Vector2(270f, 0f)));
+        Assert.Equal(new Vector2(540f, 960f), box.ToLogical(new Vector2(810f, 960f)));
+        Assert.True(box.ToLogical(new Vector2(100f, 500f)).X < 0f, "a point on the bar lies off the screen");
+        Assert.Equal(Vector2.Zero, Letterbox.Fit(new Vector2(540f, 960f), Vector2.Zero).ToLogical(new Vector2(5f, 5f)));
+    }
+
+    [Theory]
+    [InlineData(0.3f, 1)]
+    [InlineData(1f, 2)]
+    [InlineData(1.4f, 3)]
+    [InlineData(5f, 4)]
+    public void Render_scale_supersamples_within_limits(float pixelScale, int expected)
+        => Assert.Equal(expected, Letterbox.RenderScaleFor(pixelScale));
+
+    [Theory]
+    [InlineData(0 /* Rectangle */, 0f, 20000f)]
+    [InlineData(2 /* Ellipse */, 0f, 15708f)]
+    [InlineData(1 /* Rounded */, 20f, 19656.6f)]
+    [InlineData(1 /* Rounded */, 500f, 17853.98f)]
+    public void Outlines_cover_their_area(int outline, float radius, float area)
+    {
+        var shape = Build(ShapeSpec.Plain(Half) with { Outline = (Outline)outline, CornerRadius = radius });
+
+        Assert.False(shape.FromCentre);
+        Assert.Equal(area, shape.Area(), area * 0.003f);
+    }
+
+    [Theory]
+    [InlineData(0 /* Rectangle */, FillMethod.Radial360, 0.25f)]
+    [InlineData(0 /* Rectangle */, FillMethod.Radial360, 0.7f)]
+    [InlineData(2 /* Ellipse */, FillMethod.Radial360, 0.125f)]
+    [InlineData(2 /* Ellipse */, FillMethod.Radial360, 0.9f)]
+    [InlineData(0 /* Rectangle */, FillMethod.Horizontal, 0.3f)]
+    [InlineData(2 /* Ellipse */, FillMethod.Vertical, 0.5f)]
+    public void Fills_cover_their_share_of_the_outline(int outline, FillMethod method, float amount)
+    {
+        var whole = Build(ShapeSpec.Plain(new Vector2(80f, 80f)) with { Outline = (Outline)outline }).Area();
+        var part = Build(Filled(new Vector2(80f, 80f), (Outline)outline, method, amount, FillOrigin.Bottom, clockwise: true)).Area();
+
+        Assert.Equal(whole * amount, part, whole * 0.01f);
+    }
+
+    [Theory]
+    [InlineData(FillOrigin.Top, true, 1f, -1f)]
+    [InlineData(FillOrigin.Top, false, -1f, -1f)]
+    [InlineData(FillOrigin.Bottom, true, -1f, 1f)]
+    [InlineData(FillOrigin.Right, true, 1f, 1f)]
+    [InlineData(FillOrigin.Left, true, -1f, -1f)]
+    public void A_quarter_sweep_starts_at_its_origin_and_turns_its_way(FillOrigin origin, bool clockwise, float quadrantX, float quadrantY)
+    {
+        var shape = Build(Filled(Half, Outline.Rectangle, FillMethod.Radial360, 0.25f, origin, clockwise));
+
+        Assert.True(shape.FromCentre);
+        foreach (var point in shape.Points)
+        {
+            Assert.True(point.X * quadrantX >= -0.01f && point.Y * quadrantY >= -0.01f, $"{point} is outside the expected quarter");
+        }
+    }
+
+    [Theory]
+    [InlineData(FillOrigin.Left, true)]
+    [InlineData(FillOrigin.Right, false)]
+    public void Horizontal_fill_grows_from_its_side(FillOrigin origin, bool fromLeft)
+    {
+        var shape = Build(Filled(Half, Outline.Rectangle, FillMethod.Horizontal, 0.25f, origin, clockwise: true));
+        var xs = shape.Points.ToArray().Select(p => p.X).ToArray();
+
+        Assert.Equal(fromLeft ? -100f : 50f, xs.Min(), 3);
+        Assert.Equal(fromLeft ? -50f : 100f, xs.Max(), 3);
+    }
+
+    [Fact]
+    public void Empty_fills_and_empty_rectangles_draw_nothing()
+    {
+        Assert.Equal(0, Build(Filled(Half, Outline.Ellipse, FillMethod.Radial360, 0f, FillOrigin.Top, true)).TriangleCount);
+        Assert.Equal(0, Build(ShapeSpec.Plain(new Vector2(0f, 10f))).TriangleCount);
+        Assert.Equal(2, Build(ShapeSpec.Plain(Half)).TriangleCount);
+    }
+
+    [Fact]
+    public void Pictures_keep_their_corners_square_whatever_the_radius()
+    {
+        var image = new Image { Sprite = Texture2D.Solid(2, 2, Color.White), CornerRadius = 30f, Ellipse = true };
+
+        Assert.Equal(Outline.Rectangle, ShapeSpec.For(image, Half).Outline);
+        Assert.Equal(Outline.Rounded, ShapeSpec.For(new Image { CornerRadius = 30f }, Half).Outline);
+    }
+
+    [Theory]
+    [InlineData(2f, 100f, 50f)]
+    [InlineData(1f, 50f, 50f)]
+    [InlineData(4f, 100f, 25f)]
+    public void Preserved_aspect_fits_inside_the_rectangle(float aspect, float x, float y)
+        => Assert.Equal(new Vector2(x, y), RaylibRenderer.FitAspect(Half, aspect));
+
+    [Fact]
+    public void Downsample_averages_blocks_and_turns_the_picture_upright()
+    {
+        // 4x2 bottom-up source at scale 2: bottom row red, top row blue (so the upright top is blue).
+        var source = new byte[4 * 2 * 4];
+        for (var x = 0; x < 4; x++)
+        {
+            source[(x * 4) + 0] = 255;
+            source[(x * 4) + 3] = 255;
+            source[16 + (x * 4) + 2] = x < 2 ? (byte)255 : (byte)0;
+            source[16 + (x * 4) + 3] = 255;
+        }
+
+        var result = new byte[2 * 1 * 4];
+        ScreenTarget.Downsample(source, 4, 2, 2, result, 2, 1);
+
+        Assert.Equal(new byte[] { 127, 0, 127, 255, 127, 0, 0, 255 }, result);
+    }
+
+    private static ShapeSpec Filled(Vector2 half, Outline outline, FillMethod method, float amount, FillOrigin origin, bool clockwise)
+        => new(half, outline, 0f, ImageType.Filled, method, amount, clockwise, origin);
+
+    private static Shape Build(ShapeSpec spec)
+    {
+        var shape = new Shape();
+        shape.Build(spec);
+        return shape;
+    }
+}

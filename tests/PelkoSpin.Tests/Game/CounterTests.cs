@@ -1,0 +1,104 @@
+using PelkoSpin.Engine;
+using PelkoSpin.GameSession;
+
+namespace PelkoSpin.Tests.GameSession;
+
+[Collection(GameScreenCollection.Name)]
+public class CounterTests
+{
+    private readonly GameSceneFixture fixture = new(f => f.Server.Unreachable());
+
+    private global::PelkoSpin.GameSession.Spin Counter => fixture.Find<global::PelkoSpin.GameSession.Spin>("SpinCounter");
+
+    private Text Label => fixture.Find<Text>("Spin.spinsLeft");
+
+    [Fact]
+    public void A_higher_count_climbs_one_step_every_five_hundredths_of_a_second()
+    {
+        Label.Content = "3";
+
+        Counter.SetSpins(10);
+
+        Assert.Equal("3", Label.Content);
+        fixture.Frames(3);
+        Assert.Equal("4", Label.Content);
+        fixture.Frames(17);
+        Assert.Equal("9", Label.Content);
+        fixture.Frames(1);
+        Assert.Equal("10", Label.Content);
+        fixture.Frames(10);
+        Assert.Equal("10", Label.Content);
+    }
+
+    [Theory]
+    [InlineData("7", 2, "2")]
+    [InlineData("7", 7, "7")]
+    [InlineData("", 0, "0")]
+    public void A_lower_or_equal_count_shows_at_once(string shown, int count, string expected)
+    {
+        Label.Content = shown;
+
+        Counter.SetSpins(count);
+
+        Assert.Equal(expected, Label.Content);
+    }
+
+    [Fact]
+    public void A_label_that_is_not_a_number_counts_up_from_zero()
+    {
+        Label.Content = "many";
+
+        Counter.SetSpins(2);
+        fixture.Frames(3);
+
+        Assert.Equal("1", Label.Content);
+        fixture.Frames(3);
+        Assert.Equal("2", Label.Content);
+    }
+
+    [Fact]
+    public void A_lower_count_during_a_climb_shows_at_once_and_the_climb_ends_at_its_own_value()
+    {
+        Label.Content = "0";
+        Counter.SetSpins(5);
+        fixture.Frames(6);
+
+        Counter.SetSpins(1);
+        Assert.Equal("1", Label.Content);
+
+        fixture.Seconds(1);
+        Assert.Equal("5", Label.Content);
+    }
+
+    [Theory]
+    [InlineData(0, false, false)]
+    [InlineData(3600, false, true)]
+    public void Locking_takes_in_the_check_in_control_only_while_it_is_claimable(int timeRemaining, bool lockedCheckIn, bool unlockedCheckIn)
+    {
+        var controls = fixture.Hub.InteractableController!;
+        controls.TimeRemaining = () => timeRemaining;
+        var spin = fixture.Find<Button>("SpinButton");
+        var chest = fixture.Find<Button>("CheckInButton");
+        chest.Interactable = timeRemaining == 0;
+
+        controls.DisableInteractables();
+        Assert.False(spin.Interactable);
+        Assert.Equal(lockedCheckIn, chest.Interactable);
+
+        chest.Interactable = false;
+        controls.EnableInteractables();
+        Assert.True(spin.Interactable);
+        Assert.Equal(!unlockedCheckIn, chest.Interactable);
+    }
+
+    [Fact]
+    public void A_control_without_a_button_is_left_alone()
+    {
+        var control = fixture.Named("Logo").AddComponent<Interactable>();
+
+        control.CanInteract(false);
+        control.SetActive(false);
+
+        Assert.False(fixture.Named("Logo").ActiveSelf);
+    }
+}

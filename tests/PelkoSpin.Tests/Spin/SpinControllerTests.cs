@@ -1,0 +1,305 @@
+using PelkoSpin.Foundation;
+using PelkoSpin.GameSession;
+using PelkoSpin.Platform;
+using static PelkoSpin.Tests.Spin.SpinRig;
+
+namespace PelkoSpin.Tests.Spin;
+
+public sealed class SpinControllerTests
+{
+    private const string Start = "/spin/start";
+    private const string End = "/spin/end";
+
+    [Theory]
+    [InlineData(SpinController.Rotation.Clockwise, -3690f, -90f)]
+    [InlineData(SpinController.Rotation.CounterClockwise, 3690f, 90f)]
+    public void A_turn_to_the_sector_at_90_degrees_ends_on_its_final_angle_and_the_next_starts_from_the_remainder(
+        SpinController.Rotation rotation, float final, float nextStart)
+    {
+        using var rig = new SpinRig(rotation);
+        var sector = new Sector(7, 90);
+        rig.Spin.Sectors!.SectorHolderList[0].Sector!.SetPko(0);
+        rig.Spin.Sectors.SectorHolderList[0].Sector = sector;
+        rig.Answer(Start, StartAnswer(7));
+        rig.Answer(End, EndAnswer());
+        rig.LoggedIn(spins: 5);
+
+        rig.Spin.SpinRoulette();
+        rig.FramesUntil(() => !rig.Spin.Spinning);
+
+        Assert.Equal(final, rig.Spin.FinalAngle);
+        Assert.Equal(final, rig.Wheel.LocalRotation);
+        Assert.Equal(nextStart, rig.Spin.StartAngle);
+    }
+
+    [Fact]
+    public void The_turn_lasts_fifteen_seconds_of_fixed_steps_and_eases_in_and_out()
+    {
+        using var rig = new SpinRig();
+        rig.Answer(Start, StartAnswer(50));
+        rig.Answer(End, EndAnswer());
+        rig.LoggedIn(spins: 5);
+
+        rig.Spin.SpinRoulette();
+        var angles = new List<float>();
+        while (rig.Spin.Spinning)
+        {
+            rig.Frames(1);
+            angles.Add(rig.Wheel.LocalRotation);
+        }
+
+        Assert.InRange(angles.Count, 900, 901);
+        var steps = angles.Zip(angles.Skip(1), (a, b) => Math.Abs(b - a)).ToList();
+        Assert.True(steps[0] < 0.05f && steps[^1] < 0.001f, "the wheel starts and ends gently");
+        Assert.True(steps.Max() < 12f, "the wheel never jumps");
+        // The first frames turn towards the provisional losing angle; once re-aimed the turn never goes back.
+        Assert.All(angles.Skip(10).Zip(angles.Skip(11)), pair => Assert.True(pair.Second <= pair.First + 0.01f, "a clockwise turn never goes back"));
+        Assert.Equal(-3600f - 210f, angles[^1]);
+    }
+
+    [Fact]
+    public void A_prize_is_settled_only_after_the_wheel_stops_and_announced_with_the_sector_under_the_pointer()
+    {
+        using var rig = new SpinRig();
+        rig.Answer(Start, StartAnswer(50, spins: 2));
+        rig.Answer(End, EndAnswer(spins: 2));
+        rig.LoggedIn(spins: 3);
+
+        rig.Spin.SpinRoulette();
+        rig.Frames(10);
+        Assert.Equal(1, rig.CallsTo(Start));
+        Assert.Equal(0, rig.CallsTo(End));
+        Assert.False(rig.SpinButton.Interactable);
+        Assert.True(rig.Spin.SpinStarted);
+
+        rig.FramesUntil(() => !rig.Spin.Spinning);
+        rig.FramesUntil(() => rig.Popup.Shown.Count > 0);
+
+        Assert.Equal(1, rig.CallsTo(End));
+        Assert.Equal(("CONGRATULATIONS!", "You have won 50 Prepaid Rewards!", "OKAY", false), rig.Popup.Last);
+        Assert.Equal(50, rig.Sectors.CurrentSector!.Pko);
+        Assert.False(rig.Spin.SpinStarted);
+        Assert.True(rig.SpinButton.Interactable);
+        Assert.False(rig.Dim.IsActive);
+        Assert.True(rig.Tick.PlayCount > 20, "the pointer ticks at the sectors it passes");
+        rig.FramesUntil(() => rig.SpinsLeft.Content == "2");
+    }
+
+    [Fact]
+    public void The_overlay_asks_to_wait_while_the_settlement_of_a_prize_is_in_flight()
+    {
+        using var rig = new SpinRig();
+        rig.Answer(Start, StartAnswer(50));
+        rig.Answer(End, EndAnswer());
+        rig.LoggedIn(spins: 3);
+        var gate = new TaskCompletionSource();
+
+        rig.Spin.SpinRoulette();
+        rig.Frames(5);
+        rig.Server.Gate = gate.Task;
+        rig.Game.Step(1f / 60f);
+        while (rig.Spin.Spinning)
+        {
+            rig.Game.Step(1f / 60f);
+        }
+
+        rig.Game.Step(1f / 60f);
+        Assert.True(rig.Dim.IsActive);
+        Assert.Equal(Helper.Message.PROCESSING_REWARD, rig.Dim.MessageText!.Content);
+        Assert.Empty(rig.Popup.Shown);
+
+        gate.SetResult();
+        rig.FramesUntil(() => rig.Popup.Shown.Count > 0);
+        Assert.False(rig.Dim.IsActive);
+    }
+
+    [Fact]
+    public void A_loss_is_settled_right_after_the_start_answer_while_the_wheel_still_turns()
+    {
+        using var rig = new SpinRig();
+        rig.Answer(Start, StartAnswer(0, spins: 0));
+        rig.Answer(End, EndAnswer(spins: 0));
+        rig.LoggedIn(spins: 1);
+
+        rig.Spin.SpinRoulette();
+        rig.Frames(5);
+
+        Assert.Equal(1, rig.CallsTo(End));
+        Assert.True(rig.Spin.Spinning);
+        Assert.Empty(rig.Popup.Shown);
+
+        rig.FramesUntil(() => rig.Popup.Shown.Count > 0);
+        Assert.Equal(("SORRY", Helper.Message.YOU_LOST, "OKAY", false), rig.Popup.Last);
+        Assert.Contains(-rig.Spin.FinalAngle - 3600f, LossAngles.Select(a => (float)a));
+        Assert.True(rig.Sectors.CurrentSector!.Pko <= 0);
+    }
+
+    [Fact]
+    public void A_reward_that_no_sector_holds_waits_for_the_wheel_lands_on_a_losing_angle_and_announces_that_sector()
+    {
+        using var rig = new SpinRig();
+        rig.Answer(Start, StartAnswer(7));
+        rig.Answer(End, EndAnswer());
+        rig.LoggedIn(spins: 2);
+
+        rig.Spin.SpinRoulette();
+        rig.Frames(5);
+        Assert.Equal(0, rig.CallsTo(End));
+        rig.FramesUntil(() => rig.Popup.Shown.Count > 0);
+
+        Assert.Contains(-rig.Spin.FinalAngle - 3600f, LossAngles.Select(a => (float)a));
+        Assert.Equal(1, rig.CallsTo(End));
+        Assert.Equal(("SORRY", Helper.Message.YOU_LOST, "OKAY", false), rig.Popup.Last);
+    }
+
+    [Fact]
+    public void A_start_spin_error_sends_no_settlement_shows_the_error_after_the_wheel_stops_and_unlocks()
+    {
+        using var rig = new SpinRig();
+        rig.Answer(Start, Json(("remaining_spins", -1), ("reward", 0), ("authentication", "t")));
+        rig.LoggedIn(spins: 2);
+
+        rig.Spin.SpinRoulette();
+        rig.Frames(5);
+        Assert.Empty(rig.Popup.Shown);
+        Assert.True(rig.Spin.Spinning);
+
+        rig.FramesUntil(() => rig.Popup.Shown.Count > 0);
+        Assert.Equal(("SORRY", "SS-R-IL-UE", "OKAY", true), rig.Popup.Last);
+        Assert.Equal(0, rig.CallsTo(End));
+        Assert.True(rig.SpinButton.Interactable);
+        Assert.False(rig.Spin.SpinStarted);
+        Assert.Equal("2", rig.SpinsLeft.Content);
+    }
+
+    [Fact]
+    public void A_start_answer_carrying_a_backend_error_shows_its_message_and_returns_to_idle_once_the_wheel_stops()
+    {
+        using var rig = new SpinRig();
+        rig.Answer(Start, Json(("remaining_spins", 2), ("reward", 0), ("authentication", "t"), ("error", new System.Text.Json.Nodes.JsonObject { ["code"] = "E1", ["message"] = "Spins are paused." })));
+        rig.LoggedIn(spins: 2);
+
+        rig.Spin.SpinRoulette();
+        rig.Frames(5);
+        Assert.Equal(("SORRY", "Spins are paused.", "OKAY", true), rig.Popup.Last);
+        Assert.True(rig.Spin.SpinStarted);
+
+        rig.FramesUntil(() => !rig.Spin.SpinStarted);
+        Assert.False(rig.Spin.Spinning);
+        Assert.True(rig.SpinButton.Interactable);
+        Assert.Equal(0, rig.CallsTo(End));
+        Assert.Single(rig.Popup.Shown);
+    }
+
+    [Fact]
+    public void An_end_spin_error_keeps_the_counter_and_the_interstitial_flag()
+    {
+        using var rig = new SpinRig();
+        rig.Answer(Start, StartAnswer(0, spins: 4));
+        rig.Answer(End, EndAnswer(spins: 4, interstitial: true));
+        rig.LoggedIn(spins: 5);
+        rig.Spin.SpinRoulette();
+        rig.FramesUntil(() => rig.Popup.Shown.Count == 1);
+        rig.FramesUntil(() => rig.SpinsLeft.Content == "4");
+
+        rig.Answer(Start, StartAnswer(0, spins: 3));
+        rig.Answer(End, Json(("remaining_spins", 1)));
+        rig.Spin.SpinRoulette();
+        rig.FramesUntil(() => rig.Popup.Shown.Count == 2);
+
+        Assert.Equal(("SORRY", "SE-R-IH", "OKAY", true), rig.Popup.Last);
+        Assert.Equal("3", rig.SpinsLeft.Content);
+        Assert.True(rig.SpinButton.Interactable);
+        Assert.Equal(1, rig.CallsTo(Start) - 1);
+    }
+
+    [Theory]
+    [InlineData(0, 0, "ALERT!", "Claim your free spins now!", "CLAIM")]
+    [InlineData(0, 3, "ALERT!", "Claim your free spins now!", "CLAIM")]
+    [InlineData(3600000, 0, "SORRY", Helper.Message.NO_CREDITS, "OKAY")]
+    [InlineData(3600000, 2, "SORRY", Helper.Message.NO_CREDITS_FALLBACK, "WATCH")]
+    public void A_tap_without_spins_asks_to_claim_or_offers_videos_and_sends_nothing(double checkInMillis, int videos, string title, string text, string button)
+    {
+        using var rig = new SpinRig();
+        rig.LoggedIn(spins: 0, checkInMillis, videos);
+
+        rig.Spin.SpinRoulette();
+        rig.Frames(2);
+
+        Assert.Equal((title, text, button, true), rig.Popup.Last);
+        Assert.Empty(rig.Calls);
+        Assert.False(rig.Spin.SpinStarted);
+    }
+
+    [Fact]
+    public void Watch_does_nothing_but_close_once_the_videos_dropped_to_zero()
+    {
+        using var rig = new SpinRig();
+        rig.LoggedIn(spins: 0, checkInMillis: 3600000, videos: 2);
+        rig.Spin.SpinRoulette();
+        Assert.Equal("WATCH", rig.Popup.Last.Button);
+
+        rig.Ads.SetRemainingRv(0);
+        rig.Popup.Press();
+
+        Assert.False(rig.Popup.IsActive);
+        Assert.Empty(rig.Toast.Shown);
+    }
+
+    [Fact]
+    public void Watch_with_videos_left_asks_for_a_video_which_is_not_loaded()
+    {
+        using var rig = new SpinRig();
+        rig.LoggedIn(spins: 0, checkInMillis: 3600000, videos: 2);
+        rig.Spin.SpinRoulette();
+
+        rig.Popup.Press();
+
+        Assert.Equal([Helper.Message.NOT_READY_RV], rig.Toast.Shown);
+        Assert.False(rig.Popup.IsActive);
+    }
+
+    [Fact]
+    public void An_offline_tap_shows_the_toast_and_changes_nothing()
+    {
+        using var rig = new SpinRig();
+        rig.LoggedIn(spins: 3);
+        rig.Phone.InternetReachability = NetworkReachability.NotReachable;
+
+        rig.Spin.SpinRoulette();
+        rig.Frames(3);
+
+        Assert.Equal([Helper.Message.NO_INTERNET], rig.Toast.Shown);
+        Assert.False(rig.Spin.SpinStarted);
+        Assert.True(rig.SpinButton.Interactable);
+        Assert.Empty(rig.Calls);
+    }
+
+    [Fact]
+    public void After_a_prize_the_rating_panel_is_offered_and_the_interstitial_check_waits_for_the_flow_to_end()
+    {
+        using var rig = new SpinRig();
+        rig.Answer(Start, StartAnswer(50));
+        rig.Answer(End, EndAnswer(interstitial: true));
+        rig.LoggedIn(spins: 3);
+        var completions = 0;
+        void Count() => completions++;
+        RateUsController.OnRateUsCompleted += Count;
+        try
+        {
+            rig.Spin.ShowRating(true);
+            rig.Spin.SpinRoulette();
+            rig.FramesUntil(() => rig.Popup.Shown.Count > 0);
+
+            rig.Popup.Press();
+            Assert.False(rig.Popup.IsActive);
+            Assert.False(rig.RateUs.CanShowAd);
+            rig.RateUs.CloseRateUs();
+            Assert.Equal(1, completions);
+        }
+        finally
+        {
+            RateUsController.OnRateUsCompleted -= Count;
+        }
+    }
+}

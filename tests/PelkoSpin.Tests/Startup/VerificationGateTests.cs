@@ -1,0 +1,233 @@
+using PelkoSpin.Engine;
+using PelkoSpin.Foundation;
+using PelkoSpin.Scenes;
+using PelkoSpin.Startup;
+using EngineGame = PelkoSpin.Engine.Game;
+
+namespace PelkoSpin.Tests.Startup;
+
+public sealed class VerificationGateTests
+{
+    private const float Frame = 1f / 60f;
+
+    public enum Setup
+    {
+        Empty,
+        MainAppOnly,
+        NoFile,
+        AdjacentUnderscores,
+        BrokenFile,
+    }
+
+    [Theory]
+    [InlineData(Setup.Empty, AuthAction.INSTALL_PELKO)]
+    [InlineData(Setup.MainAppOnly, AuthAction.PERMISSION_DECLINED)]
+    [InlineData(Setup.NoFile, AuthAction.LOGIN_SIGNUP)]
+    [InlineData(Setup.AdjacentUnderscores, AuthAction.UNKOWN_ERROR)]
+    [InlineData(Setup.BrokenFile, AuthAction.UNKOWN_ERROR)]
+    public void The_first_failing_check_shows_its_message_with_one_action(Setup setup, AuthAction expected)
+    {
+        var phone = Prepare(setup);
+        var game = Start(phone);
+
+        var auth = game.Services.Get<StartupContent>().Messages.First(m => m.Action == expected);
+        Assert.Equal(auth.AuthenticationTitle, TextOf(game, "VerificationMessage.titleText"));
+        Assert.Equal(auth.AuthenticationInfo, TextOf(game, "VerificationMessage.infoText"));
+        Assert.Equal(auth.AuthenticationAction, TextOf(game, "VerificationMessage.actionText"));
+        Assert.Null(Find(game, "VerificationMessage.loadingText"));
+        Assert.Equal(1, ActionButton(game).OnClick.ListenerCount);
+        Assert.Equal(SceneCatalog.Verification, game.Scenes.ActiveScene!.Name);
+    }
+
+    [Theory]
+    [InlineData(Setup.Empty, "url:market://details?id=com.pelko.app")]
+    [InlineData(Setup.MainAppOnly, "permission:android.permission.READ_EXTERNAL_STORAGE")]
+    [InlineData(Setup.NoFile, "start:com.pelko.app")]
+    [InlineData(Setup.AdjacentUnderscores, "start:com.pelko.app")]
+    public void The_action_fixes_what_is_missing(Setup setup, string expected)
+    {
+        var phone = Prepare(setup);
+        var game = Start(phone);
+
+        ActionButton(game).Press();
+
+        var asked = phone.OpenedUrls.Select(u => "url:" + u)
+            .Concat(phone.PermissionRequests.Select(p => "permission:" + p))
+            .Concat(phone.Started.Select(s => "start:" + s));
+        Assert.Equal([expected], asked);
+    }
+
+    [Fact]
+    public void A_main_app_without_a_launchable_activity_is_offered_its_store_page()
+    {
+        var phone = Prepare(Setup.Empty);
+        phone.Installed.Add(FakePhone.MainApp);
+        phone.NotLaunchable.Add(FakePhone.MainApp);
+        var game = Start(phone);
+
+        Assert.Equal(Message(game, AuthAction.INSTALL_PELKO).AuthenticationTitle, TextOf(game, "VerificationMessage.titleText"));
+    }
+
+    [Fact]
+    public void A_missing_device_file_deletes_FirstOpen()
+    {
+        var phone = Prepare(Setup.NoFile);
+        phone.SetString(Helper.Prefs.FIRST_OPEN, Helper.Code.FALSE);
+
+        Start(phone);
+
+        Assert.False(phone.HasKey(Helper.Prefs.FIRST_OPEN));
+    }
+
+    [Theory]
+    [InlineData("false", SceneCatalog.Game)]
+    [InlineData(null, SceneCatalog.Onboarding)]
+    [InlineData("true", SceneCatalog.Onboarding)]
+    [InlineData("FALSE", SceneCatalog.Onboarding)]
+    public void A_valid_device_file_routes_by_FirstOpen(string? firstOpen, string expected)
+    {
+        var phone = new FakePhone().Ready();
+        if (firstOpen is not null)
+        {
+            phone.SetString(Helper.Prefs.FIRST_OPEN, firstOpen);
+        }
+
+        var game = Start(phone);
+        RunUntil(game, () => game.Scenes.ActiveScene!.Name != SceneCatalog.Verification);
+
+        Assert.Equal(expected, game.Scenes.ActiveScene!.Name);
+    }
+
+    [Fact]
+    public void A_denied_permission_is_asked_again_with_a_single_action()
+    {
+        var phone = Prepare(Setup.MainAppOnly);
+        var game = Start(phone);
+
+        ActionButton(game).Press();
+        LeaveAndReturn(game);
+        ActionButton(game).Press();
+
+        Assert.Equal(Message(game, AuthAction.PERMISSION_DECLINED).AuthenticationTitle, TextOf(game, "VerificationMessage.titleText"));
+        Assert.Equal(1, ActionButton(game).OnClick.ListenerCount);
+        Assert.Equal(2, phone.PermissionRequests.Count);
+    }
+
+    [Fact]
+    public void Each_return_to_the_app_checks_again_and_carries_only_the_new_action()
+    {
+        var phone = Prepare(Setup.Empty);
+        var game = Start(phone);
+
+        phone.Installed.Add(FakePhone.MainApp);
+        LeaveAndReturn(game);
+        Assert.Equal(Message(game, AuthAction.PERMISSION_DECLINED).AuthenticationTitle, TextOf(game, "VerificationMessage.titleText"));
+
+        phone.Granted.Add(GameUtil.STORAGE_PERMISSION);
+        LeaveAndReturn(game);
+        Assert.Equal(Message(game, AuthAction.LOGIN_SIGNUP).AuthenticationTitle, TextOf(game, "VerificationMessage.titleText"));
+        ActionButton(game).Press();
+        Assert.Equal([FakePhone.MainApp], phone.Started);
+        Assert.Empty(phone.OpenedUrls);
+
+        phone.DeviceFileText = """{"generated":"pk_feedface_1"}""";
+        LeaveAndReturn(game);
+        RunUntil(game, () => game.Scenes.ActiveScene!.Name != SceneCatalog.Verification);
+        Assert.Equal(SceneCatalog.Onboarding, game.Scenes.ActiveScene!.Name);
+    }
+
+    [Fact]
+    public void Focus_regained_without_a_pause_does_not_check_again()
+    {
+        var phone = Prepare(Setup.Empty);
+        var game = Start(phone);
+        phone.Installed.Add(FakePhone.MainApp);
+
+        game.SetFocus(false);
+        game.SetFocus(true);
+
+        Assert.Equal(Message(game, AuthAction.INSTALL_PELKO).AuthenticationTitle, TextOf(game, "VerificationMessage.titleText"));
+    }
+
+    [Fact]
+    public void The_version_line_names_the_installed_version()
+    {
+        var game = Start(Prepare(Setup.Empty));
+
+        Assert.Equal("Version: 3.1.4", TextOf(game, "VerificationMessage.buildVersionText"));
+    }
+
+    [Fact]
+    public void The_authoring_environment_makes_no_checks()
+    {
+        var phone = new FakePhone { IsEditor = true };
+        var game = Start(phone);
+
+        Assert.NotNull(Find(game, "VerificationMessage.loadingText"));
+        Assert.Null(Find(game, "VerificationMessage.buttonAction"));
+        Assert.True(phone.Started.Count + phone.OpenedUrls.Count + phone.PermissionRequests.Count == 0);
+        Assert.Equal(SceneCatalog.Game, SceneCatalog.StartScene(isEditor: true));
+    }
+
+    internal static FakePhone Prepare(Setup setup)
+    {
+        var phone = new FakePhone();
+        if (setup == Setup.Empty)
+        {
+            return phone;
+        }
+
+        phone.Installed.Add(FakePhone.MainApp);
+        if (setup == Setup.MainAppOnly)
+        {
+            return phone;
+        }
+
+        phone.Granted.Add(GameUtil.STORAGE_PERMISSION);
+        phone.DeviceFileText = setup switch
+        {
+            Setup.AdjacentUnderscores => """{"generated":"pk__2026"}""",
+            Setup.BrokenFile => "{ not json",
+            _ => null,
+        };
+        return phone;
+    }
+
+    private static EngineGame Start(FakePhone phone)
+    {
+        var game = phone.NewGame();
+        game.Scenes.LoadSceneImmediate(SceneCatalog.Verification);
+        game.Step(Frame);
+        return game;
+    }
+
+    /// <summary>Goes to the background and back as the phone reports it: focus lost, paused; focus gained, resumed.</summary>
+    private static void LeaveAndReturn(EngineGame game)
+    {
+        game.SetFocus(false);
+        game.SetPaused(true);
+        game.Step(Frame);
+        game.SetFocus(true);
+        game.SetPaused(false);
+        game.Step(Frame);
+    }
+
+    private static void RunUntil(EngineGame game, Func<bool> condition)
+    {
+        for (var i = 0; i < 120 && !condition(); i++)
+        {
+            game.Step(Frame);
+        }
+
+        Assert.True(condition());
+    }
+
+    private static Auth Message(EngineGame game, AuthAction action)
+        => game.Services.Get<StartupContent>().Messages.First(m => m.Action == action);
+
+    private static GameObject? Find(EngineGame game, string name) => game.Scenes.ActiveScene!.FindByName(name);
+
+    private static string TextOf(EngineGame game, string name) => Find(game, name)!.GetComponent<Text>()!.Content;
+
+    private static Button ActionButton(EngineGame game) => Find(game, "VerificationMessage.buttonAction")!.GetComponent<Button>()!;
+}

@@ -1,0 +1,108 @@
+using PelkoSpin.Engine;
+using PelkoSpin.Tests.GameSession;
+using PelkoSpin.UI;
+
+namespace PelkoSpin.Tests.UI;
+
+[Collection(GameScreenCollection.Name)]
+public class OverlayTests
+{
+    [Fact]
+    public void The_loader_falls_for_fifty_one_steps_turns_and_rises_back_to_exactly_one()
+    {
+        DimPanel? panel = null;
+        GameFixtureLite.NewScene(scene =>
+        {
+            var layer = scene.CreateObject("Dim");
+            panel = layer.AddComponent<DimPanel>();
+            layer.SetActive(false);
+        });
+        var filled = new List<float>();
+        for (var i = 0; i < 51; i++)
+        {
+            panel!.StepLoader();
+            filled.Add(panel!.Filled);
+        }
+
+        Assert.Equal(3.8743019e-7f, filled[49]);
+        Assert.False(panel!.Clockwise);
+        Assert.True(filled[50] < 0f && filled[50] > -0.021f);
+
+        for (var i = 0; i < 51; i++)
+        {
+            panel!.StepLoader();
+            Assert.True(panel!.Clockwise);
+        }
+
+        Assert.Equal(1f, panel!.Filled);
+        panel!.StepLoader();
+        Assert.False(panel.Clockwise);
+    }
+
+    [Fact]
+    public void The_loader_steps_once_per_hundredth_of_real_time_while_shown_and_resumes_where_it_stopped()
+    {
+        var fixture = new GameSceneFixture(f => f.Server.Unreachable());
+        var dim = fixture.Hub.DimController!;
+        var panel = fixture.Find<DimPanel>("DimPanel");
+        var loader = fixture.Find<Image>("DimPanel.loader");
+        fixture.Frames(10);
+        Assert.True(dim.IsPanelActive, "the overlay stays up until a login succeeds");
+        Assert.Equal("LOGGING YOU IN", fixture.Find<Text>("DimPanel.messageText").Content);
+        var shown = panel.Filled;
+        Assert.Equal(loader.FillAmount, shown);
+        Assert.True(shown < 1f);
+
+        dim.Close();
+        dim.Close();
+        fixture.Frames(10);
+        Assert.False(dim.IsPanelActive);
+        Assert.Equal(shown, panel.Filled);
+
+        dim.Setup("CLAIMING YOUR SPINS");
+        Assert.Equal(shown - DimPanel.MovementRate, panel.Filled, 6);
+        Assert.Equal("CLAIMING YOUR SPINS", fixture.Find<Text>("DimPanel.messageText").Content);
+        Assert.False(panel.Clockwise);
+    }
+
+    [Fact]
+    public void The_colour_builder_takes_blue_before_green()
+    {
+        Assert.Equal(new Color(0f, 0f, 0f, 0.8f), ColorUtil.Customize(0f, 0f, 0f, 0.8f));
+        var colour = ColorUtil.Customize(0.1f, 0.2f, 0.3f, 1f);
+        Assert.Equal((0.1f, 0.3f, 0.2f), (colour.R, colour.G, colour.B));
+        Assert.Equal(0.5f, ColorUtil.Translucent.A);
+    }
+
+    [Theory]
+    [InlineData("CircleLoader")]
+    [InlineData("PlayNow")]
+    [InlineData("SlidingToast")]
+    public void Each_animation_runs_once_when_switched_on_and_hides_itself(string name)
+    {
+        var fixture = new GameSceneFixture();
+        var animations = fixture.Hub.AnimationController!;
+        var target = fixture.Named(name);
+        var rest = target.Transform.LocalPosition;
+
+        switch (name)
+        {
+            case "CircleLoader": animations.ShowLoader(); break;
+            case "PlayNow": animations.ShowPlayNow(); break;
+            default: animations.ShowSlidingToast("Rewarded Video is Ready."); break;
+        }
+
+        Assert.True(target.ActiveSelf);
+        fixture.Seconds(1);
+        Assert.True(target.ActiveSelf);
+        fixture.Seconds(3);
+        Assert.False(target.ActiveSelf);
+        if (name == "SlidingToast")
+        {
+            Assert.Equal("Rewarded Video is Ready.", fixture.Find<Text>("SlidingToast.toastText").Content);
+            animations.ShowSlidingToast("again");
+            fixture.Seconds(1);
+            Assert.Equal(rest, target.Transform.LocalPosition);
+        }
+    }
+}
