@@ -196,23 +196,9 @@ public sealed unsafe class RaylibHost : IGameHost, IDisposable
     private void PollInput()
     {
         var input = Game.Input;
-        var box = Letterbox.Fit(Game.ScreenSize, new Vector2(GetScreenWidth(), GetScreenHeight()));
-        var pointer = box.ToLogical(GetMousePosition());
-        if (!ReadsMouse)
+        if (ReadsMouse)
         {
-            // An automation script plays the finger; the mouse must not move it.
-        }
-        else if (IsMouseButtonPressed(MouseButton.Left))
-        {
-            input.PressPointer(pointer);
-        }
-        else if (IsMouseButtonReleased(MouseButton.Left))
-        {
-            input.ReleasePointer(pointer);
-        }
-        else
-        {
-            input.MovePointer(pointer);
+            ReadMouse(input);
         }
 
         if (IsKeyPressed(KeyboardKey.Escape))
@@ -244,6 +230,24 @@ public sealed unsafe class RaylibHost : IGameHost, IDisposable
         for (var codepoint = GetCharPressed(); codepoint > 0; codepoint = GetCharPressed())
         {
             TypeCodepoint(input, codepoint);
+        }
+    }
+
+    private void ReadMouse(InputState input)
+    {
+        var box = Letterbox.Fit(Game.ScreenSize, new Vector2(GetScreenWidth(), GetScreenHeight()));
+        var pointer = box.ToLogical(GetMousePosition());
+        if (IsMouseButtonPressed(MouseButton.Left))
+        {
+            input.PressPointer(pointer);
+        }
+        else if (IsMouseButtonReleased(MouseButton.Left))
+        {
+            input.ReleasePointer(pointer);
+        }
+        else
+        {
+            input.MovePointer(pointer);
         }
     }
 

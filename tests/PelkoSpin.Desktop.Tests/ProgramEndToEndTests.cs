@@ -75,7 +75,7 @@ public sealed class ProgramEndToEndTests : IDisposable
         var (code, _, stderr) = await RunAsync("dump\n", ["--headless", "--script", "-", "--device", device, "--Desktop:StartScene=Lobby"], []);
 
         Assert.Equal(2, code);
-        Assert.Contains($"there is no scene named 'Lobby' (the scenes are {PlaceholderScene.Name}", stderr, StringComparison.Ordinal);
+        Assert.Contains($"there is no scene named 'Lobby' (the scenes are Verification, Onboarding, Game, {PlaceholderScene.Name}", stderr, StringComparison.Ordinal);
     }
 
     private Task<(int Code, string Stdout, string Stderr)> RunWindowAsync(string script, string display)
