@@ -1,6 +1,9 @@
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.Logging;
+using PelkoSpin.Desktop.Device;
 using PelkoSpin.Engine;
+using PelkoSpin.Scenes;
+using PelkoSpin.Startup;
 
 namespace PelkoSpin.Desktop.Hosting;
 
@@ -21,6 +24,7 @@ public static class AppComposition
             RegisterCore(context);
 
             // The platform stand-ins (device, HTTP client, SDKs) register here, before the scenes that use them.
+            DeviceComposition.Register(context);
             RegisterScenes(context);
             return context;
         }
@@ -48,9 +52,13 @@ public static class AppComposition
     /// </summary>
     private static void RegisterScenes(CompositionContext context)
     {
-        var scenes = context.Game.Scenes;
+        var game = context.Game;
+        var content = game.Services.Get<ContentStore>();
+        StartupServices.Register(game.Services, content);
+        SceneCatalog.Register(game, new UiFactory(content));
+        var scenes = game.Scenes;
         scenes.Register(PlaceholderScene.Name, PlaceholderScene.Build);
-        var start = context.Settings.StartScene ?? PlaceholderScene.Name;
+        var start = context.Settings.StartScene ?? SceneCatalog.StartScene(context.Settings.Editor);
         if (scenes.IndexOf(start) < 0)
         {
             var known = string.Join(", ", Enumerable.Range(0, scenes.SceneCount).Select(scenes.NameOf));

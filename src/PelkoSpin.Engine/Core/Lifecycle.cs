@@ -116,13 +116,14 @@ internal sealed class Lifecycle
     }
 
     /// <summary>Tells every awake component of live scenes about pause or focus.</summary>
+    /// <remarks>
+    /// It may run inside a per-frame hook (a component that sends the app to the background), so it walks
+    /// its own copy of the components and leaves the per-frame snapshot alone.
+    /// </remarks>
     public void Broadcast(Hook hook)
     {
-        var count = TakeSnapshot();
-        for (var i = 0; i < count; i++)
+        foreach (var component in live.ToArray())
         {
-            var component = snapshot[i];
-            snapshot[i] = null!;
             if (component.IsAwake && !component.IsDestroyed && component.GameObject.ActiveInHierarchy)
             {
                 Call(component, hook);

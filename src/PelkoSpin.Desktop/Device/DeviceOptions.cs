@@ -1,0 +1,66 @@
+using System.Reflection;
+using System.Text.RegularExpressions;
+using Microsoft.Extensions.Configuration;
+
+namespace PelkoSpin.Desktop.Device;
+
+/// <summary>The simulated phone's settings (section "Device"): who this app is, which app is the main app, the browser.</summary>
+public sealed partial record DeviceOptions
+{
+    public const string Section = "Device";
+
+    /// <summary>This app's package identifier.</summary>
+    public string PackageName { get; init; } = "com.pelko.spin";
+
+    /// <summary>The name under which this app appears on the phone.</summary>
+    public string AppName { get; init; } = "PELKO Spin";
+
+    /// <summary>The version name of the installed app.</summary>
+    public string VersionName { get; init; } = DefaultVersionName();
+
+    /// <summary>The package of the main app, the one whose sign-up writes the device file.</summary>
+    public string MainAppPackage { get; init; } = "com.pelko.app";
+
+    /// <summary>A program that opens web links (it receives the address as its only argument); none shows a toast instead.</summary>
+    public string? Browser { get; init; }
+
+    /// <summary>Reads the "Device" section; throws <see cref="ArgumentException"/> naming an unusable setting.</summary>
+    public static DeviceOptions From(IConfiguration configuration)
+    {
+        ArgumentNullException.ThrowIfNull(configuration);
+        var section = configuration.GetSection(Section);
+        var defaults = new DeviceOptions();
+        var options = new DeviceOptions
+        {
+            PackageName = section["PackageName"] ?? defaults.PackageName,
+            AppName = section["AppName"] ?? defaults.AppName,
+            VersionName = section["VersionName"] ?? defaults.VersionName,
+            MainAppPackage = section["MainAppPackage"] ?? defaults.MainAppPackage,
+            Browser = string.IsNullOrWhiteSpace(section["Browser"]) ? null : section["Browser"],
+        };
+        if (!IsPackageName(options.PackageName) || !IsPackageName(options.MainAppPackage))
+        {
+            throw new ArgumentException($"The settings {Section}:PackageName and {Section}:MainAppPackage must be package names such as com.pelko.spin.");
+        }
+
+        if (string.IsNullOrWhiteSpace(options.AppName) || string.IsNullOrWhiteSpace(options.VersionName))
+        {
+            throw new ArgumentException($"The settings {Section}:AppName and {Section}:VersionName must not be blank.");
+        }
+
+        return options;
+    }
+
+    /// <summary>Dot-separated words of letters, digits and underscores, each starting with a letter, at least two.</summary>
+    public static bool IsPackageName(string? text) => text is not null && text.Length <= 255 && PackagePattern().IsMatch(text);
+
+    private static string DefaultVersionName()
+    {
+        var version = typeof(DeviceOptions).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "1.0.0";
+        var plus = version.IndexOf('+', StringComparison.Ordinal);
+        return plus < 0 ? version : version[..plus];
+    }
+
+    [GeneratedRegex("^[A-Za-z][A-Za-z0-9_]*(\\.[A-Za-z][A-Za-z0-9_]*)+$")]
+    private static partial Regex PackagePattern();
+}

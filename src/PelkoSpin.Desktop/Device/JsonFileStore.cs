@@ -1,0 +1,105 @@
+using System.Text.Json;
+using Microsoft.Extensions.Logging;
+
+namespace PelkoSpin.Desktop.Device;
+
+/// <summary>
+/// One JSON file of the device profile. It is read once at start; a file that cannot be decoded is
+/// reported once, kept aside as "name.corrupt" and replaced by a fresh state. Saves are written off the
+/// frame loop, in order, each to a temporary file that then replaces the old one, so a file is never
+/// half-written; <see cref="Flush"/> waits for the last save.
+/// </summary>
+public sealed class JsonFileStore<T> : IDisposable
+    where T : class
+{
+    private static readonly JsonSerializerOptions Json = new() { WriteIndented = true };
+    private readonly string path;
+    private readonly ILogger log;
+    private readonly Action<Task> track;
+    private readonly object gate = new();
+    private Task lastSave = Task.CompletedTask;
+
+    public JsonFileStore(string path, ILogger log, Action<Task> track)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(path);
+        this.path = path;
+        this.log = log ?? throw new ArgumentNullException(nameof(log));
+        this.track = track ?? throw new ArgumentNullException(nameof(track));
+    }
+
+    /// <summary>The stored state, or <paramref name="fresh"/> when there is none or it was damaged.</summary>
+    public T Load(Func<T> fresh)
+    {
+        ArgumentNullException.ThrowIfNull(fresh);
+        if (!File.Exists(path))
+        {
+            return fresh();
+        }
+
+        try
+        {
+            return JsonSerializer.Deserialize<T>(File.ReadAllText(path), Json) ?? throw new JsonException("the file holds null");
+        }
+        catch (Exception exception) when (exception is JsonException or NotSupportedException)
+        {
+            var aside = path + ".corrupt";
+            log.LogWarning("{File} was damaged ({Reason}); it was moved to {Aside} and replaced by a fresh one", path, exception.Message, aside);
+            TryMoveAside(aside);
+            var state = fresh();
+            Save(state);
+            return state;
+        }
+    }
+
+    /// <summary>Writes a snapshot of <paramref name="state"/> in the background; later saves land after earlier ones.</summary>
+    public void Save(T state)
+    {
+        var bytes = JsonSerializer.SerializeToUtf8Bytes(state, Json);
+        Task save;
+        lock (gate)
+        {
+            save = lastSave.ContinueWith(_ => Write(bytes), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+            lastSave = save;
+        }
+
+        track(save);
+    }
+
+    /// <summary>Waits until every save has reached the disk.</summary>
+    public void Flush()
+    {
+        Task last;
+        lock (gate)
+        {
+            last = lastSave;
+        }
+
+        last.GetAwaiter().GetResult();
+    }
+
+    public void Dispose() => Flush();
+
+    private void Write(byte[] bytes)
+    {
+        try
+        {
+            AtomicFile.Write(path, bytes);
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+        {
+            log.LogError("Saving {File} failed: {Reason}", path, exception.Message);
+        }
+    }
+
+    private void TryMoveAside(string aside)
+    {
+        try
+        {
+            File.Move(path, aside, overwrite: true);
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+        {
+            log.LogWarning("{File} could not be moved aside: {Reason}", path, exception.Message);
+        }
+    }
+}

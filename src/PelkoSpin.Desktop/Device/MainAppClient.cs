@@ -1,0 +1,59 @@
+using System.Net.Http.Json;
+using System.Text.Json;
+
+namespace PelkoSpin.Desktop.Device;
+
+/// <summary>The main app's calls to the backend: sign-up and sign-in answer the text of the device file.</summary>
+public sealed class MainAppClient(HttpClient http, Uri backend)
+{
+    /// <summary>The answer of a sign-up or sign-in: the device file's text, or a message for the user.</summary>
+    public sealed record Answer(string? DeviceFile, string? Problem);
+
+    public Task<Answer> SignUpAsync(IReadOnlyDictionary<string, string> form, CancellationToken cancellationToken = default)
+        => PostAsync("/main/signup", form, cancellationToken);
+
+    public Task<Answer> SignInAsync(string email, CancellationToken cancellationToken = default)
+        => PostAsync("/main/signin", new Dictionary<string, string> { ["email"] = email }, cancellationToken);
+
+    private async Task<Answer> PostAsync(string path, IReadOnlyDictionary<string, string> body, CancellationToken cancellationToken)
+    {
+        try
+        {
+            using var response = await http.PostAsJsonAsync(new Uri(backend, path), body, cancellationToken).ConfigureAwait(false);
+            var text = await response.Content.ReadAsStringAsync(cancellationToken).ConfigureAwait(false);
+            return Decode(text) ?? new Answer(null, $"The Pelko service answered with an error (status {(int)response.StatusCode}). Please try again.");
+        }
+        catch (Exception exception) when (exception is HttpRequestException or TaskCanceledException)
+        {
+            return new Answer(null, "The Pelko service cannot be reached. Check your connection and try again.");
+        }
+    }
+
+    /// <summary>The device file, or the error object's message; null when the answer is neither.</summary>
+    private static Answer? Decode(string text)
+    {
+        try
+        {
+            using var json = JsonDocument.Parse(text);
+            var root = json.RootElement;
+            if (root.ValueKind != JsonValueKind.Object)
+            {
+                return null;
+            }
+
+            if (root.TryGetProperty("error", out var error) && error.ValueKind == JsonValueKind.Object)
+            {
+                var message = error.TryGetProperty("message", out var m) && m.ValueKind == JsonValueKind.String ? m.GetString() : null;
+                return new Answer(null, string.IsNullOrWhiteSpace(message) ? "The Pelko service refused the request." : message);
+            }
+
+            return root.TryGetProperty("device_file", out var file) && file.ValueKind == JsonValueKind.String && !string.IsNullOrEmpty(file.GetString())
+                ? new Answer(file.GetString(), null)
+                : null;
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
+    }
+}

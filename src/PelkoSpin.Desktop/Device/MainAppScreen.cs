@@ -1,0 +1,232 @@
+using PelkoSpin.Engine;
+using PelkoSpin.Scenes;
+
+namespace PelkoSpin.Desktop.Device;
+
+/// <summary>
+/// The main app (Pelko): sign up or sign in against the backend, which answers the device file's text;
+/// the app writes it to shared storage, as the real main app does, and the user goes back to this app.
+/// The call runs off the frame loop; its outcome is shown on the next frame after it ends.
+/// </summary>
+public sealed class MainAppScreen : SystemScreen
+{
+    private static readonly (string Key, string Field, string Placeholder)[] SignUpFields =
+    [
+        ("first_name", "MainApp.firstName", "First name"),
+        ("last_name", "MainApp.lastName", "Last name"),
+        ("email", "MainApp.email", "E-mail address"),
+        ("birthday", "MainApp.birthday", "Birthday (YYYY-MM-DD)"),
+        ("gender", "MainApp.gender", "Gender (M or F)"),
+        ("country_code", "MainApp.countryCode", "Country calling code, e.g. 63"),
+        ("mobile_number", "MainApp.mobileNumber", "Mobile number"),
+        ("residence", "MainApp.residence", "City of residence"),
+    ];
+
+    private readonly Foreground foreground;
+    private readonly DeviceStorage storage;
+    private readonly MainAppClient client;
+    private readonly Action<Task> track;
+    private readonly GameObject signUpGroup;
+    private readonly GameObject signInGroup;
+    private readonly GameObject doneGroup;
+    private readonly InputField[] signUpInputs;
+    private readonly InputField signInEmail;
+    private readonly Text signUpStatus;
+    private readonly Text signInStatus;
+    private readonly Text doneStatus;
+    private readonly Button[] submits;
+    private Task<MainAppClient.Answer>? pending;
+    private string? signedInAs;
+
+    public MainAppScreen(Game game, UiFactory ui, Foreground foreground, DeviceStorage storage, MainAppClient client)
+        : base(ui.Layer(game.SystemLayer, "MainApp", 200))
+    {
+        this.foreground = foreground;
+        this.storage = storage;
+        this.client = client;
+        track = game.TrackPendingWork;
+        ui.Panel(Root, "MainAppBackground", 0, 0, 540, 960, Palette.Paper);
+        ui.Panel(Root, "MainAppBar", 0, 0, 540, 90, Color.FromHex("#138A8A"));
+        ui.Picture(Root, "MainAppLogo", 20, 15, 60, 60, "pictures/pelko_app_logo.png");
+        ui.Label(Root, "MainAppTitle", 96, 15, 400, 60, "Pelko", 34, Color.White, bold: true, TextAlignment.Left);
+
+        signUpGroup = ui.Node(Root, "SignUp", 0, 90, 540, 870);
+        ui.Label(signUpGroup, "SignUpHeading", 40, 14, 460, 50, "Create your Pelko account", 30, Palette.Ink, bold: true);
+        signUpInputs = new InputField[SignUpFields.Length];
+        for (var i = 0; i < SignUpFields.Length; i++)
+        {
+            signUpInputs[i] = ui.Input(signUpGroup, SignUpFields[i].Field, 40, 76 + (i * 64), 460, 54, SignUpFields[i].Placeholder);
+            signUpInputs[i].CharacterLimit = 200;
+        }
+
+        signUpStatus = ui.Label(signUpGroup, "MainApp.status", 40, 592, 460, 70, string.Empty, 20, Palette.Red);
+        var signUp = ui.Button(signUpGroup, "MainApp.signUp", 40, 670, 460, 76, null, Color.FromHex("#138A8A"), "SIGN UP", 28);
+        var toSignIn = ui.Button(signUpGroup, "MainApp.showSignIn", 40, 760, 460, 56, null, Palette.InkSoft, "I ALREADY HAVE AN ACCOUNT", 20);
+
+        signInGroup = ui.Node(Root, "SignIn", 0, 90, 540, 870);
+        ui.Label(signInGroup, "SignInHeading", 40, 14, 460, 50, "Sign in to Pelko", 30, Palette.Ink, bold: true);
+        signInEmail = ui.Input(signInGroup, "MainApp.email", 40, 90, 460, 54, "E-mail address");
+        signInEmail.CharacterLimit = 200;
+        signInStatus = ui.Label(signInGroup, "MainApp.status", 40, 156, 460, 70, string.Empty, 20, Palette.Red);
+        var signIn = ui.Button(signInGroup, "MainApp.signIn", 40, 236, 460, 76, null, Color.FromHex("#138A8A"), "SIGN IN", 28);
+        var toSignUp = ui.Button(signInGroup, "MainApp.showSignUp", 40, 326, 460, 56, null, Palette.InkSoft, "CREATE AN ACCOUNT", 20);
+
+        doneGroup = ui.Node(Root, "SignedIn", 0, 90, 540, 870);
+        ui.Picture(doneGroup, "SignedInIcon", 210, 60, 120, 120, "pictures/icon_signup.png");
+        doneStatus = ui.Label(doneGroup, "MainApp.signedIn", 40, 200, 460, 140, string.Empty, 26, Palette.Ink);
+        var back = ui.Button(doneGroup, "MainApp.back", 40, 360, 460, 76, null, Palette.Purple, "BACK TO PELKO SPIN", 26);
+        var signOut = ui.Button(doneGroup, "MainApp.signOut", 40, 450, 460, 56, null, Palette.InkSoft, "SIGN OUT", 20);
+
+        submits = [signUp, signIn];
+        signUp.OnClick.AddListener(SignUp);
+        signIn.OnClick.AddListener(SignIn);
+        toSignIn.OnClick.AddListener(() => ShowGroup(signInGroup));
+        toSignUp.OnClick.AddListener(() => ShowGroup(signUpGroup));
+        back.OnClick.AddListener(foreground.ReturnToApp);
+        signOut.OnClick.AddListener(SignOut);
+        Root.AddComponent(new Ticker(this));
+    }
+
+    public override string Description => "main app";
+
+    /// <summary>Starts the main app.</summary>
+    public void Open() => foreground.Show(this);
+
+    public override void Refresh()
+    {
+        if (pending is not null)
+        {
+            return;
+        }
+
+        if (storage.FileExists(storage.DeviceFilePath))
+        {
+            ShowSignedIn();
+        }
+        else if (doneGroup.ActiveSelf || (!signUpGroup.ActiveSelf && !signInGroup.ActiveSelf))
+        {
+            ShowGroup(signUpGroup);
+        }
+    }
+
+    private void SignUp()
+    {
+        var form = new Dictionary<string, string>(StringComparer.Ordinal);
+        for (var i = 0; i < SignUpFields.Length; i++)
+        {
+            form[SignUpFields[i].Key] = signUpInputs[i].Text.Trim();
+        }
+
+        Submit(form["email"], client.SignUpAsync(form), signUpStatus);
+    }
+
+    private void SignIn()
+    {
+        var email = signInEmail.Text.Trim();
+        Submit(email, client.SignInAsync(email), signInStatus);
+    }
+
+    private void Submit(string email, Task<MainAppClient.Answer> call, Text status)
+    {
+        if (pending is not null)
+        {
+            return;
+        }
+
+        status.Color = Palette.InkSoft;
+        status.Content = "Please wait…";
+        SetBusy(true);
+        signedInAs = email;
+        pending = SaveAsync(call);
+        track(pending);
+    }
+
+    /// <summary>Writes the device file as soon as the backend has answered, still off the frame loop.</summary>
+    private async Task<MainAppClient.Answer> SaveAsync(Task<MainAppClient.Answer> call)
+    {
+        var answer = await call.ConfigureAwait(false);
+        if (answer.DeviceFile is not { } text)
+        {
+            return answer;
+        }
+
+        try
+        {
+            storage.WriteDeviceFile(text);
+            return answer;
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+        {
+            return new MainAppClient.Answer(null, "Your sign-in could not be saved on this phone: " + exception.Message);
+        }
+    }
+
+    private void Tick()
+    {
+        if (pending is not { IsCompleted: true } done)
+        {
+            return;
+        }
+
+        pending = null;
+        SetBusy(false);
+        var answer = done.Result;
+        if (answer.Problem is { } problem)
+        {
+            var status = signInGroup.ActiveSelf ? signInStatus : signUpStatus;
+            status.Color = Palette.Red;
+            status.Content = problem;
+            return;
+        }
+
+        ShowSignedIn();
+    }
+
+    private void SignOut()
+    {
+        try
+        {
+            storage.DeleteDeviceFile();
+            signedInAs = null;
+            ShowGroup(signInGroup);
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+        {
+            doneStatus.Content = "Signing out failed: " + exception.Message;
+        }
+    }
+
+    private void ShowSignedIn()
+    {
+        doneStatus.Content = signedInAs is { Length: > 0 } email
+            ? $"You're signed in as {email}.\nGo back to PELKO Spin to play."
+            : "You're signed in to Pelko on this phone.\nGo back to PELKO Spin to play.";
+        ShowGroup(doneGroup);
+    }
+
+    private void ShowGroup(GameObject group)
+    {
+        signUpGroup.SetActive(group == signUpGroup);
+        signInGroup.SetActive(group == signInGroup);
+        doneGroup.SetActive(group == doneGroup);
+        if (group != doneGroup)
+        {
+            signUpStatus.Content = string.Empty;
+            signInStatus.Content = string.Empty;
+        }
+    }
+
+    private void SetBusy(bool busy)
+    {
+        foreach (var button in submits)
+        {
+            button.Interactable = !busy;
+        }
+    }
+
+    /// <summary>Picks up the finished call on the frame loop; the system layer runs while the app is in the background.</summary>
+    private sealed class Ticker(MainAppScreen screen) : Component
+    {
+        protected override void Update() => screen.Tick();
+    }
+}

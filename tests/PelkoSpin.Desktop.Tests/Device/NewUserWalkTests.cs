@@ -1,0 +1,108 @@
+using System.Text.Json;
+using PelkoSpin.Desktop.Hosting;
+
+namespace PelkoSpin.Desktop.Tests.Device;
+
+/// <summary>The program run by script on one device folder, as a new user and then as a returning one.</summary>
+public sealed class NewUserWalkTests : IDisposable
+{
+    private const string NewUser = """
+        timeout 10
+        until Get the Pelko app first
+        tap VerificationMessage.buttonAction
+        until INSTALL
+        tap Store.install
+        tap Store.open
+        until Create your Pelko account
+        type MainApp.firstName Ada
+        type MainApp.lastName Lovelace
+        type MainApp.email ada@example.com
+        type MainApp.birthday 1990-04-21
+        type MainApp.gender F
+        type MainApp.countryCode 44
+        type MainApp.mobileNumber 5550123
+        type MainApp.residence London
+        tap MainApp.signUp
+        until You're signed in as ada@example.com
+        tap MainApp.back
+        until Allow access to storage
+        tap VerificationMessage.buttonAction
+        until Allow PELKO Spin to access
+        dump
+        tap Consent.allow
+        until Spin the wheel
+        tap ViewPager.next
+        tap ViewPager.next
+        tap ViewPager.next
+        tap ViewPager.finish
+        wait 1
+        dump
+        """;
+
+    private readonly string device = Directory.CreateTempSubdirectory("pelko-walk-").FullName;
+
+    public void Dispose() => Directory.Delete(device, recursive: true);
+
+    [Fact]
+    public void A_new_user_walks_from_an_empty_device_to_the_game_and_comes_back_straight_to_it()
+    {
+        var (code, dumps, errors) = Run(NewUser);
+
+        Assert.True(code == 0, errors);
+        Assert.Equal(["consent android.permission.READ_EXTERNAL_STORAGE"], Strings(dumps[0], "system"));
+        Assert.Equal("Verification", dumps[0].GetProperty("scene").GetString());
+        Assert.Equal("Game", dumps[1].GetProperty("scene").GetString());
+        Assert.Empty(Strings(dumps[1], "system"));
+        var deviceFile = File.ReadAllText(Path.Combine(device, "storage", "Pelko", "notes.txt"));
+        Assert.Matches("^\\{\"generated\":\"[^_\"]*_[0-9a-f]+_[^\"]*\"\\}$", deviceFile);
+
+        (code, dumps, errors) = Run("wait 0.5\ndump\n");
+
+        Assert.True(code == 0, errors);
+        Assert.Equal("Game", Assert.Single(dumps).GetProperty("scene").GetString());
+    }
+
+    [Fact]
+    public void A_signed_up_user_who_loses_the_device_file_signs_in_again_and_sees_onboarding_again()
+    {
+        Assert.Equal(0, Run(NewUser).Code);
+        File.Delete(Path.Combine(device, "storage", "Pelko", "notes.txt"));
+
+        var (code, dumps, errors) = Run("""
+            timeout 10
+            until Sign in with Pelko
+            tap VerificationMessage.buttonAction
+            until Create your Pelko account
+            tap MainApp.showSignIn
+            type MainApp.email ada@example.com
+            tap MainApp.signIn
+            until You're signed in as ada@example.com
+            key back
+            until Spin the wheel
+            dump
+            """);
+
+        Assert.True(code == 0, errors);
+        Assert.Equal("Onboarding", Assert.Single(dumps).GetProperty("scene").GetString());
+    }
+
+    private static IReadOnlyList<string?> Strings(JsonElement dump, string name)
+        => dump.GetProperty(name).EnumerateArray().Select(e => e.GetString()).ToList();
+
+    private (int Code, List<JsonElement> Dumps, string Errors) Run(string script)
+    {
+        var output = new StringWriter();
+        var errors = new StringWriter();
+        var code = DesktopProgram.Run(
+            ["--headless", "--script", "-", "--device", device],
+            new StringReader(script),
+            output,
+            errors,
+            _ => null);
+        var dumps = output.ToString()
+            .Split('\n', StringSplitOptions.RemoveEmptyEntries)
+            .Select(line => JsonDocument.Parse(line).RootElement.Clone())
+            .ToList();
+        return (code, dumps, errors.ToString());
+    }
+}
