@@ -1,12 +1,7 @@
-using PelkoSpin.Api;
-using PelkoSpin.Desktop.Http;
 using PelkoSpin.Engine;
 using PelkoSpin.GameSession;
-using PelkoSpin.Platform;
-using PelkoSpin.Startup;
 using PelkoSpin.Tests.Api.Support;
 using PelkoSpin.Tests.GameSession;
-using PelkoSpin.Tests.Startup;
 using static PelkoSpin.Tests.Spin.SpinRig;
 
 namespace PelkoSpin.Tests.Spin;
@@ -34,26 +29,20 @@ public sealed class GameSceneSpinTests
     [MemberData(nameof(Outcomes))]
     public void The_spin_button_turns_the_wheel_to_the_reward_and_the_popup_names_the_sector_under_the_pointer(double reward, string title, string text)
     {
-        var server = new StubHandler();
-        server.Respond = call => StubHandler.Answer(call.Uri.AbsolutePath == "/spin/start" ? StartAnswer(reward) : EndAnswer());
-        using var web = new HttpWebRequests(TimeSpan.FromSeconds(10), server);
-        var phone = new FakePhone();
-        var fixture = new GameSceneFixture(game =>
+        using var fixture = new GameSceneFixture(f =>
         {
-            game.Services.Register<IWebRequests>(web);
-            game.Services.Register<ILog>(new RecordingLog());
-            game.Services.Register<INativeToast>(new RecordingToast());
-            game.Services.Register<IAppInfo>(phone);
-            game.Services.Register(new GameUtil(phone, phone, new AndroidBridge(phone, phone), phone, phone, phone, phone, phone));
+            f.Login.Rewards = [5, 10, 25, 50, 2, 20, 100, 1];
+            var login = f.Server.Respond;
+            f.Server.Respond = call => call.Uri.AbsolutePath switch
+            {
+                "/spin/start" => StubHandler.Answer(StartAnswer(reward)),
+                "/spin/end" => StubHandler.Answer(EndAnswer()),
+                _ => login(call),
+            };
         });
         var host = new HeadlessHost(fixture.Game);
-        var hub = fixture.Hub;
-        hub.Key!.SetDeviceId("device-1");
-        hub.Key.SetSpinId("spin-1");
-        hub.Key.SetAuth("t0");
-        hub.DimController!.Close();
-        hub.SpinController!.UpdateSpins(3);
         host.Advance(0.5);
+        Assert.False(fixture.Hub.DimController!.IsPanelActive, "the login has closed the overlay");
         var spinButton = fixture.Find<Button>("SpinButton");
         var information = fixture.Find<Text>("PopupPanel.information");
         var wheel = fixture.Find<Roulette>("Roulette").Transform;
@@ -66,7 +55,7 @@ public sealed class GameSceneSpinTests
         Assert.Equal(title, fixture.Find<Text>("PopupPanel.title").Content);
         Assert.Equal(text, information.Content);
         Assert.True(spinButton.Interactable);
-        Assert.Equal(2, server.Seen.Count);
+        Assert.Equal(["/spin/login-using-device-id", "/spin/start", "/spin/end"], fixture.Server.Seen.Select(c => c.Uri.AbsolutePath));
         Assert.InRange(Math.Abs(wheel.LocalRotation), 3600f, 3960f);
         Assert.Empty(fixture.Errors);
     }
