@@ -119,11 +119,17 @@ public sealed class OnboardingTests
         phone.SetString(Helper.Prefs.FIRST_OPEN, Helper.Code.FALSE);
         var game = phone.NewGame();
         game.Scenes.LoadSceneImmediate(SceneCatalog.Verification);
+        var label = Find(game, "VerificationMessage.loadingText")!.GetComponent<Text>()!;
+        var shown = new List<string> { label.Content };
 
-        game.Step(Frame);
+        while (game.Scenes.ActiveScene!.Name == SceneCatalog.Verification && shown.Count < 10)
+        {
+            game.Step(Frame);
+            shown.Add(label.Content);
+        }
 
-        Assert.Equal("Loading 100%", TextOf(game, "VerificationMessage.loadingText"));
-        Assert.Null(Find(game, "VerificationMessage.buttonAction"));
+        Assert.Equal(["Loading 0%", "Loading 0%", "Loading 100%"], shown);
+        Assert.Equal(SceneCatalog.Game, game.Scenes.ActiveScene!.Name);
     }
 
     private static (ViewPager Pager, List<Image> Indicators, (Texture2D Image, Texture2D Active, Texture2D Inactive)[] Pictures) NewPager(int count)
