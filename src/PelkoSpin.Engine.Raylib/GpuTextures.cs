@@ -12,12 +12,14 @@ namespace PelkoSpin.Engine.Raylib;
 /// </summary>
 internal sealed unsafe class GpuTextures : IDisposable
 {
-    private const int FramesBeforeRelease = 600;
     private readonly Dictionary<EngineTexture, Entry> entries = new(ReferenceEqualityComparer.Instance);
     private readonly List<EngineTexture> stale = new();
     private long frame;
 
     public int Count => entries.Count;
+
+    /// <summary>How many frames a picture may go undrawn before it is released (checked that often).</summary>
+    public int FramesBeforeRelease { get; set; } = 600;
 
     /// <summary>The GPU texture id of <paramref name="texture"/>, uploading it if needed; 0 when it cannot be uploaded.</summary>
     public uint Get(EngineTexture texture)

@@ -29,6 +29,13 @@ public sealed class RaylibRenderer : IDisposable
     /// <summary>How many pictures are on the GPU now.</summary>
     public int UploadedTextures => textures.Count;
 
+    /// <summary>How many frames an undrawn picture stays on the GPU.</summary>
+    internal int ReleaseAfterFrames
+    {
+        get => textures.FramesBeforeRelease;
+        set => textures.FramesBeforeRelease = Math.Max(1, value);
+    }
+
     /// <summary>Draws every scene of <paramref name="game"/> with <paramref name="pixelScale"/> render pixels per logical pixel.</summary>
     public void Draw(Game game, float pixelScale)
     {

@@ -62,8 +62,11 @@ public sealed class ProgramEndToEndTests : IDisposable
 
         Assert.True(code == 0, stderr);
         Assert.Equal([0x89, (byte)'P', (byte)'N', (byte)'G'], File.ReadAllBytes(picture).Take(4));
-        var dump = Assert.Single(stdout.Split('\n'), line => line.StartsWith('{'));
-        Assert.Contains("\"text\":\"Tapped 1 time\"", dump, StringComparison.Ordinal);
+        // Standard output stays the script's: the window's own messages go to standard error.
+        using var dump = JsonDocument.Parse(Assert.Single(stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries)));
+        Assert.Contains(
+            dump.RootElement.GetProperty("widgets").EnumerateArray(),
+            w => w.GetProperty("name").GetString() == PlaceholderScene.CounterName && w.GetProperty("text").GetString() == "Tapped 1 time");
     }
 
     [Fact]

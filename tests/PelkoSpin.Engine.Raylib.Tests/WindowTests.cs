@@ -93,6 +93,43 @@ public sealed class WindowTests(WindowFixture window)
     }
 
     [SkippableFact]
+    public void Pictures_no_longer_drawn_are_released_from_the_gpu()
+    {
+        Skip.If(window.SkipReason is not null, window.SkipReason);
+        var (shown, afterwards) = window.Run(host =>
+        {
+            Load(host.Game, scene =>
+            {
+                for (var i = 0; i < 3; i++)
+                {
+                    Add(scene, "Picture" + i, i * 100, 0, 100, 100, Color.White).GetComponent<Image>()!.Sprite = Texture2D.Solid(4, 4, new Color(i / 3f, 0.5f, 0.5f));
+                }
+            });
+            host.RunFrame();
+            var whileShown = host.Renderer.UploadedTextures;
+            Load(host.Game, scene => Add(scene, "Plain", 0, 0, 540, 960, Navy));
+            var usual = host.Renderer.ReleaseAfterFrames;
+            host.Renderer.ReleaseAfterFrames = 20;
+            try
+            {
+                for (var i = 0; i < 50; i++)
+                {
+                    host.RunFrame();
+                }
+            }
+            finally
+            {
+                host.Renderer.ReleaseAfterFrames = usual;
+            }
+
+            return (whileShown, host.Renderer.UploadedTextures);
+        });
+
+        Assert.True(shown >= 3, $"only {shown} pictures were uploaded");
+        Assert.True(afterwards <= shown - 3, $"{afterwards} of {shown} pictures are still on the GPU");
+    }
+
+    [SkippableFact]
     public void Capture_requests_receive_the_drawn_frame_at_the_logical_size()
     {
         Skip.If(window.SkipReason is not null, window.SkipReason);
@@ -258,6 +295,18 @@ public sealed class WindowTests(WindowFixture window)
         });
 
         Assert.Equal(0, allocated);
+    }
+
+    [SkippableFact]
+    public void A_second_window_and_frames_from_another_thread_are_refused()
+    {
+        Skip.If(window.SkipReason is not null, window.SkipReason);
+        var second = window.Run(_ => Record.Exception(() => new RaylibHost(new Game(), new RaylibHostOptions { Content = window.Content })));
+        var elsewhere = Record.Exception(() => window.Host.RunFrame());
+
+        Assert.IsType<InvalidOperationException>(second);
+        Assert.IsType<InvalidOperationException>(elsewhere);
+        window.Run(host => host.RunFrame());
     }
 
     [Fact]

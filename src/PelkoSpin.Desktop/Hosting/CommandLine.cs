@@ -64,7 +64,7 @@ public sealed class CommandLine
             }
             else if (Valued.TryGetValue(arg, out var key))
             {
-                if (i + 1 >= args.Count || (args[i + 1].StartsWith("--", StringComparison.Ordinal) && args[i + 1] != "-"))
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
                 {
                     throw new UsageException($"{arg} needs a value");
                 }
