@@ -182,7 +182,7 @@ public sealed unsafe class RaylibHost : IGameHost, IDisposable
         }
     }
 
-    /// <summary>Shrinks the window, keeping its shape, when the monitor is too small for it.</summary>
+    /// <summary>Shrinks the window, keeping its shape, and centres it when the monitor is too small for it.</summary>
     private void FitToMonitor()
     {
         var monitor = GetCurrentMonitor();
@@ -194,7 +194,11 @@ public sealed unsafe class RaylibHost : IGameHost, IDisposable
         }
 
         var scale = MathF.Min(room.X / size.X, room.Y / size.Y);
-        SetWindowSize(Math.Max(MinWindowWidth, (int)(size.X * scale)), Math.Max(MinWindowHeight, (int)(size.Y * scale)));
+        var width = Math.Max(MinWindowWidth, (int)(size.X * scale));
+        var height = Math.Max(MinWindowHeight, (int)(size.Y * scale));
+        SetWindowSize(width, height);
+        var origin = GetMonitorPosition(monitor);
+        SetWindowPosition((int)origin.X + ((GetMonitorWidth(monitor) - width) / 2), (int)origin.Y + ((GetMonitorHeight(monitor) - height) / 2));
     }
 
     private void SetIcon(ContentStore content)
@@ -258,6 +262,19 @@ public sealed unsafe class RaylibHost : IGameHost, IDisposable
         {
             TypeCodepoint(input, codepoint);
         }
+
+        if (PastePressed() && GetClipboardText_() is { Length: > 0 } pasted)
+        {
+            // Line breaks are typed too; a single-line field drops them.
+            input.Type(pasted.Replace("\r\n", "\n", StringComparison.Ordinal));
+        }
+    }
+
+    private static bool PastePressed()
+    {
+        var control = IsKeyDown(KeyboardKey.LeftControl) || IsKeyDown(KeyboardKey.RightControl);
+        var shift = IsKeyDown(KeyboardKey.LeftShift) || IsKeyDown(KeyboardKey.RightShift);
+        return (control && IsKeyPressed(KeyboardKey.V)) || (shift && IsKeyPressed(KeyboardKey.Insert));
     }
 
     private void ReadMouse(InputState input)
