@@ -102,7 +102,15 @@ public sealed unsafe class RaylibHost : IGameHost, IDisposable
         ObjectDisposedException.ThrowIf(disposed, this);
         ThrowIfNotOwnerThread();
         ReportFinishedShots();
-        windowState.Update(IsWindowMinimized(), IsWindowFocused());
+        try
+        {
+            windowState.Update(IsWindowMinimized(), IsWindowFocused());
+        }
+        catch (Exception exception)
+        {
+            Console.Error.WriteLine($"window: a minimise or focus listener failed: {exception.GetType().Name}: {exception.Message}");
+        }
+
         PollInput();
 
         var box = Letterbox.Fit(Game.ScreenSize, new Vector2(GetScreenWidth(), GetScreenHeight()));
@@ -341,7 +349,15 @@ public sealed unsafe class RaylibHost : IGameHost, IDisposable
             Console.Error.WriteLine($"window: the screen could not be read ({exception.Message})");
         }
 
-        Game.Capture.Serve(frame);
+        try
+        {
+            Game.Capture.Serve(frame);
+        }
+        catch (Exception exception)
+        {
+            // A requester's callback failed; the frame loop goes on.
+            Console.Error.WriteLine($"window: a screen capture request failed: {exception.GetType().Name}: {exception.Message}");
+        }
         foreach (var path in pendingShots)
         {
             WriteShot(path, frame);
@@ -394,7 +410,18 @@ public sealed unsafe class RaylibHost : IGameHost, IDisposable
                 Console.Error.WriteLine($"window: screenshot {shot.Path} failed: {shot.Error.Message}");
             }
 
-            ScreenshotFinished?.Invoke(shot.Path, shot.Error);
+            // Every listener hears of it, even when one before it fails.
+            foreach (var listener in ScreenshotFinished?.GetInvocationList() ?? [])
+            {
+                try
+                {
+                    ((Action<string, Exception?>)listener)(shot.Path, shot.Error);
+                }
+                catch (Exception exception)
+                {
+                    Console.Error.WriteLine($"window: a screenshot listener failed: {exception.GetType().Name}: {exception.Message}");
+                }
+            }
         }
     }
 }
