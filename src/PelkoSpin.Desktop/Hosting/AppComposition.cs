@@ -25,6 +25,7 @@ public static class AppComposition
 
             // The platform stand-ins (device, HTTP client, SDKs) register here, before the scenes that use them.
             DeviceComposition.Register(context);
+            ClientComposition.Register(context);
             RegisterScenes(context);
             return context;
         }
