@@ -18,6 +18,7 @@ public sealed unsafe class RaylibHost : IGameHost, IDisposable
     private const float MaxFrameSeconds = 0.1f;
     private const int MinWindowWidth = 270;
     private const int MinWindowHeight = 480;
+    private static int windowsOpen;
     private readonly RaylibHostOptions options;
     private readonly WindowStateTracker windowState;
     private readonly ScreenTarget target;
@@ -26,6 +27,7 @@ public sealed unsafe class RaylibHost : IGameHost, IDisposable
     private readonly Action drawFrame;
     private readonly ConcurrentQueue<(string Path, Exception? Error)> finishedShots = new();
     private readonly List<string> pendingShots = new();
+    private readonly int ownerThread = Environment.CurrentManagedThreadId;
     private bool disposed;
 
     public RaylibHost(Game game, RaylibHostOptions? options = null)
@@ -40,7 +42,21 @@ public sealed unsafe class RaylibHost : IGameHost, IDisposable
 
         var content = this.options.Content ?? ContentStore.Locate();
         windowState = new WindowStateTracker(this.options.Activity ?? new GameWindowActivity(game));
-        OpenWindow(content);
+        if (Interlocked.CompareExchange(ref windowsOpen, 1, 0) != 0)
+        {
+            throw new InvalidOperationException("A window is already open; raylib drives one window per process.");
+        }
+
+        try
+        {
+            OpenWindow(content);
+        }
+        catch
+        {
+            Volatile.Write(ref windowsOpen, 0);
+            throw;
+        }
+
         try
         {
             target = new ScreenTarget(game.ScreenSize);
@@ -56,6 +72,7 @@ public sealed unsafe class RaylibHost : IGameHost, IDisposable
             renderer?.Dispose();
             target?.Dispose();
             CloseWindow();
+            Volatile.Write(ref windowsOpen, 0);
             throw;
         }
 
@@ -83,6 +100,7 @@ public sealed unsafe class RaylibHost : IGameHost, IDisposable
     public void RunFrame()
     {
         ObjectDisposedException.ThrowIf(disposed, this);
+        ThrowIfNotOwnerThread();
         ReportFinishedShots();
         windowState.Update(IsWindowMinimized(), IsWindowFocused());
         PollInput();
@@ -126,6 +144,15 @@ public sealed unsafe class RaylibHost : IGameHost, IDisposable
         renderer.Dispose();
         target.Dispose();
         CloseWindow();
+        Volatile.Write(ref windowsOpen, 0);
+    }
+
+    private void ThrowIfNotOwnerThread()
+    {
+        if (Environment.CurrentManagedThreadId != ownerThread)
+        {
+            throw new InvalidOperationException("The window is driven only from the thread that opened it.");
+        }
     }
 
     private void OpenWindow(ContentStore content)

@@ -8,6 +8,7 @@ internal sealed class TextPainter : IDisposable
 {
     private const float MinShrink = 0.5f;
     private const float ShrinkStep = 0.94f;
+    private const float FieldLineSpacing = 1.15f;
     private readonly FontFace regular;
     private readonly FontFace bold;
     private readonly Painter painter;
@@ -64,17 +65,23 @@ internal sealed class TextPainter : IDisposable
 
         var inner = (2f * half.X) - (2f * padding);
         layout.Build(shown, regular, fontSize, inner, field.Multiline);
+
+        // The caret follows what was typed, trailing spaces included; a long single line scrolls to keep it in view.
+        var lastStart = layout.Lines.Count > 0 ? layout.Lines[^1].Start : 0;
+        var caretX = showPlaceholder ? 0f : TextLayout.Measure(shown, lastStart, shown.Length, regular, fontSize);
+        var scroll = !field.Multiline && caretX > inner ? caretX - inner : 0f;
         var vertical = field.Multiline ? 0 : 1;
-        var scroll = !field.Multiline && !showPlaceholder && layout.Width > inner ? layout.Width - inner : 0f;
         var box = new Vector2(half.X - padding, field.Multiline ? half.Y - padding : half.Y);
         var shift = new Vector2(-scroll, 0f);
         painter.Use(transform.LocalToWorld);
-        var pixelSize = PixelSizeOf(transform, fontSize);
-        DrawBlock(shown, regular, fontSize, 1.15f, 0, vertical, box, shift, pixelSize, Painter.ToRgba(color));
+        DrawBlock(shown, regular, fontSize, FieldLineSpacing, 0, vertical, box, shift, PixelSizeOf(transform, fontSize), Painter.ToRgba(color));
 
         if (field.IsFocused && realtime % 1.0 < 0.55)
         {
-            DrawCaret(field, showPlaceholder, box, shift, fontSize, Painter.ToRgba(field.TextColor.Multiply(tint)));
+            var lines = showPlaceholder ? 1 : layout.Lines.Count;
+            var top = field.Multiline ? -box.Y : -TextLayout.BlockHeight(lines, fontSize, FieldLineSpacing) / 2f;
+            var caret = new Vector2(-box.X + shift.X + caretX + 1f, top + ((lines - 1) * fontSize * FieldLineSpacing) + (fontSize * 0.1f));
+            painter.Bar(caret, new Vector2(MathF.Max(1.5f, fontSize / 14f), fontSize * 0.8f), Painter.ToRgba(field.TextColor.Multiply(tint)));
         }
     }
 
@@ -91,19 +98,6 @@ internal sealed class TextPainter : IDisposable
     {
         var scale = transform.WorldScale;
         return fontSize * MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Y));
-    }
-
-    private void DrawCaret(InputField field, bool empty, Vector2 box, Vector2 shift, float fontSize, Color32 color)
-    {
-        var lines = layout.Lines;
-        var lineHeight = fontSize * 1.15f;
-        var count = empty ? 1 : lines.Count;
-        var blockHeight = TextLayout.BlockHeight(count, fontSize, 1.15f);
-        var top = field.Multiline ? -box.Y : -blockHeight / 2f;
-        var lastWidth = empty || lines.Count == 0 ? 0f : lines[^1].Width;
-        var x = -box.X + shift.X + lastWidth + 1f;
-        var y = top + ((count - 1) * lineHeight) + (fontSize * 0.1f);
-        painter.Bar(new Vector2(x, y), new Vector2(MathF.Max(1.5f, fontSize / 14f), fontSize * 0.8f), color);
     }
 
     private void DrawBlock(string content, FontFace face, float fontSize, float lineSpacing, int horizontal, int vertical, Vector2 box, Vector2 shift, float pixelSize, Color32 color)

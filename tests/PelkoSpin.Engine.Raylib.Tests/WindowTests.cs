@@ -297,6 +297,18 @@ public sealed class WindowTests(WindowFixture window)
         Assert.Equal(0, allocated);
     }
 
+    [SkippableFact]
+    public void A_second_window_and_frames_from_another_thread_are_refused()
+    {
+        Skip.If(window.SkipReason is not null, window.SkipReason);
+        var second = window.Run(_ => Record.Exception(() => new RaylibHost(new Game(), new RaylibHostOptions { Content = window.Content })));
+        var elsewhere = Record.Exception(() => window.Host.RunFrame());
+
+        Assert.IsType<InvalidOperationException>(second);
+        Assert.IsType<InvalidOperationException>(elsewhere);
+        window.Run(host => host.RunFrame());
+    }
+
     [Fact]
     public void Audio_device_without_a_usable_clip_or_sound_card_stays_silent_and_never_throws()
     {

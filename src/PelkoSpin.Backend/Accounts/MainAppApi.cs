@@ -79,7 +79,7 @@ internal static class MainAppApi
     }
 
     /// <summary>Keeps the development device identifier signed up, so the app's authoring mode can log in.</summary>
-    public static void EnsureDevelopmentUser(SqliteConnection connection, string deviceId, GameRules rules, DateTimeOffset now)
+    public static void EnsureDevelopmentUser(Db connection, string deviceId, GameRules rules, DateTimeOffset now)
     {
         if (UserStore.FindByDevice(connection, deviceId) is not null)
         {

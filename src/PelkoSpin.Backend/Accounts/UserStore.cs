@@ -1,5 +1,4 @@
 using System.Text.Json;
-using Microsoft.Data.Sqlite;
 using PelkoSpin.Backend.Storage;
 
 namespace PelkoSpin.Backend.Accounts;
@@ -34,18 +33,18 @@ internal static class UserStore
         "id, device_id, spin_id, email, password_hash, first_name, last_name, birthday, gender, country_code, " +
         "mobile_number, residence, facebook_id, rewards, spins, last_check_in_ms, video_day, video_count, has_rated, last_version_rated";
 
-    public static UserRow? FindByDevice(SqliteConnection connection, string deviceId) =>
+    public static UserRow? FindByDevice(Db connection, string deviceId) =>
         FindOne(connection, $"SELECT {Columns} FROM users WHERE device_id = $v", deviceId);
 
-    public static UserRow? FindByEmail(SqliteConnection connection, string email) =>
+    public static UserRow? FindByEmail(Db connection, string email) =>
         FindOne(connection, $"SELECT {Columns} FROM users WHERE email = $v", email);
 
-    public static UserRow? FindBySpinId(SqliteConnection connection, string spinId) =>
+    public static UserRow? FindBySpinId(Db connection, string spinId) =>
         FindOne(connection, $"SELECT {Columns} FROM users WHERE spin_id = $v", spinId);
 
     /// <summary>Creates a user with a fresh device identifier, spin identifier and picture id.</summary>
     public static UserRow Create(
-        SqliteConnection connection, SignUpForm form, string? passwordHash, IReadOnlyList<double> wheel, int spins, DateTimeOffset now,
+        Db connection, SignUpForm form, string? passwordHash, IReadOnlyList<double> wheel, int spins, DateTimeOffset now,
         string? deviceId = null)
     {
         var id = connection.ScalarInt64(
@@ -74,10 +73,9 @@ internal static class UserStore
         return FindOne(connection, $"SELECT {Columns} FROM users WHERE id = $v", id!.Value)!;
     }
 
-    private static UserRow? FindOne(SqliteConnection connection, string sql, object value)
+    private static UserRow? FindOne(Db connection, string sql, object value)
     {
-        using var command = connection.Command(sql, ("$v", value));
-        using var reader = command.ExecuteReader();
+        using var reader = connection.Reader(sql, ("$v", value));
         if (!reader.Read())
         {
             return null;

@@ -31,7 +31,7 @@ internal static class RewardedVideoApi
     {
         var (connection, user, now) = session;
         var today = calendar.DayOf(now);
-        using var command = connection.Command(
+        using var reader = connection.Reader(
             """
             UPDATE users
             SET video_count = CASE WHEN video_day = $day THEN video_count + 1 ELSE 1 END,
@@ -41,7 +41,6 @@ internal static class RewardedVideoApi
             RETURNING spins, video_count
             """,
             ("$day", today), ("$grant", rules.SpinsPerVideo), ("$user", user.Id), ("$limit", rules.RewardedVideosPerDay));
-        using var reader = command.ExecuteReader();
         if (!reader.Read())
         {
             return (0, user.Spins, 0, ApiError.VideoLimitReached);

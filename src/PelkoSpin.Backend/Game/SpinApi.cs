@@ -61,11 +61,10 @@ internal static class SpinApi
 
         var prize = picker.Pick(rules);
         var reward = prize is { } index && index < user.Rewards.Length ? user.Rewards[index] : 0;
-        var token = WinningHashSigner.NewSpinToken();
-        connection.Execute(
-            "INSERT INTO spins (token, user_id, reward, started_ms) VALUES ($token, $user, $reward, $now)",
-            ("$token", token), ("$user", user.Id), ("$reward", reward), ("$now", now.ToUnixTimeMilliseconds()));
-        return ((int)spins, reward, reward > 0 ? signer.Sign(token, user.SpinId, reward) : null, null);
+        var spin = connection.ScalarInt64(
+            "INSERT INTO spins (user_id, reward, started_ms) VALUES ($user, $reward, $now) RETURNING id",
+            ("$user", user.Id), ("$reward", reward), ("$now", now.ToUnixTimeMilliseconds()))!.Value;
+        return ((int)spins, reward, reward > 0 ? signer.Sign(spin, user.SpinId, reward) : null, null);
     }
 
     private static (int Spins, bool ShowInterstitial, ApiError? Error) End(
@@ -80,13 +79,12 @@ internal static class SpinApi
             return (user.Spins, false, ApiError.SpinNotFound);
         }
 
-        using var command = connection.Command(
+        using var reader = connection.Reader(
             """
             UPDATE users SET pelko_balance = pelko_balance + $reward, end_spin_count = end_spin_count + 1
             WHERE id = $user RETURNING spins, end_spin_count
             """,
             ("$reward", reward), ("$user", user.Id));
-        using var reader = command.ExecuteReader();
         reader.Read();
         var spins = reader.GetInt32(0);
         var ends = reader.GetInt64(1);
@@ -99,8 +97,7 @@ internal static class SpinApi
         var settled = session.Connection.Execute(
             """
             UPDATE spins SET settled = 1, settled_ms = $now
-            WHERE token = (SELECT token FROM spins WHERE user_id = $user AND settled = 0 AND reward = 0
-                           ORDER BY started_ms LIMIT 1)
+            WHERE id = (SELECT id FROM spins WHERE user_id = $user AND settled = 0 AND reward = 0 ORDER BY id LIMIT 1)
             """,
             ("$now", session.Now.ToUnixTimeMilliseconds()), ("$user", session.User.Id));
         return settled == 1 ? 0 : null;
@@ -109,23 +106,23 @@ internal static class SpinApi
     /// <summary>Settles the won spin the hash names, once, after checking its signature; null when refused.</summary>
     private static double? SettleWinningSpin(SessionContext session, string hash, WinningHashSigner signer)
     {
-        if (WinningHashSigner.TokenOf(hash) is not { } token)
+        if (WinningHashSigner.SpinOf(hash) is not { } spin)
         {
             return null;
         }
 
         var (connection, user, now) = session;
-        using var find = connection.Command(
-            "SELECT reward FROM spins WHERE token = $token AND user_id = $user AND settled = 0 AND reward > 0",
-            ("$token", token), ("$user", user.Id));
-        if (find.ExecuteScalar() is not double reward || !signer.Verify(hash, user.SpinId, reward))
+        var found = connection.Scalar(
+            "SELECT reward FROM spins WHERE id = $spin AND user_id = $user AND settled = 0 AND reward > 0",
+            ("$spin", spin), ("$user", user.Id));
+        if (found is not double reward || !signer.Verify(hash, spin, user.SpinId, reward))
         {
             return null;
         }
 
         var settled = connection.Execute(
-            "UPDATE spins SET settled = 1, settled_ms = $now WHERE token = $token AND settled = 0",
-            ("$now", now.ToUnixTimeMilliseconds()), ("$token", token));
+            "UPDATE spins SET settled = 1, settled_ms = $now WHERE id = $spin AND settled = 0",
+            ("$now", now.ToUnixTimeMilliseconds()), ("$spin", spin));
         return settled == 1 ? reward : null;
     }
 

@@ -6,37 +6,30 @@ using System.Text;
 namespace PelkoSpin.Backend.Game;
 
 /// <summary>
-/// Signs winning rewards. A winning hash is the spin's random token, a dot, and an HMAC-SHA256 over the
-/// token, the user's spin identifier and the reward, so it can be neither forged nor moved to another user.
+/// Signs winning rewards. A winning hash is the spin's number, a dot, and an HMAC-SHA256 over the number,
+/// the user's spin identifier and the reward, so it can be neither forged nor moved to another user or spin.
 /// </summary>
 internal sealed class WinningHashSigner(byte[] key)
 {
-    public static string NewSpinToken() => Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
+    private const int MaxHashLength = 20 + 1 + 43;
 
-    public string Sign(string spinToken, string spinId, double reward) =>
-        spinToken + "." + Base64Url.EncodeToString(Mac(spinToken, spinId, reward));
+    public string Sign(long spin, string spinId, double reward) =>
+        string.Create(CultureInfo.InvariantCulture, $"{spin}.") + Base64Url.EncodeToString(Mac(spin, spinId, reward));
 
-    /// <summary>The spin token inside a well-formed hash, or null; the signature is checked by <see cref="Verify"/>.</summary>
-    public static string? TokenOf(string hash)
+    /// <summary>The spin number inside a well-formed hash, or null; the signature is checked by <see cref="Verify"/>.</summary>
+    public static long? SpinOf(string hash)
     {
         var dot = hash.IndexOf('.', StringComparison.Ordinal);
-        return dot == 32 ? hash[..dot] : null;
+        return hash.Length <= MaxHashLength && dot > 0 &&
+            long.TryParse(hash.AsSpan(0, dot), NumberStyles.None, CultureInfo.InvariantCulture, out var spin)
+            ? spin
+            : null;
     }
 
-    public bool Verify(string hash, string spinId, double reward)
-    {
-        var token = TokenOf(hash);
-        if (token is null)
-        {
-            return false;
-        }
+    public bool Verify(string hash, long spin, string spinId, double reward) =>
+        CryptographicOperations.FixedTimeEquals(Encoding.ASCII.GetBytes(Sign(spin, spinId, reward)), Encoding.UTF8.GetBytes(hash));
 
-        var expected = Encoding.ASCII.GetBytes(Sign(token, spinId, reward));
-        var given = Encoding.UTF8.GetBytes(hash);
-        return CryptographicOperations.FixedTimeEquals(expected, given);
-    }
-
-    private byte[] Mac(string spinToken, string spinId, double reward) =>
+    private byte[] Mac(long spin, string spinId, double reward) =>
         HMACSHA256.HashData(key, Encoding.UTF8.GetBytes(
-            string.Create(CultureInfo.InvariantCulture, $"win|{spinToken}|{spinId}|{reward:R}")));
+            string.Create(CultureInfo.InvariantCulture, $"win|{spin}|{spinId}|{reward:R}")));
 }

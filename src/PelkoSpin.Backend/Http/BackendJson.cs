@@ -1,16 +1,22 @@
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 
 namespace PelkoSpin.Backend.Http;
 
 /// <summary>One JSON shape for every answer: snake_case keys, absent values left out.</summary>
 internal static class BackendJson
 {
-    public static readonly JsonSerializerOptions Options = Configure(new JsonSerializerOptions(JsonSerializerDefaults.Web));
+    public static readonly JsonSerializerOptions Options = Create();
 
-    public static JsonSerializerOptions Configure(JsonSerializerOptions options)
+    /// <summary>
+    /// Builds the options complete and read-only up front: many backends of one process (tests, an embedded
+    /// one beside another) then share them without racing to finish them on first use.
+    /// </summary>
+    private static JsonSerializerOptions Create()
     {
+        var options = new JsonSerializerOptions(JsonSerializerDefaults.Web) { TypeInfoResolver = new DefaultJsonTypeInfoResolver() };
         options.PropertyNamingPolicy = JsonNamingPolicy.SnakeCaseLower;
         options.DictionaryKeyPolicy = null;
         options.DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull;
@@ -19,6 +25,7 @@ internal static class BackendJson
 
         // Answers are read by programs, not embedded in HTML: keep quotes and "+" readable.
         options.Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping;
+        options.MakeReadOnly();
         return options;
     }
 

@@ -1,6 +1,5 @@
 using System.Security.Cryptography;
 using System.Text.Json;
-using Microsoft.Data.Sqlite;
 using PelkoSpin.Backend.Accounts;
 using PelkoSpin.Backend.Game;
 using PelkoSpin.Backend.Hosting;
@@ -78,7 +77,7 @@ internal static class OfferwallApi
         return BackendJson.Ok(new CreditAnswer(transaction, amount, outcome.Spins));
     }
 
-    private static (int Spins, ApiError? Error) Credit(SqliteConnection connection, string transaction, string spinId, int amount, DateTimeOffset now)
+    private static (int Spins, ApiError? Error) Credit(Db connection, string transaction, string spinId, int amount, DateTimeOffset now)
     {
         if (UserStore.FindBySpinId(connection, spinId) is not { } user)
         {

@@ -1,6 +1,5 @@
 using System.Security.Cryptography;
 using System.Text;
-using Microsoft.Data.Sqlite;
 using PelkoSpin.Backend.Accounts;
 using PelkoSpin.Backend.Http;
 using PelkoSpin.Backend.Storage;
@@ -8,7 +7,7 @@ using PelkoSpin.Backend.Storage;
 namespace PelkoSpin.Backend.Sessions;
 
 /// <summary>What a guarded operation sees: its transaction's connection, the signed-in user and the server time.</summary>
-internal readonly record struct SessionContext(SqliteConnection Connection, UserRow User, DateTimeOffset Now);
+internal readonly record struct SessionContext(Db Connection, UserRow User, DateTimeOffset Now);
 
 /// <summary>The outcome of a guarded operation: its value and the session's next token, or a refused session.</summary>
 internal readonly record struct Guarded<T>(bool Accepted, T Value, string Token);
@@ -35,13 +34,13 @@ internal sealed class SessionGuard(Database database, SessionTokens tokens, Time
                 var now = clock.GetUtcNow();
                 var user = UserStore.FindByDevice(connection, deviceId);
                 if (user is null || !SameText(user.SpinId, spinId) ||
-                    !SessionTokens.TryAccept(connection, user.Id, token, now, out var selector))
+                    !SessionTokens.TryAccept(connection, user.Id, token, now, out var sessionId))
                 {
                     return default;
                 }
 
                 var value = operation(new SessionContext(connection, user, now));
-                return new Guarded<T>(true, value, tokens.Rotate(connection, user.Id, selector, now));
+                return new Guarded<T>(true, value, tokens.Rotate(connection, user.Id, sessionId, now));
             },
             cancellationToken);
     }

@@ -1,25 +1,49 @@
+using System.Threading.Channels;
 using Microsoft.Data.Sqlite;
 
 namespace PelkoSpin.Backend.Storage;
 
 /// <summary>
-/// The backend's SQLite file. All writes go through one connection, one transaction at a time
-/// (an in-process lock, so concurrent requests queue instead of spinning on SQLite's busy handler);
-/// the busy timeout still covers other processes that open the same file.
+/// The backend's SQLite file. Every write runs on one connection owned by a single writer loop, which
+/// gathers the operations waiting at that moment into one transaction (group commit); all of them are
+/// answered only after the shared commit, and a failing one never takes the others down with it. Concurrent requests therefore queue instead of spinning on SQLite's busy
+/// handler; the busy timeout still covers other processes that open the same file.
 /// </summary>
-internal sealed class Database : IDisposable
+internal sealed class Database : IAsyncDisposable, IDisposable
 {
     private const int BusyTimeoutMilliseconds = 5000;
+    private const int MaxBatch = 128;
 
-    private readonly SemaphoreSlim writeLock = new(1, 1);
-    private readonly SqliteConnection writer;
+    private readonly SqliteConnection connection;
+    private readonly Db writer;
+    private readonly Channel<IWork> queue = Channel.CreateUnbounded<IWork>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly Task loop;
+    private readonly Checkpointer checkpointer;
 
-    private Database(SqliteConnection writer) => this.writer = writer;
+    private Database(SqliteConnection connection)
+    {
+        this.connection = connection;
+        writer = new Db(connection);
+        checkpointer = new Checkpointer(connection.ConnectionString);
+        loop = Task.Factory.StartNew(RunAsync, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default).Unwrap();
+    }
 
-    public string FilePath => writer.DataSource;
+    private interface IWork
+    {
+        void Run(Db db);
+
+        void Complete();
+
+        void Fail(Exception exception);
+    }
+
+    public string FilePath => connection.DataSource;
 
     /// <summary>Opens (creating when needed) the database file and brings its schema up to date.</summary>
-    public static Database Open(string filePath)
+    public static Database Open(string filePath) => new(OpenConnection(filePath, Migrations.LatestVersion));
+
+    /// <summary>Opens the file and applies the schema steps up to <paramref name="version"/> only.</summary>
+    internal static SqliteConnection OpenConnection(string filePath, int version)
     {
         var builder = new SqliteConnectionStringBuilder
         {
@@ -32,9 +56,10 @@ internal sealed class Database : IDisposable
         try
         {
             connection.Open();
-            Execute(connection, $"PRAGMA journal_mode = WAL; PRAGMA synchronous = NORMAL; PRAGMA foreign_keys = ON; PRAGMA busy_timeout = {BusyTimeoutMilliseconds};");
-            Migrations.Apply(connection);
-            return new Database(connection);
+            // Checkpoints run on their own connection (see Checkpointer), so commits never wait for one.
+            Execute(connection, $"PRAGMA journal_mode = WAL; PRAGMA synchronous = NORMAL; PRAGMA foreign_keys = ON; PRAGMA busy_timeout = {BusyTimeoutMilliseconds}; PRAGMA wal_autocheckpoint = 0;");
+            Migrations.Apply(connection, version);
+            return connection;
         }
         catch
         {
@@ -43,34 +68,123 @@ internal sealed class Database : IDisposable
         }
     }
 
-    /// <summary>Runs <paramref name="work"/> inside one immediate transaction; it commits when the work returns.</summary>
-    public async Task<T> WriteAsync<T>(Func<SqliteConnection, T> work, CancellationToken cancellationToken = default)
+    /// <summary>Runs <paramref name="work"/> inside a transaction; the returned task completes once it is committed.</summary>
+    public Task<T> WriteAsync<T>(Func<Db, T> work, CancellationToken cancellationToken = default)
     {
-        await writeLock.WaitAsync(cancellationToken).ConfigureAwait(false);
-        try
+        var item = new Work<T>(work);
+        if (!queue.Writer.TryWrite(item))
         {
-            using var transaction = writer.BeginTransaction(deferred: false);
-            var result = work(writer);
-            transaction.Commit();
-            return result;
+            throw new ObjectDisposedException(nameof(Database));
         }
-        finally
-        {
-            writeLock.Release();
-        }
+
+        return cancellationToken.CanBeCanceled ? item.Task.WaitAsync(cancellationToken) : item.Task;
     }
 
-    public void Dispose()
+    public async ValueTask DisposeAsync()
     {
-        writeLock.Wait();
-        writer.Dispose();
-        writeLock.Dispose();
+        queue.Writer.TryComplete();
+        await loop.ConfigureAwait(false);
+        await checkpointer.DisposeAsync().ConfigureAwait(false);
+        await connection.DisposeAsync().ConfigureAwait(false);
     }
+
+    public void Dispose() => DisposeAsync().AsTask().GetAwaiter().GetResult();
 
     internal static void Execute(SqliteConnection connection, string sql)
     {
         using var command = connection.CreateCommand();
         command.CommandText = sql;
         command.ExecuteNonQuery();
+    }
+
+    private async Task RunAsync()
+    {
+        var batch = new List<IWork>(MaxBatch);
+        while (await queue.Reader.WaitToReadAsync().ConfigureAwait(false))
+        {
+            while (batch.Count < MaxBatch && queue.Reader.TryRead(out var item))
+            {
+                batch.Add(item);
+            }
+
+            RunBatch(batch);
+            batch.Clear();
+        }
+    }
+
+    /// <summary>
+    /// Runs the batch in one transaction. When an operation throws, the whole batch is rolled back and each
+    /// operation runs again in a transaction of its own, so only the failing one fails; nothing was answered
+    /// before the commit, so running an operation again is safe.
+    /// </summary>
+    private void RunBatch(List<IWork> batch)
+    {
+        if (batch.Count > 1 && TryRunTogether(batch))
+        {
+            return;
+        }
+
+        foreach (var item in batch)
+        {
+            RunAlone(item);
+        }
+    }
+
+    private bool TryRunTogether(List<IWork> batch)
+    {
+        try
+        {
+            writer.Begin();
+            foreach (var item in batch)
+            {
+                item.Run(writer);
+            }
+
+            writer.Commit();
+        }
+        catch (Exception)
+        {
+            writer.EndTransaction();
+            return false;
+        }
+
+        foreach (var item in batch)
+        {
+            item.Complete();
+        }
+
+        return true;
+    }
+
+    private void RunAlone(IWork item)
+    {
+        try
+        {
+            writer.Begin();
+            item.Run(writer);
+            writer.Commit();
+        }
+        catch (Exception exception)
+        {
+            writer.EndTransaction();
+            item.Fail(exception);
+            return;
+        }
+
+        item.Complete();
+    }
+
+    private sealed class Work<T>(Func<Db, T> work) : IWork
+    {
+        private readonly TaskCompletionSource<T> completion = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        private T? result;
+
+        public Task<T> Task => completion.Task;
+
+        public void Run(Db db) => result = work(db);
+
+        public void Complete() => completion.TrySetResult(result!);
+
+        public void Fail(Exception exception) => completion.TrySetException(exception);
     }
 }

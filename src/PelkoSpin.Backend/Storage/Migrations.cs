@@ -74,11 +74,40 @@ internal static class Migrations
             created_ms      INTEGER NOT NULL
         ) WITHOUT ROWID;
         """,
+
+        // Sessions and spins keyed by sequential row ids: appends instead of random inserts keep writes
+        // small under load. Sessions of the old form are dropped (their apps log in again within a
+        // minute); spins are kept, though a won spin still open from the old form can no longer be settled.
+        """
+        DROP TABLE sessions;
+        CREATE TABLE sessions (
+            id              INTEGER PRIMARY KEY,
+            verifier_hash   BLOB    NOT NULL,
+            user_id         INTEGER NOT NULL REFERENCES users(id),
+            valid_until_ms  INTEGER NOT NULL
+        );
+        CREATE INDEX sessions_by_user ON sessions(user_id);
+        CREATE INDEX sessions_by_end ON sessions(valid_until_ms);
+        CREATE TABLE spins_by_id (
+            id          INTEGER PRIMARY KEY,
+            user_id     INTEGER NOT NULL REFERENCES users(id),
+            reward      REAL    NOT NULL,
+            settled     INTEGER NOT NULL DEFAULT 0,
+            started_ms  INTEGER NOT NULL,
+            settled_ms  INTEGER NULL
+        );
+        INSERT INTO spins_by_id (user_id, reward, settled, started_ms, settled_ms)
+            SELECT user_id, reward, settled, started_ms, settled_ms FROM spins ORDER BY started_ms;
+        DROP TABLE spins;
+        ALTER TABLE spins_by_id RENAME TO spins;
+        CREATE INDEX open_losing_spins ON spins(user_id, id) WHERE settled = 0 AND reward = 0;
+        """,
     ];
 
     public static int LatestVersion => Steps.Length;
 
-    public static void Apply(SqliteConnection connection)
+    /// <summary>Brings the schema up to <paramref name="target"/> (tests stop early to build an old file).</summary>
+    public static void Apply(SqliteConnection connection, int target)
     {
         using var transaction = connection.BeginTransaction(deferred: false);
         var version = ReadVersion(connection);
@@ -88,12 +117,12 @@ internal static class Migrations
                 $"The database schema is version {version}, newer than this backend understands ({Steps.Length}).");
         }
 
-        for (var step = version; step < Steps.Length; step++)
+        for (var step = version; step < target; step++)
         {
             Database.Execute(connection, Steps[step]);
         }
 
-        Database.Execute(connection, $"PRAGMA user_version = {Steps.Length};");
+        Database.Execute(connection, $"PRAGMA user_version = {Math.Max(version, target)};");
         transaction.Commit();
     }
 

@@ -2,35 +2,69 @@ using Microsoft.Data.Sqlite;
 
 namespace PelkoSpin.Backend.Storage;
 
-/// <summary>Small helpers that keep parameterised SQL short at the call sites.</summary>
-internal static class Sql
+/// <summary>
+/// The writer's connection as operations see it: parameterised SQL only, with each statement compiled once
+/// and kept for reuse (the writer runs one operation at a time, so the cached commands are never shared).
+/// </summary>
+internal sealed class Db(SqliteConnection connection)
 {
-    public static SqliteCommand Command(this SqliteConnection connection, string sql, params (string Name, object? Value)[] parameters)
+    private readonly Dictionary<string, SqliteCommand> statements = new(StringComparer.Ordinal);
+    private SqliteTransaction? transaction;
+
+    public string DataSource => connection.DataSource;
+
+    public int Execute(string sql, params (string Name, object? Value)[] parameters) => Prepare(sql, parameters).ExecuteNonQuery();
+
+    /// <summary>The first column of the first row, or null when there is no row.</summary>
+    public object? Scalar(string sql, params (string Name, object? Value)[] parameters) =>
+        Prepare(sql, parameters).ExecuteScalar() is { } value and not DBNull ? value : null;
+
+    public long? ScalarInt64(string sql, params (string Name, object? Value)[] parameters) =>
+        Scalar(sql, parameters) is { } value ? Convert.ToInt64(value, System.Globalization.CultureInfo.InvariantCulture) : null;
+
+    /// <summary>Rows of a query; dispose the reader before the next statement.</summary>
+    public SqliteDataReader Reader(string sql, params (string Name, object? Value)[] parameters) => Prepare(sql, parameters).ExecuteReader();
+
+    internal void Begin() => transaction = connection.BeginTransaction(deferred: false);
+
+    internal void Commit()
     {
-        var command = connection.CreateCommand();
-        command.CommandText = sql;
-        foreach (var (name, value) in parameters)
+        transaction!.Commit();
+        EndTransaction();
+    }
+
+    internal void EndTransaction()
+    {
+        transaction?.Dispose();
+        transaction = null;
+    }
+
+    private SqliteCommand Prepare(string sql, (string Name, object? Value)[] parameters)
+    {
+        if (!statements.TryGetValue(sql, out var command))
         {
-            command.Parameters.AddWithValue(name, value ?? DBNull.Value);
+            command = connection.CreateCommand();
+            command.CommandText = sql;
+            foreach (var (name, _) in parameters)
+            {
+                command.Parameters.Add(new SqliteParameter { ParameterName = name });
+            }
+
+            statements[sql] = command;
+        }
+
+        command.Transaction = transaction;
+        for (var i = 0; i < parameters.Length; i++)
+        {
+            command.Parameters[i].Value = parameters[i].Value ?? DBNull.Value;
         }
 
         return command;
     }
+}
 
-    public static int Execute(this SqliteConnection connection, string sql, params (string Name, object? Value)[] parameters)
-    {
-        using var command = connection.Command(sql, parameters);
-        return command.ExecuteNonQuery();
-    }
-
-    /// <summary>The first column of the first row, or null when there is no row.</summary>
-    public static long? ScalarInt64(this SqliteConnection connection, string sql, params (string Name, object? Value)[] parameters)
-    {
-        using var command = connection.Command(sql, parameters);
-        var value = command.ExecuteScalar();
-        return value is null or DBNull ? null : Convert.ToInt64(value, System.Globalization.CultureInfo.InvariantCulture);
-    }
-
+internal static class SqlReaderExtensions
+{
     public static string? NullableString(this SqliteDataReader reader, int ordinal) =>
         reader.IsDBNull(ordinal) ? null : reader.GetString(ordinal);
 }

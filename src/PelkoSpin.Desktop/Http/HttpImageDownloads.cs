@@ -3,7 +3,7 @@ using PelkoSpin.Platform;
 
 namespace PelkoSpin.Desktop.Http;
 
-/// <summary>Downloads pictures over HTTP and decodes them on the client's threads; any failure yields no picture.</summary>
+/// <summary>Downloads pictures (profile pictures) over HTTP and decodes them off the frame loop.</summary>
 public sealed class HttpImageDownloads : IImageDownloads, IDisposable
 {
     /// <summary>Pictures larger than this are refused rather than decoded.</summary>
@@ -13,11 +13,7 @@ public sealed class HttpImageDownloads : IImageDownloads, IDisposable
 
     public HttpImageDownloads(TimeSpan timeout, HttpMessageHandler? handler = null)
     {
-        client = new HttpClient(handler ?? new SocketsHttpHandler { PooledConnectionLifetime = TimeSpan.FromMinutes(5) })
-        {
-            Timeout = timeout,
-            MaxResponseContentBufferSize = MaxBytes,
-        };
+        client = new HttpClient(handler ?? new SocketsHttpHandler()) { Timeout = timeout, MaxResponseContentBufferSize = MaxBytes };
     }
 
     public async Task<Texture2D?> Download(Uri uri)
@@ -25,8 +21,14 @@ public sealed class HttpImageDownloads : IImageDownloads, IDisposable
         ArgumentNullException.ThrowIfNull(uri);
         try
         {
-            var bytes = await client.GetByteArrayAsync(uri).ConfigureAwait(false);
-            return Texture2D.TryDecode(bytes, out var picture) ? picture : null;
+            using var response = await client.GetAsync(uri).ConfigureAwait(false);
+            if (!response.IsSuccessStatusCode)
+            {
+                return null;
+            }
+
+            var bytes = await response.Content.ReadAsByteArrayAsync().ConfigureAwait(false);
+            return Texture2D.TryDecode(bytes, out var texture) ? texture : null;
         }
         catch (Exception exception) when (exception is HttpRequestException or TaskCanceledException or InvalidOperationException)
         {

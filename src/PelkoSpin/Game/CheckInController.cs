@@ -1,4 +1,5 @@
 using System.Globalization;
+using PelkoSpin.Ads;
 using PelkoSpin.Api;
 using PelkoSpin.Engine;
 using PelkoSpin.Foundation;
@@ -77,6 +78,7 @@ public sealed class CheckInController : Component, ICheckInController, CheckInRe
             Timer?.UpdateTime(Timer.HOUR_IN_MILLIS);
         }
 
+        Game.Services.TryGet<IFirebaseEvent>()?.EarnCurrency(helper.FreeSpins, ApiConstants.Currency.SPINS);
         CheckInButton?.CloseChest();
         DimController?.Close();
     }

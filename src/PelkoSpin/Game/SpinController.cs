@@ -39,6 +39,7 @@ public sealed class SpinController : Component, ISpinController, StartSpinReques
     private bool showInterstitial;
     private bool spinning;
     private bool waitingForRating;
+    private bool settlingPrize;
     private int spins;
     private double announced;
     private string errorMessage = string.Empty;
@@ -143,8 +144,8 @@ public sealed class SpinController : Component, ISpinController, StartSpinReques
             return;
         }
 
-        var waitForWheel = helper.Pko > 0;
-        StartCoroutine(SpinEnding(waitForWheel));
+        settlingPrize = helper.Pko > 0;
+        StartCoroutine(SpinEnding(settlingPrize));
         UpdateSpins(helper.Spins);
         ParseReward(Sectors?.DoesItContain(helper.Pko));
     }
@@ -172,6 +173,11 @@ public sealed class SpinController : Component, ISpinController, StartSpinReques
         }
 
         StartCoroutine(HandleResponse(false));
+
+        // A prize is settled once the wheel rests on its sector; a loss is settled while the wheel still
+        // turns, so the sector passing the pointer then says nothing and the loss is logged as 0.
+        var reward = settlingPrize ? WholeReward(CurrentValue()) : 0;
+        Game.Services.TryGet<IFirebaseEvent>()?.EarnPelkoUseSpins(reward);
     }
 
     public void OnEndSpinFailed(Exception exception) => StartCoroutine(HandleResponse(true));

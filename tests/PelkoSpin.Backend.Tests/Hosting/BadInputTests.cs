@@ -133,6 +133,7 @@ public sealed class UnexpectedFaultTests
     {
         await using var backend = await TestBackend.StartAsync();
         var session = await backend.NewPlayerAsync();
+        backend.ExpectServerErrors = true;
         backend.Picker.Fail = true;
         using var request = new HttpRequestMessage(HttpMethod.Get, "/spin/start");
         request.Headers.TryAddWithoutValidation("device_id", session.DeviceId);

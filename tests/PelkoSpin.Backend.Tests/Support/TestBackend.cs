@@ -37,6 +37,9 @@ internal sealed class TestBackend : IAsyncDisposable
 
     public string DataDirectory { get; }
 
+    /// <summary>Set by a test that provokes a server fault on purpose; otherwise any error the backend logs fails the test.</summary>
+    public bool ExpectServerErrors { get; set; }
+
     public static async Task<TestBackend> StartAsync(
         IReadOnlyDictionary<string, string?>? settings = null, string? dataDirectory = null, ManualClock? clock = null)
     {
@@ -119,6 +122,12 @@ internal sealed class TestBackend : IAsyncDisposable
         if (ownsDirectory)
         {
             TryDelete(DataDirectory);
+        }
+
+        var errors = Logs.Lines.Where(line => line.StartsWith("Error", StringComparison.Ordinal) || line.StartsWith("Critical", StringComparison.Ordinal)).ToArray();
+        if (!ExpectServerErrors && errors.Length > 0)
+        {
+            Assert.Fail("The backend logged errors:\n" + string.Join("\n", errors));
         }
     }
 

@@ -95,6 +95,7 @@ public sealed class CheckInTests
         Assert.False(rig.Timer.CheckinButton!.GetComponent<Engine.Button>()!.Interactable);
         Assert.False(rig.Dim.IsActive);
         Assert.Same(rig.Chest.Closed, rig.Chest.Shown);
+        Assert.Equal(["earn 5 spins"], rig.Analytics.Events);
         rig.FramesUntil(() => rig.SpinsLeft.Content == "5");
     }
 
@@ -126,6 +127,7 @@ public sealed class CheckInTests
         rig.Frames(20);
 
         Assert.Equal(("SORRY", "Already claimed.", "OKAY", true), rig.Popup.Last);
+        Assert.Equal(["earn 0 spins"], rig.Analytics.Events);
         Assert.Equal(0, Timer.TimeRemaining);
         Assert.Equal("2", rig.SpinsLeft.Content);
         Assert.Same(rig.Chest.Closed, rig.Chest.Shown);
@@ -143,6 +145,7 @@ public sealed class CheckInTests
         rig.FramesUntil(() => rig.Popup.Shown.Count > 0);
 
         Assert.Equal(("SORRY", "CI-R-IL", "OKAY", true), rig.Popup.Last);
+        Assert.Empty(rig.Analytics.Events);
         Assert.Same(rig.Chest.Empty, rig.Chest.Shown);
         Assert.False(rig.Dim.IsActive);
         Assert.Equal(0, Timer.TimeRemaining);

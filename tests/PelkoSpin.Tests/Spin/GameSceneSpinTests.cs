@@ -6,20 +6,22 @@ using static PelkoSpin.Tests.Spin.SpinRig;
 
 namespace PelkoSpin.Tests.Spin;
 
-/// <summary>Spins on the real game screen: its wheel, pointer, spin button, overlay and popup.</summary>
+/// <summary>Spins, the check-in and the rating on the real game screen, after a login answer.</summary>
 [Collection(GameScreenCollection.Name)]
 public sealed class GameSceneSpinTests
 {
+    private const string Lost = "You did not win any Prepaid Rewards.\nPlease spin again!";
+
     public static TheoryData<double, string, string> Outcomes()
     {
         var data = new TheoryData<double, string, string>
         {
-            { 0, "SORRY", "You did not win any Prepaid Rewards.\nPlease spin again!" },
-            { 3, "SORRY", "You did not win any Prepaid Rewards.\nPlease spin again!" },
+            { 0, "SORRY", Lost },
+            { 3, "SORRY", Lost },
         };
-        foreach (var value in new[] { 5.0, 10, 25, 50, 2, 20, 100, 1 })
+        foreach (var value in new LoginAnswer().Rewards)
         {
-            data.Add(value, "CONGRATULATIONS!", $"You have won {value} Prepaid Rewards!");
+            data.Add(value, "CONGRATULATIONS!", $"You have won {value.ToString(System.Globalization.CultureInfo.InvariantCulture)} Prepaid Rewards!");
         }
 
         return data;
@@ -29,34 +31,93 @@ public sealed class GameSceneSpinTests
     [MemberData(nameof(Outcomes))]
     public void The_spin_button_turns_the_wheel_to_the_reward_and_the_popup_names_the_sector_under_the_pointer(double reward, string title, string text)
     {
-        using var fixture = new GameSceneFixture(f =>
-        {
-            f.Login.Rewards = [5, 10, 25, 50, 2, 20, 100, 1];
-            var login = f.Server.Respond;
-            f.Server.Respond = call => call.Uri.AbsolutePath switch
-            {
-                "/spin/start" => StubHandler.Answer(StartAnswer(reward)),
-                "/spin/end" => StubHandler.Answer(EndAnswer()),
-                _ => login(call),
-            };
-        });
-        var host = new HeadlessHost(fixture.Game);
-        host.Advance(0.5);
-        Assert.False(fixture.Hub.DimController!.IsPanelActive, "the login has closed the overlay");
+        using var fixture = LoggedIn(reward);
         var spinButton = fixture.Find<Button>("SpinButton");
-        var information = fixture.Find<Text>("PopupPanel.information");
         var wheel = fixture.Find<Roulette>("Roulette").Transform;
 
         spinButton.Press();
-        host.Advance(1);
+        fixture.Seconds(1);
         Assert.False(spinButton.Interactable);
-        Assert.True(host.RunUntil(() => fixture.Named("PopupPanel.canvas").ActiveSelf, 20));
+        RunUntil(fixture, () => fixture.Named("PopupPanel.canvas").ActiveSelf);
 
         Assert.Equal(title, fixture.Find<Text>("PopupPanel.title").Content);
-        Assert.Equal(text, information.Content);
+        Assert.Equal(text, fixture.Find<Text>("PopupPanel.information").Content);
         Assert.True(spinButton.Interactable);
-        Assert.Equal(["/spin/login-using-device-id", "/spin/start", "/spin/end"], fixture.Server.Seen.Select(c => c.Uri.AbsolutePath));
+        Assert.Equal(["/spin/start", "/spin/end"], fixture.Server.Seen.Select(s => s.Uri.AbsolutePath).Where(p => p != "/spin/login-using-device-id"));
         Assert.InRange(Math.Abs(wheel.LocalRotation), 3600f, 3960f);
         Assert.Empty(fixture.Errors);
+    }
+
+    [Fact]
+    public void After_a_prize_the_popup_button_opens_the_rating_and_four_stars_lead_to_the_store_invitation()
+    {
+        using var fixture = LoggedIn(reward: 50);
+        fixture.Find<Button>("SpinButton").Press();
+        RunUntil(fixture, () => fixture.Named("PopupPanel.canvas").ActiveSelf);
+        fixture.Seconds(5.1);
+
+        fixture.Find<Button>("PopupPanel.rightAction").Press();
+        Assert.True(fixture.Named("RateUsPanel").ActiveSelf);
+        fixture.Frames(1);
+        fixture.Find<Button>("Star3").Press();
+        Assert.True(fixture.Named("RateUsPanel.inputMessage").ActiveSelf);
+        fixture.Find<Button>("Star4").Press();
+        Assert.False(fixture.Named("RateUsPanel.inputMessage").ActiveSelf);
+        fixture.Find<Button>("RateUsSubmitButton").Press();
+        RunUntil(fixture, () => fixture.Named("RateToStorePanel").ActiveSelf);
+
+        Assert.False(fixture.Named("RateUsPanel").ActiveSelf);
+        Assert.Contains("\"rating\":\"4\"", fixture.Server.Seen.Single(s => s.Uri.AbsolutePath == "/spin/rate").Body, StringComparison.Ordinal);
+        fixture.Find<Button>("RateToStoreButton").Press();
+        Assert.False(fixture.Named("RateToStorePanel").ActiveSelf);
+        Assert.Equal(["market://details?id=com.pelko.spin"], fixture.Phone.OpenedUrls);
+        Assert.Empty(fixture.Errors);
+    }
+
+    [Fact]
+    public void A_due_check_in_shows_the_full_chest_and_claiming_it_announces_the_spins()
+    {
+        using var fixture = LoggedIn(reward: 0, login => login.TimeLeft = 0);
+        var chest = fixture.Find<Button>("CheckInButton");
+        Assert.Equal("CLAIM\nNOW!", fixture.Find<Text>("Timer.timerText").Content);
+        Assert.True(chest.Interactable);
+
+        chest.Press();
+        RunUntil(fixture, () => fixture.Named("PopupPanel.canvas").ActiveSelf);
+
+        Assert.Equal("You got 3 free spins!\nYou now have a total of 10 spins.", fixture.Find<Text>("PopupPanel.information").Content);
+        Assert.False(chest.Interactable);
+        fixture.Seconds(1);
+        Assert.Equal("59:59", fixture.Find<Text>("Timer.timerText").Content);
+        Assert.Empty(fixture.Errors);
+    }
+
+    private static GameSceneFixture LoggedIn(double reward, Action<LoginAnswer>? login = null)
+    {
+        var fixture = new GameSceneFixture(f =>
+        {
+            login?.Invoke(f.Login);
+            f.Server.Respond = call => StubHandler.Answer(call.Uri.AbsolutePath switch
+            {
+                "/spin/start" => StartAnswer(reward),
+                "/spin/end" => EndAnswer(),
+                "/spin/check-in" => Json(("remaining_spins", 10), ("free_spins", 3), ("authentication", "t5")),
+                "/spin/rate" => Json(("authentication", "t6")),
+                _ => f.Login.ToJson(),
+            });
+        });
+        RunUntil(fixture, () => !fixture.Named("DimPanel").ActiveSelf);
+        fixture.Seconds(1);
+        return fixture;
+    }
+
+    private static void RunUntil(GameSceneFixture fixture, Func<bool> condition)
+    {
+        for (var i = 0; i < 1500 && !condition(); i++)
+        {
+            fixture.Frames(1);
+        }
+
+        Assert.True(condition(), "the awaited state was not reached");
     }
 }

@@ -82,6 +82,7 @@ public sealed class SpinControllerTests
         Assert.True(rig.SpinButton.Interactable);
         Assert.False(rig.Dim.IsActive);
         Assert.True(rig.Tick.PlayCount > 20, "the pointer ticks at the sectors it passes");
+        Assert.Equal(["spin 50"], rig.Analytics.Events);
         rig.FramesUntil(() => rig.SpinsLeft.Content == "2");
     }
 
@@ -132,6 +133,7 @@ public sealed class SpinControllerTests
         Assert.Equal(("SORRY", Helper.Message.YOU_LOST, "OKAY", false), rig.Popup.Last);
         Assert.Contains(-rig.Spin.FinalAngle - 3600f, LossAngles.Select(a => (float)a));
         Assert.True(rig.Sectors.CurrentSector!.Pko <= 0);
+        Assert.Equal(["spin 0"], rig.Analytics.Events);
     }
 
     [Fact]
@@ -166,6 +168,7 @@ public sealed class SpinControllerTests
 
         rig.FramesUntil(() => rig.Popup.Shown.Count > 0);
         Assert.Equal(("SORRY", "SS-R-IL-UE", "OKAY", true), rig.Popup.Last);
+        Assert.Empty(rig.Analytics.Events);
         Assert.Equal(0, rig.CallsTo(End));
         Assert.True(rig.SpinButton.Interactable);
         Assert.False(rig.Spin.SpinStarted);

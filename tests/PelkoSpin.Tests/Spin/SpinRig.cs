@@ -8,6 +8,7 @@ using PelkoSpin.GameSession;
 using PelkoSpin.Platform;
 using PelkoSpin.Startup;
 using PelkoSpin.Tests.Api.Support;
+using PelkoSpin.Tests.GameSession;
 using PelkoSpin.Tests.Startup;
 using PelkoSpin.UI;
 using EngineGame = PelkoSpin.Engine.Game;
@@ -56,6 +57,7 @@ internal sealed class SpinRig : IDisposable
         Game.Services.Register<ILog>(Log);
         Game.Services.Register<INativeToast>(Toast);
         Game.Services.Register<IAppInfo>(Phone);
+        Game.Services.Register<IFirebaseEvent>(Analytics);
         Game.Services.Register(new GameUtil(Phone, Phone, new AndroidBridge(Phone, Phone), Phone, Phone, Phone, Phone, Phone));
         Game.Scenes.Register("Game", scene => Build(scene, rotation, seed));
         Game.Scenes.LoadSceneImmediate("Game");
@@ -76,6 +78,8 @@ internal sealed class SpinRig : IDisposable
     public FakePhone Phone { get; } = new();
 
     public RecordingPopup Popup { get; } = new();
+
+    public RecordingAnalytics Analytics { get; } = new();
 
     public Key Key { get; } = new();
 

@@ -1,0 +1,47 @@
+using System.Globalization;
+
+namespace PelkoSpin.Backend.Bench;
+
+/// <summary>Command line of the load benchmark.</summary>
+internal sealed record BenchOptions(int Clients, TimeSpan Duration, TimeSpan WarmUp, Uri? Url, int MaxPairs)
+{
+    public const string Usage =
+        "usage: PelkoSpin.Backend.Bench [--clients N (50)] [--seconds S (10)] [--warmup S (2)] [--max-pairs N (2000000)] [--url URL]\n" +
+        "  Without --url the benchmark starts the backend as a second process on a free loopback port.";
+
+    public static BenchOptions Parse(string[] args)
+    {
+        var clients = 50;
+        var seconds = 10.0;
+        var warmUp = 2.0;
+        var maxPairs = 2_000_000;
+        Uri? url = null;
+        for (var i = 0; i < args.Length; i++)
+        {
+            var value = i + 1 < args.Length ? args[i + 1] : throw new ArgumentException($"{args[i]} needs a value.\n{Usage}");
+            switch (args[i])
+            {
+                case "--clients": clients = PositiveInt(value); break;
+                case "--seconds": seconds = PositiveDouble(value); break;
+                case "--warmup": warmUp = double.Parse(value, CultureInfo.InvariantCulture); break;
+                case "--max-pairs": maxPairs = PositiveInt(value); break;
+                case "--url":
+                    url = Uri.TryCreate(value, UriKind.Absolute, out var parsed) && parsed.IsLoopback
+                        ? parsed
+                        : throw new ArgumentException("--url must be an absolute loopback address such as http://127.0.0.1:5080.");
+                    break;
+                default: throw new ArgumentException($"Unknown option {args[i]}.\n{Usage}");
+            }
+
+            i++;
+        }
+
+        return new BenchOptions(clients, TimeSpan.FromSeconds(seconds), TimeSpan.FromSeconds(warmUp), url, maxPairs);
+    }
+
+    private static int PositiveInt(string text) =>
+        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var v) && v > 0 ? v : throw new ArgumentException($"\"{text}\" is not a positive whole number.");
+
+    private static double PositiveDouble(string text) =>
+        double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && v > 0 ? v : throw new ArgumentException($"\"{text}\" is not a positive number.");
+}

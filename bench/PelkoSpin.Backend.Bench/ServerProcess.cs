@@ -1,0 +1,90 @@
+using System.Diagnostics;
+using System.Security.Cryptography;
+using System.Text.RegularExpressions;
+
+namespace PelkoSpin.Backend.Bench;
+
+/// <summary>The backend started as a separate process with a throw-away data folder.</summary>
+internal sealed partial class ServerProcess : IAsyncDisposable
+{
+    private readonly Process process;
+    private readonly string dataDirectory;
+
+    private ServerProcess(Process process, string dataDirectory, Uri address)
+    {
+        this.process = process;
+        this.dataDirectory = dataDirectory;
+        Address = address;
+    }
+
+    public Uri Address { get; }
+
+    public static async Task<ServerProcess> StartAsync(int spinsPerUser)
+    {
+        var program = Path.Combine(AppContext.BaseDirectory, "PelkoSpin.Backend.dll");
+        if (!File.Exists(program))
+        {
+            throw new FileNotFoundException("The backend was not built next to the benchmark.", program);
+        }
+
+        var dataDirectory = Path.Combine(Path.GetTempPath(), "pelko-backend-bench", Guid.NewGuid().ToString("N"));
+        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var argument in new[]
+                 {
+                     program, "--urls", "http://127.0.0.1:0", "--data", dataDirectory,
+                     "--Backend:SigningKey=" + Convert.ToBase64String(RandomNumberGenerator.GetBytes(32)),
+                     "--Backend:Rules:NewUserSpins=" + spinsPerUser,
+                     "--Logging:LogLevel:Default=Warning",
+                     "--Logging:LogLevel:Microsoft.Hosting.Lifetime=Information",
+                 })
+        {
+            info.ArgumentList.Add(argument);
+        }
+
+        info.Environment["ASPNETCORE_ENVIRONMENT"] = "Production";
+        var process = Process.Start(info) ?? throw new InvalidOperationException("The backend process did not start.");
+        process.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data is not null)
+            {
+                Console.Error.WriteLine($"[backend] {e.Data}");
+            }
+        };
+        process.BeginErrorReadLine();
+
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+        while (await process.StandardOutput.ReadLineAsync(timeout.Token) is { } line)
+        {
+            if (ListeningLine().Match(line) is { Success: true } match)
+            {
+                // Keep draining the output so the server never blocks on a full pipe.
+                _ = process.StandardOutput.BaseStream.CopyToAsync(Stream.Null, CancellationToken.None);
+                return new ServerProcess(process, dataDirectory, new Uri(match.Groups[1].Value));
+            }
+        }
+
+        process.Kill(entireProcessTree: true);
+        throw new InvalidOperationException("The backend exited before it said where it listens.");
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        if (!process.HasExited)
+        {
+            process.Kill(entireProcessTree: true);
+        }
+
+        await process.WaitForExitAsync();
+        process.Dispose();
+        try
+        {
+            Directory.Delete(dataDirectory, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    [GeneratedRegex(@"Now listening on: (http://\S+)")]
+    private static partial Regex ListeningLine();
+}

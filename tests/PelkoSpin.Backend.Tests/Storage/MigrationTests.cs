@@ -1,0 +1,68 @@
+using Microsoft.Data.Sqlite;
+using PelkoSpin.Backend.Storage;
+using PelkoSpin.Backend.Tests.Support;
+
+namespace PelkoSpin.Backend.Tests.Storage;
+
+public sealed class MigrationTests
+{
+    [Fact]
+    public async Task A_file_of_the_first_schema_is_brought_up_to_date_keeping_users_and_spins()
+    {
+        var directory = Path.Combine(Path.GetTempPath(), "pelko-backend-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(directory);
+        var file = Path.Combine(directory, "pelko-spin.db");
+        try
+        {
+            using (var old = Database.OpenConnection(file, version: 1))
+            {
+                Run(old, """
+                    INSERT INTO users (device_id, spin_id, email, first_name, last_name, birthday, gender, country_code,
+                                       mobile_number, residence, facebook_id, rewards, spins, created_ms)
+                    VALUES ('0123456789abcdef0123456789abcdef', 'abc', 'old@example.com', 'Old', 'User', '1990-01-01', 'M',
+                            '1', '5550100', 'Here', '123', '[1,2,3,4,5,6,7,8]', 9, 0);
+                    INSERT INTO spins (token, user_id, reward, settled, started_ms) VALUES ('t1', 1, 0, 0, 10);
+                    INSERT INTO sessions (selector, verifier_hash, user_id, valid_until_ms) VALUES (x'00', x'00', 1, 99999999999999);
+                    """);
+                Assert.Equal(1, Migrations.ReadVersion(old));
+            }
+
+            await using (var database = Database.Open(file))
+            {
+                // The kept losing spin can still be settled through the new schema.
+                Assert.Equal(1, await database.WriteAsync(db =>
+                    db.Execute("UPDATE spins SET settled = 1 WHERE user_id = 1 AND settled = 0 AND reward = 0")));
+            }
+
+            using var check = new SqliteConnection($"Data Source={file};Pooling=False");
+            check.Open();
+            Assert.Equal(Migrations.LatestVersion, Migrations.ReadVersion(check));
+            Assert.Equal(9L, Scalar(check, "SELECT spins FROM users WHERE email = 'old@example.com'"));
+            Assert.Equal(0L, Scalar(check, "SELECT COUNT(*) FROM sessions"));
+            Assert.Equal(1L, Scalar(check, "SELECT COUNT(*) FROM spins"));
+
+            // Opening an up-to-date file again changes nothing.
+            await (await TestBackend.StartAsync(dataDirectory: directory)).DisposeAsync();
+            Assert.Equal(9L, Scalar(check, "SELECT spins FROM users WHERE email = 'old@example.com'"));
+        }
+        finally
+        {
+            SqliteConnection.ClearAllPools();
+            TestBackend.TryDelete(directory);
+        }
+    }
+
+    private static void Run(SqliteConnection connection, string sql)
+    {
+        using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        command.ExecuteNonQuery();
+    }
+
+    private static object? Scalar(SqliteConnection connection, string sql)
+    {
+        using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        return command.ExecuteScalar();
+    }
+}
