@@ -1,6 +1,7 @@
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.Logging;
 using PelkoSpin.Desktop.Device;
+using PelkoSpin.Desktop.Http;
 using PelkoSpin.Engine;
 using PelkoSpin.Scenes;
 using PelkoSpin.Startup;
@@ -24,6 +25,7 @@ public static class AppComposition
             RegisterCore(context);
 
             // The platform stand-ins (device, HTTP client, SDKs) register here, before the scenes that use them.
+            ApiComposition.Register(context);
             DeviceComposition.Register(context);
             RegisterScenes(context);
             return context;

@@ -136,7 +136,7 @@ internal sealed class FakePhone
 
     public GameUtil NewGameUtil() => new(this, this, new AndroidBridge(this, this), this, this, this, this, this);
 
-    /// <summary>A game with the app's scenes registered over this phone, not yet started.</summary>
+    /// <summary>A game with the start-up scenes registered over this phone, not yet started.</summary>
     public EngineGame NewGame()
     {
         var game = new EngineGame();
@@ -144,7 +144,12 @@ internal sealed class FakePhone
         RegisterIn(game.Services);
         var content = ContentStore.Locate();
         StartupServices.Register(game.Services, content);
-        SceneCatalog.Register(game, new UiFactory(content));
+        var ui = new UiFactory(content);
+        game.Scenes.Register(SceneCatalog.Verification, scene => VerificationScene.Build(scene, ui));
+        game.Scenes.Register(SceneCatalog.Onboarding, scene => OnboardingScene.Build(scene, ui));
+
+        // The start-up scenes only route to the game scene; an empty one stands for it here.
+        game.Scenes.Register(SceneCatalog.Game, scene => scene.CreateObject("GameScene"));
         return game;
     }
 }
