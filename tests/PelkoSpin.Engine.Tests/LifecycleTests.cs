@@ -124,6 +124,23 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void A_scene_whose_build_fails_at_once_is_a_clear_error_and_the_current_scene_stays()
+    {
+        var game = new Game();
+        var reported = new List<string>();
+        game.ExceptionReported += (_, where) => reported.Add(where);
+        game.Scenes.Register("Good", s => s.CreateObject("kept"));
+        game.Scenes.Register("Broken", _ => throw new FormatException("bad content"));
+        var good = game.Scenes.LoadSceneImmediate("Good");
+
+        var error = Assert.Throws<InvalidOperationException>(() => game.Scenes.LoadSceneImmediate("Broken"));
+
+        Assert.IsType<FormatException>(error.InnerException);
+        Assert.Same(good, game.Scenes.ActiveScene);
+        Assert.Contains(reported, where => where.Contains("Broken"));
+    }
+
+    [Fact]
     public void Exception_in_a_hook_is_reported_and_the_frame_goes_on()
     {
         var reported = new List<string>();

@@ -72,11 +72,17 @@ public sealed class SceneManager
     }
 
     /// <summary>Builds and activates a scene at once; for the host's first scene, before the first frame.</summary>
+    /// <exception cref="InvalidOperationException">The scene's build failed; the current scene stays.</exception>
     public Scene LoadSceneImmediate(string name)
     {
         var operation = LoadSceneAsync(name);
         pending.Remove(operation);
         Build(operation);
+        if (operation.Scene is null)
+        {
+            throw new InvalidOperationException($"Scene '{name}' could not be built: {operation.Error?.Message}", operation.Error);
+        }
+
         Activate(operation);
         return ActiveScene!;
     }
