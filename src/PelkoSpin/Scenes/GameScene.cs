@@ -207,12 +207,14 @@ public sealed class GameScene(UiFactory ui)
         var spinButton = ui.Button(screen, "SpinButton", 140, 688, 260, 96, "pictures/spin_button.png", Color.White, "SPIN", 40f);
         AddInteractable(parts, spinButton);
 
-        var chest = ui.Button(screen, "CheckInButton", 24, 772, 140, 118, "pictures/chest_closed.png", Color.White);
+        var chest = ui.Button(screen, "CheckInButton", 24, 758, 140, 108, "pictures/chest_closed.png", Color.White);
         chest.GetComponent<Image>()!.PreserveAspect = true;
         parts.Hub.InteractableController!.CheckIn = chest.GameObject.AddComponent<Interactable>();
-        var timerBack = ui.Panel(screen, "TimerBackground", 34, 884, 120, 34, Palette.PurpleDeep.WithAlpha(0.85f), 17f);
+        var timerBack = ui.Panel(screen, "TimerBackground", 29, 866, 130, 48, Palette.PurpleDeep.WithAlpha(0.85f), 16f);
         timerBack.RaycastTarget = false;
-        ui.Label(timerBack.GameObject, "Timer.timerText", 0, 0, 120, 34, "--:--", 20f, Palette.Gold, bold: true);
+        var timerText = ui.Label(timerBack.GameObject, "Timer.timerText", 4, 2, 122, 44, "--:--", 20f, Palette.Gold, bold: true);
+        timerText.LineSpacing = 0.95f;
+        timerText.ShrinkToFit = true;
 
         var rateUs = ui.Button(screen, "RateUsButton", 420, 128, 100, 62, null, Palette.Blue);
         ui.Picture(rateUs.GameObject, "RateUsIcon", 30, 11, 40, 40, "pictures/icon_rate.png");
