@@ -124,7 +124,7 @@ internal static class BackendHost
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("PelkoSpin.Backend");
         if (settings.SigningKeyIsEphemeral)
         {
-            log.LogWarning("Backend:SigningKey is not set; winning rewards are signed with a random key that lasts only this run");
+            log.LogInformation("Backend:SigningKey is not set; winning rewards are signed with a random key that lasts only this run");
         }
 
         if (settings.OfferwallKey is null)

@@ -57,7 +57,7 @@ internal sealed class Database : IAsyncDisposable, IDisposable
         {
             connection.Open();
             // Checkpoints run on their own connection (see Checkpointer), so commits never wait for one.
-            Execute(connection, $"PRAGMA journal_mode = WAL; PRAGMA synchronous = NORMAL; PRAGMA foreign_keys = ON; PRAGMA busy_timeout = {BusyTimeoutMilliseconds}; PRAGMA wal_autocheckpoint = 0;");
+            Execute(connection, $"PRAGMA journal_mode = WAL; PRAGMA synchronous = NORMAL; PRAGMA foreign_keys = ON; PRAGMA busy_timeout = {BusyTimeoutMilliseconds}; PRAGMA wal_autocheckpoint = 0; PRAGMA cache_size = -16384;");
             Migrations.Apply(connection, version);
             return connection;
         }

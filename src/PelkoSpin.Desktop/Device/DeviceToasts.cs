@@ -26,11 +26,11 @@ public sealed class DeviceToasts : INativeToast
         ArgumentNullException.ThrowIfNull(ui);
         Game = game;
         var layer = ui.Layer(game.SystemLayer, "Toasts", SortOrder);
-        root = ui.Node(layer, "Toast", 50, 800, 440, 80);
+        root = ui.Node(layer, "Toast", 50, 876, 440, 64);
         var background = root.AddComponent<Image>();
         background.Sprite = ui.Content.Texture("pictures/toast_bg.png");
         background.RaycastTarget = false;
-        label = ui.Label(root, "Toast.text", 20, 6, 400, 68, string.Empty, 22, Color.White);
+        label = ui.Label(root, "Toast.text", 20, 4, 400, 56, string.Empty, 21, Color.White);
         label.ShrinkToFit = true;
         root.SetActive(false);
         layer.AddComponent(new Ticker(this));

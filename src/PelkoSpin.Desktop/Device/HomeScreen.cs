@@ -23,13 +23,14 @@ public sealed class HomeScreen : SystemScreen
         ui.Label(Root, "HomeTitle", 20, 60, 500, 60, "Home", 30, Color.White, bold: true);
 
         var spin = AppIcon(ui, "Home.spin", 50, "pictures/app_icon.png", options.AppName);
-        pelko = AppIcon(ui, "Home.pelko", 210, "pictures/pelko_app_logo.png", "Pelko").GameObject;
+        var pelkoIcon = AppIcon(ui, "Home.pelko", 210, "pictures/pelko_app_logo.png", "Pelko");
+        pelko = pelkoIcon.GameObject.Parent!;
         var store = AppIcon(ui, "Home.store", 370, "pictures/store_icon.png", "Store");
         var airplane = ui.Button(Root, "Home.airplane", 70, 820, 400, 70, null, Palette.InkSoft, string.Empty, 24, "Home.airplaneLabel");
         airplaneLabel = airplane.GameObject.Find("Home.airplaneLabel")!.GetComponent<Text>()!;
 
         spin.OnClick.AddListener(() => packages.StartActivity(new LaunchIntent(options.PackageName)));
-        pelko.GetComponent<Button>()!.OnClick.AddListener(() => packages.StartActivity(new LaunchIntent(options.MainAppPackage)));
+        pelkoIcon.OnClick.AddListener(() => packages.StartActivity(new LaunchIntent(options.MainAppPackage)));
         store.OnClick.AddListener(openStore);
         airplane.OnClick.AddListener(() =>
         {
@@ -46,10 +47,11 @@ public sealed class HomeScreen : SystemScreen
         airplaneLabel.Content = network.AirplaneMode ? "AIRPLANE MODE: ON" : "AIRPLANE MODE: OFF";
     }
 
+    /// <summary>An app's icon with its name below, in one group that shows or hides both.</summary>
     private Button AppIcon(UiFactory ui, string name, float x, string picture, string label)
     {
-        var button = ui.Button(Root, name, x, 200, 120, 120, picture, Color.White);
-        ui.Label(Root, name + "Name", x - 20, 330, 160, 40, label, 22, Color.White);
-        return button;
+        var group = ui.Node(Root, name + "Icon", x - 20, 200, 160, 170);
+        ui.Label(group, name + "Name", 0, 130, 160, 40, label, 22, Color.White);
+        return ui.Button(group, name, 20, 0, 120, 120, picture, Color.White);
     }
 }

@@ -59,9 +59,9 @@ public sealed class MainAppScreen : SystemScreen
             signUpInputs[i].CharacterLimit = 200;
         }
 
-        signUpStatus = ui.Label(signUpGroup, "MainApp.status", 40, 592, 460, 70, string.Empty, 20, Palette.Red);
-        var signUp = ui.Button(signUpGroup, "MainApp.signUp", 40, 670, 460, 76, null, Color.FromHex("#138A8A"), "SIGN UP", 28);
-        var toSignIn = ui.Button(signUpGroup, "MainApp.showSignIn", 40, 760, 460, 56, null, Palette.InkSoft, "I ALREADY HAVE AN ACCOUNT", 20);
+        signUpStatus = ui.Label(signUpGroup, "MainApp.status", 40, 588, 460, 56, string.Empty, 20, Palette.Red);
+        var signUp = ui.Button(signUpGroup, "MainApp.signUp", 40, 650, 460, 72, null, Color.FromHex("#138A8A"), "SIGN UP", 28);
+        var toSignIn = ui.Button(signUpGroup, "MainApp.showSignIn", 40, 732, 460, 50, null, Palette.InkSoft, "I ALREADY HAVE AN ACCOUNT", 20);
 
         signInGroup = ui.Node(Root, "SignIn", 0, 90, 540, 870);
         ui.Label(signInGroup, "SignInHeading", 40, 14, 460, 50, "Sign in to Pelko", 30, Palette.Ink, bold: true);

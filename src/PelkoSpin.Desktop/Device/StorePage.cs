@@ -42,8 +42,8 @@ public sealed class StorePage : SystemScreen
         developer = ui.Label(Root, "Store.developer", 200, 200, 320, 40, string.Empty, 22, Palette.Green, alignment: TextAlignment.Left);
         install = ui.Button(Root, "Store.install", 40, 310, 460, 76, null, Palette.Green, "INSTALL", 28);
         open = ui.Button(Root, "Store.open", 40, 310, 460, 76, null, Palette.Green, "OPEN", 28);
-        rate = ui.Button(Root, "Store.rate", 40, 400, 460, 76, null, Palette.Blue, "RATE", 28);
-        description = ui.Label(Root, "Store.description", 40, 500, 460, 200, string.Empty, 24, Palette.InkSoft, alignment: TextAlignment.TopLeft);
+        rate = ui.Button(Root, "Store.rate", 40, 780, 460, 76, null, Palette.Blue, "RATE", 28);
+        description = ui.Label(Root, "Store.description", 40, 420, 460, 200, string.Empty, 24, Palette.InkSoft, alignment: TextAlignment.TopLeft);
 
         install.OnClick.AddListener(Install);
         open.OnClick.AddListener(() => packages.StartActivity(new LaunchIntent(packageId)));

@@ -19,9 +19,11 @@ public static class VerificationScene
 
         var panel = ui.Node(layer, "Panel", 30, 270, 480, 560);
         ui.Picture(panel, "PanelBackground", 0, 0, 480, 560, "pictures/panel.png");
-        var title = ui.Label(panel, "VerificationMessage.titleText", 30, 50, 420, 100, string.Empty, 34, Palette.Purple, bold: true);
+        var icon = ui.Picture(panel, "VerificationMessage.icon", 192, 40, 96, 96, "pictures/icon_install.png");
+        icon.GameObject.SetActive(false);
+        var title = ui.Label(panel, "VerificationMessage.titleText", 30, 150, 420, 70, string.Empty, 34, Palette.Purple, bold: true);
         title.ShrinkToFit = true;
-        var info = ui.Label(panel, "VerificationMessage.infoText", 40, 160, 400, 200, string.Empty, 24, Palette.Ink);
+        var info = ui.Label(panel, "VerificationMessage.infoText", 40, 230, 400, 170, string.Empty, 24, Palette.Ink, alignment: TextAlignment.Top);
         var loading = ui.Label(panel, "VerificationMessage.loadingText", 30, 230, 420, 60, "Checking your device…", 26, Palette.InkSoft);
 
         var button = ui.Button(panel, "VerificationMessage.buttonAction", 75, 420, 330, 90, "pictures/button_green.png", Color.White, string.Empty, 28, "VerificationMessage.actionText");
@@ -38,6 +40,8 @@ public static class VerificationScene
             LoadingText = loading,
             BuildVersionText = version,
             ButtonAction = button,
+            Icon = icon,
+            Pictures = ui.Content.Texture,
         });
 
         // The message controller is created before the gate: the gate's first check may already route on.

@@ -6,8 +6,9 @@ namespace PelkoSpin.Startup;
 public sealed class Auth
 {
     [JsonConstructor]
-    public Auth(string authenticationTitle, string authenticationInfo, string authenticationAction, AuthAction action)
+    public Auth(string authenticationTitle, string authenticationInfo, string authenticationAction, AuthAction action, string? icon = null)
     {
+        Icon = icon;
         AuthenticationTitle = authenticationTitle;
         AuthenticationInfo = authenticationInfo;
         AuthenticationAction = authenticationAction;
@@ -25,6 +26,10 @@ public sealed class Auth
 
     [JsonPropertyName("_action")]
     public AuthAction Action { get; }
+
+    /// <summary>The content path of a picture shown with the message, if any.</summary>
+    [JsonPropertyName("_icon")]
+    public string? Icon { get; }
 
     public override string ToString() => string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}: {1}", "Action", Action);
 }

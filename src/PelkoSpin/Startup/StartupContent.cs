@@ -59,6 +59,11 @@ public sealed class StartupContent
             {
                 throw Invalid(VerificationFile, $"the message for {action} needs a title, an explanation and a button label");
             }
+
+            if (auth.Icon is { } icon && !IsPicture(content, icon))
+            {
+                throw Invalid(VerificationFile, $"the message for {action} names the picture '{icon}', which is not in the content folder");
+            }
         }
 
         var stages = Read<Stages>(content, StagesFile);
@@ -128,6 +133,18 @@ public sealed class StartupContent
         catch (IOException exception)
         {
             throw Invalid(file, "cannot be read: " + exception.Message);
+        }
+    }
+
+    private static bool IsPicture(ContentStore content, string path)
+    {
+        try
+        {
+            return content.Exists(path);
+        }
+        catch (ArgumentException)
+        {
+            return false;
         }
     }
 

@@ -19,6 +19,12 @@ public sealed class VerificationMessage : Component
 
     public required Button ButtonAction { get; init; }
 
+    /// <summary>The picture shown with a message; hidden when the message has none.</summary>
+    public required Image Icon { get; init; }
+
+    /// <summary>Reads a picture of the content folder by its path.</summary>
+    public required Func<string, Texture2D> Pictures { get; init; }
+
     /// <summary>The action button's object, hidden until a message is shown.</summary>
     public GameObject Interactable => ButtonAction.GameObject;
 
@@ -29,6 +35,17 @@ public sealed class VerificationMessage : Component
     public void SetActionText(string actionText) => ActionText.Content = actionText;
 
     public void HideLoading() => LoadingText.GameObject.SetActive(false);
+
+    /// <summary>Shows the picture at <paramref name="picture"/>, or none.</summary>
+    public void SetIcon(string? picture)
+    {
+        if (picture is not null)
+        {
+            Icon.Sprite = Pictures(picture);
+        }
+
+        Icon.GameObject.SetActive(picture is not null);
+    }
 
     protected override void Start()
         => BuildVersionText.Content = "Version: " + Game.Services.Get<IAppInfo>().VersionName;

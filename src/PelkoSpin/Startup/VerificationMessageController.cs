@@ -33,6 +33,7 @@ public sealed class VerificationMessageController : Component
             VerificationMessage.SetTitleText(auth.AuthenticationTitle);
             VerificationMessage.SetInformationText(auth.AuthenticationInfo);
             VerificationMessage.SetActionText(auth.AuthenticationAction);
+            VerificationMessage.SetIcon(auth.Icon);
             VerificationMessage.HideLoading();
             VerificationMessage.Interactable.SetActive(true);
             return;

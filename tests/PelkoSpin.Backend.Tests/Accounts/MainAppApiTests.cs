@@ -95,6 +95,24 @@ public sealed class MainAppApiTests
     }
 
     [Fact]
+    public async Task Concurrent_sign_ups_of_one_address_create_one_account_and_spoil_no_other()
+    {
+        await using var backend = await TestBackend.StartAsync();
+        var emails = Enumerable.Range(0, 12).Select(i => $"racer{i}@example.com").ToArray();
+
+        // Each address twice, all at once: the duplicates fail inside the same write batches as the others.
+        var answers = await Task.WhenAll(emails.Concat(emails).Select(e => backend.PostJsonAsync("/main/signup", TestBackend.Profile(e))));
+
+        var devices = answers.Where(a => a.Body.TryGetProperty("device_id", out _)).Select(a => a.Body.GetProperty("device_id").GetString()!).ToArray();
+        Assert.Equal(emails.Length, devices.Length);
+        Assert.All(answers.Where(a => !a.Body.TryGetProperty("device_id", out _)), a => JsonAssert.Error(a.Body, "email_taken"));
+        foreach (var device in devices)
+        {
+            Assert.Equal(5, (await backend.LoginRawAsync(device)).Body.GetProperty("remaining_spins").GetInt32());
+        }
+    }
+
+    [Fact]
     public async Task The_development_device_is_signed_up_on_start()
     {
         await using var backend = await TestBackend.StartAsync(new Dictionary<string, string?>
