@@ -37,7 +37,8 @@ internal static class SpinApi
     private static async Task<IResult> EndAsync(
         HttpRequest request, SessionGuard guard, GameRules rules, WinningHashSigner signer, CancellationToken cancellationToken)
     {
-        var hash = request.Single(RequestHeaders.WinningHash);
+        // Absent, blank or the two-quote text: a spin that won nothing. Anything else must be a valid winning hash.
+        var hash = request.Headers[RequestHeaders.WinningHash].ToString();
         var result = await guard.RunAsync(request, session => End(session, hash, rules, signer), cancellationToken);
         if (!result.Accepted)
         {
@@ -68,10 +69,10 @@ internal static class SpinApi
     }
 
     private static (int Spins, bool ShowInterstitial, ApiError? Error) End(
-        SessionContext session, string? hash, GameRules rules, WinningHashSigner signer)
+        SessionContext session, string hash, GameRules rules, WinningHashSigner signer)
     {
         var (connection, user, _) = session;
-        var settledReward = hash is null or NoHash
+        var settledReward = string.IsNullOrWhiteSpace(hash) || hash == NoHash
             ? SettleLosingSpin(session)
             : SettleWinningSpin(session, hash, signer);
         if (settledReward is not { } reward)

@@ -1,6 +1,5 @@
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
-using Microsoft.Extensions.Logging.Console;
 using PelkoSpin.Backend.Accounts;
 using PelkoSpin.Backend.Game;
 using PelkoSpin.Backend.Offerwall;
@@ -19,8 +18,6 @@ internal sealed record EmbeddedOptions(string DataDirectory, IReadOnlyDictionary
     public ILoggerProvider? LogSink { get; init; }
 
     public IRewardPicker? Picker { get; init; }
-
-    public string EnvironmentName { get; init; } = Environments.Production;
 
     public bool AllowEphemeralKey { get; init; } = true;
 }
@@ -58,7 +55,7 @@ internal static class BackendHost
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
-            EnvironmentName = options.EnvironmentName,
+            EnvironmentName = Environments.Production,
             ContentRootPath = AppContext.BaseDirectory,
         });
 

@@ -11,8 +11,6 @@ internal sealed class Db(SqliteConnection connection)
     private readonly Dictionary<string, SqliteCommand> statements = new(StringComparer.Ordinal);
     private SqliteTransaction? transaction;
 
-    public string DataSource => connection.DataSource;
-
     public int Execute(string sql, params (string Name, object? Value)[] parameters) => Prepare(sql, parameters).ExecuteNonQuery();
 
     /// <summary>The first column of the first row, or null when there is no row.</summary>

@@ -44,12 +44,15 @@ public sealed class SpinApiTests
     [InlineData("wrong-token")]
     [InlineData("garbage")]
     [InlineData("other-user")]
+    [InlineData("oversized")]
+    [InlineData("repeated")]
     public async Task A_forged_winning_hash_is_refused_and_credits_nothing(string forgery)
     {
         await using var backend = await TestBackend.StartAsync();
-        backend.Picker.Index = 0;
         var session = await backend.NewPlayerAsync();
         var other = await backend.NewPlayerAsync();
+        await session.StartAsync(); // an open spin that won nothing, which a refused hash must not settle either
+        backend.Picker.Index = 0;
         var genuine = Session.HashOf(await session.StartAsync());
         var othersHash = Session.HashOf(await other.StartAsync());
         var dot = genuine.IndexOf('.', StringComparison.Ordinal);
@@ -58,6 +61,8 @@ public sealed class SpinApiTests
             "tampered-signature" => genuine[..^2] + (genuine[^2] == 'A' ? "BB" : "AA"),
             "wrong-token" => new string('0', dot) + genuine[dot..],
             "garbage" => "not-a-hash",
+            "oversized" => genuine + new string('A', 300),
+            "repeated" => genuine + ", " + genuine,
             _ => othersHash,
         };
 
@@ -66,8 +71,9 @@ public sealed class SpinApiTests
         JsonAssert.Error(refused, "spin_not_found");
         Assert.Equal(0, PelkoBalance(backend, session.SpinId));
 
-        // The genuine hash still settles afterwards: a forgery does not burn the real spin.
+        // The genuine hash and the losing spin still settle afterwards: a forgery burns neither.
         Assert.False((await session.EndAsync(genuine)).TryGetProperty("error", out _));
+        Assert.False((await session.EndAsync("\"\"")).TryGetProperty("error", out _));
         Assert.Equal(5, PelkoBalance(backend, session.SpinId));
     }
 
