@@ -1,5 +1,5 @@
-using RaylibFont = Raylib_cs.Font;
 using static Raylib_cs.Raylib;
+using RaylibFont = Raylib_cs.Font;
 
 namespace PelkoSpin.Engine.Raylib;
 

@@ -102,7 +102,15 @@ public sealed unsafe class RaylibHost : IGameHost, IDisposable
         ObjectDisposedException.ThrowIf(disposed, this);
         ThrowIfNotOwnerThread();
         ReportFinishedShots();
-        windowState.Update(IsWindowMinimized(), IsWindowFocused());
+        try
+        {
+            windowState.Update(IsWindowMinimized(), IsWindowFocused());
+        }
+        catch (Exception exception)
+        {
+            Console.Error.WriteLine($"window: a minimise or focus listener failed: {exception.GetType().Name}: {exception.Message}");
+        }
+
         PollInput();
 
         var box = Letterbox.Fit(Game.ScreenSize, new Vector2(GetScreenWidth(), GetScreenHeight()));
@@ -182,7 +190,7 @@ public sealed unsafe class RaylibHost : IGameHost, IDisposable
         }
     }
 
-    /// <summary>Shrinks the window, keeping its shape, when the monitor is too small for it.</summary>
+    /// <summary>Shrinks the window, keeping its shape, and centres it when the monitor is too small for it.</summary>
     private void FitToMonitor()
     {
         var monitor = GetCurrentMonitor();
@@ -194,7 +202,11 @@ public sealed unsafe class RaylibHost : IGameHost, IDisposable
         }
 
         var scale = MathF.Min(room.X / size.X, room.Y / size.Y);
-        SetWindowSize(Math.Max(MinWindowWidth, (int)(size.X * scale)), Math.Max(MinWindowHeight, (int)(size.Y * scale)));
+        var width = Math.Max(MinWindowWidth, (int)(size.X * scale));
+        var height = Math.Max(MinWindowHeight, (int)(size.Y * scale));
+        SetWindowSize(width, height);
+        var origin = GetMonitorPosition(monitor);
+        SetWindowPosition((int)origin.X + ((GetMonitorWidth(monitor) - width) / 2), (int)origin.Y + ((GetMonitorHeight(monitor) - height) / 2));
     }
 
     private void SetIcon(ContentStore content)
@@ -258,6 +270,19 @@ public sealed unsafe class RaylibHost : IGameHost, IDisposable
         {
             TypeCodepoint(input, codepoint);
         }
+
+        if (PastePressed() && GetClipboardText_() is { Length: > 0 } pasted)
+        {
+            // Line breaks are typed too; a single-line field drops them.
+            input.Type(pasted.Replace("\r\n", "\n", StringComparison.Ordinal));
+        }
+    }
+
+    private static bool PastePressed()
+    {
+        var control = IsKeyDown(KeyboardKey.LeftControl) || IsKeyDown(KeyboardKey.RightControl);
+        var shift = IsKeyDown(KeyboardKey.LeftShift) || IsKeyDown(KeyboardKey.RightShift);
+        return (control && IsKeyPressed(KeyboardKey.V)) || (shift && IsKeyPressed(KeyboardKey.Insert));
     }
 
     private void ReadMouse(InputState input)
@@ -324,7 +349,15 @@ public sealed unsafe class RaylibHost : IGameHost, IDisposable
             Console.Error.WriteLine($"window: the screen could not be read ({exception.Message})");
         }
 
-        Game.Capture.Serve(frame);
+        try
+        {
+            Game.Capture.Serve(frame);
+        }
+        catch (Exception exception)
+        {
+            // A requester's callback failed; the frame loop goes on.
+            Console.Error.WriteLine($"window: a screen capture request failed: {exception.GetType().Name}: {exception.Message}");
+        }
         foreach (var path in pendingShots)
         {
             WriteShot(path, frame);
@@ -377,7 +410,18 @@ public sealed unsafe class RaylibHost : IGameHost, IDisposable
                 Console.Error.WriteLine($"window: screenshot {shot.Path} failed: {shot.Error.Message}");
             }
 
-            ScreenshotFinished?.Invoke(shot.Path, shot.Error);
+            // Every listener hears of it, even when one before it fails.
+            foreach (var listener in ScreenshotFinished?.GetInvocationList() ?? [])
+            {
+                try
+                {
+                    ((Action<string, Exception?>)listener)(shot.Path, shot.Error);
+                }
+                catch (Exception exception)
+                {
+                    Console.Error.WriteLine($"window: a screenshot listener failed: {exception.GetType().Name}: {exception.Message}");
+                }
+            }
         }
     }
 }

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
-using EngineTexture = PelkoSpin.Engine.Texture2D;
 using EngineColor = PelkoSpin.Engine.Color;
+using EngineTexture = PelkoSpin.Engine.Texture2D;
 using RaylibColor = Raylib_cs.Color;
 
 namespace PelkoSpin.Engine.Raylib;

@@ -202,6 +202,39 @@ public sealed class WindowTests(WindowFixture window)
     }
 
     [SkippableFact]
+    public void Failing_capture_and_screenshot_listeners_do_not_stop_the_frames()
+    {
+        Skip.If(window.SkipReason is not null, window.SkipReason);
+        var path = Path.Combine(Path.GetTempPath(), $"pelko-shot-{Guid.NewGuid():N}.png");
+        static void Throw(string written, Exception? error) => throw new InvalidOperationException("listener fault");
+        try
+        {
+            var error = window.Run(host =>
+            {
+                Load(host.Game, scene => Add(scene, "Plain", 0, 0, 540, 960, Navy));
+                host.ScreenshotFinished += Throw;
+                try
+                {
+                    host.Game.Capture.Request(_ => throw new InvalidOperationException("requester fault"));
+                    host.RunFrame();
+                    return WaitForShot(host, path);
+                }
+                finally
+                {
+                    host.ScreenshotFinished -= Throw;
+                }
+            });
+
+            Assert.Null(error);
+            Assert.True(File.Exists(path));
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
+    [SkippableFact]
     public void Screenshot_to_a_folder_that_cannot_exist_reports_the_failure_and_writes_nothing()
     {
         Skip.If(window.SkipReason is not null, window.SkipReason);
