@@ -20,11 +20,11 @@ internal sealed class Database : IAsyncDisposable, IDisposable
     private readonly Task loop;
     private readonly Checkpointer checkpointer;
 
-    private Database(SqliteConnection connection)
+    private Database(SqliteConnection connection, Checkpointer checkpointer)
     {
         this.connection = connection;
+        this.checkpointer = checkpointer;
         writer = new Db(connection);
-        checkpointer = new Checkpointer(connection.ConnectionString);
         loop = Task.Factory.StartNew(RunAsync, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default).Unwrap();
     }
 
@@ -40,7 +40,19 @@ internal sealed class Database : IAsyncDisposable, IDisposable
     public string FilePath => connection.DataSource;
 
     /// <summary>Opens (creating when needed) the database file and brings its schema up to date.</summary>
-    public static Database Open(string filePath) => new(OpenConnection(filePath, Migrations.LatestVersion));
+    public static Database Open(string filePath)
+    {
+        var connection = OpenConnection(filePath, Migrations.LatestVersion);
+        try
+        {
+            return new Database(connection, new Checkpointer(connection.ConnectionString));
+        }
+        catch
+        {
+            connection.Dispose();
+            throw;
+        }
+    }
 
     /// <summary>Opens the file and applies the schema steps up to <paramref name="version"/> only.</summary>
     internal static SqliteConnection OpenConnection(string filePath, int version)
