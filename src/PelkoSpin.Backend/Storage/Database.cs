@@ -6,8 +6,9 @@ namespace PelkoSpin.Backend.Storage;
 /// <summary>
 /// The backend's SQLite file. Every write runs on one connection owned by a single writer loop, which
 /// gathers the operations waiting at that moment into one transaction (group commit); all of them are
-/// answered only after the shared commit, and a failing one never takes the others down with it. Concurrent requests therefore queue instead of spinning on SQLite's busy
-/// handler; the busy timeout still covers other processes that open the same file.
+/// answered only after the shared commit, and a failing one never takes the others down with it.
+/// Concurrent requests therefore queue instead of spinning on SQLite's busy handler; the busy timeout
+/// still covers other processes that open the same file.
 /// </summary>
 internal sealed class Database : IAsyncDisposable, IDisposable
 {
@@ -25,7 +26,7 @@ internal sealed class Database : IAsyncDisposable, IDisposable
         this.connection = connection;
         this.checkpointer = checkpointer;
         writer = new Db(connection);
-        loop = Task.Factory.StartNew(RunAsync, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default).Unwrap();
+        loop = Task.Run(RunAsync);
     }
 
     private interface IWork
@@ -94,9 +95,14 @@ internal sealed class Database : IAsyncDisposable, IDisposable
 
     public async ValueTask DisposeAsync()
     {
-        queue.Writer.TryComplete();
+        if (!queue.Writer.TryComplete())
+        {
+            return;
+        }
+
         await loop.ConfigureAwait(false);
         await checkpointer.DisposeAsync().ConfigureAwait(false);
+        writer.Dispose();
         await connection.DisposeAsync().ConfigureAwait(false);
     }
 
