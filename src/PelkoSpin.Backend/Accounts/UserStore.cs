@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Microsoft.Data.Sqlite;
 using PelkoSpin.Backend.Storage;
 
 namespace PelkoSpin.Backend.Accounts;
@@ -30,17 +31,38 @@ internal sealed record UserRow(
 internal static class UserStore
 {
     private const string Columns =
-        "id, device_id, spin_id, email, password_hash, first_name, last_name, birthday, gender, country_code, " +
-        "mobile_number, residence, facebook_id, rewards, spins, last_check_in_ms, video_day, video_count, has_rated, last_version_rated";
+        "u.id, u.device_id, u.spin_id, u.email, u.password_hash, u.first_name, u.last_name, u.birthday, u.gender, " +
+        "u.country_code, u.mobile_number, u.residence, u.facebook_id, u.rewards, u.spins, u.last_check_in_ms, " +
+        "u.video_day, u.video_count, u.has_rated, u.last_version_rated";
+
+    private const int ColumnCount = 20;
 
     public static UserRow? FindByDevice(Db connection, string deviceId) =>
-        FindOne(connection, $"SELECT {Columns} FROM users WHERE device_id = $v", deviceId);
+        FindOne(connection, $"SELECT {Columns} FROM users u WHERE u.device_id = $v", deviceId);
 
     public static UserRow? FindByEmail(Db connection, string email) =>
-        FindOne(connection, $"SELECT {Columns} FROM users WHERE email = $v", email);
+        FindOne(connection, $"SELECT {Columns} FROM users u WHERE u.email = $v", email);
 
     public static UserRow? FindBySpinId(Db connection, string spinId) =>
-        FindOne(connection, $"SELECT {Columns} FROM users WHERE spin_id = $v", spinId);
+        FindOne(connection, $"SELECT {Columns} FROM users u WHERE u.spin_id = $v", spinId);
+
+    /// <summary>
+    /// The user of a device together with the stored secret hash of one of their live sessions
+    /// (null when that session is not theirs, has ended or never was), read in one query.
+    /// </summary>
+    public static (UserRow? User, byte[]? SessionHash) FindWithSession(Db connection, string deviceId, long sessionId, DateTimeOffset now)
+    {
+        using var reader = connection.Reader(
+            $"""
+            SELECT {Columns}, s.verifier_hash FROM users u
+            LEFT JOIN sessions s ON s.id = $session AND s.user_id = u.id AND s.valid_until_ms > $now
+            WHERE u.device_id = $device
+            """,
+            ("$session", sessionId), ("$now", now.ToUnixTimeMilliseconds()), ("$device", deviceId));
+        return reader.Read()
+            ? (Read(reader), reader.IsDBNull(ColumnCount) ? null : (byte[])reader.GetValue(ColumnCount))
+            : (null, null);
+    }
 
     /// <summary>Creates a user with a fresh device identifier, spin identifier and picture id.</summary>
     public static UserRow Create(
@@ -70,18 +92,17 @@ internal static class UserStore
             ("$rewards", JsonSerializer.Serialize(wheel)),
             ("$spins", spins),
             ("$now", now.ToUnixTimeMilliseconds()));
-        return FindOne(connection, $"SELECT {Columns} FROM users WHERE id = $v", id!.Value)!;
+        return FindOne(connection, $"SELECT {Columns} FROM users u WHERE u.id = $v", id!.Value)!;
     }
 
     private static UserRow? FindOne(Db connection, string sql, object value)
     {
         using var reader = connection.Reader(sql, ("$v", value));
-        if (!reader.Read())
-        {
-            return null;
-        }
+        return reader.Read() ? Read(reader) : null;
+    }
 
-        return new UserRow(
+    private static UserRow Read(SqliteDataReader reader) =>
+        new(
             Id: reader.GetInt64(0),
             DeviceId: reader.GetString(1),
             SpinId: reader.GetString(2),
@@ -102,5 +123,4 @@ internal static class UserStore
             VideoCount: reader.GetInt32(17),
             HasRated: reader.GetInt64(18) != 0,
             LastVersionRated: reader.NullableString(19));
-    }
 }

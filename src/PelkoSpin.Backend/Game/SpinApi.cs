@@ -53,55 +53,60 @@ internal static class SpinApi
         SessionContext session, GameRules rules, IRewardPicker picker, WinningHashSigner signer)
     {
         var (connection, user, now) = session;
+        var prize = picker.Pick(rules);
+        var reward = prize is { } index && index < user.Rewards.Length ? user.Rewards[index] : 0;
         var left = connection.ScalarInt64(
-            "UPDATE users SET spins = spins - 1 WHERE id = $user AND spins > 0 RETURNING spins", ("$user", user.Id));
+            "UPDATE users SET spins = spins - 1, open_losses = open_losses + $loss WHERE id = $user AND spins > 0 RETURNING spins",
+            ("$loss", reward > 0 ? 0 : 1), ("$user", user.Id));
         if (left is not { } spins)
         {
             return (0, 0, null, ApiError.NoSpinsLeft);
         }
 
-        var prize = picker.Pick(rules);
-        var reward = prize is { } index && index < user.Rewards.Length ? user.Rewards[index] : 0;
+        if (reward <= 0)
+        {
+            return ((int)spins, 0, null, null);
+        }
+
         var spin = connection.ScalarInt64(
             "INSERT INTO spins (user_id, reward, started_ms) VALUES ($user, $reward, $now) RETURNING id",
             ("$user", user.Id), ("$reward", reward), ("$now", now.ToUnixTimeMilliseconds()))!.Value;
-        return ((int)spins, reward, reward > 0 ? signer.Sign(spin, user.SpinId, reward) : null, null);
+        return ((int)spins, reward, signer.Sign(spin, user.SpinId, reward), null);
     }
 
     private static (int Spins, bool ShowInterstitial, ApiError? Error) End(
         SessionContext session, string hash, GameRules rules, WinningHashSigner signer)
     {
         var (connection, user, _) = session;
-        var settledReward = string.IsNullOrWhiteSpace(hash) || hash == NoHash
-            ? SettleLosingSpin(session)
-            : SettleWinningSpin(session, hash, signer);
-        if (settledReward is not { } reward)
+        var losing = string.IsNullOrWhiteSpace(hash) || hash == NoHash;
+        var reward = losing ? 0 : SettleWinningSpin(session, hash, signer);
+        if (reward is null)
         {
             return (user.Spins, false, ApiError.SpinNotFound);
         }
 
-        using var reader = connection.Reader(
-            """
-            UPDATE users SET pelko_balance = pelko_balance + $reward, end_spin_count = end_spin_count + 1
-            WHERE id = $user RETURNING spins, end_spin_count
-            """,
-            ("$reward", reward), ("$user", user.Id));
-        reader.Read();
+        // A spin that won nothing ends by taking one from the user's open ones; a won one adds its reward.
+        using var reader = losing
+            ? connection.Reader(
+                """
+                UPDATE users SET open_losses = open_losses - 1, end_spin_count = end_spin_count + 1
+                WHERE id = $user AND open_losses > 0 RETURNING spins, end_spin_count
+                """,
+                ("$user", user.Id))
+            : connection.Reader(
+                """
+                UPDATE users SET pelko_balance = pelko_balance + $reward, end_spin_count = end_spin_count + 1
+                WHERE id = $user RETURNING spins, end_spin_count
+                """,
+                ("$reward", reward), ("$user", user.Id));
+        if (!reader.Read())
+        {
+            return (user.Spins, false, ApiError.SpinNotFound);
+        }
+
         var spins = reader.GetInt32(0);
         var ends = reader.GetInt64(1);
         return (spins, rules.InterstitialEvery > 0 && ends % rules.InterstitialEvery == 0, null);
-    }
-
-    /// <summary>Settles the user's oldest open spin that won nothing; null when there is none.</summary>
-    private static double? SettleLosingSpin(SessionContext session)
-    {
-        var settled = session.Connection.Execute(
-            """
-            UPDATE spins SET settled = 1, settled_ms = $now
-            WHERE id = (SELECT id FROM spins WHERE user_id = $user AND settled = 0 AND reward = 0 ORDER BY id LIMIT 1)
-            """,
-            ("$now", session.Now.ToUnixTimeMilliseconds()), ("$user", session.User.Id));
-        return settled == 1 ? 0 : null;
     }
 
     /// <summary>Settles the won spin the hash names, once, after checking its signature; null when refused.</summary>

@@ -16,16 +16,11 @@ namespace PelkoSpin.Backend.Offerwall;
 /// </summary>
 internal static class OfferwallApi
 {
-    public const string SignatureHeader = "X-Offerwall-Signature";
-
     public static IEndpointRouteBuilder MapOfferwallApi(this IEndpointRouteBuilder app)
     {
-        app.MapPost("/offerwall/credit", CreditAsync);
+        app.MapPost(OfferwallCallback.Path, CreditAsync);
         return app;
     }
-
-    /// <summary>The signature a caller puts in <see cref="SignatureHeader"/> for <paramref name="body"/>.</summary>
-    public static string Sign(byte[] key, ReadOnlySpan<byte> body) => Convert.ToHexStringLower(HMACSHA256.HashData(key, body));
 
     private static async Task<IResult> CreditAsync(
         HttpRequest request, Database database, BackendSettings settings, GameRules rules, TimeProvider clock,
@@ -44,9 +39,9 @@ internal static class OfferwallApi
             return BackendJson.Error(bodyError);
         }
 
-        var signature = request.Single(SignatureHeader, 64);
+        var signature = request.Single(OfferwallCallback.SignatureHeader, 64);
         if (signature is null || !CryptographicOperations.FixedTimeEquals(
-                System.Text.Encoding.ASCII.GetBytes(Sign(key, body.Bytes)), System.Text.Encoding.ASCII.GetBytes(signature.ToLowerInvariant())))
+                System.Text.Encoding.ASCII.GetBytes(OfferwallCallback.Sign(key, body.Bytes)), System.Text.Encoding.ASCII.GetBytes(signature.ToLowerInvariant())))
         {
             return BackendJson.Error(new ApiError("bad_signature", "The credit is not signed with the shared key."), StatusCodes.Status403Forbidden);
         }

@@ -23,7 +23,7 @@ internal sealed class SessionGuard(Database database, SessionTokens tokens, Time
         var deviceId = request.Single(RequestHeaders.DeviceId, 64);
         var spinId = request.Single(RequestHeaders.SpinId, 64);
         var token = request.Single(RequestHeaders.Authentication, SessionTokens.TokenLength);
-        if (deviceId is null || spinId is null || token is null)
+        if (deviceId is null || spinId is null || token is null || SessionTokens.Parse(token) is not { } presented)
         {
             return Task.FromResult(default(Guarded<T>));
         }
@@ -32,15 +32,14 @@ internal sealed class SessionGuard(Database database, SessionTokens tokens, Time
             connection =>
             {
                 var now = clock.GetUtcNow();
-                var user = UserStore.FindByDevice(connection, deviceId);
-                if (user is null || !SameText(user.SpinId, spinId) ||
-                    !SessionTokens.TryAccept(connection, user.Id, token, now, out var sessionId))
+                var (user, sessionHash) = UserStore.FindWithSession(connection, deviceId, presented.SessionId, now);
+                if (user is null || !SameText(user.SpinId, spinId) || !SessionTokens.Matches(sessionHash, presented))
                 {
                     return default;
                 }
 
                 var value = operation(new SessionContext(connection, user, now));
-                return new Guarded<T>(true, value, tokens.Rotate(connection, user.Id, sessionId, now));
+                return new Guarded<T>(true, value, tokens.Rotate(connection, user.Id, presented.SessionId, now));
             },
             cancellationToken);
     }

@@ -34,35 +34,22 @@ internal sealed class SessionTokens(TimeSpan lifetime, TimeSpan overlap)
         return Issue(connection, userId, nowMs);
     }
 
-    /// <summary>True when <paramref name="token"/> is a live token of the user; <paramref name="sessionId"/> then names it.</summary>
-    public static bool TryAccept(Db connection, long userId, string token, DateTimeOffset now, out long sessionId)
+    /// <summary>Takes a presented token apart, or null when it cannot be one of ours.</summary>
+    public static PresentedToken? Parse(string token)
     {
-        sessionId = 0;
         Span<byte> raw = stackalloc byte[TokenBytes];
         if (token.Length != TokenLength ||
             Base64Url.DecodeFromChars(token, raw, out _, out var written) != System.Buffers.OperationStatus.Done || written != TokenBytes)
         {
-            return false;
+            return null;
         }
 
-        var id = BinaryPrimitives.ReadInt64BigEndian(raw);
-        if (connection.Scalar(
-                "SELECT verifier_hash FROM sessions WHERE id = $id AND user_id = $user AND valid_until_ms > $now",
-                ("$id", id), ("$user", userId), ("$now", now.ToUnixTimeMilliseconds())) is not byte[] stored)
-        {
-            return false;
-        }
-
-        Span<byte> verifierHash = stackalloc byte[SHA256.HashSizeInBytes];
-        SHA256.HashData(raw[IdBytes..], verifierHash);
-        if (!CryptographicOperations.FixedTimeEquals(verifierHash, stored))
-        {
-            return false;
-        }
-
-        sessionId = id;
-        return true;
+        return new PresentedToken(BinaryPrimitives.ReadInt64BigEndian(raw), SHA256.HashData(raw[IdBytes..]));
     }
+
+    /// <summary>Whether the stored hash of the named session matches the token, compared in constant time.</summary>
+    public static bool Matches(byte[]? storedHash, PresentedToken token) =>
+        storedHash is not null && CryptographicOperations.FixedTimeEquals(storedHash, token.VerifierHash);
 
     /// <summary>Replaces an accepted token: the new one is returned, the old one ends after the overlap.</summary>
     public string Rotate(Db connection, long userId, long sessionId, DateTimeOffset now)
@@ -94,3 +81,6 @@ internal sealed class SessionTokens(TimeSpan lifetime, TimeSpan overlap)
         return Base64Url.EncodeToString(raw);
     }
 }
+
+/// <summary>A presented token: the session row it names and the SHA-256 of its secret part.</summary>
+internal readonly record struct PresentedToken(long SessionId, byte[] VerifierHash);

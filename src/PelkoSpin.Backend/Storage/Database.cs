@@ -6,8 +6,9 @@ namespace PelkoSpin.Backend.Storage;
 /// <summary>
 /// The backend's SQLite file. Every write runs on one connection owned by a single writer loop, which
 /// gathers the operations waiting at that moment into one transaction (group commit); all of them are
-/// answered only after the shared commit, and a failing one never takes the others down with it. Concurrent requests therefore queue instead of spinning on SQLite's busy
-/// handler; the busy timeout still covers other processes that open the same file.
+/// answered only after the shared commit, and a failing one never takes the others down with it.
+/// Concurrent requests therefore queue instead of spinning on SQLite's busy handler; the busy timeout
+/// still covers other processes that open the same file.
 /// </summary>
 internal sealed class Database : IAsyncDisposable, IDisposable
 {
@@ -20,12 +21,12 @@ internal sealed class Database : IAsyncDisposable, IDisposable
     private readonly Task loop;
     private readonly Checkpointer checkpointer;
 
-    private Database(SqliteConnection connection)
+    private Database(SqliteConnection connection, Checkpointer checkpointer)
     {
         this.connection = connection;
+        this.checkpointer = checkpointer;
         writer = new Db(connection);
-        checkpointer = new Checkpointer(connection.ConnectionString);
-        loop = Task.Factory.StartNew(RunAsync, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default).Unwrap();
+        loop = Task.Run(RunAsync);
     }
 
     private interface IWork
@@ -40,7 +41,19 @@ internal sealed class Database : IAsyncDisposable, IDisposable
     public string FilePath => connection.DataSource;
 
     /// <summary>Opens (creating when needed) the database file and brings its schema up to date.</summary>
-    public static Database Open(string filePath) => new(OpenConnection(filePath, Migrations.LatestVersion));
+    public static Database Open(string filePath)
+    {
+        var connection = OpenConnection(filePath, Migrations.LatestVersion);
+        try
+        {
+            return new Database(connection, new Checkpointer(connection.ConnectionString));
+        }
+        catch
+        {
+            connection.Dispose();
+            throw;
+        }
+    }
 
     /// <summary>Opens the file and applies the schema steps up to <paramref name="version"/> only.</summary>
     internal static SqliteConnection OpenConnection(string filePath, int version)
@@ -82,9 +95,14 @@ internal sealed class Database : IAsyncDisposable, IDisposable
 
     public async ValueTask DisposeAsync()
     {
-        queue.Writer.TryComplete();
+        if (!queue.Writer.TryComplete())
+        {
+            return;
+        }
+
         await loop.ConfigureAwait(false);
         await checkpointer.DisposeAsync().ConfigureAwait(false);
+        writer.Dispose();
         await connection.DisposeAsync().ConfigureAwait(false);
     }
 

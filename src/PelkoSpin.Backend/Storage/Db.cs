@@ -6,7 +6,7 @@ namespace PelkoSpin.Backend.Storage;
 /// The writer's connection as operations see it: parameterised SQL only, with each statement compiled once
 /// and kept for reuse (the writer runs one operation at a time, so the cached commands are never shared).
 /// </summary>
-internal sealed class Db(SqliteConnection connection)
+internal sealed class Db(SqliteConnection connection) : IDisposable
 {
     private readonly Dictionary<string, SqliteCommand> statements = new(StringComparer.Ordinal);
     private SqliteTransaction? transaction;
@@ -35,6 +35,16 @@ internal sealed class Db(SqliteConnection connection)
     {
         transaction?.Dispose();
         transaction = null;
+    }
+
+    public void Dispose()
+    {
+        foreach (var command in statements.Values)
+        {
+            command.Dispose();
+        }
+
+        statements.Clear();
     }
 
     private SqliteCommand Prepare(string sql, (string Name, object? Value)[] parameters)

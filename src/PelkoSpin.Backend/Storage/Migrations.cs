@@ -102,6 +102,16 @@ internal static class Migrations
         ALTER TABLE spins_by_id RENAME TO spins;
         CREATE INDEX open_losing_spins ON spins(user_id, id) WHERE settled = 0 AND reward = 0;
         """,
+
+        // Spins that won nothing have nothing to settle but their end: they are counted on the user
+        // instead of being stored one by one, which keeps each spin to one small write.
+        """
+        ALTER TABLE users ADD COLUMN open_losses INTEGER NOT NULL DEFAULT 0;
+        UPDATE users SET open_losses =
+            (SELECT COUNT(*) FROM spins WHERE spins.user_id = users.id AND spins.settled = 0 AND spins.reward = 0);
+        DROP INDEX open_losing_spins;
+        DELETE FROM spins WHERE reward = 0;
+        """,
     ];
 
     public static int LatestVersion => Steps.Length;

@@ -1,10 +1,16 @@
 using PelkoSpin.Desktop.Hosting;
+using PelkoSpin.Desktop.Http;
 using PelkoSpin.Engine;
+using PelkoSpin.Foundation;
+using PelkoSpin.Platform;
 using PelkoSpin.Scenes;
 
 namespace PelkoSpin.Desktop.Device;
 
-/// <summary>Puts the simulated phone under the app: its profile folder, its screens and the app's platform services.</summary>
+/// <summary>
+/// Puts the simulated phone under the app: its profile folder, its screens, the app's platform services,
+/// and the app's HTTP clients, which it routes through its airplane-mode switch.
+/// </summary>
 public static class DeviceComposition
 {
     public static PhoneDevice Register(CompositionContext context)
@@ -20,6 +26,11 @@ public static class DeviceComposition
             new Uri(game.Services.Get<BackendAddress>().Origin),
             context.Logs));
         device.RegisterServices(game.Services);
+
+        // The app's own connections go through the phone's radio, so airplane mode cuts them as well.
+        var timeout = TimeSpan.FromSeconds(BuildConfig.Settings.HttpTimeoutSeconds);
+        game.Services.Register<IWebRequests>(context.Own(new HttpWebRequests(timeout, device.CreateHttpHandler(new SocketsHttpHandler { PooledConnectionLifetime = TimeSpan.FromMinutes(5) }))));
+        game.Services.Register<IImageDownloads>(context.Own(new HttpImageDownloads(timeout, device.CreateHttpHandler(new SocketsHttpHandler { PooledConnectionLifetime = TimeSpan.FromMinutes(5) }))));
         return device;
     }
 }

@@ -1,6 +1,7 @@
 using Microsoft.Extensions.Logging;
 using PelkoSpin.Desktop.Automation;
 using PelkoSpin.Engine;
+using PelkoSpin.Engine.Raylib;
 using PelkoSpin.Foundation;
 using PelkoSpin.Platform;
 using PelkoSpin.Scenes;
@@ -31,6 +32,7 @@ public sealed class PhoneDevice : IDeviceAutomation, IDisposable
     private readonly DeviceAppInfo appInfo;
     private readonly DeviceLog log;
     private readonly HomeScreen home;
+    private readonly DeviceWindowActivity window;
 
     public PhoneDevice(Game game, UiFactory ui, DeviceProfile profile, DeviceOptions options, bool editor, Uri backend, ILoggerFactory logs)
     {
@@ -73,6 +75,7 @@ public sealed class PhoneDevice : IDeviceAutomation, IDisposable
         links = new DeviceLinks(store, toasts, options.Browser, deviceLog);
         appInfo = new DeviceAppInfo(options, editor);
         log = new DeviceLog(logs.CreateLogger("PelkoSpin.Platform"));
+        window = new DeviceWindowActivity(game, foreground);
         ui.Layer(game.SystemLayer, "DeviceKeys").AddComponent(new Keys(this));
     }
 
@@ -95,6 +98,7 @@ public sealed class PhoneDevice : IDeviceAutomation, IDisposable
         services.Register<IPackageIdentity>(appInfo);
         services.Register<ILog>(log);
         services.Register<IDeviceAutomation>(this);
+        services.Register<IWindowActivity>(window);
         services.Register(this);
     }
 

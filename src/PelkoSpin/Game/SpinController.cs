@@ -150,7 +150,7 @@ public sealed class SpinController : Component, ISpinController, StartSpinReques
         ParseReward(Sectors?.DoesItContain(helper.Pko));
     }
 
-    public void OnStartSpinFailed(Exception exception) => StartCoroutine(HandleResponse(true));
+    public void OnStartSpinFailed(Exception exception) => Failed();
 
     public void OnStartSpinError(Error error)
     {
@@ -180,7 +180,7 @@ public sealed class SpinController : Component, ISpinController, StartSpinReques
         Game.Services.TryGet<IFirebaseEvent>()?.EarnPelkoUseSpins(reward);
     }
 
-    public void OnEndSpinFailed(Exception exception) => StartCoroutine(HandleResponse(true));
+    public void OnEndSpinFailed(Exception exception) => Failed();
 
     public void OnEndSpinError(Error error)
     {
@@ -233,6 +233,13 @@ public sealed class SpinController : Component, ISpinController, StartSpinReques
             RateUsController.OnRateUsCompleted -= ratingCompleted;
             waitingForRating = false;
         }
+    }
+
+    /// <summary>A request that could not be sent: the result says so in the words of the request's own notice.</summary>
+    private void Failed()
+    {
+        errorMessage = Helper.Message.WENT_WRONG;
+        StartCoroutine(HandleResponse(true));
     }
 
     private static int WholeReward(double value) => (int)Math.Clamp(Math.Truncate(value), int.MinValue, int.MaxValue);

@@ -332,10 +332,10 @@ public sealed class GameScene(UiFactory ui)
             parts.Handle.SpinController = spin;
         }
 
-        var videoButton = ui.Button(parts.Screen, "RewardedVideoButton", 376, 772, 140, 118, null, Palette.Purple);
-        videoButton.GetComponent<Image>()!.CornerRadius = 24f;
-        ui.Picture(videoButton.GameObject, "RewardedVideoIcon", 38, 14, 64, 64, "pictures/icon_video.png");
-        ui.Label(videoButton.GameObject, "RewardedVideoCaption", 0, 80, 140, 30, "VIDEOS", 18f, Palette.Gold, bold: true);
+        // The button's picture is what the video count tints: opaque while videos are left, faded otherwise.
+        var videoButton = ui.Button(parts.Screen, "RewardedVideoButton", 386, 772, 120, 88, "pictures/icon_video.png", Color.White);
+        videoButton.GetComponent<Image>()!.PreserveAspect = true;
+        ui.Label(parts.Screen, "RewardedVideoCaption", 376, 862, 140, 30, "VIDEOS", 18f, Palette.Gold, bold: true);
         AddInteractable(parts, videoButton);
         var ads = parts.Scene.CreateObject("AdController").AddComponent<AdController>();
         ads.RewardedVideo = videoButton.GameObject.AddComponent<RewardedVideo>();

@@ -2,6 +2,7 @@ using System.Net;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
+using PelkoSpin.Backend.Offerwall;
 using PelkoSpin.Backend.Tests.Support;
 
 namespace PelkoSpin.Backend.Tests.Offerwall;
@@ -23,6 +24,18 @@ public sealed class OfferwallApiTests
         Assert.Equal(7, first.GetProperty("credited").GetInt32());
         JsonAssert.Error(replay, "duplicate_transaction");
         Assert.Equal(12, (await session.LoginAsync()).GetProperty("remaining_spins").GetInt32());
+    }
+
+    [Fact]
+    public async Task The_callback_builder_makes_a_credit_the_backend_accepts()
+    {
+        await using var backend = await TestBackend.StartAsync();
+        var session = await backend.NewPlayerAsync();
+
+        var (status, answer) = await backend.SendAsync(OfferwallCallback.CreateCredit(TestBackend.OfferwallKey, "tx-9", session.SpinId, 3));
+
+        Assert.Equal(200, status);
+        Assert.Equal(8, answer.GetProperty("remaining_spins").GetInt32());
     }
 
     [Theory]

@@ -22,6 +22,7 @@ public sealed class MigrationTests
                     VALUES ('0123456789abcdef0123456789abcdef', 'abc', 'old@example.com', 'Old', 'User', '1990-01-01', 'M',
                             '1', '5550100', 'Here', '123', '[1,2,3,4,5,6,7,8]', 9, 0);
                     INSERT INTO spins (token, user_id, reward, settled, started_ms) VALUES ('t1', 1, 0, 0, 10);
+                    INSERT INTO spins (token, user_id, reward, settled, started_ms) VALUES ('t2', 1, 25, 1, 20);
                     INSERT INTO sessions (selector, verifier_hash, user_id, valid_until_ms) VALUES (x'00', x'00', 1, 99999999999999);
                     """);
                 Assert.Equal(1, Migrations.ReadVersion(old));
@@ -29,9 +30,9 @@ public sealed class MigrationTests
 
             await using (var database = Database.Open(file))
             {
-                // The kept losing spin can still be settled through the new schema.
+                // The open spin that won nothing is now counted on its user, and can still be ended.
                 Assert.Equal(1, await database.WriteAsync(db =>
-                    db.Execute("UPDATE spins SET settled = 1 WHERE user_id = 1 AND settled = 0 AND reward = 0")));
+                    db.Execute("UPDATE users SET open_losses = open_losses - 1 WHERE id = 1 AND open_losses > 0")));
             }
 
             using var check = new SqliteConnection($"Data Source={file};Pooling=False");
@@ -39,7 +40,8 @@ public sealed class MigrationTests
             Assert.Equal(Migrations.LatestVersion, Migrations.ReadVersion(check));
             Assert.Equal(9L, Scalar(check, "SELECT spins FROM users WHERE email = 'old@example.com'"));
             Assert.Equal(0L, Scalar(check, "SELECT COUNT(*) FROM sessions"));
-            Assert.Equal(1L, Scalar(check, "SELECT COUNT(*) FROM spins"));
+            Assert.Equal(25.0, Scalar(check, "SELECT reward FROM spins"));
+            Assert.Equal(0L, Scalar(check, "SELECT open_losses FROM users WHERE id = 1"));
 
             // Opening an up-to-date file again changes nothing.
             await (await TestBackend.StartAsync(dataDirectory: directory)).DisposeAsync();

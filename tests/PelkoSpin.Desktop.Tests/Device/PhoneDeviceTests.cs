@@ -1,5 +1,6 @@
 using Microsoft.Extensions.Logging;
 using PelkoSpin.Desktop.Device;
+using PelkoSpin.Engine.Raylib;
 using PelkoSpin.Platform;
 
 namespace PelkoSpin.Desktop.Tests.Device;
@@ -193,5 +194,30 @@ public sealed class PhoneDeviceTests : IDisposable
 
         fixture.Phone.SetAirplaneMode(false);
         Assert.NotEqual(NetworkReachability.NotReachable, Service<IReachability>().InternetReachability);
+    }
+
+    [Fact]
+    public void Minimising_the_window_sends_the_app_away_and_restoring_brings_it_back()
+    {
+        var window = Service<IWindowActivity>();
+
+        window.Minimized(true, focused: false);
+        window.Minimized(false, focused: true);
+
+        Assert.Equal(["unfocus", "paused", "focus", "resumed"], fixture.AppHooks);
+    }
+
+    [Fact]
+    public void The_window_leaves_an_app_behind_a_device_screen_in_the_background()
+    {
+        var window = Service<IWindowActivity>();
+        Service<IUrlOpener>().OpenUrl("market://details?id=com.pelko.app");
+
+        window.Minimized(true, focused: false);
+        window.Minimized(false, focused: true);
+        window.Focused(true);
+
+        Assert.Equal(["unfocus", "paused"], fixture.AppHooks);
+        Assert.Equal(["store com.pelko.app"], fixture.Phone.SystemShown);
     }
 }

@@ -1,0 +1,50 @@
+using PelkoSpin.Engine;
+using PelkoSpin.Engine.Raylib;
+
+namespace PelkoSpin.Desktop.Device;
+
+/// <summary>
+/// The window as the phone's screen: minimising it sends the app in front to the background (focus lost,
+/// then paused) and restoring brings it back (focus, then resumed). While a device screen is up the app
+/// is in the background already, and the window's trips leave it there.
+/// </summary>
+public sealed class DeviceWindowActivity(Game game, Foreground foreground) : IWindowActivity
+{
+    private bool sentAway;
+
+    public void Minimized(bool minimized, bool focused)
+    {
+        if (minimized)
+        {
+            if (foreground.AppInFront && !game.IsPaused)
+            {
+                sentAway = true;
+                game.SetFocus(false);
+                game.SetPaused(true);
+            }
+
+            return;
+        }
+
+        if (!sentAway)
+        {
+            return;
+        }
+
+        sentAway = false;
+        if (focused)
+        {
+            game.SetFocus(true);
+        }
+
+        game.SetPaused(false);
+    }
+
+    public void Focused(bool focused)
+    {
+        if (foreground.AppInFront && !sentAway)
+        {
+            game.SetFocus(focused);
+        }
+    }
+}
