@@ -27,6 +27,7 @@ public sealed unsafe class RaylibHost : IGameHost, IDisposable
     private readonly Action drawFrame;
     private readonly ConcurrentQueue<(string Path, Exception? Error)> finishedShots = new();
     private readonly List<string> pendingShots = new();
+    private readonly List<Task> writes = new();
     private readonly int ownerThread = Environment.CurrentManagedThreadId;
     private bool disposed;
 
@@ -139,6 +140,18 @@ public sealed unsafe class RaylibHost : IGameHost, IDisposable
         }
 
         disposed = true;
+
+        // Screenshots still being written are finished and reported before the window goes.
+        try
+        {
+            Task.WaitAll([.. writes], TimeSpan.FromSeconds(10));
+        }
+        catch (AggregateException exception)
+        {
+            Console.Error.WriteLine($"window: a screenshot write failed: {exception.InnerException?.Message}");
+        }
+
+        ReportFinishedShots();
         if (audio is not null)
         {
             if (ReferenceEquals(Game.Audio, audio))
@@ -399,6 +412,8 @@ public sealed unsafe class RaylibHost : IGameHost, IDisposable
             }
         });
         Game.TrackPendingWork(write);
+        writes.RemoveAll(task => task.IsCompleted);
+        writes.Add(write);
     }
 
     private void ReportFinishedShots()

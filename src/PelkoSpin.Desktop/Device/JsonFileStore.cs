@@ -4,7 +4,7 @@ using Microsoft.Extensions.Logging;
 namespace PelkoSpin.Desktop.Device;
 
 /// <summary>
-/// One JSON file of the device profile. It is read once at start; a file that cannot be decoded is
+/// One JSON file of the device profile. It is read once at start; a file that cannot be read or decoded is
 /// reported once, kept aside as "name.corrupt" and replaced by a fresh state. Saves are written off the
 /// frame loop, in order, each to a temporary file that then replaces the old one, so a file is never
 /// half-written; <see cref="Flush"/> waits for the last save.
@@ -40,10 +40,10 @@ public sealed class JsonFileStore<T> : IDisposable
         {
             return JsonSerializer.Deserialize<T>(File.ReadAllText(path), Json) ?? throw new JsonException("the file holds null");
         }
-        catch (Exception exception) when (exception is JsonException or NotSupportedException)
+        catch (Exception exception) when (exception is JsonException or NotSupportedException or IOException or UnauthorizedAccessException)
         {
             var aside = path + ".corrupt";
-            log.LogWarning("{File} was damaged ({Reason}); it was moved to {Aside} and replaced by a fresh one", path, exception.Message, aside);
+            log.LogWarning("{File} could not be read ({Reason}); it was moved to {Aside} and replaced by a fresh one", path, exception.Message, aside);
             TryMoveAside(aside);
             var state = fresh();
             Save(state);

@@ -170,7 +170,9 @@ public sealed class MainAppScreen : SystemScreen
 
         pending = null;
         SetBusy(false);
-        var answer = done.Result;
+        var answer = done.IsCompletedSuccessfully
+            ? done.Result
+            : new MainAppClient.Answer(null, "Something went wrong in Pelko. Please try again.");
         if (answer.Problem is { } problem)
         {
             var status = signInGroup.ActiveSelf ? signInStatus : signUpStatus;

@@ -1,6 +1,7 @@
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.Logging;
 using PelkoSpin.Backend.Hosting;
+using PelkoSpin.Foundation;
 
 namespace PelkoSpin.Desktop.Hosting;
 
@@ -63,6 +64,17 @@ public static class BackendComposition
             {
                 settings[key] = value;
             }
+        }
+
+        if (string.IsNullOrWhiteSpace(context.Configuration[$"{BackendSection}:SigningKey"]))
+        {
+            settings[$"{BackendSection}:SigningKey"] = EmbeddedSecrets.LoadOrCreateSigningKey(dataDirectory);
+        }
+
+        // The authoring environment logs in with the development device; the backend must know that user.
+        if (context.Settings.Editor && string.IsNullOrWhiteSpace(context.Configuration[$"{BackendSection}:DevelopmentDeviceId"]))
+        {
+            settings[$"{BackendSection}:DevelopmentDeviceId"] = context.Configuration[$"{AppSection}:DevelopmentDeviceId"] ?? new BuildSettings().DevelopmentDeviceId;
         }
 
         // Starting happens once, before the first frame; nothing waits on the frame loop here.

@@ -1,5 +1,6 @@
 using PelkoSpin.Engine;
 using PelkoSpin.Foundation;
+using PelkoSpin.GameSession;
 using PelkoSpin.Startup;
 
 namespace PelkoSpin.Scenes;
@@ -40,6 +41,7 @@ public static class VerificationScene
             LoadingText = loading,
             BuildVersionText = version,
             ButtonAction = button,
+            Interactable = button.GameObject.AddComponent<Interactable>(),
             Icon = icon,
             Pictures = ui.Content.Texture,
         });

@@ -1,4 +1,5 @@
 using PelkoSpin.Engine;
+using PelkoSpin.GameSession;
 using PelkoSpin.Platform;
 
 namespace PelkoSpin.Startup;
@@ -26,7 +27,7 @@ public sealed class VerificationMessage : Component
     public required Func<string, Texture2D> Pictures { get; init; }
 
     /// <summary>The action button's object, hidden until a message is shown.</summary>
-    public GameObject Interactable => ButtonAction.GameObject;
+    public required Interactable Interactable { get; init; }
 
     public void SetTitleText(string titleText) => TitleText.Content = titleText;
 

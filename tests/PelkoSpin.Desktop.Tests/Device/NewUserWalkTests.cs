@@ -86,6 +86,58 @@ public sealed class NewUserWalkTests : IDisposable
         Assert.Equal("Onboarding", Assert.Single(dumps).GetProperty("scene").GetString());
     }
 
+    [Theory]
+    [InlineData("device uninstall com.pelko.app", "Get the Pelko app first")]
+    [InlineData("device nofile", "Sign in with Pelko")]
+    [InlineData("device revoke android.permission.READ_EXTERNAL_STORAGE", "Allow access to storage")]
+    public void Returning_to_the_game_after_losing_a_condition_leads_back_to_its_message(string change, string message)
+    {
+        Assert.Equal(0, Run(NewUser).Code);
+
+        var (code, dumps, errors) = Run($"""
+            timeout 10
+            wait 1
+            key home
+            {change}
+            resume
+            until {message}
+            dump
+            """);
+
+        Assert.True(code == 0, errors);
+        Assert.Equal("Verification", Assert.Single(dumps).GetProperty("scene").GetString());
+    }
+
+    [Fact]
+    public void The_main_app_shows_why_a_sign_up_failed_and_writes_no_device_file()
+    {
+        var (code, dumps, errors) = Run("""
+            timeout 10
+            device install com.pelko.app
+            device grant android.permission.READ_EXTERNAL_STORAGE
+            key home
+            resume
+            until Sign in with Pelko
+            tap VerificationMessage.buttonAction
+            until Create your Pelko account
+            tap MainApp.signUp
+            until Please enter your first name
+            airplane on
+            tap MainApp.showSignIn
+            type MainApp.email ada@example.com
+            tap MainApp.signIn
+            until cannot be reached
+            airplane off
+            tap MainApp.signIn
+            until The e-mail address or password is not right
+            dump
+            """);
+
+        Assert.True(code == 0, errors);
+        Assert.Equal(["main app"], Strings(Assert.Single(dumps), "system"));
+        Assert.False(File.Exists(Path.Combine(device, "storage", "Pelko", "notes.txt")));
+    }
+
     private static IReadOnlyList<string?> Strings(JsonElement dump, string name)
         => dump.GetProperty(name).EnumerateArray().Select(e => e.GetString()).ToList();
 

@@ -220,4 +220,32 @@ public sealed class PhoneDeviceTests : IDisposable
         Assert.Equal(["unfocus", "paused"], fixture.AppHooks);
         Assert.Equal(["store com.pelko.app"], fixture.Phone.SystemShown);
     }
+
+    [Fact]
+    public void This_apps_store_page_offers_open_and_rate_and_open_comes_back_to_the_app()
+    {
+        Service<IUrlOpener>().OpenUrl("market://details?id=com.pelko.spin");
+
+        Assert.False(fixture.Shows("Store.install"));
+        fixture.Tap("Store.rate");
+        Assert.Equal(["Thank you for rating PELKO Spin!"], fixture.Phone.Toasts);
+        fixture.Tap("Store.open");
+
+        Assert.Empty(fixture.Phone.SystemShown);
+        Assert.Equal(["unfocus", "paused", "focus", "resumed"], fixture.AppHooks);
+    }
+
+    [Fact]
+    public void Installing_from_the_store_page_turns_install_into_open()
+    {
+        Service<IUrlOpener>().OpenUrl("market://details?id=com.pelko.app");
+        Assert.False(fixture.Shows("Store.open"));
+
+        fixture.Tap("Store.install");
+
+        Assert.False(fixture.Shows("Store.install"));
+        Assert.True(fixture.Shows("Store.open"));
+        Assert.False(fixture.Shows("Store.rate"));
+        Assert.NotNull(Service<IPackageManager>().GetLaunchIntentForPackage("com.pelko.app"));
+    }
 }

@@ -1,0 +1,43 @@
+using PelkoSpin.Desktop.Hosting;
+
+namespace PelkoSpin.Desktop.Tests.Hosting;
+
+public sealed class EmbeddedSecretsTests : IDisposable
+{
+    private readonly string directory = Path.Combine(Path.GetTempPath(), "pelko-secrets-" + Guid.NewGuid().ToString("N"));
+
+    [Fact]
+    public void The_key_is_created_once_kept_private_and_read_back_after_a_restart()
+    {
+        var first = EmbeddedSecrets.LoadOrCreateSigningKey(directory);
+        var second = EmbeddedSecrets.LoadOrCreateSigningKey(directory);
+
+        Assert.Equal(64, first.Length);
+        Assert.Equal(first, second);
+        if (!OperatingSystem.IsWindows())
+        {
+            var mode = File.GetUnixFileMode(Path.Combine(directory, EmbeddedSecrets.FileName));
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, mode);
+        }
+    }
+
+    [Fact]
+    public void A_damaged_key_file_is_replaced_by_a_new_key()
+    {
+        Directory.CreateDirectory(directory);
+        File.WriteAllText(Path.Combine(directory, EmbeddedSecrets.FileName), "short");
+
+        var key = EmbeddedSecrets.LoadOrCreateSigningKey(directory);
+
+        Assert.Equal(64, key.Length);
+        Assert.Equal(key, File.ReadAllText(Path.Combine(directory, EmbeddedSecrets.FileName)));
+    }
+
+    public void Dispose()
+    {
+        if (Directory.Exists(directory))
+        {
+            Directory.Delete(directory, recursive: true);
+        }
+    }
+}
