@@ -48,6 +48,20 @@ public class WheelTests
         Assert.Equal(2.5, fixture.Find<SectorHolder>("Sector1").Sector!.Pko);
     }
 
+    [Fact]
+    public void A_new_visit_to_the_game_scene_starts_with_the_values_of_the_last_login()
+    {
+        using var fixture = new GameSceneFixture();
+        fixture.Frames(3);
+        fixture.Server.Unreachable();
+
+        var again = fixture.Game.Scenes.LoadSceneImmediate(PelkoSpin.Scenes.GameScene.Name);
+        fixture.Frames(3);
+
+        Assert.NotSame(fixture.Scene, again);
+        Assert.Equal(["1", "2", "5", "10", "20", "50", "100", "2.5"], Enumerable.Range(1, 8).Select(i => again.FindByName($"Sector{i}Label")!.GetComponent<Text>()!.Content));
+    }
+
     [Theory]
     [InlineData(true, 8)]
     [InlineData(false, 7)]
