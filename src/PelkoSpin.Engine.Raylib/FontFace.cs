@@ -40,7 +40,10 @@ internal sealed unsafe class FontFace : IGlyphMetrics, IDisposable
         for (var g = 0; g < largest.GlyphCount; g++)
         {
             var info = largest.Glyphs[g];
-            if (info.Value is >= 0 and <= char.MaxValue)
+
+            // A character the face lacks comes back empty and without advance; it is drawn as the fallback.
+            var missing = info.AdvanceX == 0 && largest.Recs[g].Width <= 0f;
+            if (info.Value is >= 0 and <= char.MaxValue && !missing)
             {
                 glyphOf[info.Value] = g;
             }

@@ -6,11 +6,14 @@ namespace PelkoSpin.Engine.Raylib;
 /// <summary>
 /// Plays clips through raylib's audio device. Each clip is decoded once and gets a few voices, so quick
 /// repeats (a wheel's ticks) overlap instead of cutting each other off. Without a sound device, or for a
-/// clip that cannot be decoded, it stays silent; it never throws.
+/// clip that cannot be decoded, it stays silent; it never throws. Devices made at the same time share
+/// raylib's one audio device, which closes with the last of them.
 /// </summary>
 public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
 {
     private const int VoicesPerClip = 4;
+    private static readonly Lock Gate = new();
+    private static int users;
     private readonly Dictionary<AudioClip, Voices?> loaded = new(ReferenceEqualityComparer.Instance);
     private bool closed;
 
@@ -19,8 +22,19 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
         try
         {
             RaylibLog.Install();
-            InitAudioDevice();
-            IsReady = IsAudioDeviceReady();
+            lock (Gate)
+            {
+                if (users == 0)
+                {
+                    InitAudioDevice();
+                }
+
+                IsReady = IsAudioDeviceReady();
+                if (IsReady)
+                {
+                    users++;
+                }
+            }
         }
         catch (Exception exception) when (exception is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
         {
@@ -65,16 +79,25 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
 
     public void Dispose()
     {
+        if (!IsReady || closed)
+        {
+            return;
+        }
+
+        closed = true;
         foreach (var voices in loaded.Values)
         {
             voices?.Unload();
         }
 
         loaded.Clear();
-        if (IsReady && !closed)
+        lock (Gate)
         {
-            closed = true;
-            CloseAudioDevice();
+            users--;
+            if (users == 0)
+            {
+                CloseAudioDevice();
+            }
         }
     }
 

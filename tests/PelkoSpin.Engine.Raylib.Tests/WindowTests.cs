@@ -264,6 +264,7 @@ public sealed class WindowTests(WindowFixture window)
             Label(scene, "Right", 20, 100, 500, 60, "Right", TextAlignment.Right);
             Label(scene, "Rotated", 120, 470, 300, 60, "ROTATED", TextAlignment.Center).Transform.LocalRotation = 90f;
             Label(scene, "Wrapped", 20, 680, 100, 200, "one two three four five six", TextAlignment.TopLeft).GetComponent<Text>()!.FontSize = 30f;
+            Label(scene, "Missing", 380, 200, 150, 60, "\u20BF", TextAlignment.Center);
             var field = Add(scene, "Field", 20, 890, 300, 50, new Color(0.9f, 0.9f, 0.9f));
             var input = field.AddComponent<InputField>();
             input.Placeholder = "Your name";
@@ -284,6 +285,9 @@ public sealed class WindowTests(WindowFixture window)
         var wrapped = DarkBounds(shot, 0, 680, 540, 210);
         Assert.True(wrapped.MaxX <= 120, "the wrapped label passed its width");
         Assert.True(wrapped.Height > 80, $"the wrapped label is {wrapped.Height} high, not three lines");
+
+        // A character the font lacks still shows (as the fallback mark), so the gap is visible.
+        Assert.True(DarkBounds(shot, 380, 200, 150, 60).Width > 5, "a character missing from the font vanished");
 
         // The placeholder is dimmed: grey on the field, never black.
         var placeholder = DarkBounds(shot, 20, 890, 300, 50, threshold: 0.75f);

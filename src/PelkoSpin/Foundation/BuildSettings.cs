@@ -10,6 +10,9 @@ public sealed record BuildSettings
 
     public const string LoopbackBackend = "http://127.0.0.1:5080";
 
+    /// <summary>The longest timeout an HTTP client accepts: <see cref="int.MaxValue"/> milliseconds, in whole seconds.</summary>
+    public const double MaxHttpTimeoutSeconds = int.MaxValue / 1000;
+
     public BuildConfig.Type BuildType { get; init; } = BuildConfig.Type.PRODUCTION;
 
     public BackendSettings Backend { get; init; } = new();
@@ -58,9 +61,9 @@ public sealed record BuildSettings
             throw Invalid(nameof(DevelopmentDeviceId), "must be 16 lowercase hexadecimal digits");
         }
 
-        if (!(HttpTimeoutSeconds > 0) || double.IsInfinity(HttpTimeoutSeconds))
+        if (!(HttpTimeoutSeconds > 0) || !(HttpTimeoutSeconds <= MaxHttpTimeoutSeconds))
         {
-            throw Invalid(nameof(HttpTimeoutSeconds), "must be a positive number of seconds");
+            throw Invalid(nameof(HttpTimeoutSeconds), $"must be a positive number of seconds up to {MaxHttpTimeoutSeconds}");
         }
     }
 

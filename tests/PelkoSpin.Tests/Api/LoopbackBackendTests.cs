@@ -75,9 +75,12 @@ public sealed class LoopbackBackendTests : IAsyncLifetime
         Assert.Equal("rated", h.Listener.SingleSuccess<string>());
         h.Listener.Calls.Clear();
 
+        // The backend hands out a fresh token only for an engagement it counted.
+        var tokenBefore = h.Key.Auth;
         h.Add<TrackEngagementRequest>().Track(Engagement.UNITY_RV_COMPLETION);
         h.Frames(3);
         Assert.False(string.IsNullOrEmpty(h.Key.Auth));
+        Assert.NotEqual(tokenBefore, h.Key.Auth);
 
         h.Add<GetWinnersRequest>().Execute();
         h.Frames();
@@ -100,8 +103,12 @@ public sealed class LoopbackBackendTests : IAsyncLifetime
         Assert.False(string.IsNullOrEmpty(error.Message));
     }
 
-    [Fact]
-    public async Task A_forged_session_token_is_refused_by_the_backend()
+    [Theory]
+    [InlineData("SS")]
+    [InlineData("SE")]
+    [InlineData("CI")]
+    [InlineData("RV")]
+    public async Task A_forged_session_token_is_refused_with_the_backends_own_error_object(string caller)
     {
         using var h = new ApiHarness(handler: new SocketsHttpHandler());
         h.Key.SetDeviceId(await SignUpAsync("ben@pelko.test"));
@@ -109,13 +116,129 @@ public sealed class LoopbackBackendTests : IAsyncLifetime
         h.Frames();
         h.Listener.Calls.Clear();
         h.Key.SetAuth("forged-token");
+        h.Key.SetHash(Helper.Code.EMPTY_STRING);
 
-        h.Add<CheckInRequest>().Execute();
+        RequestEngineTests.Execute(h, caller);
         h.Frames();
 
-        var (operation, argument) = Assert.Single(h.Listener.Calls);
-        var code = operation == "success" ? ((CheckInHelper)argument!).Error.Code : ((Error)argument!).Code;
-        Assert.Equal("invalid_session", code);
+        Assert.Equal("invalid_session", BackendErrorOf(Assert.Single(h.Listener.Calls)).Code);
+    }
+
+    [Fact]
+    public async Task A_rating_with_a_forged_session_token_is_rejected_for_its_missing_token()
+    {
+        using var h = new ApiHarness(handler: new SocketsHttpHandler());
+        h.Key.SetDeviceId(await SignUpAsync("bo@pelko.test"));
+        h.Add<GetSpinIdRequest>().Execute();
+        h.Frames();
+        h.Listener.Calls.Clear();
+        h.Key.SetAuth("forged-token");
+
+        RequestEngineTests.Execute(h, "RU");
+        h.Frames();
+
+        Assert.Equal(("200", "RU-R-IH"), (h.Listener.SingleError().Code, h.Listener.SingleError().Message));
+    }
+
+    [Theory]
+    [InlineData("0", true)]
+    [InlineData("1", false)]
+    public async Task A_won_or_lost_spin_is_settled_once_with_what_its_start_answered(string loseChance, bool wins)
+    {
+        await using var rigged = await EmbeddedBackend.StartAsync(Path.Combine(dataDirectory, "rigged"), new Dictionary<string, string?>
+        {
+            ["Backend:Rules:LoseChance"] = loseChance,
+            ["Backend:Rules:InterstitialEvery"] = "1",
+        });
+        UseBackend(rigged.BaseAddress);
+        using var h = new ApiHarness(handler: new SocketsHttpHandler());
+        h.Key.SetDeviceId(await SignUpAsync("dee@pelko.test", rigged.BaseAddress));
+        h.Add<GetSpinIdRequest>().Execute();
+        h.Frames();
+        var login = h.Listener.SingleSuccess<SpinIdHelper>();
+        h.Listener.Calls.Clear();
+
+        h.Add<StartSpinRequest>().Execute();
+        h.Frames();
+        var start = h.Listener.SingleSuccess<StartSpinHelper>();
+        Assert.False(start.Error.HasData());
+        if (wins)
+        {
+            Assert.Contains(start.Pko, login.Rewards);
+            Assert.NotEqual(Helper.Code.EMPTY_STRING, h.Key.Hash);
+            Assert.False(string.IsNullOrEmpty(h.Key.Hash));
+        }
+        else
+        {
+            Assert.Equal((0d, Helper.Code.EMPTY_STRING), (start.Pko, h.Key.Hash));
+        }
+
+        h.Listener.Calls.Clear();
+        var end = h.Add<EndSpinRequest>();
+        end.Execute();
+        h.Frames();
+        var settled = h.Listener.SingleSuccess<EndSpinHelper>();
+        Assert.False(settled.Error.HasData());
+        Assert.Equal((login.Spins - 1, true), (settled.Spins, settled.ShowInterstitial));
+
+        // The same spin cannot be settled a second time.
+        h.Listener.Calls.Clear();
+        end.Execute();
+        h.Frames();
+        Assert.Equal("spin_not_found", h.Listener.SingleSuccess<EndSpinHelper>().Error.Code);
+    }
+
+    [Fact]
+    public async Task Check_ins_and_videos_answer_with_their_grants_then_with_the_backends_refusal()
+    {
+        await using var limited = await EmbeddedBackend.StartAsync(Path.Combine(dataDirectory, "limited"), new Dictionary<string, string?>
+        {
+            ["Backend:Rules:RewardedVideosPerDay"] = "1",
+            ["Backend:Rules:CheckInSpins"] = "3",
+            ["Backend:Rules:SpinsPerVideo"] = "2",
+        });
+        UseBackend(limited.BaseAddress);
+        using var h = new ApiHarness(handler: new SocketsHttpHandler());
+        h.Key.SetDeviceId(await SignUpAsync("eli@pelko.test", limited.BaseAddress));
+        h.Add<GetSpinIdRequest>().Execute();
+        h.Frames();
+        var login = h.Listener.SingleSuccess<SpinIdHelper>();
+        Assert.False(login.HasCheckedIn);
+        h.Listener.Calls.Clear();
+
+        var checkIn = h.Add<CheckInRequest>();
+        checkIn.Execute();
+        h.Frames();
+        var claimed = h.Listener.SingleSuccess<CheckInHelper>();
+        Assert.False(claimed.Error.HasData());
+        Assert.Equal((3, login.Spins + 3), (claimed.FreeSpins, claimed.Spins));
+        h.Listener.Calls.Clear();
+
+        checkIn.Execute();
+        h.Frames();
+        var early = h.Listener.SingleSuccess<CheckInHelper>();
+        Assert.Equal(("check_in_not_due", 0), (early.Error.Code, early.FreeSpins));
+        Assert.False(string.IsNullOrEmpty(early.Error.Message));
+        h.Listener.Calls.Clear();
+
+        var video = h.Add<RewardedVideoRequest>();
+        video.Execute();
+        h.Frames();
+        var granted = h.Listener.SingleSuccess<RewardedVideoHelper>();
+        Assert.False(granted.Error.HasData());
+        Assert.Equal((2, login.Spins + 5, 0), (granted.FreeSpins, granted.Spins, granted.RemainingRv));
+        h.Listener.Calls.Clear();
+
+        video.Execute();
+        h.Frames();
+        var refused = h.Listener.SingleSuccess<RewardedVideoHelper>();
+        Assert.Equal(("daily_video_limit", 0, 0), (refused.Error.Code, refused.FreeSpins, refused.RemainingRv));
+        h.Listener.Calls.Clear();
+
+        // Each refusal still carried a fresh token, so the session goes on.
+        h.Add<StartSpinRequest>().Execute();
+        h.Frames();
+        Assert.False(h.Listener.SingleSuccess<StartSpinHelper>().Error.HasData());
     }
 
     [Fact]
@@ -166,9 +289,20 @@ public sealed class LoopbackBackendTests : IAsyncLifetime
         });
     }
 
-    private async Task<string> SignUpAsync(string email)
+    /// <summary>The backend's own error object, whether it came with a valid answer or as the error.</summary>
+    private static Response BackendErrorOf((string Operation, object? Argument) call) => call.Argument switch
     {
-        using var client = new HttpClient { BaseAddress = backend!.BaseAddress };
+        StartSpinHelper start => start.Error,
+        EndSpinHelper end => end.Error,
+        CheckInHelper checkIn => checkIn.Error,
+        RewardedVideoHelper video => video.Error,
+        Error error => new Response(error.Code, error.Message),
+        _ => throw new InvalidOperationException($"unexpected {call.Operation} call"),
+    };
+
+    private async Task<string> SignUpAsync(string email, Uri? address = null)
+    {
+        using var client = new HttpClient { BaseAddress = address ?? backend!.BaseAddress };
         using var answer = await client.PostAsJsonAsync("/main/signup", new Dictionary<string, string>
         {
             ["first_name"] = "Ana",

@@ -1,3 +1,4 @@
+using PelkoSpin.Desktop.Http;
 using PelkoSpin.Foundation;
 
 namespace PelkoSpin.Tests.Foundation;
@@ -90,6 +91,30 @@ public sealed class BuildConfigTests : IDisposable
         var error = Assert.Throws<ArgumentException>(() => new BuildSettings { DevelopmentDeviceId = id }.Validate());
 
         Assert.Contains("DevelopmentDeviceId", error.Message, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(-1)]
+    [InlineData(double.NaN)]
+    [InlineData(double.PositiveInfinity)]
+    [InlineData(BuildSettings.MaxHttpTimeoutSeconds + 1)]
+    [InlineData(1e20)]
+    public void An_http_timeout_no_client_can_take_is_refused(double seconds)
+    {
+        var error = Assert.Throws<ArgumentException>(() => new BuildSettings { HttpTimeoutSeconds = seconds }.Validate());
+
+        Assert.Contains("HttpTimeoutSeconds", error.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void The_longest_accepted_http_timeout_builds_the_clients()
+    {
+        var settings = new BuildSettings { HttpTimeoutSeconds = BuildSettings.MaxHttpTimeoutSeconds };
+        settings.Validate();
+
+        using var requests = HttpWebRequests.FromSettings(settings);
+        using var images = new HttpImageDownloads(TimeSpan.FromSeconds(settings.HttpTimeoutSeconds));
     }
 
     private static BuildSettings Settings(BuildConfig.Type type) => new()
