@@ -19,6 +19,13 @@ public sealed class HttpImageDownloads : IImageDownloads, IDisposable
     public async Task<Texture2D?> Download(Uri uri)
     {
         ArgumentNullException.ThrowIfNull(uri);
+
+        // A picture address comes from outside; only a web address is fetched, never a local file.
+        if (!uri.IsAbsoluteUri || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        {
+            return null;
+        }
+
         try
         {
             using var response = await client.GetAsync(uri).ConfigureAwait(false);

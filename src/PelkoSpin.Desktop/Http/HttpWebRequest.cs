@@ -148,7 +148,7 @@ internal sealed class HttpWebRequest : IWebRequest
             Fail(exception.Message);
             IsDone = true;
         }
-        catch (Exception exception) when (exception is IOException or ObjectDisposedException or InvalidOperationException)
+        catch (Exception exception) when (exception is IOException or ObjectDisposedException or InvalidOperationException or NotSupportedException)
         {
             Fail(exception.Message);
             IsDone = true;

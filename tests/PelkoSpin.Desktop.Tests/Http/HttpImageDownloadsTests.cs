@@ -39,6 +39,26 @@ public class HttpImageDownloadsTests
         Assert.Null(await downloads.Download(new Uri("http://127.0.0.1:9/1/picture")));
     }
 
+    [Theory]
+    [InlineData("file:///etc/hostname")]
+    [InlineData("ftp://127.0.0.1/1/picture")]
+    public async Task An_address_that_is_not_http_gives_none_instead_of_failing(string address)
+    {
+        using var downloads = new HttpImageDownloads(TimeSpan.FromSeconds(5));
+
+        Assert.Null(await downloads.Download(new Uri(address)));
+    }
+
+    [Fact]
+    public async Task A_picture_larger_than_the_limit_gives_none()
+    {
+        var huge = new byte[HttpImageDownloads.MaxBytes + 1];
+        Png.CopyTo(huge, 0);
+        using var downloads = new HttpImageDownloads(TimeSpan.FromSeconds(5), new FixedHandler(HttpStatusCode.OK, huge));
+
+        Assert.Null(await downloads.Download(new Uri("http://127.0.0.1:9/1/picture")));
+    }
+
     private sealed class FixedHandler(HttpStatusCode status, byte[] body) : HttpMessageHandler
     {
         protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
