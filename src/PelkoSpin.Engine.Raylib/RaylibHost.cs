@@ -362,15 +362,8 @@ public sealed unsafe class RaylibHost : IGameHost, IDisposable
             Console.Error.WriteLine($"window: the screen could not be read ({exception.Message})");
         }
 
-        try
-        {
-            Game.Capture.Serve(frame);
-        }
-        catch (Exception exception)
-        {
-            // A requester's callback failed; the frame loop goes on.
-            Console.Error.WriteLine($"window: a screen capture request failed: {exception.GetType().Name}: {exception.Message}");
-        }
+        Game.Capture.Serve(frame);
+
         foreach (var path in pendingShots)
         {
             WriteShot(path, frame);

@@ -116,3 +116,23 @@ public class UiAndPhysicsTests
         protected override void OnTriggerEnter2D(Collider2D other) => Enters++;
     }
 }
+
+public class ScreenCaptureTests
+{
+    [Fact]
+    public void A_receiver_that_throws_is_reported_and_the_other_receivers_still_get_the_frame()
+    {
+        var game = new Game();
+        var reported = new List<string>();
+        game.ExceptionReported += (_, where) => reported.Add(where);
+        var received = 0;
+        game.Capture.Request(_ => throw new InvalidOperationException("bad receiver"));
+        game.Capture.Request(frame => received += frame is null ? 1 : 2);
+
+        game.Capture.Serve(null);
+
+        Assert.Equal(1, received);
+        Assert.Single(reported);
+        Assert.False(game.Capture.HasRequests);
+    }
+}

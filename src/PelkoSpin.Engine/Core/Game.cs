@@ -21,6 +21,7 @@ public sealed class Game
         Scenes = new SceneManager(this);
         Physics = new Physics2D(this);
         EventSystem = new EventSystem(this);
+        Capture = new ScreenCapture(ReportException);
         SystemLayer = new Scene(this, "System", -1);
         SystemLayer.GoLive();
     }
@@ -42,7 +43,7 @@ public sealed class Game
 
     public IAudioDevice Audio { get; set; } = NullAudioDevice.Instance;
 
-    public ScreenCapture Capture { get; } = new();
+    public ScreenCapture Capture { get; }
 
     /// <summary>
     /// A scene that is never unloaded and is drawn and hit-tested above the active scene: what the device

@@ -7,6 +7,9 @@ namespace PelkoSpin.Engine;
 public sealed class ScreenCapture
 {
     private readonly List<Action<Texture2D?>> requests = new();
+    private readonly Action<Exception, string> report;
+
+    internal ScreenCapture(Action<Exception, string> report) => this.report = report;
 
     public bool HasRequests => requests.Count > 0;
 
@@ -17,7 +20,7 @@ public sealed class ScreenCapture
         requests.Add(done);
     }
 
-    /// <summary>Answers every waiting request with <paramref name="frame"/>.</summary>
+    /// <summary>Answers every waiting request with <paramref name="frame"/>; one that throws is reported and the others are still answered.</summary>
     public void Serve(Texture2D? frame)
     {
         if (requests.Count == 0)
@@ -29,7 +32,14 @@ public sealed class ScreenCapture
         requests.Clear();
         foreach (var done in waiting)
         {
-            done(frame);
+            try
+            {
+                done(frame);
+            }
+            catch (Exception exception)
+            {
+                report(exception, "a screen capture's receiver");
+            }
         }
     }
 }
