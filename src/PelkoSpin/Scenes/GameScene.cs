@@ -218,6 +218,7 @@ public sealed class GameScene(UiFactory ui)
 
         var rateUs = ui.Button(screen, "RateUsButton", 420, 128, 100, 62, null, Palette.Blue);
         ui.Picture(rateUs.GameObject, "RateUsIcon", 30, 11, 40, 40, "pictures/icon_rate.png");
+        AddInteractable(parts, rateUs);
         rateUs.GameObject.SetActive(false);
     }
 
