@@ -48,6 +48,7 @@ public sealed class GameScene(UiFactory ui)
         BuildCheckIn(parts);
         BuildRating(parts);
         BuildLogin(parts);
+        BuildAds(parts);
     }
 
     private static GameController BuildHub(Scene scene)
@@ -351,6 +352,37 @@ public sealed class GameScene(UiFactory ui)
         spin.AdController = ads;
 
         parts.Screen.Find("SpinButton")!.GetComponent<Button>()!.OnClick.AddListener(spin.SpinRoulette);
+    }
+
+    /// <summary>
+    /// The advertising under the ad coordinator: the video network with its rewarded-video and interstitial
+    /// placements, the popup banner of the popup dialog, the bottom banner's place and the offerwall with its button.
+    /// </summary>
+    private void BuildAds(Parts parts)
+    {
+        if (parts.Hub.AdController is not AdController ads)
+        {
+            return;
+        }
+
+        var adObject = ads.GameObject;
+        var unityAd = adObject.CreateChild("UnityAd").AddComponent<UnityAd>();
+        var rvObject = unityAd.GameObject.CreateChild("UnityRV");
+        rvObject.AddComponent<RewardedVideoRequest>().Key = parts.Hub.Key;
+        unityAd.UnityRV = rvObject.AddComponent<UnityRV>();
+        unityAd.UnityRV.RewardedVideo = ads.RewardedVideo;
+        unityAd.UnityInterstitial = unityAd.GameObject.CreateChild("UnityInterstitial").AddComponent<UnityInterstitial>();
+        ads.UnityAd = unityAd;
+        ads.InmobiAd = parts.Scene.FindByName("PopupController")?.GetComponent<InmobiAd>();
+        adObject.CreateChild("SaBanner").AddComponent<SaBanner>();
+
+        var tapjoy = adObject.CreateChild("TapjoyAd");
+        tapjoy.AddComponent<TapjoyAd>();
+        var offerwall = tapjoy.AddComponent<TjOfferwall>();
+        var button = ui.Button(parts.Screen, "OfferwallButton", 410, 690, 96, 72, "pictures/icon_offerwall.png", Color.White);
+        button.GetComponent<Image>()!.PreserveAspect = true;
+        button.OnClick.AddListener(offerwall.OnRequestOfferWall);
+        AddInteractable(parts, button);
     }
 
     /// <summary>The hourly check-in: its request and controller, the chest's pictures and action, and the countdown.</summary>
