@@ -37,6 +37,7 @@ public sealed class SpinFlowScriptTests : IDisposable
         type MainApp.countryCode 1
         type MainApp.mobileNumber 5550199
         type MainApp.residence Arlington
+        type MainApp.password grace-1906
         tap MainApp.signUp
         until You're signed in as grace@example.com
         tap MainApp.back

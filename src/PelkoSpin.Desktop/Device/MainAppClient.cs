@@ -12,8 +12,8 @@ public sealed class MainAppClient(HttpClient http, Uri backend)
     public Task<Answer> SignUpAsync(IReadOnlyDictionary<string, string> form, CancellationToken cancellationToken = default)
         => PostAsync("/main/signup", form, cancellationToken);
 
-    public Task<Answer> SignInAsync(string email, CancellationToken cancellationToken = default)
-        => PostAsync("/main/signin", new Dictionary<string, string> { ["email"] = email }, cancellationToken);
+    public Task<Answer> SignInAsync(string email, string password, CancellationToken cancellationToken = default)
+        => PostAsync("/main/signin", new Dictionary<string, string> { ["email"] = email, ["password"] = password }, cancellationToken);
 
     private async Task<Answer> PostAsync(string path, IReadOnlyDictionary<string, string> body, CancellationToken cancellationToken)
     {

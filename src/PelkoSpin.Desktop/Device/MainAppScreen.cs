@@ -22,6 +22,8 @@ public sealed class MainAppScreen : SystemScreen
         ("residence", "MainApp.residence", "City of residence"),
     ];
 
+    private const int MinimumPassword = 8;
+
     private readonly Foreground foreground;
     private readonly DeviceStorage storage;
     private readonly MainAppClient client;
@@ -31,6 +33,8 @@ public sealed class MainAppScreen : SystemScreen
     private readonly GameObject doneGroup;
     private readonly InputField[] signUpInputs;
     private readonly InputField signInEmail;
+    private readonly SecretField signUpPassword;
+    private readonly SecretField signInPassword;
     private readonly Text signUpStatus;
     private readonly Text signInStatus;
     private readonly Text doneStatus;
@@ -55,11 +59,13 @@ public sealed class MainAppScreen : SystemScreen
         signUpInputs = new InputField[SignUpFields.Length];
         for (var i = 0; i < SignUpFields.Length; i++)
         {
-            signUpInputs[i] = ui.Input(signUpGroup, SignUpFields[i].Field, 40, 76 + (i * 64), 460, 54, SignUpFields[i].Placeholder);
+            signUpInputs[i] = ui.Input(signUpGroup, SignUpFields[i].Field, 40, 72 + (i * 57), 460, 49, SignUpFields[i].Placeholder);
             signUpInputs[i].CharacterLimit = 200;
         }
 
-        signUpStatus = ui.Label(signUpGroup, "MainApp.status", 40, 588, 460, 56, string.Empty, 20, Palette.Red);
+        signUpPassword = Password(ui, signUpGroup, 72 + (SignUpFields.Length * 57), $"Password ({MinimumPassword} or more characters)");
+
+        signUpStatus = ui.Label(signUpGroup, "MainApp.status", 40, 594, 460, 52, string.Empty, 20, Palette.Red);
         var signUp = ui.Button(signUpGroup, "MainApp.signUp", 40, 650, 460, 72, null, Color.FromHex("#138A8A"), "SIGN UP", 28);
         var toSignIn = ui.Button(signUpGroup, "MainApp.showSignIn", 40, 732, 460, 50, null, Palette.InkSoft, "I ALREADY HAVE AN ACCOUNT", 20);
 
@@ -67,9 +73,10 @@ public sealed class MainAppScreen : SystemScreen
         ui.Label(signInGroup, "SignInHeading", 40, 14, 460, 50, "Sign in to Pelko", 30, Palette.Ink, bold: true);
         signInEmail = ui.Input(signInGroup, "MainApp.email", 40, 90, 460, 54, "E-mail address");
         signInEmail.CharacterLimit = 200;
-        signInStatus = ui.Label(signInGroup, "MainApp.status", 40, 156, 460, 70, string.Empty, 20, Palette.Red);
-        var signIn = ui.Button(signInGroup, "MainApp.signIn", 40, 236, 460, 76, null, Color.FromHex("#138A8A"), "SIGN IN", 28);
-        var toSignUp = ui.Button(signInGroup, "MainApp.showSignUp", 40, 326, 460, 56, null, Palette.InkSoft, "CREATE AN ACCOUNT", 20);
+        signInPassword = Password(ui, signInGroup, 156, "Password");
+        signInStatus = ui.Label(signInGroup, "MainApp.status", 40, 222, 460, 70, string.Empty, 20, Palette.Red);
+        var signIn = ui.Button(signInGroup, "MainApp.signIn", 40, 302, 460, 76, null, Color.FromHex("#138A8A"), "SIGN IN", 28);
+        var toSignUp = ui.Button(signInGroup, "MainApp.showSignUp", 40, 392, 460, 56, null, Palette.InkSoft, "CREATE AN ACCOUNT", 20);
 
         doneGroup = ui.Node(Root, "SignedIn", 0, 90, 540, 870);
         ui.Picture(doneGroup, "SignedInIcon", 210, 60, 120, 120, "pictures/icon_signup.png");
@@ -117,13 +124,28 @@ public sealed class MainAppScreen : SystemScreen
             form[SignUpFields[i].Key] = signUpInputs[i].Text.Trim();
         }
 
+        if (signUpPassword.Value.Length < MinimumPassword)
+        {
+            signUpStatus.Color = Palette.Red;
+            signUpStatus.Content = $"Please choose a password of at least {MinimumPassword} characters.";
+            return;
+        }
+
+        form["password"] = signUpPassword.Value;
         Submit(form["email"], client.SignUpAsync(form), signUpStatus);
     }
 
     private void SignIn()
     {
         var email = signInEmail.Text.Trim();
-        Submit(email, client.SignInAsync(email), signInStatus);
+        Submit(email, client.SignInAsync(email, signInPassword.Value), signInStatus);
+    }
+
+    private static SecretField Password(UiFactory ui, GameObject group, float y, string placeholder)
+    {
+        var input = ui.Input(group, "MainApp.password", 40, y, 460, 49, placeholder);
+        input.CharacterLimit = 128;
+        return new SecretField(input);
     }
 
     private void Submit(string email, Task<MainAppClient.Answer> call, Text status)
@@ -175,12 +197,21 @@ public sealed class MainAppScreen : SystemScreen
             : new MainAppClient.Answer(null, "Something went wrong in Pelko. Please try again.");
         if (answer.Problem is { } problem)
         {
-            var status = signInGroup.ActiveSelf ? signInStatus : signUpStatus;
+            var signingIn = signInGroup.ActiveSelf;
+            var status = signingIn ? signInStatus : signUpStatus;
             status.Color = Palette.Red;
             status.Content = problem;
+            if (signingIn)
+            {
+                // A refused password is typed afresh.
+                signInPassword.Clear();
+            }
+
             return;
         }
 
+        signUpPassword.Clear();
+        signInPassword.Clear();
         ShowSignedIn();
     }
 

@@ -2,58 +2,92 @@ using PelkoSpin.Engine;
 using PelkoSpin.Foundation;
 using PelkoSpin.GameSession;
 using PelkoSpin.Platform;
-using PelkoSpin.Startup;
 using PelkoSpin.UI;
 
 namespace PelkoSpin.Ads;
 
 /// <summary>
-/// The game scene's entry point to advertising: shows rewarded videos and interstitials when asked,
-/// keeps the count of rewarded videos left today, and lends the ad components the spin counter and the
-/// busy overlay. No video network is connected yet, so every show answers as a network with no advert
-/// loaded does.
+/// The game scene's entry point to advertising: shows rewarded videos and interstitials when asked, keeps
+/// the count of rewarded videos left today, runs the bottom banner, holds the listeners to which the video
+/// network's results are dispatched, and lends the ad components the spin counter, the busy overlay and
+/// the play-now animation.
 /// </summary>
 public sealed class AdController : Component, IAdController
 {
+    /// <summary>The bottom-banner network's consent type.</summary>
+    public const string CONSENT_TYPE = "pas";
+
+    private IBottomBanner? bannerBottomAd;
+
+    /// <summary>The video network component below this one.</summary>
+    public UnityAd? UnityAd { get; set; }
+
+    /// <summary>The popup banner; the popup system shows and removes it with every popup.</summary>
+    public InmobiAd? InmobiAd { get; set; }
+
+    /// <summary>The rewarded-video button, which holds the count of videos left.</summary>
     public RewardedVideo? RewardedVideo { get; set; }
+
+    public AnimationController? AnimationController { get; set; }
+
+    public DimController? DimController { get; set; }
 
     public ISpinController? SpinController { get; set; }
 
-    public DimController? DimController { get; set; }
+    /// <summary>The game hub, found by its tag when the component is created.</summary>
+    public GameController? GameController { get; private set; }
+
+    /// <summary>Hears the rewarded-video placement; empty until registered.</summary>
+    public AdCallback.IRewardedVideo? RvAdListener { get; private set; }
+
+    /// <summary>Hears the interstitial placement.</summary>
+    public AdCallback.IInterstitial? IsAdListener { get; private set; }
+
+    /// <summary>Hears the banner placement; no component registers one.</summary>
+    public AdCallback.IBanner? BnAdListener { get; private set; }
 
     /// <summary>Rewarded videos the user may still watch today; 0 until the first login answer.</summary>
     public int GetRemainingRv => RewardedVideo?.Remaining ?? 0;
 
-    public void SetRemainingRv(int remaining) => RewardedVideo?.SetRemaining(remaining);
+    /// <summary>Whether an interstitial is loaded.</summary>
+    public bool interstitialAdReady => UnityAd?.UnityInterstitial?.AdReady ?? false;
 
     /// <summary>
-    /// Shows a rewarded video: the daily-limit toast when none is left, the offline toast without a
-    /// connection, else the not-ready toast, since no advert is loaded.
+    /// Puts <paramref name="adListener"/> in the slot of <paramref name="listenTo"/>; null empties the slot,
+    /// a listener of the wrong kind or an unknown slot changes nothing.
     /// </summary>
-    public void ShowRewardedVideo()
+    public void SetListener(AdCallback.ListenTo listenTo, IAdListener? adListener)
     {
-        if (RewardedVideo is not { } video)
+        switch (listenTo)
         {
-            return;
-        }
-
-        if (video.Remaining <= 0)
-        {
-            video.NoRewardedVideo();
-        }
-        else if (!Game.Services.Get<GameUtil>().HasInternet)
-        {
-            Game.Services.Get<INativeToast>().Show(Helper.Message.NO_INTERNET, longDuration: false);
-        }
-        else
-        {
-            video.RewardedVideoNotReady();
+            case AdCallback.ListenTo.Banner when adListener is null or AdCallback.IBanner:
+                BnAdListener = adListener as AdCallback.IBanner;
+                break;
+            case AdCallback.ListenTo.Interstitial when adListener is null or AdCallback.IInterstitial:
+                IsAdListener = adListener as AdCallback.IInterstitial;
+                break;
+            case AdCallback.ListenTo.RewardedVideo when adListener is null or AdCallback.IRewardedVideo:
+                RvAdListener = adListener as AdCallback.IRewardedVideo;
+                break;
         }
     }
 
-    /// <summary>Shows an interstitial when one is loaded; none is, so nothing happens.</summary>
-    public void ShowInterstitial()
+    public void SetRemainingRv(int remaining) => RewardedVideo?.SetRemaining(remaining);
+
+    public void ShowRewardedVideo() => UnityAd?.UnityRV?.ShowAd();
+
+    public void ShowInterstitial() => UnityAd?.UnityInterstitial?.ShowAd();
+
+    public void ShowCenteredBanner(bool shouldShow)
     {
+        if (shouldShow)
+        {
+            InmobiAd?.ShowBanner();
+        }
+        else
+        {
+            InmobiAd?.KillBanner();
+        }
     }
 
     public void UpdateSpins(int spins) => SpinController?.UpdateSpins(spins);
@@ -61,4 +95,64 @@ public sealed class AdController : Component, IAdController
     public void ShowDimController(string message) => DimController?.Setup(message);
 
     public void CloseDimController() => DimController?.Close();
+
+    public void ShowPlayNow_AnimationController() => AnimationController?.ShowPlayNow();
+
+    /// <summary>Milliseconds from 1970-01-01 UTC to <paramref name="utcNow"/>, fractions cut off.</summary>
+    public static long ConsentTimestamp(DateTimeOffset utcNow)
+        => (long)(utcNow.UtcDateTime - DateTime.UnixEpoch).TotalMilliseconds;
+
+    protected override void Awake()
+    {
+        var hub = GameObject.Scene.FindWithTag(Helper.Tag.GAME_CONTROLLER)?.GetComponent<GameController>();
+        if (hub is null)
+        {
+            return;
+        }
+
+        GameController = hub;
+        AnimationController ??= hub.AnimationController;
+        DimController ??= hub.DimController;
+        SpinController ??= hub.SpinController;
+    }
+
+    /// <summary>Starts the bottom banner on a phone; the authoring environment has no banner network.</summary>
+    protected override void Start()
+    {
+        var services = Game.Services;
+        if (services.TryGet<IAppInfo>() is not { IsEditor: false } || services.TryGet<IBannerAdNetwork>() is not { } network)
+        {
+            return;
+        }
+
+        var clock = services.TryGet<TimeProvider>() ?? TimeProvider.System;
+        network.SetUserConsent(CONSENT_TYPE, false, ConsentTimestamp(clock.GetUtcNow()));
+        bannerBottomAd = network.CreateBanner();
+        bannerBottomAd.Shown += OnBottomBannerShown;
+        bannerBottomAd.Clicked += OnBottomBannerClicked;
+        bannerBottomAd.FailedToLoad += OnBottomBannerFailed;
+        bannerBottomAd.Show(BannerPosition.Bottom, null);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (bannerBottomAd is { } banner)
+        {
+            banner.Shown -= OnBottomBannerShown;
+            banner.Clicked -= OnBottomBannerClicked;
+            banner.FailedToLoad -= OnBottomBannerFailed;
+            bannerBottomAd = null;
+        }
+    }
+
+    private static void OnBottomBannerFailed(string message)
+    {
+    }
+
+    private void OnBottomBannerShown() => Engagement(ApiConstants.Engagement.IMPRESSION);
+
+    private void OnBottomBannerClicked() => Engagement(ApiConstants.Engagement.CLICK);
+
+    private void Engagement(string engagement)
+        => Game.Services.TryGet<IFirebaseEvent>()?.Engagement(ApiConstants.AdType.BOTTOM_BANNER, engagement, ApiConstants.AdNetwork.STARTAPP);
 }

@@ -1,26 +1,93 @@
 using PelkoSpin.Engine;
+using PelkoSpin.Foundation;
+using PelkoSpin.Platform;
 
 namespace PelkoSpin.Ads;
 
 /// <summary>
-/// The popup banner view: a banner shown with every popup in the space the popup reserves for it. The
-/// popup-banner network is not connected yet, so no banner loads and the space stays hidden.
+/// The popup banner: a fresh 320x50 banner of the popup-banner network, centred on the screen, for every
+/// popup, shown over the space the popup reserves for it once it has loaded. At most one exists at a time.
 /// </summary>
 public sealed class InmobiAd : Component
 {
+    public const int WIDTH = 320;
+    public const int HEIGHT = 50;
+
+    private IPopupBanner? bannerAd;
+
     public AdSpace? AdSpace { get; set; }
 
-    /// <summary>Replaces any current banner by a new one.</summary>
-    public void ShowBanner() => KillBanner();
+    /// <summary>Replaces any current banner by a new one and starts loading it.</summary>
+    public void ShowBanner()
+    {
+        KillBanner();
+        if (Game.Services.TryGet<IPopupBannerNetwork>() is not { } network)
+        {
+            return;
+        }
 
-    /// <summary>Removes the banner and hides its space.</summary>
-    public void KillBanner() => AdSpace?.HideSpace();
-}
+        var banner = network.CreateBanner(AdNetwork.Inmobi.Banner_Placement_Id, WIDTH, HEIGHT, PopupBannerPosition.Centered);
+        bannerAd = banner;
+        banner.LoadSucceeded += OnLoadSucceeded;
+        banner.LoadFailed += OnLoadFailed;
+        banner.Displayed += OnDisplayed;
+        banner.Dismissed += OnDismissed;
+        banner.Interaction += OnInteraction;
+        banner.UserLeftApplication += OnUserLeftApplication;
+        banner.Load();
+    }
 
-/// <summary>The area a popup reserves for its banner; visible only while a banner has loaded.</summary>
-public sealed class AdSpace : Component
-{
-    public void ShowSpace() => GameObject.SetActive(true);
+    /// <summary>Hides the ad space and destroys the banner, if there is one.</summary>
+    public void KillBanner()
+    {
+        AdSpace?.HideSpace();
+        if (bannerAd is not { } banner)
+        {
+            return;
+        }
 
-    public void HideSpace() => GameObject.SetActive(false);
+        bannerAd = null;
+        banner.LoadSucceeded -= OnLoadSucceeded;
+        banner.LoadFailed -= OnLoadFailed;
+        banner.Displayed -= OnDisplayed;
+        banner.Dismissed -= OnDismissed;
+        banner.Interaction -= OnInteraction;
+        banner.UserLeftApplication -= OnUserLeftApplication;
+        banner.Destroy();
+    }
+
+    protected override void Start() => Game.Services.TryGet<IPopupBannerNetwork>()?.Initialize(AdNetwork.Inmobi.Account_Id);
+
+    /// <summary>A banner does not outlive its scene.</summary>
+    protected override void OnDestroy() => KillBanner();
+
+    private void OnLoadSucceeded()
+    {
+        Log("Popup banner loaded");
+        Engagement(ApiConstants.Engagement.IMPRESSION);
+        AdSpace?.ShowSpace();
+    }
+
+    private void OnLoadFailed(string error)
+    {
+        AdSpace?.HideSpace();
+        Log("Popup banner failed to load: " + error);
+    }
+
+    private void OnDisplayed() => Log("Popup banner displayed");
+
+    private void OnDismissed() => Log("Popup banner dismissed");
+
+    private void OnInteraction(string message) => Log("Popup banner interaction: " + message);
+
+    private void OnUserLeftApplication()
+    {
+        Engagement(ApiConstants.Engagement.CLICK);
+        Log("Popup banner followed out of the app");
+    }
+
+    private void Log(string line) => Game.Services.TryGet<ILog>()?.Info(line);
+
+    private void Engagement(string engagement)
+        => Game.Services.TryGet<IFirebaseEvent>()?.Engagement(ApiConstants.AdType.POPUP_BANNER, engagement, ApiConstants.AdNetwork.INMOBI);
 }

@@ -99,7 +99,9 @@ public sealed class GameController : Component
             return;
         }
 
-        if (!Verified())
+        // The authoring environment has no phone to check (the scene opened without one), so a return
+        // there only refreshes the session; verifying would always fail and strand it on the gate.
+        if (!Game.Services.Get<IAppInfo>().IsEditor && !Verified())
         {
             LoadVerification();
             return;

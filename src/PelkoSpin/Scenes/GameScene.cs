@@ -25,6 +25,10 @@ public sealed class GameScene(UiFactory ui)
     private const float SectorSpan = 30f;
     private static readonly Vector2 WheelCentre = new(270f, 440f);
 
+    // The prize sectors' records outlive the scene, as shared data does: a later visit to the game scene
+    // starts with the values of the last login answer rather than the authored ones.
+    private Sector[]? prizeSectors;
+
     /// <summary>Builds the scene's objects and components.</summary>
     public void Build(Scene scene)
     {
@@ -45,6 +49,7 @@ public sealed class GameScene(UiFactory ui)
         BuildRating(parts);
         BuildPanels(parts);
         BuildLogin(parts);
+        BuildAds(parts);
     }
 
     private static GameController BuildHub(Scene scene)
@@ -103,18 +108,18 @@ public sealed class GameScene(UiFactory ui)
         roulette.Sectors = sectors;
         parts.Hub.RouletteController!.Roulette = roulette;
 
-        var index = 1;
-        foreach (var prize in wheel.Prizes)
+        prizeSectors ??= wheel.Prizes.Select(prize => new Sector(prize.Pko, prize.Angle)).ToArray();
+        for (var i = 0; i < wheel.Prizes.Count; i++)
         {
-            var holder = BuildSector(rouletteObject, "Sector" + index, prize, Format(prize.Pko), 30f);
+            var prize = wheel.Prizes[i];
+            var holder = BuildSector(rouletteObject, "Sector" + (i + 1), prize, prizeSectors[i], Format(prize.Pko), 30f);
             sectors.SectorHolderList.Add(holder);
-            index++;
         }
 
         var loss = 1;
         foreach (var entry in wheel.Losses)
         {
-            BuildSector(rouletteObject, "LoseSector" + loss, entry, wheel.LossLabel, 19f);
+            BuildSector(rouletteObject, "LoseSector" + loss, entry, new Sector(entry.Pko, entry.Angle), wheel.LossLabel, 19f);
             loss++;
         }
 
@@ -133,7 +138,7 @@ public sealed class GameScene(UiFactory ui)
     /// One 30° sector, turned so that it rests under the pointer at its angle: a coloured wedge, a label
     /// along its radius and a wedge-shaped trigger for the pointer.
     /// </summary>
-    private SectorHolder BuildSector(GameObject roulette, string name, WheelContent.SectorEntry entry, string label, float fontSize)
+    private SectorHolder BuildSector(GameObject roulette, string name, WheelContent.SectorEntry entry, Sector sector, string label, float fontSize)
     {
         var sectorObject = roulette.CreateChild(name);
         sectorObject.Transform.Size = roulette.Transform.Size;
@@ -161,7 +166,7 @@ public sealed class GameScene(UiFactory ui)
         collider.SetPoints(WedgeCorners());
 
         var holder = sectorObject.AddComponent<SectorHolder>();
-        holder.Sector = new Sector(entry.Pko, entry.Angle);
+        holder.Sector = sector;
         holder.Label = text;
         return holder;
     }
@@ -212,6 +217,7 @@ public sealed class GameScene(UiFactory ui)
 
         var rateUs = ui.Button(screen, "RateUsButton", 420, 128, 100, 62, null, Palette.Blue);
         ui.Picture(rateUs.GameObject, "RateUsIcon", 30, 11, 40, 40, "pictures/icon_rate.png");
+        AddInteractable(parts, rateUs);
         rateUs.GameObject.SetActive(false);
     }
 
@@ -343,6 +349,37 @@ public sealed class GameScene(UiFactory ui)
         spin.AdController = ads;
 
         parts.Screen.Find("SpinButton")!.GetComponent<Button>()!.OnClick.AddListener(spin.SpinRoulette);
+    }
+
+    /// <summary>
+    /// The advertising under the ad coordinator: the video network with its rewarded-video and interstitial
+    /// placements, the popup banner of the popup dialog, the bottom banner's place and the offerwall with its button.
+    /// </summary>
+    private void BuildAds(Parts parts)
+    {
+        if (parts.Hub.AdController is not AdController ads)
+        {
+            return;
+        }
+
+        var adObject = ads.GameObject;
+        var unityAd = adObject.CreateChild("UnityAd").AddComponent<UnityAd>();
+        var rvObject = unityAd.GameObject.CreateChild("UnityRV");
+        rvObject.AddComponent<RewardedVideoRequest>().Key = parts.Hub.Key;
+        unityAd.UnityRV = rvObject.AddComponent<UnityRV>();
+        unityAd.UnityRV.RewardedVideo = ads.RewardedVideo;
+        unityAd.UnityInterstitial = unityAd.GameObject.CreateChild("UnityInterstitial").AddComponent<UnityInterstitial>();
+        ads.UnityAd = unityAd;
+        ads.InmobiAd = parts.Scene.FindByName("PopupController")?.GetComponent<InmobiAd>();
+        adObject.CreateChild("SaBanner").AddComponent<SaBanner>();
+
+        var tapjoy = adObject.CreateChild("TapjoyAd");
+        tapjoy.AddComponent<TapjoyAd>();
+        var offerwall = tapjoy.AddComponent<TjOfferwall>();
+        var button = ui.Button(parts.Screen, "OfferwallButton", 410, 690, 96, 72, "pictures/icon_offerwall.png", Color.White);
+        button.GetComponent<Image>()!.PreserveAspect = true;
+        button.OnClick.AddListener(offerwall.OnRequestOfferWall);
+        AddInteractable(parts, button);
     }
 
     /// <summary>The hourly check-in: its request and controller, the chest's pictures and action, and the countdown.</summary>

@@ -22,6 +22,7 @@ public sealed class NewUserWalkTests : IDisposable
         type MainApp.countryCode 44
         type MainApp.mobileNumber 5550123
         type MainApp.residence London
+        type MainApp.password correct horse
         tap MainApp.signUp
         until You're signed in as ada@example.com
         tap MainApp.back
@@ -75,6 +76,11 @@ public sealed class NewUserWalkTests : IDisposable
             until Create your Pelko account
             tap MainApp.showSignIn
             type MainApp.email ada@example.com
+            type MainApp.password wrong horse
+            dump
+            tap MainApp.signIn
+            until The e-mail address or password is not right
+            type MainApp.password correct horse
             tap MainApp.signIn
             until You're signed in as ada@example.com
             key back
@@ -83,7 +89,11 @@ public sealed class NewUserWalkTests : IDisposable
             """);
 
         Assert.True(code == 0, errors);
-        Assert.Equal("Onboarding", Assert.Single(dumps).GetProperty("scene").GetString());
+        Assert.Equal(2, dumps.Count);
+        var password = dumps[0].GetProperty("widgets").EnumerateArray().Single(w => w.GetProperty("name").GetString() == "MainApp.password");
+        Assert.Equal(new string('\u2022', "wrong horse".Length), password.GetProperty("text").GetString());
+        Assert.DoesNotContain("wrong horse", dumps[0].GetRawText(), StringComparison.Ordinal);
+        Assert.Equal("Onboarding", dumps[1].GetProperty("scene").GetString());
     }
 
     [Theory]
@@ -120,6 +130,12 @@ public sealed class NewUserWalkTests : IDisposable
             until Sign in with Pelko
             tap VerificationMessage.buttonAction
             until Create your Pelko account
+            tap MainApp.signUp
+            until Please choose a password of at least 8 characters
+            type MainApp.password short
+            tap MainApp.signUp
+            until Please choose a password
+            type MainApp.password  and long
             tap MainApp.signUp
             until Please enter your first name
             airplane on

@@ -4,13 +4,15 @@ using PelkoSpin.GameSession;
 namespace PelkoSpin.Tests.GameSession;
 
 [Collection(GameScreenCollection.Name)]
-public class CounterTests
+public sealed class CounterTests : IDisposable
 {
     private readonly GameSceneFixture fixture = new(f => f.Server.Unreachable());
 
     private global::PelkoSpin.GameSession.Spin Counter => fixture.Find<global::PelkoSpin.GameSession.Spin>("SpinCounter");
 
     private Text Label => fixture.Find<Text>("Spin.spinsLeft");
+
+    public void Dispose() => fixture.Dispose();
 
     [Fact]
     public void A_higher_count_climbs_one_step_every_five_hundredths_of_a_second()
@@ -89,6 +91,24 @@ public class CounterTests
         controls.EnableInteractables();
         Assert.True(spin.Interactable);
         Assert.Equal(!unlockedCheckIn, chest.Interactable);
+    }
+
+    [Fact]
+    public void Locking_for_a_spin_covers_every_control_of_the_screen_but_the_check_in_chest()
+    {
+        var controls = fixture.Hub.InteractableController!;
+        controls.TimeRemaining = () => 1800;
+        var chest = fixture.Find<Button>("CheckInButton");
+        var others = fixture.Scene.FindByName("Screen")!.GetComponentsInChildren<Button>(includeInactive: true)
+            .Where(button => button != chest)
+            .ToList();
+        Assert.Contains(others, button => button.GameObject.Name == "RateUsButton");
+
+        controls.DisableInteractables();
+
+        Assert.Empty(others.Where(button => button.Interactable).Select(button => button.GameObject.Name));
+        controls.EnableInteractables();
+        Assert.All(others, button => Assert.True(button.Interactable, button.GameObject.Name));
     }
 
     [Fact]

@@ -104,6 +104,28 @@ public sealed class HubTests : IDisposable
         Assert.False(fixture.Hub.DimController!.IsPanelActive);
     }
 
+    [Fact]
+    public void In_the_authoring_environment_a_return_from_the_background_refreshes_without_a_device_check()
+    {
+        fixture = new GameSceneFixture(f =>
+        {
+            f.Phone.IsEditor = true;
+            f.Phone.DeviceFileText = null;
+        });
+        fixture.Frames(3);
+        GoToBackground();
+
+        fixture.Game.SetFocus(true);
+
+        Assert.False(fixture.Hub.Paused);
+        Assert.Equal("REFRESHING YOUR SESSION", fixture.Find<Text>("DimPanel.messageText").Content);
+        fixture.Game.SetPaused(false);
+        fixture.Frames(4);
+        Assert.Equal("Game", fixture.Game.Scenes.ActiveScene!.Name);
+        Assert.Equal(2, fixture.Server.Seen.Count);
+        Assert.False(fixture.Hub.DimController!.IsPanelActive);
+    }
+
     private static void Break(Startup.FakePhone phone, string fault)
     {
         switch (fault)

@@ -9,7 +9,7 @@ public class WheelTests
     [Fact]
     public void Each_prize_sector_rests_under_the_pointer_at_its_angle_and_each_lose_angle_is_a_loss()
     {
-        var fixture = new GameSceneFixture();
+        using var fixture = new GameSceneFixture();
         var roulette = fixture.Find<Roulette>("Roulette");
         var sectorController = fixture.Hub.SectorController!;
         fixture.Frames(2);
@@ -37,7 +37,7 @@ public class WheelTests
     [Fact]
     public void Labels_show_the_authored_values_and_each_login_answer_outside_a_spin()
     {
-        var fixture = new GameSceneFixture();
+        using var fixture = new GameSceneFixture();
         fixture.Frames(1);
         Assert.Equal("5", fixture.Find<Text>("Sector1Label").Content);
 
@@ -46,6 +46,20 @@ public class WheelTests
         Assert.Equal("2.5", fixture.Find<Text>("Sector1Label").Content);
         Assert.Equal("1000", fixture.Find<Text>("Sector8Label").Content);
         Assert.Equal(2.5, fixture.Find<SectorHolder>("Sector1").Sector!.Pko);
+    }
+
+    [Fact]
+    public void A_new_visit_to_the_game_scene_starts_with_the_values_of_the_last_login()
+    {
+        using var fixture = new GameSceneFixture();
+        fixture.Frames(3);
+        fixture.Server.Unreachable();
+
+        var again = fixture.Game.Scenes.LoadSceneImmediate(PelkoSpin.Scenes.GameScene.Name);
+        fixture.Frames(3);
+
+        Assert.NotSame(fixture.Scene, again);
+        Assert.Equal(["1", "2", "5", "10", "20", "50", "100", "2.5"], Enumerable.Range(1, 8).Select(i => again.FindByName($"Sector{i}Label")!.GetComponent<Text>()!.Content));
     }
 
     [Theory]
@@ -106,7 +120,7 @@ public class WheelTests
     public void The_pointer_ticks_only_during_a_spin_but_always_reports_the_sector()
     {
         var spin = new FakeSpinController();
-        var fixture = new GameSceneFixture();
+        using var fixture = new GameSceneFixture();
         var handle = fixture.Find<Handle>("Handle");
         handle.SpinController = spin;
         var roulette = fixture.Find<Roulette>("Roulette");

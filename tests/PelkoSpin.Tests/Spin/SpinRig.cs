@@ -263,6 +263,12 @@ internal sealed class SpinRig : IDisposable
         Ads = hub.AddComponent<AdController>();
         Ads.RewardedVideo = videoButton.AddComponent<RewardedVideo>();
         Ads.DimController = dim;
+        var unityAd = hub.CreateChild("UnityAd").AddComponent<UnityAd>();
+        var rewardedVideo = unityAd.GameObject.CreateChild("UnityRV");
+        rewardedVideo.AddComponent<RewardedVideoRequest>().Key = Key;
+        unityAd.UnityRV = rewardedVideo.AddComponent<UnityRV>();
+        unityAd.UnityRV.PopupService = Popup;
+        Ads.UnityAd = unityAd;
 
         var controllers = scene.CreateObject("Controllers");
         foreach (var request in new Request[] { controllers.AddComponent<CheckInRequest>(), controllers.AddComponent<StartSpinRequest>(), controllers.AddComponent<EndSpinRequest>(), controllers.AddComponent<RateUsRequest>() })

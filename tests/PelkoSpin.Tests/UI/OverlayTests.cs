@@ -42,7 +42,7 @@ public class OverlayTests
     [Fact]
     public void The_loader_steps_once_per_hundredth_of_real_time_while_shown_and_resumes_where_it_stopped()
     {
-        var fixture = new GameSceneFixture(f => f.Server.Unreachable());
+        using var fixture = new GameSceneFixture(f => f.Server.Unreachable());
         var dim = fixture.Hub.DimController!;
         var panel = fixture.Find<DimPanel>("DimPanel");
         var loader = fixture.Find<Image>("DimPanel.loader");
@@ -80,7 +80,7 @@ public class OverlayTests
     [InlineData("SlidingToast")]
     public void Each_animation_runs_once_when_switched_on_and_hides_itself(string name)
     {
-        var fixture = new GameSceneFixture();
+        using var fixture = new GameSceneFixture();
         var animations = fixture.Hub.AnimationController!;
         var target = fixture.Named(name);
         var rest = target.Transform.LocalPosition;

@@ -5,7 +5,7 @@ using PelkoSpin.UI;
 namespace PelkoSpin.Tests.UI;
 
 [Collection(GameScreenCollection.Name)]
-public class PopupTests
+public sealed class PopupTests : IDisposable
 {
     private readonly GameSceneFixture fixture = new();
     private readonly Popup content = new();
@@ -17,6 +17,8 @@ public class PopupTests
     }
 
     private PopupController Service => PopupController.Instance!;
+
+    public void Dispose() => fixture.Dispose();
 
     private Button Right => fixture.Find<Button>("PopupPanel.rightAction");
 

@@ -1,0 +1,145 @@
+using System.Globalization;
+using PelkoSpin.Api;
+using PelkoSpin.Engine;
+using PelkoSpin.Foundation;
+using PelkoSpin.Platform;
+using PelkoSpin.Startup;
+using PelkoSpin.UI;
+
+namespace PelkoSpin.Ads;
+
+/// <summary>
+/// Shows rewarded videos and turns one watched to the end into spins: it reports the video to the backend
+/// and announces the spins the backend granted.
+/// </summary>
+public sealed class UnityRV : Component, RewardedVideoRequest.IListener, AdCallback.IRewardedVideo, IAdTraceable
+{
+    private readonly Popup popup = new();
+    private RewardedVideoRequest? rewardedVideoRequest;
+    private AdController? adController;
+    private IPopup? iPopup;
+
+    /// <summary>The rewarded-video button; the coordinator's when none is set.</summary>
+    public RewardedVideo? RewardedVideo { get; set; }
+
+    /// <summary>The popup service; the scene's popup dialog when none is set.</summary>
+    public IPopup? PopupService { get; set; }
+
+    public bool AdReady { get; internal set; }
+
+    public bool AdClicked { get; private set; }
+
+    /// <summary>Shows a rewarded video when one may be watched, is loaded and the phone is online; else says why not.</summary>
+    public void ShowAd()
+    {
+        var services = Game.Services;
+        if (RewardedVideo is not { } button || button.Remaining <= 0)
+        {
+            RewardedVideo?.NoRewardedVideo();
+            return;
+        }
+
+        if (!services.Get<GameUtil>().HasInternet)
+        {
+            services.Get<INativeToast>().Show(Helper.Message.NO_INTERNET, longDuration: false);
+            return;
+        }
+
+        if (!AdReady || services.TryGet<IVideoAdNetwork>() is not { } network || !network.IsReady())
+        {
+            button.RewardedVideoNotReady();
+            return;
+        }
+
+        AdReady = false;
+        AdClicked = true;
+        network.Show(AdNetwork.Unity.Rewarded_Video);
+        Engagement(ApiConstants.Engagement.IMPRESSION);
+    }
+
+    /// <summary>Watched to the end: the backend grants the spins while the overlay waits for its answer.</summary>
+    public void AdCompleted()
+    {
+        Engagement(ApiConstants.Engagement.COMPLETION);
+        RewardedVideo?.Translucent();
+        if (rewardedVideoRequest is null)
+        {
+            return;
+        }
+
+        // The overlay goes up first: a request that fails at once closes it in the same call.
+        adController?.ShowDimController(Helper.Message.UPDATING_SPIN);
+        rewardedVideoRequest.Execute();
+    }
+
+    /// <summary>Skipped: no spins and no message.</summary>
+    public void AdFailed(AdCallback.AdFailed adFailed)
+    {
+    }
+
+    public void AdError() => Game.Services.TryGet<INativeToast>()?.Show(Helper.Message.RV_ERROR, longDuration: false);
+
+    public void OnRewardedVideoSuccess(RewardedVideoHelper helper)
+    {
+        ArgumentNullException.ThrowIfNull(helper);
+        if (helper.Error.HasData())
+        {
+            Show(Helper.Message.SORRY, helper.Error.Message ?? string.Empty, null);
+        }
+        else
+        {
+            var text = string.Format(CultureInfo.InvariantCulture, Helper.Message.WON_SPINS, helper.FreeSpins, Helper.Code.NEW_LINE, helper.Spins);
+            Show(Helper.Message.CONGRATULATIONS, text, PlayNow);
+            if (RewardedVideo is { } button)
+            {
+                if (helper.RemainingRv > 0)
+                {
+                    button.Opaque();
+                }
+
+                button.SetRemaining(helper.RemainingRv);
+            }
+
+            adController?.UpdateSpins(helper.Spins);
+        }
+
+        Game.Services.TryGet<IFirebaseEvent>()?.EarnCurrency(helper.FreeSpins, ApiConstants.Currency.SPINS);
+        adController?.CloseDimController();
+    }
+
+    public void OnRewardedVideoFailed(Exception exception) => adController?.CloseDimController();
+
+    public void OnRewardedVideoError(Error error)
+    {
+        ArgumentNullException.ThrowIfNull(error);
+        adController?.CloseDimController();
+        Show(Helper.Message.SORRY, error.Message ?? string.Empty, null);
+    }
+
+    protected override void Awake()
+    {
+        rewardedVideoRequest = GetComponent<RewardedVideoRequest>();
+        rewardedVideoRequest?.SetListener(this);
+        adController = GameObject.GetComponentInParent<AdController>();
+        adController?.SetListener(AdCallback.ListenTo.RewardedVideo, this);
+        RewardedVideo ??= adController?.RewardedVideo;
+    }
+
+    protected override void Start() => iPopup = PopupService ?? PopupController.Instance;
+
+    /// <summary>The congratulations popup's button: the play-now animation, and the popup closes.</summary>
+    private void PlayNow()
+    {
+        adController?.ShowPlayNow_AnimationController();
+        iPopup?.HidePopup();
+    }
+
+    private void Show(string title, string information, Action? action)
+    {
+        popup.InitializeNew(title, information, string.Empty, Helper.Message.OKAY, 0);
+        iPopup?.ShowPopup(PopupController.PopupState.OneButton, popup, action, action, closeable: true);
+    }
+
+    private void Engagement(string engagement)
+        => Game.Services.TryGet<IFirebaseEvent>()?.Engagement(ApiConstants.AdType.REWARDED_VIDEO, engagement, ApiConstants.AdNetwork.UNITY);
+}
