@@ -299,7 +299,7 @@ public sealed class GameScene(UiFactory ui)
     }
 
     /// <summary>The side panels (profile, winners board) with their buttons, and the sharing and coming-soon buttons.</summary>
-    private void BuildPanels(Parts parts) => parts.Profile = new SidePanels(ui).Build(parts.Scene, parts.Screen);
+    private void BuildPanels(Parts parts) => parts.Profile = new SidePanels(ui).Build(parts.Scene, parts.Screen, parts.Hub.InteractableController);
 
     private static void BuildLogin(Parts parts)
     {

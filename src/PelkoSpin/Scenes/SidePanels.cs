@@ -1,5 +1,6 @@
 using PelkoSpin.Api;
 using PelkoSpin.Engine;
+using PelkoSpin.GameSession;
 using PelkoSpin.UI;
 
 namespace PelkoSpin.Scenes;
@@ -16,8 +17,11 @@ internal sealed class SidePanels(UiFactory ui)
     private const float GripWidth = 24f;
     private const float RowHeight = 60f;
 
-    /// <summary>Adds everything to the scene; returns the profile, which each login fills.</summary>
-    public Profile Build(Scene scene, GameObject screen)
+    /// <summary>
+    /// Adds everything to the scene; the screen's buttons join <paramref name="controls"/>, which a spin
+    /// locks. Returns the profile, which each login fills.
+    /// </summary>
+    public Profile Build(Scene scene, GameObject screen, InteractableController? controls = null)
     {
         var navObject = scene.CreateObject("SideNavController");
         var nav = navObject.AddComponent<SideNavController>();
@@ -28,7 +32,11 @@ internal sealed class SidePanels(UiFactory ui)
 
         var profile = BuildProfile(profileNav.Panel, nav);
         BuildWinners(scene, winnersNav.Panel, nav);
-        BuildScreenButtons(screen, nav);
+        foreach (var button in BuildScreenButtons(screen, nav))
+        {
+            controls?.Interactables.Add(button.GameObject.AddComponent<Interactable>());
+        }
+
         return profile;
     }
 
@@ -159,10 +167,12 @@ internal sealed class SidePanels(UiFactory ui)
         return row;
     }
 
-    private void BuildScreenButtons(GameObject screen, SideNavController nav)
+    private Button[] BuildScreenButtons(GameObject screen, SideNavController nav)
     {
-        IconButton(screen, "ProfileButton", 20, 26, 64, "pictures/icon_profile.png", Palette.Purple).OnClick.AddListener(nav.OpenProfileNav);
-        IconButton(screen, "WinnersButton", 456, 26, 64, "pictures/icon_winners.png", Palette.Purple).OnClick.AddListener(nav.OpenLeaderboardNav);
+        var profile = IconButton(screen, "ProfileButton", 20, 26, 64, "pictures/icon_profile.png", Palette.Purple);
+        profile.OnClick.AddListener(nav.OpenProfileNav);
+        var winners = IconButton(screen, "WinnersButton", 456, 26, 64, "pictures/icon_winners.png", Palette.Purple);
+        winners.OnClick.AddListener(nav.OpenLeaderboardNav);
 
         var share = IconButton(screen, "ShareButton", 20, 206, 56, "pictures/icon_share.png", Palette.Blue);
         share.GameObject.AddComponent<NativeShare>().ShareButton = share;
@@ -173,6 +183,7 @@ internal sealed class SidePanels(UiFactory ui)
         social.OnClick.AddListener(social.GameObject.AddComponent<ShareSocialController>().FeatureNotAvailable);
         var tasks = IconButton(screen, "TasksButton", 464, 272, 56, "pictures/icon_tasks.png", Palette.Green);
         tasks.OnClick.AddListener(tasks.GameObject.AddComponent<TaskButton>().FeatureUnavailable);
+        return [profile, winners, share, screenshot, social, tasks];
     }
 
     /// <summary>A round coloured button with a white icon.</summary>
