@@ -20,6 +20,9 @@ public sealed record BuildSettings
     /// <summary>Origin of the product web site (sharing links).</summary>
     public string ProductSite { get; init; } = LoopbackBackend;
 
+    /// <summary>The game's store page, sent at the end of a screenshot share's message.</summary>
+    public string StoreLink { get; init; } = "https://play.google.com/store/apps/details?id=com.pelko.spin";
+
     /// <summary>Address users are asked to write to when something goes wrong.</summary>
     public string SupportEmail { get; init; } = "support@pelko.example";
 
@@ -51,6 +54,11 @@ public sealed record BuildSettings
         RequireOrigin(ProductSite, nameof(ProductSite));
         RequireOrigin(RandomPeopleHost, nameof(RandomPeopleHost));
         RequireOrigin(GraphHost, nameof(GraphHost));
+        if (!Uri.TryCreate(StoreLink, UriKind.Absolute, out _))
+        {
+            throw Invalid(nameof(StoreLink), "must be an absolute address");
+        }
+
         if (string.IsNullOrWhiteSpace(SupportEmail) || !SupportEmail.Contains('@', StringComparison.Ordinal))
         {
             throw Invalid(nameof(SupportEmail), "must be an e-mail address");

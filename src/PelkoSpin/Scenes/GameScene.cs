@@ -47,6 +47,7 @@ public sealed class GameScene(UiFactory ui)
         BuildSpinControls(parts, wheel);
         BuildCheckIn(parts);
         BuildRating(parts);
+        BuildPanels(parts);
         BuildLogin(parts);
         BuildAds(parts);
     }
@@ -78,13 +79,6 @@ public sealed class GameScene(UiFactory ui)
         var background = screen.AddComponent<Image>();
         background.Sprite = ui.Content.Texture("pictures/background.png");
         ui.Picture(screen, "Logo", 120, 14, 300, 96, "pictures/logo.png");
-
-        var avatar = ui.Picture(screen, "Profile.profileImage", 20, 26, 64, 64, "pictures/avatar_default.png");
-        var name = ui.Label(screen, "Profile.nameText", 130, 106, 280, 22, string.Empty, 18f, Color.White, bold: true);
-        name.ShrinkToFit = true;
-        parts.Profile = screen.AddComponent<Profile>();
-        parts.Profile.ProfileImage = avatar;
-        parts.Profile.NameText = name;
 
         var counter = ui.Panel(screen, "SpinCounter", 20, 126, 190, 66, Palette.PurpleDeep.WithAlpha(0.85f), 33f);
         counter.RaycastTarget = false;
@@ -303,6 +297,9 @@ public sealed class GameScene(UiFactory ui)
         panel.BtnClose.OnClick.AddListener(popup.CloseAction);
         canvas.SetActive(false);
     }
+
+    /// <summary>The side panels (profile, winners board) with their buttons, and the sharing and coming-soon buttons.</summary>
+    private void BuildPanels(Parts parts) => parts.Profile = new SidePanels(ui).Build(parts.Scene, parts.Screen, parts.Hub.InteractableController);
 
     private static void BuildLogin(Parts parts)
     {

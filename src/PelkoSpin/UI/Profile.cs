@@ -1,15 +1,30 @@
 using PelkoSpin.Engine;
+using PelkoSpin.Foundation;
+using PelkoSpin.Platform;
 
 namespace PelkoSpin.UI;
 
-/// <summary>The signed-in user's details, shown in the profile header and sheet; each login refreshes them.</summary>
+/// <summary>
+/// The profile panel: the signed-in user's name, contact line and picture, the profile sheet with the
+/// user's details, the app's version and the links to the help pages. Each login refreshes the details;
+/// the back key hides the sheet.
+/// </summary>
 public sealed class Profile : Component
 {
+    public const string FaqsPage = "/faqs.html";
+    public const string TermsPage = "/terms-of-service.html";
+    public const string PrivacyPage = "/privacy-policy.html";
+
     public Image? ProfileImage { get; set; }
 
     public Text? NameText { get; set; }
 
     public Text? EmailNumText { get; set; }
+
+    public Text? BuildVersion { get; set; }
+
+    /// <summary>The profile sheet, shown and hidden on its own, whatever the panel's position.</summary>
+    public GameObject? MyProfile { get; set; }
 
     public Text? ProfileNameText { get; set; }
 
@@ -48,11 +63,54 @@ public sealed class Profile : Component
         }
     }
 
+    public void ShowProfile() => MyProfile?.SetActive(true);
+
+    public void HideProfile() => MyProfile?.SetActive(false);
+
+    public void OpenFAQs() => OpenPage(FaqsPage);
+
+    public void OpenTermsAndCondition() => OpenPage(TermsPage);
+
+    public void OpenPrivacyPolicy() => OpenPage(PrivacyPage);
+
+    protected override void Start()
+    {
+        if (Game.Services.TryGet<IAppInfo>() is { } app)
+        {
+            Set(BuildVersion, "Version: " + app.VersionName);
+        }
+    }
+
+    protected override void FixedUpdate()
+    {
+        if (Game.Input.GetKeyDown(KeyCode.Back) && MyProfile is { ActiveSelf: true })
+        {
+            HideProfile();
+        }
+    }
+
     private static void Set(Text? label, string text)
     {
         if (label is not null)
         {
             label.Content = text;
+        }
+    }
+
+    private void OpenPage(string page)
+    {
+        if (Game.Services.TryGet<IUrlOpener>() is not { } links)
+        {
+            return;
+        }
+
+        try
+        {
+            links.OpenUrl(BuildConfig.BaseUri + page);
+        }
+        catch (PlatformException)
+        {
+            // The phone could not open the page; the panel stays as it is.
         }
     }
 }

@@ -34,7 +34,8 @@ internal sealed class GameSceneFixture : IDisposable
     public GameSceneFixture(Action<GameSceneFixture>? prepare = null, Action<Scene>? afterBuild = null)
     {
         Server.Respond = _ => StubHandler.Answer(Login.ToJson());
-        webRequests = new HttpWebRequests(TimeSpan.FromSeconds(10), Server);
+        People.AnswerWith("[]");
+        webRequests = new HttpWebRequests(TimeSpan.FromSeconds(10), new PeopleRouter(Server, People));
         Game = new EngineGame();
         Game.ExceptionReported += (exception, where) => Errors.Add($"{where}: {exception}");
         Phone.Ready().RegisterIn(Game.Services);
@@ -62,6 +63,9 @@ internal sealed class GameSceneFixture : IDisposable
     public FakePhone Phone { get; } = new();
 
     public StubHandler Server { get; } = new();
+
+    /// <summary>The random-people service behind the winners board (an empty list unless a test says otherwise).</summary>
+    public StubHandler People { get; } = new();
 
     public LoginAnswer Login { get; } = new();
 
@@ -96,6 +100,31 @@ internal sealed class GameSceneFixture : IDisposable
     public void Seconds(double seconds) => Frames((int)Math.Round(seconds / Frame));
 
     public void Dispose() => webRequests.Dispose();
+}
+
+/// <summary>Sends the random-people service's calls to their own stub, and every other call to the backend's.</summary>
+internal sealed class PeopleRouter(StubHandler backend, StubHandler people) : HttpMessageHandler
+{
+    private readonly HttpMessageInvoker toBackend = new(backend, disposeHandler: false);
+    private readonly HttpMessageInvoker toPeople = new(people, disposeHandler: false);
+
+    protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
+    {
+        var path = request.RequestUri?.AbsolutePath ?? string.Empty;
+        var target = path.StartsWith("/api/", StringComparison.Ordinal) ? toPeople : toBackend;
+        return target.SendAsync(request, cancellationToken);
+    }
+
+    protected override void Dispose(bool disposing)
+    {
+        if (disposing)
+        {
+            toBackend.Dispose();
+            toPeople.Dispose();
+        }
+
+        base.Dispose(disposing);
+    }
 }
 
 /// <summary>A spin cycle that only reports whether a spin runs, and records what it is handed.</summary>

@@ -176,7 +176,7 @@ public sealed class LoginTests : IDisposable
     public void The_contact_line_falls_back_to_the_email_and_the_number_keeps_its_last_text(
         string country, string mobile, string genderCode, string contact, string number, string gender)
     {
-        var profile = fixture.Scene.FindByName("Screen")!.GetComponent<Profile>()!;
+        var profile = fixture.Find<Profile>("ProfileNavPanel");
         profile.EmailNumText = fixture.Scene.CreateObject("contact").AddComponent<Text>();
         profile.ProfileNumText = fixture.Scene.CreateObject("number").AddComponent<Text>();
         profile.ProfileGenderText = fixture.Scene.CreateObject("gender").AddComponent<Text>();

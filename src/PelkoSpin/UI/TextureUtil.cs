@@ -1,0 +1,42 @@
+using System.Collections;
+using PelkoSpin.Engine;
+using PelkoSpin.Platform;
+
+namespace PelkoSpin.UI;
+
+/// <summary>Turns picture addresses into textures and textures into sprites.</summary>
+public static class TextureUtil
+{
+    /// <summary>
+    /// Downloads the picture at <paramref name="url"/> with a plain GET and hands it to
+    /// <paramref name="callback"/>; a failed transfer (or an address that is not absolute) calls nothing.
+    /// </summary>
+    public static IEnumerator UrltoTexture(Engine.Game game, string? url, Action<Texture2D> callback)
+    {
+        ArgumentNullException.ThrowIfNull(game);
+        ArgumentNullException.ThrowIfNull(callback);
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || game.Services.TryGet<IImageDownloads>() is not { } downloads)
+        {
+            yield break;
+        }
+
+        var download = downloads.Download(uri);
+        yield return new WaitForTask(download);
+        if (download.IsCompletedSuccessfully && download.Result is { } texture)
+        {
+            callback(texture);
+        }
+    }
+
+    /// <summary>
+    /// A sprite on the whole width of <paramref name="texture"/> and at most <paramref name="prefferedHeight"/>
+    /// of its height, from its origin, pivoted at its centre.
+    /// </summary>
+    public static Sprite TexturetoSprite(Texture2D texture, int prefferedHeight)
+    {
+        ArgumentNullException.ThrowIfNull(texture);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(prefferedHeight);
+        var height = Math.Min(prefferedHeight, texture.Height);
+        return new Sprite(texture, 0, 0, texture.Width, height, 0.5f, 0.5f);
+    }
+}
