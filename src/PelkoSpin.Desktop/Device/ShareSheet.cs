@@ -59,6 +59,9 @@ public sealed class ShareSheet : SystemScreen, IShareSheet
         game.SystemLayer.CreateObject("ShareSheetSaves").AddComponent(new Ticker(this));
     }
 
+    /// <summary>The clipboard "Copy" puts the text on.</summary>
+    public DeviceClipboard Clipboard => clipboard;
+
     public override string Description => "share " + (shown?.MimeType ?? ShareContent.TextType);
 
     /// <summary>Where "Save picture" puts the shared picture.</summary>
