@@ -103,6 +103,7 @@ public sealed class PhoneDevice : IDeviceAutomation, IDisposable
         services.Register<ILog>(log);
         services.Register<IDeviceAutomation>(this);
         services.Register<IWindowActivity>(window);
+        services.Register(foreground);
         services.Register(this);
     }
 

@@ -2,6 +2,7 @@ using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.Logging;
 using PelkoSpin.Desktop.Device;
 using PelkoSpin.Desktop.Http;
+using PelkoSpin.Desktop.Sdk;
 using PelkoSpin.Engine;
 using PelkoSpin.Scenes;
 using PelkoSpin.Startup;
@@ -27,6 +28,7 @@ public static class AppComposition
             // The platform stand-ins (device, HTTP client, SDKs) register here, before the scenes that use them.
             ApiComposition.Register(context);
             DeviceComposition.Register(context);
+            SdkComposition.Register(context);
             RegisterScenes(context);
             return context;
         }

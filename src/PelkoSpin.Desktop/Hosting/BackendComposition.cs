@@ -54,9 +54,12 @@ public static class BackendComposition
 
     private static string OriginOf(Uri address) => address.GetLeftPart(UriPartial.Authority);
 
+    /// <summary>Where the embedded backend keeps its data and generated keys.</summary>
+    internal static string EmbeddedDataDirectory(ProgramSettings settings) => Path.Combine(settings.DeviceDirectory, "backend");
+
     private static string StartEmbedded(CompositionContext context)
     {
-        var dataDirectory = Path.Combine(context.Settings.DeviceDirectory, "backend");
+        var dataDirectory = EmbeddedDataDirectory(context.Settings);
         var settings = new Dictionary<string, string?>(StringComparer.OrdinalIgnoreCase);
         foreach (var (key, value) in context.Configuration.GetSection(BackendSection).AsEnumerable())
         {
@@ -69,6 +72,12 @@ public static class BackendComposition
         if (string.IsNullOrWhiteSpace(context.Configuration[$"{BackendSection}:SigningKey"]))
         {
             settings[$"{BackendSection}:SigningKey"] = EmbeddedSecrets.LoadOrCreateSigningKey(dataDirectory);
+        }
+
+        // The offerwall simulator signs its credits with the same key (see SdkComposition).
+        if (string.IsNullOrWhiteSpace(context.Configuration[$"{BackendSection}:Offerwall:SharedKey"]))
+        {
+            settings[$"{BackendSection}:Offerwall:SharedKey"] = EmbeddedSecrets.LoadOrCreateOfferwallKey(dataDirectory);
         }
 
         // The authoring environment logs in with the development device; the backend must know that user.

@@ -3,16 +3,23 @@ using System.Security.Cryptography;
 namespace PelkoSpin.Desktop.Hosting;
 
 /// <summary>
-/// The embedded backend's signing key when none is configured: generated once per device folder and kept
-/// in a file only its owner can read, so that a win started before a restart can still be settled after it.
+/// The embedded backend's keys when none is configured: generated once per device folder and kept in files
+/// only their owner can read, so that a win started before a restart can still be settled after it, and the
+/// offerwall simulator and the backend sign and check credits with the same key.
 /// </summary>
 internal static class EmbeddedSecrets
 {
     public const string FileName = "signing.key";
 
-    public static string LoadOrCreateSigningKey(string directory)
+    public const string OfferwallFileName = "offerwall.key";
+
+    public static string LoadOrCreateSigningKey(string directory) => LoadOrCreate(directory, FileName);
+
+    public static string LoadOrCreateOfferwallKey(string directory) => LoadOrCreate(directory, OfferwallFileName);
+
+    private static string LoadOrCreate(string directory, string fileName)
     {
-        var path = Path.Combine(directory, FileName);
+        var path = Path.Combine(directory, fileName);
         if (File.Exists(path))
         {
             var stored = File.ReadAllText(path).Trim();

@@ -1,6 +1,5 @@
 using Microsoft.Extensions.Configuration;
 using PelkoSpin.Desktop.Hosting;
-using PelkoSpin.Desktop.Sdk;
 using PelkoSpin.Foundation;
 using PelkoSpin.Platform;
 
@@ -19,7 +18,6 @@ public static class ApiComposition
         var timeout = TimeSpan.FromSeconds(settings.HttpTimeoutSeconds);
         services.Register<IWebRequests>(context.Own(HttpWebRequests.FromSettings(settings)));
         services.Register<IImageDownloads>(context.Own(new HttpImageDownloads(timeout)));
-        services.Register<IOfferwallUser>(new OfferwallUser(context.Logs.CreateLogger("PelkoSpin.Offerwall")));
     }
 
     private static BuildSettings ReadSettings(IConfiguration configuration)
