@@ -1,3 +1,5 @@
+using System.Text.Json;
+using PelkoSpin.Desktop.Hosting;
 using PelkoSpin.Engine;
 using PelkoSpin.Platform;
 
@@ -112,4 +114,58 @@ public sealed class ShareSheetTests : IDisposable
         Picture = Texture2D.Solid(3, 5, color),
         PictureName = "torvix_highscore.png",
     };
+}
+
+/// <summary>The app's sharing, help links and winners board on the simulated phone, run by script against the embedded backend.</summary>
+[Collection(ProgramRunCollection.Name)]
+public sealed class SharingScriptTests : IDisposable
+{
+    private const string ShareAndLook = """
+        timeout 40
+        until SPINS
+        wait 2
+        tap ShareButton
+        dump
+        tap ShareSheet.copy
+        tap ShareSheet.close
+        wait 2.1
+        tap ScreenshotButton
+        until The screen could not be captured.
+        tap WinnersButton
+        wait 0.3
+        dump
+        """;
+
+    private readonly string device = Directory.CreateTempSubdirectory("pelko-share-").FullName;
+
+    public void Dispose() => Directory.Delete(device, recursive: true);
+
+    [Fact]
+    public void The_text_share_opens_the_phone_s_sheet_and_the_winners_board_is_filled_from_the_backend()
+    {
+        var output = new StringWriter();
+        var errors = new StringWriter();
+
+        var code = DesktopProgram.Run(
+            ["--headless", "--script", "-", "--device", device, "--PelkoSpin:ProductSite=https://site.pelko.test"],
+            new StringReader(SpinFlowScriptTests.ToTheGame + "\n" + ShareAndLook),
+            output,
+            errors,
+            _ => null);
+
+        Assert.True(code == 0, errors.ToString());
+        var dumps = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(line => JsonDocument.Parse(line).RootElement).ToList();
+        Assert.Equal(["share text/plain"], dumps[0].GetProperty("system").EnumerateArray().Select(e => e.GetString()));
+        Assert.Contains(Texts(dumps[0], "ShareSheet.text"), text => text == "https://site.pelko.test/spin.html");
+        Assert.Empty(dumps[1].GetProperty("system").EnumerateArray());
+        var names = Texts(dumps[1], "UserBoard.nameText");
+        Assert.Equal(10, names.Count);
+        Assert.All(names, name => Assert.Contains(' ', name));
+    }
+
+    private static List<string> Texts(JsonElement dump, string widget)
+        => dump.GetProperty("widgets").EnumerateArray()
+            .Where(w => w.GetProperty("name").GetString() == widget && w.TryGetProperty("text", out _))
+            .Select(w => w.GetProperty("text").GetString()!)
+            .ToList();
 }
