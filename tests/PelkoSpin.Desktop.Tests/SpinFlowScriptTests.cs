@@ -21,7 +21,7 @@ public sealed class ProgramRunCollection
 [Collection(ProgramRunCollection.Name)]
 public sealed class SpinFlowScriptTests : IDisposable
 {
-    private const string ToTheGame = """
+    internal const string ToTheGame = """
         timeout 10
         until Get the Pelko app first
         tap VerificationMessage.buttonAction

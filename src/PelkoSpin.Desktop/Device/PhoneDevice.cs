@@ -73,6 +73,7 @@ public sealed class PhoneDevice : IDeviceAutomation, IDisposable
         mainApp = new MainAppScreen(game, ui, foreground, storage, new MainAppClient(http, backend));
         home = new HomeScreen(game, ui, options, packages, network, () => store.Open(options.MainAppPackage));
         links = new DeviceLinks(store, toasts, options.Browser, deviceLog);
+        ShareSheet = new ShareSheet(game, ui, foreground, toasts, new DeviceClipboard(), profile.StorageRoot, deviceLog);
         appInfo = new DeviceAppInfo(options, editor);
         log = new DeviceLog(logs.CreateLogger("PelkoSpin.Platform"));
         window = new DeviceWindowActivity(game, foreground);
@@ -82,6 +83,8 @@ public sealed class PhoneDevice : IDeviceAutomation, IDisposable
     public IReadOnlyList<string> Toasts => toasts.Shown;
 
     public IReadOnlyList<string> SystemShown => foreground.Shown;
+
+    public ShareSheet ShareSheet { get; }
 
     /// <summary>Fills the app's platform services with this phone.</summary>
     public void RegisterServices(ServiceRegistry services)
@@ -94,6 +97,7 @@ public sealed class PhoneDevice : IDeviceAutomation, IDisposable
         services.Register<IUrlOpener>(links);
         services.Register<IReachability>(network);
         services.Register<INativeToast>(toasts);
+        services.Register<IShareSheet>(ShareSheet);
         services.Register<IAppInfo>(appInfo);
         services.Register<IPackageIdentity>(appInfo);
         services.Register<ILog>(log);

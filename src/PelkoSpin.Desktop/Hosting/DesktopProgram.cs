@@ -160,6 +160,7 @@ public static class DesktopProgram
         {
             ReadsMouse = !scripted,
         };
+        app.Game.Services.TryGet<Device.PhoneDevice>()?.ShareSheet.Clipboard.UseWindow(RaylibClipboard.SetText);
         window.ScreenshotFinished += (path, error) =>
         {
             if (error is null)

@@ -13,8 +13,8 @@ namespace PelkoSpin.Scenes;
 
 /// <summary>
 /// Builds the game scene: the hub and its controllers, the screen (title, spin counter, wheel, pointer,
-/// spin button, check-in chest and countdown, rate-us button), the animations, the busy overlay and the
-/// popup dialog, at 540x960.
+/// spin button, check-in chest and countdown, rate-us button), the side panels with the profile and the
+/// winners board, the sharing buttons, the animations, the busy overlay and the popup dialog, at 540x960.
 /// </summary>
 public sealed class GameScene(UiFactory ui)
 {
