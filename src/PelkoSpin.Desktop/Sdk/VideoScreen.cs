@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using PelkoSpin.Desktop.Device;
 using PelkoSpin.Engine;
 using PelkoSpin.Platform;
@@ -31,6 +32,7 @@ public sealed class VideoScreen : SystemScreen
     private readonly Image bar;
     private readonly Button skip;
     private readonly Button close;
+    private readonly Vector2 barStart;
     private double startedAt;
     private double length;
     private int shownSecond = -1;
@@ -50,6 +52,7 @@ public sealed class VideoScreen : SystemScreen
         countdown = ui.Label(Root, "Video.countdown", 420, 30, 100, 40, string.Empty, 26, Color.White, bold: true);
         ui.Panel(Root, "VideoTrack", 40, 680, BarWidth, 10, Palette.InkSoft, 5);
         bar = ui.Panel(Root, "Video.progress", 40, 680, 0, 10, Palette.Gold, 5);
+        barStart = bar.Transform.LocalPosition;
         skip = ui.Button(Root, "Video.skip", 340, 860, 180, 64, null, Palette.InkSoft, "SKIP", 26);
         close = ui.Button(Root, "Video.close", 340, 860, 180, 64, null, Palette.Green, "CLOSE", 26);
         skip.OnClick.AddListener(() => Finish(VideoShowResult.Skipped, leave: true));
@@ -93,8 +96,10 @@ public sealed class VideoScreen : SystemScreen
             countdown.Content = Seconds[Math.Clamp(left, 0, Seconds.Length - 1)];
         }
 
-        bar.Transform.Size = new System.Numerics.Vector2((float)(BarWidth * (length <= 0 ? 1 : played / length)), 10f);
-        bar.Transform.LocalPosition = new System.Numerics.Vector2(40f + (bar.Transform.Size.X / 2f), 685f);
+        // The bar grows from its left end: its centre moves by half of its width.
+        var width = (float)(BarWidth * (length <= 0 ? 1 : played / length));
+        bar.Transform.Size = new Vector2(width, 10f);
+        bar.Transform.LocalPosition = new Vector2(barStart.X + (width / 2f), barStart.Y);
         var done = played >= length;
         close.GameObject.SetActive(done);
         skip.GameObject.SetActive(!done && played >= runtime.Settings.SkipAfterSeconds);

@@ -90,15 +90,7 @@ public sealed class UnityRV : Component, RewardedVideoRequest.IListener, AdCallb
         {
             var text = string.Format(CultureInfo.InvariantCulture, Helper.Message.WON_SPINS, helper.FreeSpins, Helper.Code.NEW_LINE, helper.Spins);
             Show(Helper.Message.CONGRATULATIONS, text, PlayNow);
-            if (RewardedVideo is { } button)
-            {
-                if (helper.RemainingRv > 0)
-                {
-                    button.Opaque();
-                }
-
-                button.SetRemaining(helper.RemainingRv);
-            }
+            RewardedVideo?.SetRemaining(helper.RemainingRv);
 
             adController?.UpdateSpins(helper.Spins);
         }

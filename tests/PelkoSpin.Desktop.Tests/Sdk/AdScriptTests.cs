@@ -4,7 +4,8 @@ using PelkoSpin.Desktop.Hosting;
 namespace PelkoSpin.Desktop.Tests.Sdk;
 
 /// <summary>
-/// The program run by script in the authoring environment against its embedded backend: a rewarded video
+/// The program run by script against its embedded backend (mostly in the authoring environment, which
+/// starts in the game): the bottom banner on the phone, a rewarded video
 /// watched to the end earns spins, and an offerwall task is credited by the network to the backend and
 /// shows on the app's next login.
 /// </summary>
@@ -71,6 +72,27 @@ public sealed class AdScriptTests : IDisposable
         Assert.Contains("tapjoy_offerwall_impression", AnalyticsEvents());
     }
 
+    [Fact]
+    public void On_the_phone_the_game_shows_the_bottom_banner_and_counts_its_impression_and_click()
+    {
+        var (code, dumps, errors) = Run(SpinFlowScriptTests.ToTheGame + """
+
+            timeout 30
+            until Rewarded Video is Ready.
+            wait 1
+            dump
+            tap Banner.bottom
+            wait 0.5
+            """, editor: false);
+
+        Assert.True(code == 0, errors);
+        Assert.True(Widgets(Assert.Single(dumps)).ContainsKey("Banner.bottom"));
+        var events = AnalyticsEvents();
+        Assert.Equal(1, events.Count(e => e == "startapp_banner_impression"));
+        Assert.Equal(1, events.Count(e => e == "startapp_banner_click"));
+        Assert.True(events.IndexOf("startapp_banner_impression") < events.IndexOf("startapp_banner_click"));
+    }
+
     private List<string> AnalyticsEvents()
         => File.ReadAllLines(Path.Combine(device, "analytics.jsonl"))
             .Select(line => JsonDocument.Parse(line).RootElement)
@@ -89,12 +111,12 @@ public sealed class AdScriptTests : IDisposable
         return widgets;
     }
 
-    private (int Code, List<JsonElement> Dumps, string Errors) Run(string script)
+    private (int Code, List<JsonElement> Dumps, string Errors) Run(string script, bool editor = true)
     {
         var output = new StringWriter();
         var errors = new StringWriter();
         var code = DesktopProgram.Run(
-            ["--headless", "--editor", "--script", "-", "--device", device],
+            editor ? ["--headless", "--editor", "--script", "-", "--device", device] : ["--headless", "--script", "-", "--device", device],
             new StringReader(script),
             output,
             errors,

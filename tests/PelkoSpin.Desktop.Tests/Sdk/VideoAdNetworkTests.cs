@@ -79,6 +79,9 @@ public sealed class VideoAdNetworkTests
         sdk.Seconds(3.1);
         Assert.True(sdk.Shows("Video.skip"));
         Assert.Equal("7", sdk.TextOf("Video.countdown"));
+        var (x, _, width, _) = sdk.Game.SystemLayer.AllObjects().Single(o => o.Name == "Video.progress").Transform.ScreenBounds();
+        Assert.Equal(40f, x, 0.5f);
+        Assert.InRange(width, 460f * 0.30f, 460f * 0.33f);
         sdk.Seconds(7);
         Assert.False(sdk.Shows("Video.skip"));
         sdk.Tap("Video.close");
