@@ -1,0 +1,72 @@
+using System.Text.Json;
+using Microsoft.Extensions.Logging.Abstractions;
+using PelkoSpin.Desktop.Sdk;
+using PelkoSpin.Platform;
+
+namespace PelkoSpin.Desktop.Tests.Sdk;
+
+public sealed class AnalyticsFileTests : IDisposable
+{
+    private readonly string directory = Directory.CreateTempSubdirectory("pelko-analytics-").FullName;
+
+    private string FilePath => Path.Combine(directory, "device", AnalyticsFile.FileName);
+
+    public void Dispose() => Directory.Delete(directory, recursive: true);
+
+    [Fact]
+    public void Each_call_is_one_json_line_in_order_with_text_and_number_values_kept_apart()
+    {
+        using (var analytics = new AnalyticsFile(FilePath, new FixedClock(), NullLogger.Instance))
+        {
+            analytics.SetUserProperty("user_id", "spin-1");
+            analytics.SetUserId("spin-1");
+            analytics.LogEvent("earn_virtual_currency", [AnalyticsParameter.Of("value", 3L), AnalyticsParameter.Of("virtual_currency_name", "spins"), AnalyticsParameter.Of("user_id", "spin-1")]);
+            analytics.LogEvent("tapjoy_offerwall_impression", []);
+        }
+
+        var lines = File.ReadAllLines(FilePath);
+        Assert.Equal(
+            [
+                """{"time":"2026-12-22T10:00:00.250Z","kind":"user_property","name":"user_id","value":"spin-1"}""",
+                """{"time":"2026-12-22T10:00:00.250Z","kind":"user_id","value":"spin-1"}""",
+                """{"time":"2026-12-22T10:00:00.250Z","kind":"event","name":"earn_virtual_currency","params":{"value":3,"virtual_currency_name":"spins","user_id":"spin-1"}}""",
+                """{"time":"2026-12-22T10:00:00.250Z","kind":"event","name":"tapjoy_offerwall_impression","params":{}}""",
+            ],
+            lines);
+    }
+
+    [Fact]
+    public void Disposing_writes_every_queued_line_and_a_later_run_appends()
+    {
+        for (var run = 0; run < 2; run++)
+        {
+            using var analytics = new AnalyticsFile(FilePath, new FixedClock(), NullLogger.Instance);
+            for (var i = 0; i < 2000; i++)
+            {
+                analytics.LogEvent("e" + i, [AnalyticsParameter.Of("n", i)]);
+            }
+        }
+
+        var lines = File.ReadAllLines(FilePath);
+        Assert.Equal(4000, lines.Length);
+        Assert.All(lines, line => JsonDocument.Parse(line).Dispose());
+        Assert.Contains("\"name\":\"e1999\"", lines[^1], StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Texts_that_need_escaping_stay_valid_json()
+    {
+        using (var analytics = new AnalyticsFile(FilePath, new FixedClock(), NullLogger.Instance))
+        {
+            analytics.LogEvent("login", [AnalyticsParameter.Of("spins", "line\n\"quoted\" \u00e9")]);
+        }
+
+        using var json = JsonDocument.Parse(File.ReadAllText(FilePath));
+        Assert.Equal("line\n\"quoted\" \u00e9", json.RootElement.GetProperty("params").GetProperty("spins").GetString());
+    }
+
+    private sealed class FixedClock : TimeProvider
+    {
+        public override DateTimeOffset GetUtcNow() => new(2026, 12, 22, 10, 0, 0, 250, TimeSpan.Zero);
+    }
+}
