@@ -5,6 +5,7 @@ using PelkoSpin.Backend.Game;
 using PelkoSpin.Backend.Offerwall;
 using PelkoSpin.Backend.People;
 using PelkoSpin.Backend.Pictures;
+using PelkoSpin.Backend.Site;
 using PelkoSpin.Backend.Sessions;
 using PelkoSpin.Backend.Storage;
 
@@ -149,7 +150,8 @@ internal static class BackendHost
             .MapEngagementApi()
             .MapOfferwallApi()
             .MapPeopleApi()
-            .MapPictureApi();
+            .MapPictureApi()
+            .MapSiteApi();
         log.LogInformation("Data in {DatabaseFile}", database.FilePath);
         return app;
     }

@@ -22,7 +22,7 @@ public static class BackendComposition
     public const string BackendSection = "Backend";
 
     private static readonly string[] BuildTypeKeys = ["Backend:Development", "Backend:Staging", "Backend:Production"];
-    private static readonly string[] SeparateHostKeys = ["RandomPeopleHost", "GraphHost"];
+    private static readonly string[] SeparateHostKeys = ["RandomPeopleHost", "GraphHost", "ProductSite"];
 
     public static void Register(CompositionContext context)
     {

@@ -6,7 +6,7 @@ namespace PelkoSpin.Desktop.Tests.Hosting;
 public sealed class BackendCompositionTests
 {
     [Fact]
-    public void The_backend_serves_every_build_type_and_the_hosts_not_set_on_their_own()
+    public void The_backend_serves_every_build_type_the_site_and_the_hosts_not_set_on_their_own()
     {
         var configuration = new ConfigurationBuilder()
             .AddInMemoryCollection(new Dictionary<string, string?> { ["PelkoSpin:GraphHost"] = "https://graph.example" })
@@ -21,6 +21,7 @@ public sealed class BackendCompositionTests
                 ["PelkoSpin:Backend:Staging"] = "http://127.0.0.1:4000",
                 ["PelkoSpin:Backend:Production"] = "http://127.0.0.1:4000",
                 ["PelkoSpin:RandomPeopleHost"] = "http://127.0.0.1:4000",
+                ["PelkoSpin:ProductSite"] = "http://127.0.0.1:4000",
             },
             settings);
     }
