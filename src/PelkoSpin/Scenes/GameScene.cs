@@ -108,18 +108,21 @@ public sealed class GameScene(UiFactory ui)
         roulette.Sectors = sectors;
         parts.Hub.RouletteController!.Roulette = roulette;
 
+        // A sector rests under the pointer once the wheel has turned by its angle in the turning direction,
+        // so it sits that far round the other way.
+        var placement = wheel.Rotation == WheelContent.SpinRotation.Clockwise ? 1f : -1f;
         prizeSectors ??= wheel.Prizes.Select(prize => new Sector(prize.Pko, prize.Angle)).ToArray();
         for (var i = 0; i < wheel.Prizes.Count; i++)
         {
             var prize = wheel.Prizes[i];
-            var holder = BuildSector(rouletteObject, "Sector" + (i + 1), prize, prizeSectors[i], Format(prize.Pko), 30f);
+            var holder = BuildSector(rouletteObject, "Sector" + (i + 1), prize, prizeSectors[i], Format(prize.Pko), 30f, placement);
             sectors.SectorHolderList.Add(holder);
         }
 
         var loss = 1;
         foreach (var entry in wheel.Losses)
         {
-            BuildSector(rouletteObject, "LoseSector" + loss, entry, new Sector(entry.Pko, entry.Angle), wheel.LossLabel, 19f);
+            BuildSector(rouletteObject, "LoseSector" + loss, entry, new Sector(entry.Pko, entry.Angle), wheel.LossLabel, 19f, placement);
             loss++;
         }
 
@@ -138,11 +141,11 @@ public sealed class GameScene(UiFactory ui)
     /// One 30° sector, turned so that it rests under the pointer at its angle: a coloured wedge, a label
     /// along its radius and a wedge-shaped trigger for the pointer.
     /// </summary>
-    private SectorHolder BuildSector(GameObject roulette, string name, WheelContent.SectorEntry entry, Sector sector, string label, float fontSize)
+    private SectorHolder BuildSector(GameObject roulette, string name, WheelContent.SectorEntry entry, Sector sector, string label, float fontSize, float placement)
     {
         var sectorObject = roulette.CreateChild(name);
         sectorObject.Transform.Size = roulette.Transform.Size;
-        sectorObject.Transform.LocalRotation = (float)(entry.Angle % 360);
+        sectorObject.Transform.LocalRotation = placement * (float)(entry.Angle % 360);
 
         var wedge = sectorObject.CreateChild(name + "Wedge").AddComponent<Image>();
         wedge.Transform.Size = new Vector2(SectorRadius * 2f, SectorRadius * 2f);

@@ -31,7 +31,7 @@ internal sealed class GameSceneFixture : IDisposable
     private readonly HttpWebRequests webRequests;
     private readonly HeadlessHost host;
 
-    public GameSceneFixture(Action<GameSceneFixture>? prepare = null, Action<Scene>? afterBuild = null)
+    public GameSceneFixture(Action<GameSceneFixture>? prepare = null, Action<Scene>? afterBuild = null, ContentStore? content = null)
     {
         Server.Respond = _ => StubHandler.Answer(Login.ToJson());
         People.AnswerWith("[]");
@@ -39,7 +39,7 @@ internal sealed class GameSceneFixture : IDisposable
         Game = new EngineGame();
         Game.ExceptionReported += (exception, where) => Errors.Add($"{where}: {exception}");
         Phone.Ready().RegisterIn(Game.Services);
-        var content = ContentStore.Locate();
+        content ??= ContentStore.Locate();
         StartupServices.Register(Game.Services, content);
         Game.Services.Register<IWebRequests>(webRequests);
         Game.Services.Register<INativeToast>(Toast);

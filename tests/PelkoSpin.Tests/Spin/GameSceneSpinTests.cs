@@ -48,6 +48,42 @@ public sealed class GameSceneSpinTests
         Assert.Empty(fixture.Errors);
     }
 
+    [Theory]
+    [InlineData(50, "CONGRATULATIONS!", "You have won 50 Prepaid Rewards!")]
+    [InlineData(2, "CONGRATULATIONS!", "You have won 2 Prepaid Rewards!")]
+    [InlineData(100, "CONGRATULATIONS!", "You have won 100 Prepaid Rewards!")]
+    [InlineData(0, "SORRY", Lost)]
+    public void A_wheel_authored_to_turn_counter_clockwise_lands_on_the_reward_too(double reward, string title, string text)
+    {
+        var content = Directory.CreateTempSubdirectory("pelko-content-");
+        try
+        {
+            var source = ContentStore.Locate().Root;
+            foreach (var file in Directory.EnumerateFiles(source, "*", SearchOption.AllDirectories))
+            {
+                var target = Path.Combine(content.FullName, Path.GetRelativePath(source, file));
+                Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+                File.Copy(file, target);
+            }
+
+            var wheelFile = Path.Combine(content.FullName, WheelContent.FileName);
+            File.WriteAllText(wheelFile, File.ReadAllText(wheelFile).Replace("\"Clockwise\"", "\"CounterClockwise\"", StringComparison.Ordinal));
+            using var fixture = LoggedIn(reward, content: new ContentStore(content.FullName));
+
+            fixture.Find<Button>("SpinButton").Press();
+            RunUntil(fixture, () => fixture.Named("PopupPanel.canvas").ActiveSelf);
+
+            Assert.Equal(title, fixture.Find<Text>("PopupPanel.title").Content);
+            Assert.Equal(text, fixture.Find<Text>("PopupPanel.information").Content);
+            Assert.InRange(fixture.Find<Roulette>("Roulette").Transform.LocalRotation, 3600f, 3960f);
+            Assert.Empty(fixture.Errors);
+        }
+        finally
+        {
+            content.Delete(recursive: true);
+        }
+    }
+
     [Fact]
     public void After_a_prize_the_popup_button_opens_the_rating_and_four_stars_lead_to_the_store_invitation()
     {
@@ -92,9 +128,9 @@ public sealed class GameSceneSpinTests
         Assert.Empty(fixture.Errors);
     }
 
-    private static GameSceneFixture LoggedIn(double reward, Action<LoginAnswer>? login = null)
+    private static GameSceneFixture LoggedIn(double reward, Action<LoginAnswer>? login = null, ContentStore? content = null)
     {
-        var fixture = new GameSceneFixture(f =>
+        void Prepare(GameSceneFixture f)
         {
             login?.Invoke(f.Login);
             f.Server.Respond = call => StubHandler.Answer(call.Uri.AbsolutePath switch
@@ -105,7 +141,9 @@ public sealed class GameSceneSpinTests
                 "/spin/rate" => Json(("authentication", "t6")),
                 _ => f.Login.ToJson(),
             });
-        });
+        }
+
+        var fixture = new GameSceneFixture(Prepare, content: content);
         RunUntil(fixture, () => !fixture.Named("DimPanel").ActiveSelf);
         fixture.Seconds(1);
         return fixture;

@@ -58,6 +58,22 @@ public sealed class SpinControllerTests
         Assert.Equal(-3600f - 210f, angles[^1]);
     }
 
+    [Fact]
+    public void The_first_turn_starts_from_rotation_zero_whatever_the_wheel_was_turned_to()
+    {
+        using var rig = new SpinRig();
+        rig.Answer(Start, StartAnswer(50));
+        rig.Answer(End, EndAnswer());
+        rig.LoggedIn(spins: 5);
+        rig.Wheel.LocalRotation = 45f;
+
+        rig.Spin.SpinRoulette();
+        rig.Frames(1);
+
+        Assert.InRange(rig.Wheel.LocalRotation, -0.01f, 0f);
+        Assert.Equal(0f, rig.Spin.StartAngle);
+    }
+
     [Theory]
     [InlineData(1f / 30f)]
     [InlineData(1f / 120f)]

@@ -223,14 +223,15 @@ internal sealed class SpinRig : IDisposable
         var sectors = wheelObject.AddComponent<Sectors>();
         roulette.Sectors = sectors;
         Wheel = wheelObject.Transform;
+        var placement = rotation == SpinController.Rotation.Clockwise ? 1f : -1f;
         foreach (var (pko, angle) in Prizes)
         {
-            sectors.SectorHolderList.Add(AddSector(wheelObject, "Sector" + pko, pko, angle));
+            sectors.SectorHolderList.Add(AddSector(wheelObject, "Sector" + pko, pko, angle, placement));
         }
 
         foreach (var angle in LossAngles)
         {
-            AddSector(wheelObject, "Loss" + angle, 0, angle);
+            AddSector(wheelObject, "Loss" + angle, 0, angle, placement);
         }
 
         var pointer = scene.CreateObject("Handle");
@@ -330,11 +331,11 @@ internal sealed class SpinRig : IDisposable
 
     private static Texture2D Picture() => new(1, 1, new byte[4]);
 
-    private static SectorHolder AddSector(GameObject wheel, string name, double pko, double angle)
+    private static SectorHolder AddSector(GameObject wheel, string name, double pko, double angle, float placement)
     {
         var sector = wheel.CreateChild(name);
         sector.Transform.Size = wheel.Transform.Size;
-        sector.Transform.LocalRotation = (float)(angle % 360);
+        sector.Transform.LocalRotation = placement * (float)(angle % 360);
         Wedge(sector);
         var holder = sector.AddComponent<SectorHolder>();
         holder.Sector = new Sector(pko, angle);
