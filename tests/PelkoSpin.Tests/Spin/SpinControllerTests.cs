@@ -1,6 +1,7 @@
 using PelkoSpin.Foundation;
 using PelkoSpin.GameSession;
 using PelkoSpin.Platform;
+using PelkoSpin.Tests.Ads;
 using static PelkoSpin.Tests.Spin.SpinRig;
 
 namespace PelkoSpin.Tests.Spin;
@@ -57,6 +58,82 @@ public sealed class SpinControllerTests
         Assert.Equal(-3600f - 210f, angles[^1]);
     }
 
+    [Theory]
+    [InlineData(1f / 30f)]
+    [InlineData(1f / 120f)]
+    public void The_turn_advances_one_fixed_step_per_frame_whatever_the_frame_lasts(float frameSeconds)
+    {
+        using var rig = new SpinRig();
+        rig.Answer(Start, StartAnswer(50));
+        rig.Answer(End, EndAnswer());
+        rig.LoggedIn(spins: 5);
+
+        rig.Spin.SpinRoulette();
+        var frames = 0;
+        while (rig.Spin.Spinning && frames < 2000)
+        {
+            rig.Game.Step(frameSeconds);
+            frames++;
+        }
+
+        Assert.InRange(frames, 900, 901);
+        Assert.Equal(-3600f - 210f, rig.Wheel.LocalRotation);
+    }
+
+    [Theory]
+    [InlineData(0, true, true, 1)]
+    [InlineData(50, false, true, 1)]
+    [InlineData(50, false, false, 0)]
+    [InlineData(0, false, false, 0)]
+    public void Without_the_rating_panel_the_result_button_shows_the_interstitial_the_backend_asked_for_at_once(
+        double reward, bool showRating, bool asked, int shows)
+    {
+        using var rig = new SpinRig();
+        var network = ReadyInterstitial(rig);
+        rig.Answer(Start, StartAnswer(reward));
+        rig.Answer(End, EndAnswer(interstitial: asked));
+        rig.LoggedIn(spins: 3);
+        rig.Spin.ShowRating(showRating);
+        rig.Spin.SpinRoulette();
+        rig.FramesUntil(() => rig.Popup.Shown.Count > 0);
+
+        rig.Popup.Press();
+
+        Assert.Equal(Enumerable.Repeat(AdNetwork.Unity.Interstitial, shows), network.Shows);
+        Assert.False(rig.RateUs.RateUsPanel!.IsActive);
+        Assert.False(rig.Popup.IsActive);
+    }
+
+    [Fact]
+    public void After_the_rating_flow_of_a_prize_the_interstitial_shows_half_a_second_later_and_only_once()
+    {
+        using var rig = new SpinRig();
+        var network = ReadyInterstitial(rig);
+        rig.Answer(Start, StartAnswer(50));
+        rig.Answer(End, EndAnswer(interstitial: true));
+        rig.LoggedIn(spins: 3);
+        rig.Spin.ShowRating(true);
+        rig.Spin.SpinRoulette();
+        rig.FramesUntil(() => rig.Popup.Shown.Count > 0);
+
+        rig.Popup.Press();
+        Assert.True(rig.RateUs.RateUsPanel!.IsActive);
+        rig.Frames(60);
+        Assert.Empty(network.Shows);
+
+        rig.RateUs.CloseRateUs();
+        rig.Frames(27);
+        Assert.Empty(network.Shows);
+        rig.Frames(5);
+        Assert.Equal([AdNetwork.Unity.Interstitial], network.Shows);
+
+        rig.Interstitial.AdReady = true;
+        rig.RateUs.ShowRateUs(true);
+        rig.RateUs.CloseRateUs();
+        rig.Frames(60);
+        Assert.Single(network.Shows);
+    }
+
     [Fact]
     public void A_prize_is_settled_only_after_the_wheel_stops_and_announced_with_the_sector_under_the_pointer()
     {
@@ -73,9 +150,11 @@ public sealed class SpinControllerTests
         Assert.True(rig.Spin.SpinStarted);
 
         rig.FramesUntil(() => !rig.Spin.Spinning);
+        var stopped = rig.Game.Time.FrameCount;
         rig.FramesUntil(() => rig.Popup.Shown.Count > 0);
 
         Assert.Equal(1, rig.CallsTo(End));
+        Assert.True(rig.FrameOf(End) >= stopped, "the settlement of a prize waits for the wheel to stop");
         Assert.Equal(("CONGRATULATIONS!", "You have won 50 Prepaid Rewards!", "OKAY", false), rig.Popup.Last);
         Assert.Equal(50, rig.Sectors.CurrentSector!.Pko);
         Assert.False(rig.Spin.SpinStarted);
@@ -126,6 +205,7 @@ public sealed class SpinControllerTests
         rig.Frames(5);
 
         Assert.Equal(1, rig.CallsTo(End));
+        Assert.Equal(rig.FrameOf(Start) + 1, rig.FrameOf(End));
         Assert.True(rig.Spin.Spinning);
         Assert.Empty(rig.Popup.Shown);
 
@@ -304,5 +384,13 @@ public sealed class SpinControllerTests
         {
             RateUsController.OnRateUsCompleted -= Count;
         }
+    }
+
+    private static FakeVideoNetwork ReadyInterstitial(SpinRig rig)
+    {
+        var network = new FakeVideoNetwork();
+        rig.Game.Services.Register<IVideoAdNetwork>(network);
+        rig.Interstitial.AdReady = true;
+        return network;
     }
 }

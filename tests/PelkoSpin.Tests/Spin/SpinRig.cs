@@ -101,6 +101,8 @@ internal sealed class SpinRig : IDisposable
 
     public AdController Ads { get; private set; } = null!;
 
+    public UnityInterstitial Interstitial { get; private set; } = null!;
+
     public CheckInController CheckIn { get; private set; } = null!;
 
     public RateUsController RateUs { get; private set; } = null!;
@@ -268,6 +270,8 @@ internal sealed class SpinRig : IDisposable
         rewardedVideo.AddComponent<RewardedVideoRequest>().Key = Key;
         unityAd.UnityRV = rewardedVideo.AddComponent<UnityRV>();
         unityAd.UnityRV.PopupService = Popup;
+        Interstitial = unityAd.GameObject.CreateChild("UnityInterstitial").AddComponent<UnityInterstitial>();
+        unityAd.UnityInterstitial = Interstitial;
         Ads.UnityAd = unityAd;
 
         var controllers = scene.CreateObject("Controllers");
