@@ -11,7 +11,15 @@ public sealed class DevicePreferences : IPreferences
     public DevicePreferences(JsonFileStore<Dictionary<string, string>> store)
     {
         this.store = store ?? throw new ArgumentNullException(nameof(store));
-        values = new Dictionary<string, string>(store.Load(() => new Dictionary<string, string>()), StringComparer.Ordinal);
+        values = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var (key, value) in store.Load(() => new Dictionary<string, string>()))
+        {
+            // A hand-edited file may hold a null; the key then reads as never stored, never as a null text.
+            if (!string.IsNullOrEmpty(key) && value is not null)
+            {
+                values[key] = value;
+            }
+        }
     }
 
     public bool HasKey(string key) => values.ContainsKey(Checked(key));

@@ -31,13 +31,16 @@ public sealed class DeviceWindowActivity(Game game, Foreground foreground) : IWi
             return;
         }
 
+        // A return from the background always gains focus while still paused, then resumes: the checks
+        // made on return rely on that order. A window the desktop restores without its keyboard focus
+        // then loses the focus again, as an app in front behind a system dialog would.
         sentAway = false;
-        if (focused)
-        {
-            game.SetFocus(true);
-        }
-
+        game.SetFocus(true);
         game.SetPaused(false);
+        if (!focused)
+        {
+            game.SetFocus(false);
+        }
     }
 
     public void Focused(bool focused)

@@ -140,6 +140,20 @@ public sealed class PhoneDeviceTests : IDisposable
         Assert.Equal(string.Empty, Service<IPreferences>().GetString("FirstOpen"));
     }
 
+    [Fact]
+    public void A_preference_stored_as_null_reads_as_never_stored()
+    {
+        fixture.Phone.Dispose();
+        File.WriteAllText(fixture.PathOf("prefs.json"), """{"FirstOpen":null,"Other":"1"}""");
+
+        fixture.Restart();
+
+        var preferences = Service<IPreferences>();
+        Assert.False(preferences.HasKey("FirstOpen"));
+        Assert.Equal(string.Empty, preferences.GetString("FirstOpen"));
+        Assert.Equal("1", preferences.GetString("Other"));
+    }
+
     [Theory]
     [InlineData("/etc/passwd")]
     [InlineData("../prefs.json")]
@@ -205,6 +219,19 @@ public sealed class PhoneDeviceTests : IDisposable
         window.Minimized(false, focused: true);
 
         Assert.Equal(["unfocus", "paused", "focus", "resumed"], fixture.AppHooks);
+    }
+
+    [Fact]
+    public void A_window_restored_without_the_keyboard_focus_still_comes_back_focused_before_it_resumes()
+    {
+        var window = Service<IWindowActivity>();
+
+        window.Minimized(true, focused: false);
+        window.Minimized(false, focused: false);
+        window.Focused(true);
+
+        Assert.Equal(["unfocus", "paused", "focus", "resumed", "unfocus", "focus"], fixture.AppHooks);
+        Assert.False(fixture.Game.IsPaused);
     }
 
     [Fact]

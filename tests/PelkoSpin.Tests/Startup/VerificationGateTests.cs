@@ -137,6 +137,24 @@ public sealed class VerificationGateTests
     }
 
     [Fact]
+    public void An_outcome_without_a_message_leaves_the_screen_as_it_was_but_attaches_its_action()
+    {
+        var phone = Prepare(Setup.Empty);
+        var game = Start(phone);
+        var shown = TextOf(game, "VerificationMessage.titleText");
+        var messages = Find(game, "VerificationMessageController")!.GetComponent<VerificationMessageController>()!.VerificationText;
+        messages.RemoveAll(m => m.Action == AuthAction.PERMISSION_DECLINED);
+
+        phone.Installed.Add(FakePhone.MainApp);
+        LeaveAndReturn(game);
+        ActionButton(game).Press();
+
+        Assert.Equal(shown, TextOf(game, "VerificationMessage.titleText"));
+        Assert.Equal(1, ActionButton(game).OnClick.ListenerCount);
+        Assert.Equal([GameUtil.STORAGE_PERMISSION], phone.PermissionRequests);
+    }
+
+    [Fact]
     public void Focus_regained_without_a_pause_does_not_check_again()
     {
         var phone = Prepare(Setup.Empty);
