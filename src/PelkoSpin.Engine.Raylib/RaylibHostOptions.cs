@@ -56,12 +56,14 @@ public sealed class GameWindowActivity(Game game) : IWindowActivity
             return;
         }
 
-        if (focused)
-        {
-            game.SetFocus(true);
-        }
-
+        // A return always gains focus while still paused, then resumes: checks made on return rely on
+        // that order. A window restored without the keyboard focus then loses it again.
+        game.SetFocus(true);
         game.SetPaused(false);
+        if (!focused)
+        {
+            game.SetFocus(false);
+        }
     }
 
     public void Focused(bool focused) => game.SetFocus(focused);

@@ -35,7 +35,7 @@ public sealed class WindowActivityTests
     }
 
     [Fact]
-    public void Restoring_without_focus_resumes_but_stays_unfocused_until_focus_comes()
+    public void Restoring_without_focus_still_gains_focus_before_it_resumes_then_waits_for_the_focus()
     {
         var (game, listener) = NewGame();
         var activity = new GameWindowActivity(game);
@@ -44,7 +44,7 @@ public sealed class WindowActivityTests
         activity.Minimized(false, focused: false);
         activity.Focused(true);
 
-        Assert.Equal(["unfocus", "pause", "resume", "focus"], listener.Log);
+        Assert.Equal(["unfocus", "pause", "focus", "resume", "unfocus", "focus"], listener.Log);
     }
 
     [Fact]
