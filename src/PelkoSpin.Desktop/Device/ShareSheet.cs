@@ -81,6 +81,10 @@ public sealed class ShareSheet : SystemScreen, IShareSheet
         message.Content = content.Text;
         var hasPicture = content.Picture is not null;
         picture.GameObject.SetActive(hasPicture);
+        // Without a picture the texts take the picture's column too.
+        var left = hasPicture ? 180f : 30f;
+        subject.GameObject.Transform.SetRect(left, 82, 510 - left, 56);
+        message.GameObject.Transform.SetRect(left, 142, 510 - left, 170);
         picture.Sprite = content.Picture;
         save.SetActive(hasPicture);
         foreground.Show(this);

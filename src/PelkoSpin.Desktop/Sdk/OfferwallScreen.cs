@@ -49,6 +49,8 @@ public sealed class OfferwallScreen : SystemScreen
             var row = ui.Panel(Root, "OfferwallTask" + (i + 1), 30, 190 + (i * 130), 480, 110, Color.White, 16).GameObject;
             ui.Label(row, "OfferwallTaskTitle" + (i + 1), 20, 10, 300, 90, task.Title, 22, Palette.Ink, alignment: TextAlignment.Left);
             buttons[i] = ui.Button(row, "Offerwall.task" + (i + 1), 330, 25, 130, 60, null, Palette.Green, "+" + task.Spins + " SPINS", 22, "Offerwall.task" + (i + 1) + "Label");
+            // A done task stays readable: a light grey instead of the usual faded tint.
+            buttons[i].DisabledTint = new Color(0.78f, 0.78f, 0.78f);
             labels[i] = buttons[i].GameObject.Find("Offerwall.task" + (i + 1) + "Label")!.GetComponent<Text>()!;
             buttons[i].OnClick.AddListener(() => complete(task));
         }

@@ -480,12 +480,14 @@ public sealed class GameScene(UiFactory ui)
     {
         var layer = ui.Layer(scene, "RateToStorePanel", 150);
         layer.AddComponent<Image>().Color = Palette.Dim;
-        var frame = ui.Picture(layer, "RateToStoreFrame", 30, 260, 480, 440, "pictures/panel.png", raycast: true).GameObject;
+        // Same frame as the star panel it replaces; the frame keeps its picture's aspect, so the buttons stay
+        // inside the drawn border (about 17 px in from either side at this height).
+        var frame = ui.Picture(layer, "RateToStoreFrame", 30, 220, 480, 520, "pictures/panel.png", raycast: true).GameObject;
         ui.Label(frame, "RateToStoreTitle", 30, 34, 420, 60, "THANK YOU!", 34f, Palette.Purple, bold: true);
         ui.Label(frame, "RateToStoreInfo", 36, 104, 408, 150, "Glad you enjoy PELKO Spin!\nWould you rate us on the store too?", 24f, Palette.Ink);
-        var later = ui.Button(frame, "RateToStoreLaterButton", 24, 320, 210, 76, "pictures/button_red.png", Color.White, "LATER", 28f);
+        var later = ui.Button(frame, "RateToStoreLaterButton", 44, 410, 186, 76, "pictures/button_red.png", Color.White, "LATER", 28f);
         later.OnClick.AddListener(rateUs.CloseRateUs);
-        var rate = ui.Button(frame, "RateToStoreButton", 246, 320, 210, 76, "pictures/button_green.png", Color.White, "RATE", 28f);
+        var rate = ui.Button(frame, "RateToStoreButton", 250, 410, 186, 76, "pictures/button_green.png", Color.White, "RATE", 28f);
         rate.OnClick.AddListener(rateUs.RateToStore);
         var panel = layer.AddComponent<RateToStorePanel>();
         layer.SetActive(false);

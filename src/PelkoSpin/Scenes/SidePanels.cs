@@ -92,7 +92,8 @@ internal sealed class SidePanels(UiFactory ui)
         MenuRow(panel, "FaqButton", 346, "pictures/icon_help.png", "FAQs").OnClick.AddListener(profile.OpenFAQs);
         MenuRow(panel, "TermsButton", 430, "pictures/icon_terms.png", "Terms of Service").OnClick.AddListener(profile.OpenTermsAndCondition);
         MenuRow(panel, "PrivacyButton", 514, "pictures/icon_privacy.png", "Privacy Policy").OnClick.AddListener(profile.OpenPrivacyPolicy);
-        profile.BuildVersion = ui.Label(panel, "Profile.buildVersion", 20, 900, 400, 32, string.Empty, 16f, Palette.InkSoft);
+        // Above the bottom banner, which covers the last 50 px of the screen.
+        profile.BuildVersion = ui.Label(panel, "Profile.buildVersion", 20, 860, 400, 32, string.Empty, 16f, Palette.InkSoft);
 
         BuildProfileSheet(panel, profile);
         return profile;
@@ -135,7 +136,7 @@ internal sealed class SidePanels(UiFactory ui)
         ui.Label(header, "WinnersSubtitle", 118, 82, 250, 30, "Our latest lucky spinners", 18f, Palette.Gold, alignment: TextAlignment.Left);
         IconButton(header, "WinnersCloseButton", 376, 20, 48, "pictures/icon_close.png", Palette.PurpleDeep).OnClick.AddListener(nav.CloseLeaderboardNav);
 
-        var board = ui.Node(panel, "LeaderboardController.boardLocation", 20, 170, 400, 690);
+        var board = ui.Node(panel, "LeaderboardController.boardLocation", 20, 160, 400, 672);
         board.AddComponent<VerticalLayout>().Spacing = 8f;
 
         // The template stays hidden where it is authored; the board shows its copies.
@@ -143,7 +144,8 @@ internal sealed class SidePanels(UiFactory ui)
         template.GameObject.SetActive(false);
         template.RowFactory = container => BuildRow(container, "UserBoard" + (container.Children.Count + 1));
 
-        var leaderboard = ui.Button(panel, "LeaderboardButton", 70, 876, 300, 64, "pictures/button_blue.png", Color.White, "FULL LEADERBOARD", 22f);
+        // The bottom banner covers the last 50 px of the screen, side panels included: stay above it.
+        var leaderboard = ui.Button(panel, "LeaderboardButton", 70, 840, 300, 56, "pictures/button_blue.png", Color.White, "FULL LEADERBOARD", 22f);
         leaderboard.OnClick.AddListener(leaderboard.GameObject.AddComponent<Leaderboard>().FeatureUnavailable);
 
         var controllerObject = scene.CreateObject("LeaderboardController");
