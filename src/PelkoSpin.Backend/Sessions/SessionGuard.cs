@@ -28,6 +28,7 @@ internal sealed class SessionGuard(Database database, SessionTokens tokens, Time
             return Task.FromResult(default(Guarded<T>));
         }
 
+        var secret = TokenSecret.Create();
         return database.WriteAsync(
             connection =>
             {
@@ -39,7 +40,7 @@ internal sealed class SessionGuard(Database database, SessionTokens tokens, Time
                 }
 
                 var value = operation(new SessionContext(connection, user, now));
-                return new Guarded<T>(true, value, tokens.Rotate(connection, user.Id, presented.SessionId, now));
+                return new Guarded<T>(true, value, tokens.Rotate(connection, user.Id, presented.SessionId, now, secret));
             },
             cancellationToken);
     }

@@ -17,7 +17,7 @@ internal sealed class SessionTokens(TimeSpan lifetime, TimeSpan overlap)
     public const int TokenLength = TokenBytes / 3 * 4;
 
     private const int IdBytes = 8;
-    private const int VerifierBytes = 40;
+    private const int VerifierBytes = TokenSecret.Length;
     private const int TokenBytes = IdBytes + VerifierBytes;
     private const int PruneEvery = 512;
 
@@ -31,7 +31,7 @@ internal sealed class SessionTokens(TimeSpan lifetime, TimeSpan overlap)
         connection.Execute(
             "UPDATE sessions SET valid_until_ms = MIN(valid_until_ms, $end) WHERE user_id = $user",
             ("$end", OverlapEnd(nowMs)), ("$user", userId));
-        return Issue(connection, userId, nowMs);
+        return Issue(connection, userId, nowMs, TokenSecret.Create());
     }
 
     /// <summary>Takes a presented token apart, or null when it cannot be one of ours.</summary>
@@ -51,19 +51,22 @@ internal sealed class SessionTokens(TimeSpan lifetime, TimeSpan overlap)
     public static bool Matches(byte[]? storedHash, PresentedToken token) =>
         storedHash is not null && CryptographicOperations.FixedTimeEquals(storedHash, token.VerifierHash);
 
-    /// <summary>Replaces an accepted token: the new one is returned, the old one ends after the overlap.</summary>
-    public string Rotate(Db connection, long userId, long sessionId, DateTimeOffset now)
+    /// <summary>
+    /// Replaces an accepted token with one carrying <paramref name="secret"/>: the new one is returned, the old
+    /// one ends after the overlap.
+    /// </summary>
+    public string Rotate(Db connection, long userId, long sessionId, DateTimeOffset now, TokenSecret secret)
     {
         var nowMs = now.ToUnixTimeMilliseconds();
         connection.Execute(
             "UPDATE sessions SET valid_until_ms = MIN(valid_until_ms, $end) WHERE id = $id",
             ("$end", OverlapEnd(nowMs)), ("$id", sessionId));
-        return Issue(connection, userId, nowMs);
+        return Issue(connection, userId, nowMs, secret);
     }
 
     private long OverlapEnd(long nowMs) => nowMs + (long)overlap.TotalMilliseconds;
 
-    private string Issue(Db connection, long userId, long nowMs)
+    private string Issue(Db connection, long userId, long nowMs, TokenSecret secret)
     {
         if (++issued % PruneEvery == 0)
         {
@@ -71,15 +74,36 @@ internal sealed class SessionTokens(TimeSpan lifetime, TimeSpan overlap)
         }
 
         Span<byte> raw = stackalloc byte[TokenBytes];
-        RandomNumberGenerator.Fill(raw[IdBytes..]);
+        secret.Verifier.CopyTo(raw[IdBytes..]);
         var id = connection.ScalarInt64(
             "INSERT INTO sessions (verifier_hash, user_id, valid_until_ms) VALUES ($hash, $user, $until) RETURNING id",
-            ("$hash", SHA256.HashData(raw[IdBytes..])),
+            ("$hash", secret.VerifierHash),
             ("$user", userId),
             ("$until", nowMs + (long)lifetime.TotalMilliseconds))!.Value;
         BinaryPrimitives.WriteInt64BigEndian(raw, id);
         return Base64Url.EncodeToString(raw);
     }
+}
+
+/// <summary>
+/// The random part of a token about to be issued and the SHA-256 the database keeps of it. Requests make
+/// theirs before they queue for the writer, so the single writer spends no time on randomness or hashing.
+/// </summary>
+internal sealed class TokenSecret
+{
+    public const int Length = 40;
+
+    private TokenSecret(byte[] verifier)
+    {
+        Verifier = verifier;
+        VerifierHash = SHA256.HashData(verifier);
+    }
+
+    public byte[] Verifier { get; }
+
+    public byte[] VerifierHash { get; }
+
+    public static TokenSecret Create() => new(RandomNumberGenerator.GetBytes(Length));
 }
 
 /// <summary>A presented token: the session row it names and the SHA-256 of its secret part.</summary>

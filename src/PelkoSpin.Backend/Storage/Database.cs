@@ -26,7 +26,7 @@ internal sealed class Database : IAsyncDisposable, IDisposable
         this.connection = connection;
         this.checkpointer = checkpointer;
         writer = new Db(connection);
-        loop = Task.Run(RunAsync);
+        loop = Task.Factory.StartNew(Run, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
     }
 
     private interface IWork
@@ -115,10 +115,14 @@ internal sealed class Database : IAsyncDisposable, IDisposable
         command.ExecuteNonQuery();
     }
 
-    private async Task RunAsync()
+    /// <summary>
+    /// The writer loop, on a thread of its own: it blocks while the queue is empty and never waits for a pool
+    /// thread to resume it, so a batch starts as soon as its first operation arrives.
+    /// </summary>
+    private void Run()
     {
         var batch = new List<IWork>(MaxBatch);
-        while (await queue.Reader.WaitToReadAsync().ConfigureAwait(false))
+        while (WaitForWork())
         {
             while (batch.Count < MaxBatch && queue.Reader.TryRead(out var item))
             {
@@ -128,6 +132,12 @@ internal sealed class Database : IAsyncDisposable, IDisposable
             RunBatch(batch);
             batch.Clear();
         }
+    }
+
+    private bool WaitForWork()
+    {
+        var ready = queue.Reader.WaitToReadAsync();
+        return ready.IsCompleted ? ready.Result : ready.AsTask().GetAwaiter().GetResult();
     }
 
     /// <summary>
