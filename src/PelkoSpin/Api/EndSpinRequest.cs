@@ -24,11 +24,8 @@ public sealed partial class EndSpinRequest : Request, IRequest
     public void Execute()
     {
         hasErred = false;
-        var key = SessionKey;
-        HeaderBuilder.Headers[Helper.Parameters.DEVICE_ID] = key.DeviceId;
-        HeaderBuilder.Headers[Helper.Parameters.SPIN_ID] = key.SpinId;
-        HeaderBuilder.Headers[Helper.Parameters.AUTHENTICATION] = key.Auth;
-        HeaderBuilder.Headers[Helper.Parameters.WINNING_HASH] = key.Hash;
+        AddSessionHeaders();
+        HeaderBuilder.Headers[Helper.Parameters.WINNING_HASH] = SessionKey.Hash;
         StartCoroutine(Post(Caller.Request.SPIN_END));
     }
 

@@ -60,6 +60,15 @@ public abstract class Request : Component
     }
 
     /// <summary>Shows the native toast that tells the user something went wrong.</summary>
+    /// <summary>Adds the headers that identify the session, in the order most endpoints send them: device, spin id, token.</summary>
+    protected void AddSessionHeaders()
+    {
+        var key = SessionKey;
+        HeaderBuilder.Headers[Helper.Parameters.DEVICE_ID] = key.DeviceId;
+        HeaderBuilder.Headers[Helper.Parameters.SPIN_ID] = key.SpinId;
+        HeaderBuilder.Headers[Helper.Parameters.AUTHENTICATION] = key.Auth;
+    }
+
     protected void RequestFailedCallback() => Toast.Show(Helper.Message.WENT_WRONG, longDuration: true);
 
     /// <summary>One GET call of this request, as a resumable task; <paramref name="caller"/> opens the diagnostic code.</summary>

@@ -24,10 +24,7 @@ public sealed partial class RewardedVideoRequest : Request, IRequest
     public void Execute()
     {
         hasErred = false;
-        var key = SessionKey;
-        HeaderBuilder.Headers[Helper.Parameters.DEVICE_ID] = key.DeviceId;
-        HeaderBuilder.Headers[Helper.Parameters.SPIN_ID] = key.SpinId;
-        HeaderBuilder.Headers[Helper.Parameters.AUTHENTICATION] = key.Auth;
+        AddSessionHeaders();
         StartCoroutine(Post(Caller.Request.REWARDED_VIDEO));
     }
 

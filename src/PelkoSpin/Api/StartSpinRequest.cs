@@ -24,10 +24,7 @@ public sealed partial class StartSpinRequest : Request, IRequest
     public void Execute()
     {
         hasErred = false;
-        var key = SessionKey;
-        HeaderBuilder.Headers[Helper.Parameters.DEVICE_ID] = key.DeviceId;
-        HeaderBuilder.Headers[Helper.Parameters.SPIN_ID] = key.SpinId;
-        HeaderBuilder.Headers[Helper.Parameters.AUTHENTICATION] = key.Auth;
+        AddSessionHeaders();
         StartCoroutine(Get(Caller.Request.SPIN_START));
     }
 

@@ -29,10 +29,7 @@ public sealed partial class TrackEngagementRequest : Request, IRequest
     public void Execute()
     {
         hasErred = false;
-        var key = SessionKey;
-        HeaderBuilder.Headers[Helper.Parameters.DEVICE_ID] = key.DeviceId;
-        HeaderBuilder.Headers[Helper.Parameters.SPIN_ID] = key.SpinId;
-        HeaderBuilder.Headers[Helper.Parameters.AUTHENTICATION] = key.Auth;
+        AddSessionHeaders();
         JsonRaw = JsonRecord.Encode(new TrackEngagement(engagement));
         StartCoroutine(Post(Caller.Request.TRACK_ENGAGEMENT));
     }
