@@ -52,6 +52,13 @@ internal sealed class HttpWebRequest : IWebRequest
             throw new ArgumentException($"The header '{name}' has no value.", nameof(value));
         }
 
+        // The socket handler sends header values as ASCII and would fail the whole transfer over any other
+        // character; refused here, the call still goes out without the header.
+        if (!System.Text.Ascii.IsValid(value))
+        {
+            throw new ArgumentException($"The header '{name}' was refused: only ASCII characters can be sent.", nameof(value));
+        }
+
         if (IsContentHeader(name))
         {
             CheckContentHeader(name, value);
