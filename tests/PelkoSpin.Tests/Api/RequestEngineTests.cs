@@ -43,6 +43,23 @@ public sealed class RequestEngineTests
 
     [Theory]
     [MemberData(nameof(Callers))]
+    public void An_answer_larger_than_the_cap_is_a_failed_transfer_and_its_body_is_not_read(string caller)
+    {
+        using var h = new ApiHarness(maxAnswerBytes: 64);
+        h.SignIn();
+        h.Server.AnswerWith("{\"remaining_spins\":4,\"reward\":0,\"authentication\":\"token-2\",\"padding\":\"" + new string('x', 64) + "\"}");
+
+        Execute(h, caller);
+        h.Frames();
+
+        var error = h.Listener.SingleError();
+        Assert.Equal(("200", Helper.Message.UNEXPECTED_ERROR), (error.Code, error.Message));
+        Assert.Equal("token-1", h.Key.Auth);
+        Assert.Equal(caller is "SID" or "SS" ? ["error: The answer is larger than 64 bytes"] : [], h.Log.Lines);
+    }
+
+    [Theory]
+    [MemberData(nameof(Callers))]
     public void No_http_answer_is_reported_as_status_0_with_the_connection_text(string caller)
     {
         using var h = new ApiHarness();
