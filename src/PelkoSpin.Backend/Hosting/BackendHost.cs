@@ -113,7 +113,9 @@ internal static class BackendHost
         services.AddSingleton<ServerCalendar>();
         services.AddSingleton(_ => OpenDatabase(settings.DataDirectory));
         services.AddSingleton(new SessionTokens(settings.SessionLifetime, settings.SessionOverlap));
+        services.AddSingleton<OpenSpinSettler>();
         services.AddSingleton<SessionGuard>();
+        services.AddHostedService<OpenSpinSweep>();
         services.AddSingleton(picker ?? new CryptoRewardPicker());
         services.AddSingleton(new WinningHashSigner(settings.SigningKey));
 
