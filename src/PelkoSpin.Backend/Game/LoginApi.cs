@@ -14,7 +14,7 @@ internal static class LoginApi
 
     public static IEndpointRouteBuilder MapLoginApi(this IEndpointRouteBuilder app)
     {
-        app.MapGet("/spin/login-using-device-id", LoginAsync);
+        app.MapGet("/login-using-device-id", LoginAsync).LimitedAs(RequestLimits.Kind.Login);
         return app;
     }
 
@@ -41,6 +41,7 @@ internal static class LoginApi
             return BackendJson.Error(ApiError.UnknownDevice);
         }
 
+        var nonce = SessionTokens.NewNonce();
         var answer = await database.WriteAsync(
             connection =>
             {
@@ -51,7 +52,7 @@ internal static class LoginApi
                 }
 
                 var now = clock.GetUtcNow();
-                var token = tokens.Login(connection, user.Id, now);
+                var token = tokens.Login(connection, user.Id, now, nonce);
                 var wait = GameState.CheckInWait(user.LastCheckInMs, now, rules);
                 return new LoginAnswer(
                     User: UserProfile.Of(user),

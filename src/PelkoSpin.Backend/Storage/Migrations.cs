@@ -112,6 +112,20 @@ internal static class Migrations
         DROP INDEX open_losing_spins;
         DELETE FROM spins WHERE reward = 0;
         """,
+
+        // Each user keeps a fixed ring of session slots that rotation writes over, instead of a row per
+        // token ever issued; earlier sessions are dropped (their apps log in again within a minute).
+        """
+        DROP TABLE sessions;
+        CREATE TABLE sessions (
+            user_id         INTEGER NOT NULL REFERENCES users(id),
+            slot            INTEGER NOT NULL,
+            seq             INTEGER NOT NULL,
+            nonce           BLOB    NOT NULL,
+            valid_until_ms  INTEGER NOT NULL,
+            PRIMARY KEY (user_id, slot)
+        ) WITHOUT ROWID;
+        """,
     ];
 
     public static int LatestVersion => Steps.Length;
