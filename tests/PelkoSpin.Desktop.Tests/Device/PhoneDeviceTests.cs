@@ -1,5 +1,6 @@
 using Microsoft.Extensions.Logging;
 using PelkoSpin.Desktop.Device;
+using PelkoSpin.Engine;
 using PelkoSpin.Engine.Raylib;
 using PelkoSpin.Platform;
 
