@@ -14,7 +14,7 @@ internal static class LoginApi
 
     public static IEndpointRouteBuilder MapLoginApi(this IEndpointRouteBuilder app)
     {
-        app.MapGet("/spin/login-using-device-id", LoginAsync);
+        app.MapGet("/login-using-device-id", LoginAsync).LimitedAs(RequestLimits.Kind.Login);
         return app;
     }
 
@@ -41,6 +41,7 @@ internal static class LoginApi
             return BackendJson.Error(ApiError.UnknownDevice);
         }
 
+        var nonce = SessionTokens.NewNonce();
         var (answer, settled) = await database.WriteAsync<(LoginAnswer?, Settlement)>(
             connection =>
             {
@@ -54,7 +55,7 @@ internal static class LoginApi
 
                 // An app starting again after it was killed during a spin logs in first: what it left open is settled now.
                 var settlement = settler.SettleUser(connection, user.Id, now);
-                var token = tokens.Login(connection, user.Id, now);
+                var token = tokens.Login(connection, user.Id, now, nonce);
                 var wait = GameState.CheckInWait(user.LastCheckInMs, now, rules);
                 return (new LoginAnswer(
                     User: UserProfile.Of(user),

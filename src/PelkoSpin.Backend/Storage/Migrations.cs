@@ -113,6 +113,20 @@ internal static class Migrations
         DELETE FROM spins WHERE reward = 0;
         """,
 
+        // Each user keeps a fixed ring of session slots that rotation writes over, instead of a row per
+        // token ever issued; earlier sessions are dropped (their apps log in again within a minute).
+        """
+        DROP TABLE sessions;
+        CREATE TABLE sessions (
+            user_id         INTEGER NOT NULL REFERENCES users(id),
+            slot            INTEGER NOT NULL,
+            seq             INTEGER NOT NULL,
+            nonce           BLOB    NOT NULL,
+            valid_until_ms  INTEGER NOT NULL,
+            PRIMARY KEY (user_id, slot)
+        ) WITHOUT ROWID;
+        """,
+
         // Spins whose end never comes are settled by the server after a grace time: the open spins are
         // found by user and by age, and a user's open losses carry the start time of the newest of them.
         // Losses already open have no time and count as long past it.
