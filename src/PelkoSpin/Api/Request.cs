@@ -63,6 +63,18 @@ public abstract class Request : Component
         HeaderBuilder.Headers[Helper.Parameters.AUTHENTICATION] = key.Auth;
     }
 
+    /// <summary>
+    /// Stores the session token an answer carried. An answer without one (an error answer) keeps the
+    /// current token, so the next call still authenticates instead of going out without it.
+    /// </summary>
+    protected void StoreToken(string? auth)
+    {
+        if (auth is not null)
+        {
+            SessionKey.SetAuth(auth);
+        }
+    }
+
     /// <summary>Shows the native toast that tells the user something went wrong.</summary>
     protected void RequestFailedCallback() => toast.Make(Helper.Message.WENT_WRONG, NativeToast.Length.LENGTH_LONG);
 
