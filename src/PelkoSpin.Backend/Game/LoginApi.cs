@@ -20,7 +20,7 @@ internal static class LoginApi
 
     private static async Task<IResult> LoginAsync(
         HttpRequest request, Database database, SessionTokens tokens, GameRules rules, BackendSettings settings,
-        TimeProvider clock, ServerCalendar calendar, CancellationToken cancellationToken)
+        OpenSpinSettler settler, TimeProvider clock, ServerCalendar calendar, CancellationToken cancellationToken)
     {
         var buildText = request.Query["build_number"].Count == 1
             ? request.Query["build_number"][0]
@@ -42,19 +42,22 @@ internal static class LoginApi
         }
 
         var nonce = SessionTokens.NewNonce();
-        var answer = await database.WriteAsync(
+        var (answer, settled) = await database.WriteAsync<(LoginAnswer?, Settlement)>(
             connection =>
             {
                 var user = UserStore.FindByDevice(connection, deviceId);
                 if (user is null)
                 {
-                    return null;
+                    return (null, Settlement.None);
                 }
 
                 var now = clock.GetUtcNow();
+
+                // An app starting again after it was killed during a spin logs in first: what it left open is settled now.
+                var settlement = settler.SettleUser(connection, user.Id, now);
                 var token = tokens.Login(connection, user.Id, now, nonce);
                 var wait = GameState.CheckInWait(user.LastCheckInMs, now, rules);
-                return new LoginAnswer(
+                return (new LoginAnswer(
                     User: UserProfile.Of(user),
                     RemainingSpins: user.Spins,
                     RewardedVideoRemaining: GameState.VideosLeft(user, calendar.DayOf(now), rules),
@@ -64,9 +67,10 @@ internal static class LoginApi
                     HasRated: user.HasRated,
                     CheckedIn: wait > TimeSpan.Zero,
                     CheckInTimeLeft: Math.Ceiling(wait.TotalMilliseconds),
-                    Rewards: user.Rewards);
+                    Rewards: user.Rewards), settlement);
             },
             cancellationToken);
+        settler.Report(settled, OpenSpinSettler.OnUsersRequest);
         return answer is null ? BackendJson.Error(ApiError.UnknownDevice) : BackendJson.Ok(answer);
     }
 

@@ -47,9 +47,14 @@ internal static class SpinApi
         var (connection, user, now) = session;
         var prize = picker.Pick(rules);
         var reward = prize is { } index && index < user.Rewards.Length ? user.Rewards[index] : 0;
+        // A losing spin is counted among the user's open ones, which carry the start of the newest of them.
         var left = connection.ScalarInt64(
-            "UPDATE users SET spins = spins - 1, open_losses = open_losses + $loss WHERE id = $user AND spins > 0 RETURNING spins",
-            ("$loss", reward > 0 ? 0 : 1), ("$user", user.Id));
+            """
+            UPDATE users SET spins = spins - 1, open_losses = open_losses + @loss,
+                last_loss_ms = CASE WHEN @loss > 0 THEN @now ELSE last_loss_ms END
+            WHERE id = @user AND spins > 0 RETURNING spins
+            """,
+            ("@loss", reward > 0 ? 0 : 1), ("@now", now.ToUnixTimeMilliseconds()), ("@user", user.Id));
         if (left is not { } spins)
         {
             return (0, 0, null, ApiError.NoSpinsLeft);

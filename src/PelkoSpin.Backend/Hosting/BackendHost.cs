@@ -113,7 +113,9 @@ internal static class BackendHost
         services.AddSingleton<ServerCalendar>();
         services.AddSingleton(_ => OpenDatabase(settings.DataDirectory));
         services.AddSingleton(new SessionTokens(settings.SessionKey, settings.SessionLifetime, settings.SessionOverlap));
+        services.AddSingleton<OpenSpinSettler>();
         services.AddSingleton<SessionGuard>();
+        services.AddHostedService<OpenSpinSweep>();
         services.AddRequestLimits(settings);
         services.AddSingleton(picker ?? new CryptoRewardPicker());
         services.AddSingleton(new WinningHashSigner(settings.SigningKey));

@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 using PelkoSpin.Backend.Accounts;
+using PelkoSpin.Backend.Game;
 using PelkoSpin.Backend.Http;
 using PelkoSpin.Backend.Storage;
 
@@ -12,9 +13,10 @@ internal readonly record struct SessionContext(Db Connection, UserRow User, Date
 /// <summary>
 /// Checks the device, spin identifier and session token of a request, runs the operation and rotates the
 /// token, all in one transaction: a refused session changes nothing and answers <c>invalid_session</c>, and
-/// an accepted one always gets its next token.
+/// an accepted one always gets its next token. Before the operation runs, the spins the user left open past
+/// their grace time are settled.
 /// </summary>
-internal sealed class SessionGuard(Database database, SessionTokens tokens, TimeProvider clock)
+internal sealed class SessionGuard(Database database, SessionTokens tokens, OpenSpinSettler settler, TimeProvider clock)
 {
     /// <summary>
     /// Runs <paramref name="operation"/> for the request's session and answers what <paramref name="answer"/>
@@ -42,10 +44,16 @@ internal sealed class SessionGuard(Database database, SessionTokens tokens, Time
                     return default;
                 }
 
+                var settled = settler.SettleUser(connection, user.Id, now);
                 var value = operation(new SessionContext(connection, user, now));
-                return (Accepted: true, Value: value, Token: tokens.Next(connection, user.Id, presented.Number, sessions, now, nonce));
+                return (Accepted: true, Value: value, Token: tokens.Next(connection, user.Id, presented.Number, sessions, now, nonce), Settled: settled);
             },
             cancellationToken);
+        if (result.Settled is { } settlement)
+        {
+            settler.Report(settlement, OpenSpinSettler.OnUsersRequest);
+        }
+
         return result.Accepted ? BackendJson.Ok(answer(result.Value, result.Token)) : BackendJson.Error(ApiError.InvalidSession);
     }
 
