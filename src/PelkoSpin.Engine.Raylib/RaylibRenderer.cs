@@ -87,6 +87,9 @@ public sealed class RaylibRenderer : IDisposable
                 case Text label:
                     text.Draw(label, tint);
                     break;
+                case Particles burst:
+                    DrawParticles(burst, tint);
+                    break;
             }
 
             // A field's text goes over the last graphic of its own object (its background).
@@ -121,6 +124,24 @@ public sealed class RaylibRenderer : IDisposable
         painter.Bar(new Vector2(-outer.X, inner.Y), new Vector2(outer.X * 2f, width.Y), FocusRingColor);
         painter.Bar(new Vector2(-outer.X, -inner.Y), new Vector2(width.X, inner.Y * 2f), FocusRingColor);
         painter.Bar(new Vector2(inner.X, -inner.Y), new Vector2(width.X, inner.Y * 2f), FocusRingColor);
+    }
+
+    private void DrawParticles(Particles burst, Color tint)
+    {
+        var toWorld = burst.Transform.LocalToWorld;
+        var baseColor = burst.Color.Multiply(tint);
+        foreach (ref readonly var piece in burst.Alive)
+        {
+            var color = piece.Color.Multiply(baseColor);
+            var rgba = Painter.ToRgba(color with { A = color.A * piece.Opacity });
+            if (rgba.A == 0)
+            {
+                continue;
+            }
+
+            painter.Use(Matrix3x2.CreateRotation(piece.Rotation * (MathF.PI / 180f)) * Matrix3x2.CreateTranslation(piece.Position) * toWorld);
+            painter.Bar(piece.Size / -2f, piece.Size, rgba);
+        }
     }
 
     private void DrawImage(Image image, Color tint)

@@ -110,6 +110,8 @@ public static class DesktopProgram
                 return CannotStart;
             }
 
+            // Every sound goes through the one volume control of the settings.
+            app.Game.Audio = new AudioMixer(app.Game.Audio) { Volume = settings.Volume, Muted = settings.Muted };
             using var closable = new ClosableHost(host);
             host = closable;
             try
