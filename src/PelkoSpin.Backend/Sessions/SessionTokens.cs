@@ -27,10 +27,10 @@ internal sealed class SessionTokens(TimeSpan lifetime, TimeSpan overlap)
     public string Login(Db connection, long userId, DateTimeOffset now)
     {
         var nowMs = now.ToUnixTimeMilliseconds();
-        connection.Execute("DELETE FROM sessions WHERE user_id = $user AND valid_until_ms <= $now", ("$user", userId), ("$now", nowMs));
+        connection.Execute("DELETE FROM sessions WHERE user_id = @user AND valid_until_ms <= @now", ("@user", userId), ("@now", nowMs));
         connection.Execute(
-            "UPDATE sessions SET valid_until_ms = MIN(valid_until_ms, $end) WHERE user_id = $user",
-            ("$end", OverlapEnd(nowMs)), ("$user", userId));
+            "UPDATE sessions SET valid_until_ms = @end WHERE user_id = @user AND valid_until_ms > @end",
+            ("@end", OverlapEnd(nowMs)), ("@user", userId));
         return Issue(connection, userId, nowMs, TokenSecret.Create());
     }
 
@@ -59,8 +59,8 @@ internal sealed class SessionTokens(TimeSpan lifetime, TimeSpan overlap)
     {
         var nowMs = now.ToUnixTimeMilliseconds();
         connection.Execute(
-            "UPDATE sessions SET valid_until_ms = MIN(valid_until_ms, $end) WHERE id = $id",
-            ("$end", OverlapEnd(nowMs)), ("$id", sessionId));
+            "UPDATE sessions SET valid_until_ms = @end WHERE id = @id AND valid_until_ms > @end",
+            ("@end", OverlapEnd(nowMs)), ("@id", sessionId));
         return Issue(connection, userId, nowMs, secret);
     }
 
@@ -70,16 +70,16 @@ internal sealed class SessionTokens(TimeSpan lifetime, TimeSpan overlap)
     {
         if (++issued % PruneEvery == 0)
         {
-            connection.Execute("DELETE FROM sessions WHERE valid_until_ms <= $now", ("$now", nowMs));
+            connection.Execute("DELETE FROM sessions WHERE valid_until_ms <= @now", ("@now", nowMs));
         }
 
         Span<byte> raw = stackalloc byte[TokenBytes];
         secret.Verifier.CopyTo(raw[IdBytes..]);
         var id = connection.ScalarInt64(
-            "INSERT INTO sessions (verifier_hash, user_id, valid_until_ms) VALUES ($hash, $user, $until) RETURNING id",
-            ("$hash", secret.VerifierHash),
-            ("$user", userId),
-            ("$until", nowMs + (long)lifetime.TotalMilliseconds))!.Value;
+            "INSERT INTO sessions (verifier_hash, user_id, valid_until_ms) VALUES (@hash, @user, @until) RETURNING id",
+            ("@hash", secret.VerifierHash),
+            ("@user", userId),
+            ("@until", nowMs + (long)lifetime.TotalMilliseconds))!.Value;
         BinaryPrimitives.WriteInt64BigEndian(raw, id);
         return Base64Url.EncodeToString(raw);
     }

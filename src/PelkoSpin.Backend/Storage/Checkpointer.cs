@@ -50,7 +50,7 @@ internal sealed class Checkpointer : IAsyncDisposable
     {
         try
         {
-            Database.Execute(connection, $"PRAGMA wal_checkpoint({mode});");
+            SqliteDatabase.Execute(connection, $"PRAGMA wal_checkpoint({mode});");
         }
         catch (SqliteException)
         {

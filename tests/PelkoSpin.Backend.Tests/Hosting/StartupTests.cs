@@ -38,7 +38,7 @@ public sealed partial class StartupTests
     [InlineData("Backend:DevelopmentDeviceId", "has_underscore", "DevelopmentDeviceId")]
     public async Task An_invalid_setting_stops_the_start_with_a_message_naming_it(string key, string value, string named)
     {
-        var failure = await Assert.ThrowsAsync<BackendConfigurationException>(() => TestBackend.StartAsync(
+        var failure = await Assert.ThrowsAsync<BackendConfigurationException>(() => TestBackend.StartAsync(StoreKind.Sqlite,
             new Dictionary<string, string?> { [key] = value }));
 
         Assert.Contains(named, failure.Message, StringComparison.Ordinal);

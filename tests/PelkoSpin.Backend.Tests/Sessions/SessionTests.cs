@@ -4,9 +4,9 @@ using PelkoSpin.Backend.Tests.Support;
 
 namespace PelkoSpin.Backend.Tests.Sessions;
 
-public sealed class SessionTests
+public abstract class SessionTests(StoreKind store)
 {
-    [Theory]
+    [SkippableTheory]
     [InlineData("random-token")]
     [InlineData("other-users-token")]
     [InlineData("wrong-spin-id")]
@@ -14,7 +14,7 @@ public sealed class SessionTests
     [InlineData("no-token")]
     public async Task A_bad_session_is_refused_and_changes_nothing(string fault)
     {
-        await using var backend = await TestBackend.StartAsync();
+        await using var backend = await TestBackend.StartAsync(store);
         var session = await backend.NewPlayerAsync();
         var other = await backend.NewPlayerAsync();
         using var request = new HttpRequestMessage(HttpMethod.Get, "/spin/start");
@@ -40,10 +40,10 @@ public sealed class SessionTests
         Assert.Equal(5, login.GetProperty("remaining_spins").GetInt32());
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task A_replaced_token_works_during_the_overlap_and_not_after_it()
     {
-        await using var backend = await TestBackend.StartAsync(new Dictionary<string, string?>
+        await using var backend = await TestBackend.StartAsync(store, new Dictionary<string, string?>
         {
             ["Backend:Sessions:Overlap"] = "00:02:00",
             ["Backend:Sessions:Lifetime"] = "01:00:00",
@@ -72,10 +72,10 @@ public sealed class SessionTests
         Assert.NotEqual(newest, session.Token);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Tokens_are_stored_hashed_and_never_written_to_the_logs()
     {
-        await using var backend = await TestBackend.StartAsync();
+        await using var backend = await TestBackend.StartAsync(store);
         backend.Picker.Index = 2;
         var session = await backend.NewPlayerAsync();
         var tokens = new List<string> { session.Token };
@@ -94,9 +94,7 @@ public sealed class SessionTests
             Assert.DoesNotContain(backend.Logs.Lines, line => line.Contains(secret, StringComparison.Ordinal));
         }
 
-        var databaseFile = Path.Combine(backend.DataDirectory, "pelko-spin.db");
-        var stored = Encoding.Latin1.GetString(
-            [.. await File.ReadAllBytesAsync(databaseFile), .. File.Exists(databaseFile + "-wal") ? await File.ReadAllBytesAsync(databaseFile + "-wal") : []]);
+        var stored = await backend.StoredTextAsync();
         foreach (var token in tokens)
         {
             Assert.DoesNotContain(token, stored, StringComparison.Ordinal);
@@ -104,3 +102,7 @@ public sealed class SessionTests
         }
     }
 }
+
+public sealed class SessionTestsOnSqlite() : SessionTests(StoreKind.Sqlite);
+
+public sealed class SessionTestsOnPostgres() : SessionTests(StoreKind.Postgres);

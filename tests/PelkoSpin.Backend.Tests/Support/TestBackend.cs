@@ -1,11 +1,50 @@
 using System.Net.Http.Json;
 using System.Text;
 using System.Text.Json;
+using Microsoft.Data.Sqlite;
+using Npgsql;
 using PelkoSpin.Backend.Hosting;
 
 namespace PelkoSpin.Backend.Tests.Support;
 
-/// <summary>A real backend on 127.0.0.1 with its own SQLite file, a manual clock, captured logs and a fixed reward source.</summary>
+/// <summary>The stores a backend keeps its data in; store and API tests run over each.</summary>
+public enum StoreKind
+{
+    Sqlite,
+    Postgres,
+}
+
+/// <summary>
+/// Where a test backend's data lives: a data folder and, on PostgreSQL, a schema of its own. A test that
+/// restarts a backend on the same data starts both on one of these.
+/// </summary>
+internal sealed class TestData : IDisposable
+{
+    private TestData(StoreKind store, string directory, string? postgres)
+    {
+        Store = store;
+        Directory = directory;
+        Postgres = postgres;
+    }
+
+    public StoreKind Store { get; }
+
+    public string Directory { get; }
+
+    /// <summary>The connection string of the schema on PostgreSQL; null on SQLite.</summary>
+    public string? Postgres { get; }
+
+    public string SqliteFile => Path.Combine(Directory, "pelko-spin.db");
+
+    /// <summary>Fresh data; on PostgreSQL a test is skipped when no server can be had.</summary>
+    public static async Task<TestData> CreateAsync(StoreKind store, string? directory = null) =>
+        new(store, directory ?? Path.Combine(Path.GetTempPath(), "pelko-backend-tests", Guid.NewGuid().ToString("N")),
+            store == StoreKind.Postgres ? await TestPostgres.NewSchemaAsync() : null);
+
+    public void Dispose() => TestBackend.TryDelete(Directory);
+}
+
+/// <summary>A real backend on 127.0.0.1 over its own SQLite file or PostgreSQL schema, a manual clock, captured logs and a fixed reward source.</summary>
 internal sealed class TestBackend : IAsyncDisposable
 {
     public const string SigningKey = "test-signing-key-0123456789abcdef-0123456789";
@@ -13,13 +52,13 @@ internal sealed class TestBackend : IAsyncDisposable
     public static readonly DateTimeOffset Start = new(2026, 3, 14, 9, 30, 0, TimeSpan.Zero);
 
     private readonly IRunningBackend backend;
-    private readonly bool ownsDirectory;
+    private readonly bool ownsData;
 
-    private TestBackend(IRunningBackend backend, string dataDirectory, bool ownsDirectory, ManualClock clock, CapturedLogs logs, FixedPicker picker)
+    private TestBackend(IRunningBackend backend, TestData data, bool ownsData, ManualClock clock, CapturedLogs logs, FixedPicker picker)
     {
         this.backend = backend;
-        this.ownsDirectory = ownsDirectory;
-        DataDirectory = dataDirectory;
+        this.ownsData = ownsData;
+        Data = data;
         Clock = clock;
         Logs = logs;
         Picker = picker;
@@ -35,33 +74,46 @@ internal sealed class TestBackend : IAsyncDisposable
     /// <summary>The wheel index every spin wins; null makes every spin lose.</summary>
     public FixedPicker Picker { get; }
 
-    public string DataDirectory { get; }
+    public TestData Data { get; }
+
+    public string DataDirectory => Data.Directory;
 
     /// <summary>Set by a test that provokes a server fault on purpose; otherwise any error the backend logs fails the test.</summary>
     public bool ExpectServerErrors { get; set; }
 
+    /// <summary>Starts a backend on fresh data of <paramref name="store"/>, or on <paramref name="data"/> that outlives it.</summary>
     public static async Task<TestBackend> StartAsync(
-        IReadOnlyDictionary<string, string?>? settings = null, string? dataDirectory = null, ManualClock? clock = null)
+        StoreKind store, IReadOnlyDictionary<string, string?>? settings = null, TestData? data = null, ManualClock? clock = null)
     {
+        var ownsData = data is null;
+        data ??= await TestData.CreateAsync(store);
         var all = new Dictionary<string, string?>
         {
             ["Backend:SigningKey"] = SigningKey,
             ["Backend:Offerwall:SharedKey"] = OfferwallKey,
+            ["Backend:Postgres"] = data.Postgres,
+            ["Backend:PostgresConnections"] = "4",
         };
         foreach (var (key, value) in settings ?? new Dictionary<string, string?>())
         {
             all[key] = value;
         }
 
-        var ownsDirectory = dataDirectory is null;
-        dataDirectory ??= Path.Combine(Path.GetTempPath(), "pelko-backend-tests", Guid.NewGuid().ToString("N"));
         clock ??= new ManualClock(Start);
         var logs = new CapturedLogs();
         var picker = new FixedPicker(null);
-        var backend = await BackendHost.StartEmbeddedAsync(
-            new EmbeddedOptions(dataDirectory, all) { Clock = clock, LogSink = logs, Picker = picker, AllowEphemeralKey = false },
-            CancellationToken.None);
-        return new TestBackend(backend, dataDirectory, ownsDirectory, clock, logs, picker);
+        try
+        {
+            var backend = await BackendHost.StartEmbeddedAsync(
+                new EmbeddedOptions(data.Directory, all) { Clock = clock, LogSink = logs, Picker = picker, AllowEphemeralKey = false },
+                CancellationToken.None);
+            return new TestBackend(backend, data, ownsData, clock, logs, picker);
+        }
+        catch when (ownsData)
+        {
+            data.Dispose();
+            throw;
+        }
     }
 
     public static object Profile(string email) => new
@@ -119,9 +171,9 @@ internal sealed class TestBackend : IAsyncDisposable
     {
         Http.Dispose();
         await backend.DisposeAsync();
-        if (ownsDirectory)
+        if (ownsData)
         {
-            TryDelete(DataDirectory);
+            Data.Dispose();
         }
 
         var errors = Logs.Lines.Where(line => line.StartsWith("Error", StringComparison.Ordinal) || line.StartsWith("Critical", StringComparison.Ordinal)).ToArray();
@@ -129,6 +181,76 @@ internal sealed class TestBackend : IAsyncDisposable
         {
             Assert.Fail("The backend logged errors:\n" + string.Join("\n", errors));
         }
+    }
+
+    /// <summary>The first column of the first row of a query on the backend's data, read beside the running backend.</summary>
+    public async Task<object?> ScalarAsync(string sql, params (string Name, object Value)[] parameters)
+    {
+        if (Data.Postgres is { } postgres)
+        {
+            await using var connection = new NpgsqlConnection(postgres);
+            await connection.OpenAsync();
+            await using var command = new NpgsqlCommand(sql, connection);
+            foreach (var (name, value) in parameters)
+            {
+                command.Parameters.AddWithValue(name, value);
+            }
+
+            return await command.ExecuteScalarAsync();
+        }
+
+        await using var file = new SqliteConnection($"Data Source={Data.SqliteFile};Mode=ReadOnly;Pooling=False");
+        await file.OpenAsync();
+        await using var query = file.CreateCommand();
+        query.CommandText = sql;
+        foreach (var (name, value) in parameters)
+        {
+            query.Parameters.AddWithValue(name, value);
+        }
+
+        return await query.ExecuteScalarAsync();
+    }
+
+    /// <summary>
+    /// Everything the store holds, as Latin-1 text: the SQLite file and its log byte for byte, or every value of
+    /// every table of the PostgreSQL schema (binary values as their bytes).
+    /// </summary>
+    public async Task<string> StoredTextAsync()
+    {
+        if (Data.Postgres is not { } postgres)
+        {
+            var file = Data.SqliteFile;
+            return Encoding.Latin1.GetString(
+                [.. await File.ReadAllBytesAsync(file), .. File.Exists(file + "-wal") ? await File.ReadAllBytesAsync(file + "-wal") : []]);
+        }
+
+        await using var connection = new NpgsqlConnection(postgres);
+        await connection.OpenAsync();
+        var tables = new List<string>();
+        await using (var list = new NpgsqlCommand("SELECT tablename FROM pg_tables WHERE schemaname = current_schema()", connection))
+        await using (var reader = await list.ExecuteReaderAsync())
+        {
+            while (await reader.ReadAsync())
+            {
+                tables.Add(reader.GetString(0));
+            }
+        }
+
+        var text = new StringBuilder();
+        foreach (var table in tables)
+        {
+            await using var query = new NpgsqlCommand($"SELECT * FROM {table}", connection);
+            await using var rows = await query.ExecuteReaderAsync();
+            while (await rows.ReadAsync())
+            {
+                for (var i = 0; i < rows.FieldCount; i++)
+                {
+                    text.Append(rows.GetValue(i) is byte[] bytes ? Encoding.Latin1.GetString(bytes) : rows.GetValue(i).ToString()).Append('\n');
+                }
+            }
+        }
+
+        return text.ToString();
     }
 
     public static void TryDelete(string directory)
