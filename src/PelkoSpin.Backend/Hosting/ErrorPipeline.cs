@@ -13,11 +13,19 @@ internal static class ErrorPipeline
 {
     public static WebApplication UseBackendErrors(this WebApplication app)
     {
+        var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger(typeof(ErrorPipeline));
         app.UseExceptionHandler(new ExceptionHandlerOptions
         {
+            // An unreachable database is an outage to report once per request, not a fault with a stack trace.
+            SuppressDiagnosticsCallback = context => context.Exception is StoreUnavailableException,
             ExceptionHandler = async context =>
             {
                 var failure = context.Features.Get<IExceptionHandlerFeature>()?.Error;
+                if (failure is StoreUnavailableException unavailable)
+                {
+                    log.LogWarning("{Path} answered 503: {Reason} ({Cause})", context.Request.Path, unavailable.Message, unavailable.InnerException?.Message);
+                }
+
                 var (status, error) = failure switch
                 {
                     BadHttpRequestException bad => (bad.StatusCode, bad.StatusCode == StatusCodes.Status413PayloadTooLarge

@@ -65,6 +65,27 @@ public sealed partial class StartupTests
     }
 
     [Fact]
+    public async Task The_standalone_program_with_an_unreachable_database_says_so_in_one_line_and_exits_2()
+    {
+        var directory = Path.Combine(Path.GetTempPath(), "pelko-backend-tests", Guid.NewGuid().ToString("N"));
+        try
+        {
+            using var process = StartProgram(
+                directory, "Production", "--Backend:SigningKey=" + TestBackend.SigningKey, "--Backend:Postgres=Host=127.0.0.1;Port=1;Timeout=3");
+            var error = await process.StandardError.ReadToEndAsync();
+            await process.WaitForExitAsync();
+
+            Assert.Equal(2, process.ExitCode);
+            var line = Assert.Single(error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+            Assert.Contains("Backend:Postgres", line, StringComparison.Ordinal);
+        }
+        finally
+        {
+            TestBackend.TryDelete(directory);
+        }
+    }
+
+    [Fact]
     public async Task The_standalone_program_serves_on_the_address_it_is_given()
     {
         var directory = Path.Combine(Path.GetTempPath(), "pelko-backend-tests", Guid.NewGuid().ToString("N"));

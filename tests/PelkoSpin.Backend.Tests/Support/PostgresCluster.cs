@@ -47,7 +47,10 @@ internal sealed class PostgresCluster : IAsyncDisposable
             .FirstOrDefault();
     }
 
-    /// <summary>Creates and starts a cluster tuned for tests (no fsync: a crash of the machine loses a test run, nothing else).</summary>
+    /// <summary>
+    /// Creates and starts a cluster tuned for tests: no fsync (a crash of the machine loses a test run, nothing
+    /// else), while every commit still reaches the log before it is answered, so a stopped server keeps it.
+    /// </summary>
     public static async Task<PostgresCluster> StartNewAsync(string binaries)
     {
         RemoveStopped();
@@ -75,7 +78,7 @@ internal sealed class PostgresCluster : IAsyncDisposable
 
     public Task StartAsync() => RunToolAsync("pg_ctl", [
         "-D", DataFolder, "-l", Path.Combine(folder, "server.log"), "-w", "-t", "60", "start", "-o",
-        $"-k {folder} -c listen_addresses=127.0.0.1 -p {port} -c max_connections=400 -c fsync=off -c synchronous_commit=off -c full_page_writes=off",
+        $"-k {folder} -c listen_addresses=127.0.0.1 -p {port} -c max_connections=400 -c fsync=off -c full_page_writes=off",
     ]);
 
     /// <summary>Stops the server at once, as a crash or an operator pulling it would: connections are cut.</summary>

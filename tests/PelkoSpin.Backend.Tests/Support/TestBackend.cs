@@ -38,10 +38,14 @@ internal sealed class TestData : IDisposable
 
     /// <summary>Fresh data; on PostgreSQL a test is skipped when no server can be had.</summary>
     public static async Task<TestData> CreateAsync(StoreKind store, string? directory = null) =>
-        new(store, directory ?? Path.Combine(Path.GetTempPath(), "pelko-backend-tests", Guid.NewGuid().ToString("N")),
-            store == StoreKind.Postgres ? await TestPostgres.NewSchemaAsync() : null);
+        new(store, directory ?? NewDirectory(), store == StoreKind.Postgres ? await TestPostgres.NewSchemaAsync() : null);
+
+    /// <summary>Data in the PostgreSQL database that <paramref name="connectionString"/> names (a test's own cluster).</summary>
+    public static TestData OnPostgres(string connectionString) => new(StoreKind.Postgres, NewDirectory(), connectionString);
 
     public void Dispose() => TestBackend.TryDelete(Directory);
+
+    private static string NewDirectory() => Path.Combine(Path.GetTempPath(), "pelko-backend-tests", Guid.NewGuid().ToString("N"));
 }
 
 /// <summary>A real backend on 127.0.0.1 over its own SQLite file or PostgreSQL schema, a manual clock, captured logs and a fixed reward source.</summary>
@@ -305,7 +309,20 @@ internal sealed class Session(TestBackend backend, string deviceId, string spinI
     public static string HashOf(JsonElement startAnswer) =>
         startAnswer.TryGetProperty("winning_reward_hash", out var hash) ? hash.GetString()! : "\"\"";
 
-    public async Task<JsonElement> SendAsync(HttpMethod method, string path, string? json = null, string? hash = null, string? tokenOverride = null)
+    public async Task<JsonElement> SendAsync(
+        HttpMethod method, string path, string? json = null, string? hash = null, string? tokenOverride = null, TestBackend? via = null)
+    {
+        var (status, body) = await SendRawAsync(method, path, json, hash, tokenOverride, via);
+        Assert.Equal(200, status);
+        return body;
+    }
+
+    /// <summary>
+    /// Sends a request of this session (to its backend, or to another instance on the same data) and answers
+    /// its status and body, keeping a token it hands back.
+    /// </summary>
+    public async Task<(int Status, JsonElement Body)> SendRawAsync(
+        HttpMethod method, string path, string? json = null, string? hash = null, string? tokenOverride = null, TestBackend? via = null)
     {
         using var request = new HttpRequestMessage(method, path);
         request.Headers.TryAddWithoutValidation("device_id", DeviceId);
@@ -318,9 +335,8 @@ internal sealed class Session(TestBackend backend, string deviceId, string spinI
 
         request.Content = new ByteArrayContent(json is null ? [] : Encoding.UTF8.GetBytes(json));
         request.Content.Headers.TryAddWithoutValidation("content-Type", "application/json");
-        var (status, body) = await backend.SendAsync(request);
-        Assert.Equal(200, status);
-        return Keep(body);
+        var (status, body) = await (via ?? backend).SendAsync(request);
+        return (status, Keep(body));
     }
 
     private JsonElement Keep(JsonElement body)
