@@ -20,18 +20,24 @@ public sealed class AdController : Component, IAdController
     private IBottomBanner? bannerBottomAd;
 
     /// <summary>The video network component below this one.</summary>
+    [Wired]
     public UnityAd? UnityAd { get; set; }
 
     /// <summary>The popup banner; the popup system shows and removes it with every popup.</summary>
+    [Wired]
     public InmobiAd? InmobiAd { get; set; }
 
     /// <summary>The rewarded-video button, which holds the count of videos left.</summary>
+    [Wired]
     public RewardedVideo? RewardedVideo { get; set; }
 
+    [Wired]
     public AnimationController? AnimationController { get; set; }
 
+    [Wired]
     public DimController? DimController { get; set; }
 
+    [Wired]
     public ISpinController? SpinController { get; set; }
 
     /// <summary>The game hub, found by its tag when the component is created.</summary>

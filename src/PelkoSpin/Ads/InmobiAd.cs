@@ -15,6 +15,7 @@ public sealed class InmobiAd : Component
 
     private IPopupBanner? bannerAd;
 
+    [Wired]
     public AdSpace? AdSpace { get; set; }
 
     /// <summary>Replaces any current banner by a new one and starts loading it.</summary>

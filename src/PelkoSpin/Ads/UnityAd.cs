@@ -12,8 +12,10 @@ public sealed class UnityAd : Component, IVideoAdListener
 {
     private AdController? adController;
 
+    [Wired]
     public UnityRV? UnityRV { get; set; }
 
+    [Wired]
     public UnityInterstitial? UnityInterstitial { get; set; }
 
     public void OnReady(string placement)

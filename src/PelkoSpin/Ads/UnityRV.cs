@@ -20,6 +20,7 @@ public sealed class UnityRV : Component, RewardedVideoRequest.IListener, AdCallb
     private IPopup? iPopup;
 
     /// <summary>The rewarded-video button; the coordinator's when none is set.</summary>
+    [Wired]
     public RewardedVideo? RewardedVideo { get; set; }
 
     /// <summary>The popup service; the scene's popup dialog when none is set.</summary>

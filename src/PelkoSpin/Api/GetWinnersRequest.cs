@@ -46,8 +46,9 @@ public sealed partial class GetWinnersRequest : Component, IRequest
         {
             Erred(Error.Type.NO_RESPONSE);
         }
-        else if (decoded.UserWinners is null)
+        else if (decoded.UserWinners is null || decoded.UserWinners.Contains(null))
         {
+            // A list with holes is as unusable as no list: the board would have rows without a person.
             Erred(Error.Type.INVALID_LENGTH);
         }
         else if (hasErred)

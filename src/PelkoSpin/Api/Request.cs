@@ -69,6 +69,18 @@ public abstract class Request : Component
         HeaderBuilder.Headers[Helper.Parameters.AUTHENTICATION] = key.Auth;
     }
 
+    /// <summary>
+    /// Stores the session token an answer carried. An answer without one (an error answer) keeps the
+    /// current token, so the next call still authenticates instead of going out without it.
+    /// </summary>
+    protected void StoreToken(string? auth)
+    {
+        if (auth is not null)
+        {
+            SessionKey.SetAuth(auth);
+        }
+    }
+
     protected void RequestFailedCallback() => Toast.Show(Helper.Message.WENT_WRONG, longDuration: true);
 
     /// <summary>One GET call of this request, as a resumable task; <paramref name="caller"/> opens the diagnostic code.</summary>

@@ -19,16 +19,20 @@ public sealed class CheckInController : Component, ICheckInController, CheckInRe
     private CheckInRequest? checkIn;
     private IPopup? iPopup;
 
+    [Wired]
     public Timer? Timer { get; set; }
 
     /// <summary>The chest picture.</summary>
+    [Wired]
     public CheckIn? CheckInButton { get; set; }
 
+    [Wired]
     public DimController? DimController { get; set; }
 
     /// <summary>The popup service; the scene's popup dialog when none is set.</summary>
     public IPopup? PopupService { get; set; }
 
+    [Wired]
     public ISpinController? SpinController { get; set; }
 
     /// <summary>Claims the due spins; the chest's action and the claim popup's.</summary>

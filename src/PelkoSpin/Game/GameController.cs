@@ -30,33 +30,46 @@ public sealed class GameController : Component
         remove => isGamePaused -= value;
     }
 
+    [Wired]
     public IAdController? AdController { get; set; }
 
+    [Wired]
     public AnimationController? AnimationController { get; set; }
 
+    [Wired]
     public ApplicationController? ApplicationController { get; set; }
 
+    [Wired]
     public ICheckInController? CheckInController { get; set; }
 
+    [Wired]
     public DimController? DimController { get; set; }
 
+    [Wired]
     public InteractableController? InteractableController { get; set; }
 
+    [Wired]
     public IRateUsController? RateUsController { get; set; }
 
+    [Wired]
     public RouletteController? RouletteController { get; set; }
 
+    [Wired]
     public ISpinController? SpinController { get; set; }
 
+    [Wired]
     public SectorController? SectorController { get; set; }
 
     /// <summary>Loads the verification scene when the entry check fails (not handed out).</summary>
+    [Wired]
     public LevelController? LevelController { get; set; }
 
     /// <summary>The verification scene (not handed out).</summary>
+    [Wired]
     public Stage? VerificationStage { get; set; }
 
     /// <summary>The session key shared with every request of the scene.</summary>
+    [Wired]
     public Key? Key { get; set; }
 
     /// <summary>The app has gone to the background and the session has not been refreshed since.</summary>

@@ -46,6 +46,7 @@ public sealed class LoginController : Component, IRequested, GetSpinIdRequest.IL
         remove => loggedInSucess -= value;
     }
 
+    [Wired]
     public Profile? Profile { get; set; }
 
     /// <summary>True from each start step until the first successful login after it has been reported.</summary>

@@ -34,15 +34,20 @@ public sealed class RateUsController : Component, IRateUsController, RateUsReque
         remove => completedHandlers -= value;
     }
 
+    [Wired]
     public RateUsPanel? RateUsPanel { get; set; }
 
+    [Wired]
     public RateToStorePanel? RateToStorePanel { get; set; }
 
     /// <summary>The rate-us button of the game screen.</summary>
+    [Wired]
     public GameObject? RateUsButton { get; set; }
 
+    [Wired]
     public DimController? DimController { get; set; }
 
+    [Wired]
     public ISpinController? SpinController { get; set; }
 
     /// <summary>True when neither the rating panel nor the store panel is showing.</summary>

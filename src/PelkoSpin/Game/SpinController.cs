@@ -66,26 +66,35 @@ public sealed class SpinController : Component, ISpinController, StartSpinReques
     public Rotation Direction { get; set; } = Rotation.Clockwise;
 
     /// <summary>The spin counter.</summary>
+    [Wired]
     public Spin? Spin { get; set; }
 
     /// <summary>The wheel whose rotation a spin animates.</summary>
+    [Wired]
     public Roulette? Roulette { get; set; }
 
+    [Wired]
     public Sectors? Sectors { get; set; }
 
+    [Wired]
     public SectorController? SectorController { get; set; }
 
+    [Wired]
     public AdController? AdController { get; set; }
 
+    [Wired]
     public CheckInController? CheckInController { get; set; }
 
+    [Wired]
     public RateUsController? RateUsController { get; set; }
 
+    [Wired]
     public DimController? DimController { get; set; }
 
     /// <summary>The popup service; the scene's popup dialog when none is set.</summary>
     public IPopup? PopupService { get; set; }
 
+    [Wired]
     public InteractableController? InteractableController { get; set; }
 
     /// <summary>Draws the provisional losing angle.</summary>

@@ -15,27 +15,38 @@ public sealed class Profile : Component
     public const string TermsPage = "/terms-of-service.html";
     public const string PrivacyPage = "/privacy-policy.html";
 
+    [Wired]
     public Image? ProfileImage { get; set; }
 
+    [Wired]
     public Text? NameText { get; set; }
 
+    [Wired]
     public Text? EmailNumText { get; set; }
 
+    [Wired]
     public Text? BuildVersion { get; set; }
 
     /// <summary>The profile sheet, shown and hidden on its own, whatever the panel's position.</summary>
+    [Wired]
     public GameObject? MyProfile { get; set; }
 
+    [Wired]
     public Text? ProfileNameText { get; set; }
 
+    [Wired]
     public Text? ProfileEmailText { get; set; }
 
+    [Wired]
     public Text? ProfileNumText { get; set; }
 
+    [Wired]
     public Text? ProfileGenderText { get; set; }
 
+    [Wired]
     public Text? ProfileBirthDayText { get; set; }
 
+    [Wired]
     public Text? ProfileAddressText { get; set; }
 
     public void SetNameText(string text) => Set(NameText, text);
