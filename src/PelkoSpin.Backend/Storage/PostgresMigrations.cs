@@ -40,16 +40,18 @@ internal static class PostgresMigrations
             has_rated           INTEGER          NOT NULL DEFAULT 0,
             last_version_rated  TEXT             NULL,
             created_ms          BIGINT           NOT NULL,
-            open_losses         INTEGER          NOT NULL DEFAULT 0
+            open_losses         INTEGER          NOT NULL DEFAULT 0,
+            last_loss_ms        BIGINT           NOT NULL DEFAULT 0
         );
+        CREATE INDEX users_with_open_losses ON users(last_loss_ms) WHERE open_losses > 0;
         CREATE TABLE sessions (
-            id              BIGINT  GENERATED ALWAYS AS IDENTITY PRIMARY KEY,
-            verifier_hash   BYTEA   NOT NULL,
-            user_id         BIGINT  NOT NULL REFERENCES users(id),
-            valid_until_ms  BIGINT  NOT NULL
+            user_id         BIGINT   NOT NULL REFERENCES users(id),
+            slot            INTEGER  NOT NULL,
+            seq             BIGINT   NOT NULL,
+            nonce           BYTEA    NOT NULL,
+            valid_until_ms  BIGINT   NOT NULL,
+            PRIMARY KEY (user_id, slot)
         );
-        CREATE INDEX sessions_by_user ON sessions(user_id);
-        CREATE INDEX sessions_by_end ON sessions(valid_until_ms);
         CREATE TABLE spins (
             id          BIGINT           GENERATED ALWAYS AS IDENTITY PRIMARY KEY,
             user_id     BIGINT           NOT NULL REFERENCES users(id),
@@ -58,6 +60,8 @@ internal static class PostgresMigrations
             started_ms  BIGINT           NOT NULL,
             settled_ms  BIGINT           NULL
         );
+        CREATE INDEX open_spins_by_user ON spins(user_id) WHERE settled = 0;
+        CREATE INDEX open_spins_by_start ON spins(started_ms) WHERE settled = 0;
         CREATE TABLE ratings (
             id            BIGINT   GENERATED ALWAYS AS IDENTITY PRIMARY KEY,
             user_id       BIGINT   NOT NULL REFERENCES users(id),

@@ -36,7 +36,7 @@ public abstract class SpinApiTests(StoreKind store)
         JsonAssert.Error(replay, "spin_not_found");
         Assert.Equal(4, replay.GetProperty("remaining_spins").GetInt32());
         Assert.False(replay.GetProperty("show_interstitial_ads").GetBoolean());
-        Assert.Equal(20, await PelkoBalance(backend, session.SpinId));
+        Assert.Equal(20, await backend.PelkoBalanceAsync(session.SpinId));
     }
 
     [SkippableTheory]
@@ -69,12 +69,12 @@ public abstract class SpinApiTests(StoreKind store)
         var refused = await session.EndAsync(forged);
 
         JsonAssert.Error(refused, "spin_not_found");
-        Assert.Equal(0, await PelkoBalance(backend, session.SpinId));
+        Assert.Equal(0, await backend.PelkoBalanceAsync(session.SpinId));
 
         // The genuine hash and the losing spin still settle afterwards: a forgery burns neither.
         Assert.False((await session.EndAsync(genuine)).TryGetProperty("error", out _));
         Assert.False((await session.EndAsync("\"\"")).TryGetProperty("error", out _));
-        Assert.Equal(5, await PelkoBalance(backend, session.SpinId));
+        Assert.Equal(5, await backend.PelkoBalanceAsync(session.SpinId));
     }
 
     [SkippableFact]
@@ -125,11 +125,6 @@ public abstract class SpinApiTests(StoreKind store)
         var (_, final) = await backend.LoginRawAsync(session.DeviceId);
         Assert.Equal(20, final.GetProperty("remaining_spins").GetInt32());
     }
-
-    private static async Task<double> PelkoBalance(TestBackend backend, string spinId) =>
-        Convert.ToDouble(
-            await backend.ScalarAsync("SELECT pelko_balance FROM users WHERE spin_id = @s", ("@s", spinId)),
-            System.Globalization.CultureInfo.InvariantCulture);
 }
 
 public sealed class SpinApiTestsOnSqlite() : SpinApiTests(StoreKind.Sqlite);

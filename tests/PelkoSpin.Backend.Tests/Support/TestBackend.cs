@@ -171,6 +171,14 @@ internal sealed class TestBackend : IAsyncDisposable
 
     public async Task<Session> NewPlayerAsync() => await LoginAsync(await SignUpAsync());
 
+    /// <summary>The Prepaid Rewards balance of the user with this spin identifier, read from the backend's data.</summary>
+    public async Task<double> PelkoBalanceAsync(string spinId) =>
+        Convert.ToDouble(await ReadUserAsync("pelko_balance", spinId), System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>How many losing spins of the user with this spin identifier are waiting for their end.</summary>
+    public async Task<long> OpenLossesAsync(string spinId) =>
+        Convert.ToInt64(await ReadUserAsync("open_losses", spinId), System.Globalization.CultureInfo.InvariantCulture);
+
     public async ValueTask DisposeAsync()
     {
         Http.Dispose();
@@ -268,6 +276,9 @@ internal sealed class TestBackend : IAsyncDisposable
         }
     }
 
+    private Task<object?> ReadUserAsync(string column, string spinId) =>
+        ScalarAsync($"SELECT {column} FROM users WHERE spin_id = @s", ("@s", spinId));
+
     private static async Task<JsonElement> ReadAsync(HttpResponseMessage response)
     {
         var text = await response.Content.ReadAsStringAsync();
@@ -305,9 +316,12 @@ internal sealed class Session(TestBackend backend, string deviceId, string spinI
 
     public async Task<JsonElement> LoginAsync() => Keep((await backend.LoginRawAsync(DeviceId)).Body);
 
-    /// <summary>A won spin's hash, or the app's two-quote text for a spin that won nothing.</summary>
+    /// <summary>The app's two-quote text that it sends as the hash of a spin that won nothing.</summary>
+    public const string NoHash = "\"\"";
+
+    /// <summary>A won spin's hash, or <see cref="NoHash"/> for a spin that won nothing.</summary>
     public static string HashOf(JsonElement startAnswer) =>
-        startAnswer.TryGetProperty("winning_reward_hash", out var hash) ? hash.GetString()! : "\"\"";
+        startAnswer.TryGetProperty("winning_reward_hash", out var hash) ? hash.GetString()! : NoHash;
 
     public async Task<JsonElement> SendAsync(
         HttpMethod method, string path, string? json = null, string? hash = null, string? tokenOverride = null, TestBackend? via = null)
