@@ -38,8 +38,15 @@ internal static class UserStore
 
     private const int ColumnCount = 20;
 
-    public static UserRow? FindByDevice(Db connection, string deviceId) =>
-        FindOne(connection, $"SELECT {Columns} FROM users u WHERE u.device_id = @v", deviceId);
+    /// <summary>
+    /// The user of a device, whose row stays locked until the transaction ends: one user's logins and
+    /// requests, which read their session rows and then write them, run one after another on every instance.
+    /// </summary>
+    public static UserRow? FindByDevice(Db connection, string deviceId)
+    {
+        LockByDevice(connection, deviceId);
+        return FindOne(connection, $"SELECT {Columns} FROM users u WHERE u.device_id = @v", deviceId);
+    }
 
     public static UserRow? FindByEmail(Db connection, string email) =>
         FindOne(connection, $"SELECT {Columns} FROM users u WHERE u.email = @v", email);
@@ -49,10 +56,11 @@ internal static class UserStore
 
     /// <summary>
     /// The user of a device together with the row of the presented session token and the user's newest live
-    /// token, read in one query.
+    /// token, read in one query once the user's row is locked (see <see cref="FindByDevice"/>).
     /// </summary>
     public static (UserRow? User, SessionRows Sessions) FindWithSession(Db connection, string deviceId, long tokenNumber, DateTimeOffset now)
     {
+        LockByDevice(connection, deviceId);
         using var reader = connection.Reader(
             $"""
             SELECT {Columns}, s.nonce, n.seq, n.nonce FROM users u
@@ -108,6 +116,9 @@ internal static class UserStore
             ("@now", now.ToUnixTimeMilliseconds()));
         return id is { } created ? FindOne(connection, $"SELECT {Columns} FROM users u WHERE u.id = @v", created) : null;
     }
+
+    private static void LockByDevice(Db connection, string deviceId) =>
+        connection.LockRows("SELECT id FROM users WHERE device_id = @v", ("@v", deviceId));
 
     private static UserRow? FindOne(Db connection, string sql, object value)
     {

@@ -21,6 +21,13 @@ internal abstract class Db
     /// <summary>Rows of a query; dispose the reader before the next statement.</summary>
     public abstract DbDataReader Reader(string sql, params (string Name, object? Value)[] parameters);
 
+    /// <summary>
+    /// Locks the rows that the query <paramref name="select"/> selects until the transaction ends, so that
+    /// transactions which read and then write them run one after another; the statements after it see what
+    /// the transactions before it committed. Does nothing where one writer runs every transaction in turn.
+    /// </summary>
+    public abstract void LockRows(string select, params (string Name, object? Value)[] parameters);
+
     /// <summary>SQL for <paramref name="column"/> plus <paramref name="amount"/>, held at the largest 32-bit count.</summary>
     public static string AddCapped(string column, string amount) =>
         $"CASE WHEN {column} > {int.MaxValue} - {amount} THEN {int.MaxValue} ELSE {column} + {amount} END";

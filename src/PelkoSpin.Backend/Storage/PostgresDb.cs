@@ -23,6 +23,15 @@ internal sealed class PostgresDb(NpgsqlConnection connection) : Db
         return command.ExecuteScalar() is { } value and not DBNull ? value : null;
     }
 
+    public override void LockRows(string select, params (string Name, object? Value)[] parameters)
+    {
+        using var command = Prepare(select + " FOR UPDATE", parameters);
+        using var reader = command.ExecuteReader();
+        while (reader.Read())
+        {
+        }
+    }
+
     public override DbDataReader Reader(string sql, params (string Name, object? Value)[] parameters)
     {
         // The command holds nothing that needs releasing; the caller disposes the reader before the next statement.

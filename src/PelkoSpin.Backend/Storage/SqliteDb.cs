@@ -17,6 +17,10 @@ internal sealed class SqliteDb(SqliteConnection connection) : Db, IDisposable
     public override object? Scalar(string sql, params (string Name, object? Value)[] parameters) =>
         Prepare(sql, parameters).ExecuteScalar() is { } value and not DBNull ? value : null;
 
+    public override void LockRows(string select, params (string Name, object? Value)[] parameters)
+    {
+    }
+
     public override DbDataReader Reader(string sql, params (string Name, object? Value)[] parameters) => Prepare(sql, parameters).ExecuteReader();
 
     internal void Begin() => transaction = connection.BeginTransaction(deferred: false);
