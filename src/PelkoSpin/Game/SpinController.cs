@@ -44,6 +44,7 @@ public sealed class SpinController : Component, ISpinController, StartSpinReques
     private bool waitingForRating;
     private bool settlingPrize;
     private int spins;
+    private bool spinsKnown;
     private double announced;
     private string errorMessage = string.Empty;
 
@@ -71,6 +72,9 @@ public sealed class SpinController : Component, ISpinController, StartSpinReques
     /// <summary>The spin counter.</summary>
     [Wired]
     public Spin? Spin { get; set; }
+
+    [Wired]
+    public SoundEffects? Sounds { get; set; }
 
     /// <summary>The wheel whose rotation a spin animates.</summary>
     [Wired]
@@ -136,6 +140,13 @@ public sealed class SpinController : Component, ISpinController, StartSpinReques
 
     public void UpdateSpins(int spins)
     {
+        // More spins than the last count is a grant (check-in, video, offerwall); the first count is not.
+        if (spinsKnown && spins > this.spins)
+        {
+            Sounds?.Play(Sound.Coin);
+        }
+
+        spinsKnown = true;
         this.spins = spins;
         Spin?.SetSpins(spins);
     }
@@ -312,10 +323,12 @@ public sealed class SpinController : Component, ISpinController, StartSpinReques
             announced = CurrentValue();
             if (announced <= 0)
             {
+                Sounds?.Play(Sound.Lose);
                 Show(Helper.Message.SORRY, Helper.Message.YOU_LOST, wonOrLostAction, closeable: false);
             }
             else
             {
+                Sounds?.Play(Sound.Win);
                 var text = string.Format(CultureInfo.InvariantCulture, Helper.Message.WON_PREPAID_REWARDS, announced);
                 Show(Helper.Message.CONGRATULATIONS, text, wonOrLostAction, closeable: false);
             }

@@ -23,7 +23,7 @@ public sealed class GameScene(UiFactory ui)
     {
         ArgumentNullException.ThrowIfNull(scene);
         var content = WheelContent.Load(ui.Content);
-        var hub = HubSection.Build(scene);
+        var hub = HubSection.Build(scene, ui.Content);
         var screen = ui.Layer(scene, "Screen");
         var controlsSection = new ControlsSection(ui);
 
@@ -34,7 +34,7 @@ public sealed class GameScene(UiFactory ui)
         var cycle = new SpinSection(ui).Build(scene, screen, hub, wheel, controls, content);
         new CheckInSection(ui).Build(scene, screen, hub, controls, cycle.Spin);
         new RatingSection(ui).Build(scene, hub, controls, cycle.Spin);
-        var profile = new SidePanels(ui).Build(scene, screen, hub.Interactables);
+        var profile = new SidePanels(ui).Build(scene, screen, hub.Interactables, hub.Sounds);
         BuildLogin(scene, hub, profile);
         new AdSection(ui).Build(screen, hub, cycle.Ads, overlays);
 

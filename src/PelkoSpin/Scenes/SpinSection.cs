@@ -23,6 +23,7 @@ internal sealed class SpinSection(UiFactory ui)
         var spin = spinObject.AddComponent<SpinController>();
         spin.Direction = content.Rotation == WheelContent.SpinRotation.Clockwise ? SpinController.Rotation.Clockwise : SpinController.Rotation.CounterClockwise;
         spin.Spin = controls.Counter;
+        spin.Sounds = hub.Sounds;
         spin.Roulette = wheel.Roulette;
         spin.Sectors = wheel.Sectors;
         spin.SectorController = hub.Sectors;
