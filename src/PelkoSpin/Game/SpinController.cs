@@ -21,9 +21,16 @@ public sealed class SpinController : Component, ISpinController, StartSpinReques
     private const float MaxLerpRotationTime = 15f;
     private const int FullCircles = 10;
     private const float RatingAdDelay = 0.5f;
+
+    /// <summary>How long the wheel shows a win (pulse, burst) before the popup comes.</summary>
+    private const float CelebrationSeconds = 0.8f;
+
+    /// <summary>How long the result may take before the busy overlay covers the resting wheel.</summary>
+    private const float ProcessingDelay = 0.5f;
     private static readonly float[] SectorsAngles = [90f, 180f, 270f, 360f];
 
     private readonly Popup popup = new();
+    private readonly WaitForSecondsRealtime celebrationPause = new(CelebrationSeconds);
     private readonly Action claimAction;
     private readonly Action watchAction;
     private readonly Action wonOrLostAction;
@@ -45,6 +52,7 @@ public sealed class SpinController : Component, ISpinController, StartSpinReques
     private bool settlingPrize;
     private int spins;
     private bool spinsKnown;
+    private bool resultArrived;
     private double announced;
     private string errorMessage = string.Empty;
 
@@ -75,6 +83,9 @@ public sealed class SpinController : Component, ISpinController, StartSpinReques
 
     [Wired]
     public SoundEffects? Sounds { get; set; }
+
+    [Wired]
+    public WinCelebration? Celebration { get; set; }
 
     /// <summary>The wheel whose rotation a spin animates.</summary>
     [Wired]
@@ -132,6 +143,7 @@ public sealed class SpinController : Component, ISpinController, StartSpinReques
         }
 
         SpinStarted = true;
+        resultArrived = false;
         spinning = true;
         startSpinRequest?.Execute();
         InteractableController?.DisableInteractables();
@@ -298,7 +310,15 @@ public sealed class SpinController : Component, ISpinController, StartSpinReques
             endSpinRequest?.Execute();
         }
 
-        if (SpinStarted)
+        // The resting wheel stays in view while the result is on its way; only a slow one brings the overlay.
+        var waited = 0f;
+        while (SpinStarted && !resultArrived && waited < ProcessingDelay)
+        {
+            waited += Time.UnscaledDeltaTime;
+            yield return null;
+        }
+
+        if (SpinStarted && !resultArrived)
         {
             DimController?.Setup(Helper.Message.PROCESSING_REWARD);
         }
@@ -307,6 +327,7 @@ public sealed class SpinController : Component, ISpinController, StartSpinReques
     /// <summary>Announces the outcome once the wheel has stopped and hands the screen back to the user.</summary>
     private IEnumerator HandleResponse(bool hasErred)
     {
+        resultArrived = true;
         while (spinning)
         {
             yield return null;
@@ -329,8 +350,11 @@ public sealed class SpinController : Component, ISpinController, StartSpinReques
             else
             {
                 Sounds?.Play(Sound.Win);
+                Celebration?.Celebrate(SectorController?.CurrentHolder?.GameObject.GetComponentInChildren<Image>());
+                yield return celebrationPause;
                 var text = string.Format(CultureInfo.InvariantCulture, Helper.Message.WON_PREPAID_REWARDS, announced);
                 Show(Helper.Message.CONGRATULATIONS, text, wonOrLostAction, closeable: false);
+                Celebration?.CountUp(announced);
             }
         }
 

@@ -31,7 +31,7 @@ public sealed class GameScene(UiFactory ui)
         var wheel = wheelSection.Build(screen, hub, content);
         var controls = controlsSection.Build(screen, hub, counter);
         var overlays = new OverlaySection(ui).Build(scene, hub);
-        var cycle = new SpinSection(ui).Build(scene, screen, hub, wheel, controls, content);
+        var cycle = new SpinSection(ui).Build(scene, screen, hub, wheel, controls, content, overlays.Celebration);
         new CheckInSection(ui).Build(scene, screen, hub, controls, cycle.Spin);
         new RatingSection(ui).Build(scene, hub, controls, cycle.Spin);
         var profile = new SidePanels(ui).Build(scene, screen, hub.Interactables, hub.Sounds);
