@@ -1,3 +1,4 @@
+using PelkoSpin.Backend.Accounts;
 using PelkoSpin.Backend.Storage;
 
 namespace PelkoSpin.Backend.Game;
@@ -32,22 +33,21 @@ internal sealed class OpenSpinSettler(GameRules rules, ILogger<OpenSpinSettler> 
     /// <summary>How settlements made before a request of the user runs are named in the log.</summary>
     public const string OnUsersRequest = "on the user's next request";
 
-    /// <summary>Settles what one user left open past the grace time, before a request of theirs runs.</summary>
-    public Settlement SettleUser(Db db, long user, DateTimeOffset now)
+    /// <summary>Settles what the user just read left open past the grace time, before a request of theirs runs.</summary>
+    public Settlement SettleUser(Db db, UserRow user, DateTimeOffset now)
     {
         var cutoff = Cutoff(now);
-        var wins = CreditWins(db, ReadWins(
+        var wins = user.OpenWins == 0 ? [] : CreditWins(db, ReadWins(
             db,
             """
             UPDATE spins SET settled = 1, settled_ms = @now
             WHERE user_id = @user AND settled = 0 AND started_ms <= @cutoff
             RETURNING id, user_id, reward, started_ms
             """,
-            ("@now", now.ToUnixTimeMilliseconds()), ("@user", user), ("@cutoff", cutoff)));
-        var losses = CloseLosses(db, ReadLosses(
-            db,
-            "SELECT id, open_losses, last_loss_ms FROM users WHERE id = @user AND open_losses > 0 AND last_loss_ms <= @cutoff",
-            ("@user", user), ("@cutoff", cutoff)));
+            ("@now", now.ToUnixTimeMilliseconds()), ("@user", user.Id), ("@cutoff", cutoff)));
+        var losses = user.OpenLosses > 0 && user.LastLossMs <= cutoff
+            ? CloseLosses(db, [new ClosedLosses(user.Id, user.OpenLosses, user.LastLossMs)])
+            : [];
         return wins.Count + losses.Count == 0 ? Settlement.None : new Settlement(wins, losses);
     }
 
@@ -115,7 +115,7 @@ internal sealed class OpenSpinSettler(GameRules rules, ILogger<OpenSpinSettler> 
         foreach (var win in wins)
         {
             db.Execute(
-                "UPDATE users SET pelko_balance = pelko_balance + @reward WHERE id = @user",
+                "UPDATE users SET pelko_balance = pelko_balance + @reward, open_wins = open_wins - 1 WHERE id = @user",
                 ("@reward", win.Reward), ("@user", win.User));
         }
 

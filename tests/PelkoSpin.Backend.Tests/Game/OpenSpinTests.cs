@@ -63,6 +63,7 @@ public sealed class OpenSpinTests
         backend.Clock.Advance(Grace);
         await session.CheckInAsync();
         Assert.Equal(100, backend.PelkoBalance(session.SpinId));
+        Assert.Equal(0, backend.OpenWins(session.SpinId));
         Assert.Single(backend.Logs.Lines, SettledLine);
     }
 
@@ -106,6 +107,7 @@ public sealed class OpenSpinTests
         backend.Clock.Advance(Grace);
         await session.LoginAsync();
         Assert.Equal(25, backend.PelkoBalance(session.SpinId));
+        Assert.Equal(0, backend.OpenWins(session.SpinId));
     }
 
     [Theory]
@@ -183,6 +185,7 @@ public sealed class OpenSpinTests
             var settledByServer = await CountSettledLinesAsync(players.Length - accepted, first, second);
             Assert.Equal(players.Length, accepted + settledByServer);
             Assert.All(players, p => Assert.Equal(100, first.PelkoBalance(p.SpinId)));
+            Assert.All(players, p => Assert.Equal(0, first.OpenWins(p.SpinId)));
         }
         finally
         {

@@ -119,6 +119,10 @@ internal sealed class TestBackend : IAsyncDisposable
     public double PelkoBalance(string spinId) =>
         Convert.ToDouble(ReadUser("pelko_balance", spinId), System.Globalization.CultureInfo.InvariantCulture);
 
+    /// <summary>How many won spins of the user with this spin identifier are waiting for their end.</summary>
+    public long OpenWins(string spinId) =>
+        Convert.ToInt64(ReadUser("open_wins", spinId), System.Globalization.CultureInfo.InvariantCulture);
+
     /// <summary>How many losing spins of the user with this spin identifier are waiting for their end.</summary>
     public long OpenLosses(string spinId) =>
         Convert.ToInt64(ReadUser("open_losses", spinId), System.Globalization.CultureInfo.InvariantCulture);
