@@ -20,6 +20,7 @@ public sealed partial class GetWinnersRequest : Component, IRequest
     private readonly ErrorBuilder errorBuilder = new();
     private IListener? listener;
     private bool hasErred;
+    private IWebRequests webRequests = null!;
 
     public interface IListener
     {
@@ -37,6 +38,8 @@ public sealed partial class GetWinnersRequest : Component, IRequest
         hasErred = false;
         StartCoroutine(Fetch());
     }
+
+    protected override void Awake() => webRequests = Require<IWebRequests>();
 
     /// <summary>Handles the service's answer: a JSON array of people.</summary>
     private void HandleAnswer(string text)
@@ -77,7 +80,7 @@ public sealed partial class GetWinnersRequest : Component, IRequest
     private IEnumerator Fetch()
     {
         var uri = new Uri(new Uri(BuildConfig.Settings.RandomPeopleHost, UriKind.Absolute), PeoplePath);
-        using var transfer = Game.Services.Get<IWebRequests>().Create(WebMethod.Get, uri);
+        using var transfer = webRequests.Create(WebMethod.Get, uri);
         yield return new WaitForTask(transfer.Send());
         if (!transfer.IsNetworkError && !transfer.IsHttpError && transfer.IsDone)
         {

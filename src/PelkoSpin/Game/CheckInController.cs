@@ -18,6 +18,9 @@ public sealed class CheckInController : Component, ICheckInController, CheckInRe
     private readonly Popup popup = new();
     private CheckInRequest? checkIn;
     private IPopup? iPopup;
+    private GameUtil gameUtil = null!;
+    private NativeToast toast = null!;
+    private IFirebaseEvent? analytics;
 
     [Wired]
     public Timer? Timer { get; set; }
@@ -43,9 +46,9 @@ public sealed class CheckInController : Component, ICheckInController, CheckInRe
             return;
         }
 
-        if (!Game.Services.Get<GameUtil>().HasInternet)
+        if (!gameUtil.HasInternet)
         {
-            Game.Services.Get<INativeToast>().Show(Helper.Message.NO_INTERNET, longDuration: false);
+            toast.Make(Helper.Message.NO_INTERNET, NativeToast.Length.LENGTH_SHORT);
             return;
         }
 
@@ -82,7 +85,7 @@ public sealed class CheckInController : Component, ICheckInController, CheckInRe
             Timer?.UpdateTime(Timer.HOUR_IN_MILLIS);
         }
 
-        Game.Services.TryGet<IFirebaseEvent>()?.EarnCurrency(helper.FreeSpins, ApiConstants.Currency.SPINS);
+        analytics?.EarnCurrency(helper.FreeSpins, ApiConstants.Currency.SPINS);
         CheckInButton?.CloseChest();
         DimController?.Close();
     }
@@ -98,6 +101,9 @@ public sealed class CheckInController : Component, ICheckInController, CheckInRe
 
     protected override void Awake()
     {
+        gameUtil = Require<GameUtil>();
+        toast = NativeToast.From(Game);
+        analytics = Optional<IFirebaseEvent>();
         checkIn = GetComponent<CheckInRequest>();
         checkIn?.SetListener(this);
     }

@@ -22,6 +22,9 @@ public sealed class GameController : Component
     private static Action? isGamePaused;
 
     private bool paused;
+    private IAppInfo appInfo = null!;
+    private IPreferences preferences = null!;
+    private GameUtil gameUtil = null!;
 
     /// <summary>Raised when the app came back from the background and passed the entry check again.</summary>
     public static event Action? IsGamePaused
@@ -88,8 +91,11 @@ public sealed class GameController : Component
 
     protected override void Awake()
     {
+        appInfo = Require<IAppInfo>();
+        preferences = Require<IPreferences>();
+        gameUtil = Require<GameUtil>();
         DimController?.Setup(Helper.Message.LOGGING_IN);
-        if (Game.Services.Get<IAppInfo>().IsEditor)
+        if (appInfo.IsEditor)
         {
             return;
         }
@@ -101,7 +107,7 @@ public sealed class GameController : Component
     }
 
     protected override void Start()
-        => Game.Services.Get<IPreferences>().SetString(Helper.Prefs.FIRST_OPEN, Helper.Code.FALSE);
+        => preferences.SetString(Helper.Prefs.FIRST_OPEN, Helper.Code.FALSE);
 
     protected override void OnApplicationPause(bool paused) => this.paused = paused;
 
@@ -114,7 +120,7 @@ public sealed class GameController : Component
 
         // The authoring environment has no phone to check (the scene opened without one), so a return
         // there only refreshes the session; verifying would always fail and strand it on the gate.
-        if (!Game.Services.Get<IAppInfo>().IsEditor && !Verified())
+        if (!appInfo.IsEditor && !Verified())
         {
             LoadVerification();
             return;
@@ -127,7 +133,7 @@ public sealed class GameController : Component
 
     private string? VerifiedDeviceId()
     {
-        var util = Game.Services.Get<GameUtil>();
+        var util = gameUtil;
         if (ApplicationController is null || !util.IsAppInstalled(ApplicationController.App, false))
         {
             return null;

@@ -32,6 +32,9 @@ public sealed class SpinController : Component, ISpinController, StartSpinReques
     private StartSpinRequest? startSpinRequest;
     private EndSpinRequest? endSpinRequest;
     private IPopup? iPopup;
+    private GameUtil gameUtil = null!;
+    private NativeToast toast = null!;
+    private IFirebaseEvent? analytics;
     private float startAngle;
     private float finalAngle;
     private float currentLerpRotationTime;
@@ -118,9 +121,9 @@ public sealed class SpinController : Component, ISpinController, StartSpinReques
         }
 
         currentLerpRotationTime = 0f;
-        if (!Game.Services.Get<GameUtil>().HasInternet)
+        if (!gameUtil.HasInternet)
         {
-            Game.Services.Get<INativeToast>().Show(Helper.Message.NO_INTERNET, longDuration: false);
+            toast.Make(Helper.Message.NO_INTERNET, NativeToast.Length.LENGTH_SHORT);
             return;
         }
 
@@ -186,7 +189,7 @@ public sealed class SpinController : Component, ISpinController, StartSpinReques
         // A prize is settled once the wheel rests on its sector; a loss is settled while the wheel still
         // turns, so the sector passing the pointer then says nothing and the loss is logged as 0.
         var reward = settlingPrize ? WholeReward(CurrentValue()) : 0;
-        Game.Services.TryGet<IFirebaseEvent>()?.EarnPelkoUseSpins(reward);
+        analytics?.EarnPelkoUseSpins(reward);
     }
 
     public void OnEndSpinFailed(Exception exception) => Failed();
@@ -200,6 +203,9 @@ public sealed class SpinController : Component, ISpinController, StartSpinReques
 
     protected override void Awake()
     {
+        gameUtil = Require<GameUtil>();
+        toast = NativeToast.From(Game);
+        analytics = Optional<IFirebaseEvent>();
         startSpinRequest = GetComponent<StartSpinRequest>();
         startSpinRequest?.SetListener(this);
         endSpinRequest = GetComponent<EndSpinRequest>();

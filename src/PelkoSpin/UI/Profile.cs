@@ -15,6 +15,9 @@ public sealed class Profile : Component
     public const string TermsPage = "/terms-of-service.html";
     public const string PrivacyPage = "/privacy-policy.html";
 
+    private IAppInfo? appInfo;
+    private IUrlOpener? links;
+
     [Wired]
     public Image? ProfileImage { get; set; }
 
@@ -84,9 +87,15 @@ public sealed class Profile : Component
 
     public void OpenPrivacyPolicy() => OpenPage(PrivacyPage);
 
+    protected override void Awake()
+    {
+        appInfo = Optional<IAppInfo>();
+        links = Optional<IUrlOpener>();
+    }
+
     protected override void Start()
     {
-        if (Game.Services.TryGet<IAppInfo>() is { } app)
+        if (appInfo is { } app)
         {
             Set(BuildVersion, "Version: " + app.VersionName);
         }
@@ -110,14 +119,14 @@ public sealed class Profile : Component
 
     private void OpenPage(string page)
     {
-        if (Game.Services.TryGet<IUrlOpener>() is not { } links)
+        if (links is not { } opener)
         {
             return;
         }
 
         try
         {
-            links.OpenUrl(BuildConfig.BaseUri + page);
+            opener.OpenUrl(BuildConfig.BaseUri + page);
         }
         catch (PlatformException)
         {

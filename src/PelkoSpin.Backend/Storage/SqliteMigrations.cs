@@ -4,7 +4,7 @@ using PelkoSpin.Backend.Hosting;
 namespace PelkoSpin.Backend.Storage;
 
 /// <summary>Schema versions, applied in order on start; <c>PRAGMA user_version</c> records the last one applied.</summary>
-internal static class Migrations
+internal static class SqliteMigrations
 {
     private static readonly string[] Steps =
     [
@@ -127,16 +127,24 @@ internal static class Migrations
         ) WITHOUT ROWID;
         """,
 
-        // Spins whose end never comes are settled by the server after a grace time. Users count their open
-        // won spins, so a request looks for overdue ones only when there are any; the open won spins, few at
-        // any time, are indexed by user and start; a user's open losses carry the start of the newest of
-        // them (losses already open have no time and count as long past it).
+        // Spins whose end never comes are settled by the server after a grace time: the open spins are
+        // found by user and by age, and a user's open losses carry the start time of the newest of them.
+        // Losses already open have no time and count as long past it.
+        """
+        ALTER TABLE users ADD COLUMN last_loss_ms INTEGER NOT NULL DEFAULT 0;
+        CREATE INDEX users_with_open_losses ON users(last_loss_ms) WHERE open_losses > 0;
+        CREATE INDEX open_spins_by_user ON spins(user_id) WHERE settled = 0;
+        CREATE INDEX open_spins_by_start ON spins(started_ms) WHERE settled = 0;
+        """,
+
+        // Users count their open won spins, so a request looks for overdue ones only when there are any;
+        // the open won spins, few at any time, share one index by user and start.
         """
         ALTER TABLE users ADD COLUMN open_wins INTEGER NOT NULL DEFAULT 0;
-        ALTER TABLE users ADD COLUMN last_loss_ms INTEGER NOT NULL DEFAULT 0;
         UPDATE users SET open_wins =
             (SELECT COUNT(*) FROM spins WHERE spins.user_id = users.id AND spins.settled = 0);
-        CREATE INDEX users_with_open_losses ON users(last_loss_ms) WHERE open_losses > 0;
+        DROP INDEX open_spins_by_user;
+        DROP INDEX open_spins_by_start;
         CREATE INDEX open_spins ON spins(user_id, started_ms) WHERE settled = 0;
         """,
     ];
@@ -156,10 +164,10 @@ internal static class Migrations
 
         for (var step = version; step < target; step++)
         {
-            Database.Execute(connection, Steps[step]);
+            SqliteDatabase.Execute(connection, Steps[step]);
         }
 
-        Database.Execute(connection, $"PRAGMA user_version = {Math.Max(version, target)};");
+        SqliteDatabase.Execute(connection, $"PRAGMA user_version = {Math.Max(version, target)};");
         transaction.Commit();
     }
 
