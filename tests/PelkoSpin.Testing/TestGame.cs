@@ -40,6 +40,9 @@ public sealed class TestGame : IDisposable
 
     public Game Game { get; }
 
+    /// <summary>The headless host that runs the frames, for drivers (scripts) that take a host.</summary>
+    public HeadlessHost Host => host;
+
     public ServiceRegistry Services => Game.Services;
 
     /// <summary>The errors the game reported, with where they happened.</summary>
@@ -51,10 +54,10 @@ public sealed class TestGame : IDisposable
     public Scene Load(string name) => Game.Scenes.LoadSceneImmediate(name);
 
     /// <summary>Registers a one-off scene made by <paramref name="build"/> and activates it.</summary>
-    public Scene Load(Action<Scene> build)
+    public Scene Load(Action<Scene> build, string name = TestScene)
     {
-        Game.Scenes.Register(TestScene, build);
-        return Load(TestScene);
+        Game.Scenes.Register(name, build);
+        return Load(name);
     }
 
     public void Frames(int count)

@@ -40,6 +40,7 @@ internal sealed class GameSceneFixture : IDisposable
         Game = Test.Game;
         Phone.Ready().RegisterIn(Game.Services);
         content ??= ContentStore.Locate();
+        Content = content;
         StartupServices.Register(Game.Services, content);
         Game.Services.Register<IWebRequests>(webRequests);
         Game.Services.Register<INativeToast>(Toast);
@@ -61,6 +62,9 @@ internal sealed class GameSceneFixture : IDisposable
     public TestGame Test { get; } = new();
 
     public EngineGame Game { get; }
+
+    /// <summary>The content folder the scene was built from.</summary>
+    public ContentStore Content { get; }
 
     public FakePhone Phone { get; } = new();
 
