@@ -31,8 +31,8 @@ internal static class SignInAttempts
             """,
             ("@email", email), ("@now", nowMs));
         reader.Read();
-        return reader.GetInt64(0) > Limit
-            ? DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(1)) + Window
+        return Convert.ToInt64(reader.GetValue(0), System.Globalization.CultureInfo.InvariantCulture) > Limit
+            ? DateTimeOffset.FromUnixTimeMilliseconds(Convert.ToInt64(reader.GetValue(1), System.Globalization.CultureInfo.InvariantCulture)) + Window
             : null;
     }
 

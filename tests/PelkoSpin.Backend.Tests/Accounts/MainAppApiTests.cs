@@ -4,12 +4,12 @@ using PelkoSpin.Backend.Tests.Support;
 
 namespace PelkoSpin.Backend.Tests.Accounts;
 
-public sealed class MainAppApiTests
+public abstract class MainAppApiTests(StoreKind store)
 {
-    [Fact]
+    [SkippableFact]
     public async Task The_device_file_carries_the_identifier_between_the_first_two_underscores()
     {
-        await using var backend = await TestBackend.StartAsync();
+        await using var backend = await TestBackend.StartAsync(store);
 
         var (_, answer) = await backend.PostJsonAsync("/main/signup", TestBackend.Profile("file@example.com"));
 
@@ -45,11 +45,11 @@ public sealed class MainAppApiTests
         { "password", "short" },
     };
 
-    [Theory]
+    [SkippableTheory]
     [MemberData(nameof(BadFields))]
     public async Task Sign_up_refuses_an_invalid_field_and_creates_nobody(string field, object? value)
     {
-        await using var backend = await TestBackend.StartAsync();
+        await using var backend = await TestBackend.StartAsync(store);
         var profile = JsonSerializer.SerializeToNode(TestBackend.Profile("bad@example.com"))!.AsObject();
         profile[field] = JsonSerializer.SerializeToNode(value);
 
@@ -61,10 +61,10 @@ public sealed class MainAppApiTests
         JsonAssert.Error(signIn, "sign_in_failed");
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Sign_in_returns_the_same_device_and_an_e_mail_signs_up_once()
     {
-        await using var backend = await TestBackend.StartAsync(new Dictionary<string, string?> { ["Backend:SignIn:AllowEmailOnly"] = "true" });
+        await using var backend = await TestBackend.StartAsync(store, new Dictionary<string, string?> { ["Backend:SignIn:AllowEmailOnly"] = "true" });
         var deviceId = await backend.SignUpAsync("Ana@Example.com");
 
         var (_, again) = await backend.PostJsonAsync("/main/signup", TestBackend.Profile("ana@example.com "));
@@ -75,13 +75,13 @@ public sealed class MainAppApiTests
         Assert.Contains(deviceId, signIn.GetProperty("device_file").GetString(), StringComparison.Ordinal);
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData(null, false)]
     [InlineData("wrong password", false)]
     [InlineData("correct horse battery", true)]
     public async Task An_account_with_a_password_signs_in_only_with_it(string? password, bool accepted)
     {
-        await using var backend = await TestBackend.StartAsync();
+        await using var backend = await TestBackend.StartAsync(store);
         var profile = JsonSerializer.SerializeToNode(TestBackend.Profile("pw@example.com"))!.AsObject();
         profile["password"] = "correct horse battery";
         await backend.PostJsonAsync("/main/signup", profile);
@@ -95,14 +95,14 @@ public sealed class MainAppApiTests
         }
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData(null, null, false)]
     [InlineData("false", null, false)]
     [InlineData("false", "any password at all", false)]
     [InlineData("true", null, true)]
     public async Task An_account_without_a_password_signs_in_by_e_mail_alone_only_where_allowed(string? allow, string? password, bool accepted)
     {
-        await using var backend = await TestBackend.StartAsync(new Dictionary<string, string?> { ["Backend:SignIn:AllowEmailOnly"] = allow });
+        await using var backend = await TestBackend.StartAsync(store, new Dictionary<string, string?> { ["Backend:SignIn:AllowEmailOnly"] = allow });
         var deviceId = await backend.SignUpAsync("nopass@example.com");
 
         var (status, signIn) = await backend.PostJsonAsync("/main/signin", new { email = "nopass@example.com", password });
@@ -118,12 +118,12 @@ public sealed class MainAppApiTests
         }
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("pw@example.com")]
     [InlineData("nobody@example.com")]
     public async Task Ten_failed_sign_ins_lock_the_address_for_fifteen_minutes_whether_it_has_an_account_or_not(string email)
     {
-        await using var backend = await TestBackend.StartAsync();
+        await using var backend = await TestBackend.StartAsync(store);
         var profile = JsonSerializer.SerializeToNode(TestBackend.Profile("pw@example.com"))!.AsObject();
         profile["password"] = "correct horse battery";
         await backend.PostJsonAsync("/main/signup", profile);
@@ -152,10 +152,10 @@ public sealed class MainAppApiTests
         Assert.Equal(email == "pw@example.com", after.TryGetProperty("device_id", out _));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task A_successful_sign_in_clears_the_failures_before_it()
     {
-        await using var backend = await TestBackend.StartAsync();
+        await using var backend = await TestBackend.StartAsync(store);
         var profile = JsonSerializer.SerializeToNode(TestBackend.Profile("pw@example.com"))!.AsObject();
         profile["password"] = "correct horse battery";
         await backend.PostJsonAsync("/main/signup", profile);
@@ -172,10 +172,10 @@ public sealed class MainAppApiTests
         }
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Sign_ins_from_one_address_over_the_limit_answer_429()
     {
-        await using var backend = await TestBackend.StartAsync(new Dictionary<string, string?> { ["Backend:Limits:SignInPerAddressPerMinute"] = "3" });
+        await using var backend = await TestBackend.StartAsync(store, new Dictionary<string, string?> { ["Backend:Limits:SignInPerAddressPerMinute"] = "3" });
 
         var answers = new List<int>();
         for (var i = 0; i < 4; i++)
@@ -186,10 +186,10 @@ public sealed class MainAppApiTests
         Assert.Equal([200, 200, 200, 429], answers);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Concurrent_sign_ups_of_one_address_create_one_account_and_spoil_no_other()
     {
-        await using var backend = await TestBackend.StartAsync();
+        await using var backend = await TestBackend.StartAsync(store);
         var emails = Enumerable.Range(0, 12).Select(i => $"racer{i}@example.com").ToArray();
 
         // Each address twice, all at once: the duplicates fail inside the same write batches as the others.
@@ -204,10 +204,10 @@ public sealed class MainAppApiTests
         }
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task The_development_device_is_signed_up_on_start()
     {
-        await using var backend = await TestBackend.StartAsync(new Dictionary<string, string?>
+        await using var backend = await TestBackend.StartAsync(store, new Dictionary<string, string?>
         {
             ["Backend:DevelopmentDeviceId"] = "0123456789abcdef",
         });
@@ -217,3 +217,7 @@ public sealed class MainAppApiTests
         Assert.Equal(5, login.GetProperty("remaining_spins").GetInt32());
     }
 }
+
+public sealed class MainAppApiTestsOnSqlite() : MainAppApiTests(StoreKind.Sqlite);
+
+public sealed class MainAppApiTestsOnPostgres() : MainAppApiTests(StoreKind.Postgres);

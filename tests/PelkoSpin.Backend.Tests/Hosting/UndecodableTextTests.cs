@@ -29,7 +29,7 @@ public sealed class UndecodableTextTests
     [MemberData(nameof(Cases))]
     public async Task Undecodable_text_in_a_body_answers_400_naming_the_field_with_one_log_line(string path, string field, string text)
     {
-        await using var backend = await TestBackend.StartAsync();
+        await using var backend = await TestBackend.StartAsync(StoreKind.Sqlite);
         var session = await backend.NewPlayerAsync();
         var bad = text switch
         {
@@ -63,7 +63,7 @@ public sealed class UndecodableTextTests
     [Fact]
     public async Task A_key_that_is_not_valid_text_is_named_as_a_key()
     {
-        await using var backend = await TestBackend.StartAsync();
+        await using var backend = await TestBackend.StartAsync(StoreKind.Sqlite);
         using var request = new HttpRequestMessage(HttpMethod.Post, "/main/signin")
         {
             Content = new ByteArrayContent([.. "{\"email\":\"a@example.com\",\""u8, 0xFF, .. "\":1}"u8]),

@@ -99,4 +99,16 @@ public sealed class HttpWebRequestsTests : IDisposable
 
         Assert.Equal((true, "The answer is larger than 10 bytes"), (call.IsNetworkError, call.Error));
     }
+
+    [Fact]
+    public async Task An_answer_whose_body_never_ends_times_out_as_unanswered()
+    {
+        server.Respond = _ => new ServerAnswer(200, new byte[100], Stalled: true);
+        using var requests = new HttpWebRequests(TimeSpan.FromMilliseconds(300));
+        using var call = requests.Create(WebMethod.Get, new Uri(server.Origin + "/spin/start"));
+
+        await call.Send();
+
+        Assert.Equal((true, 0L, "Request timeout", true), (call.IsNetworkError, call.StatusCode, call.Error, call.IsDone));
+    }
 }

@@ -11,8 +11,11 @@ internal sealed record ServerCall(string Method, string Target, IReadOnlyList<Ke
         => Headers.Where(h => string.Equals(h.Key, name, StringComparison.OrdinalIgnoreCase)).Select(h => h.Value).FirstOrDefault();
 }
 
-/// <summary>The answer the loopback server gives: a status and a body, sent with a length or chunked.</summary>
-internal sealed record ServerAnswer(int Status, byte[] Body, bool Chunked = false)
+/// <summary>
+/// The answer the loopback server gives: a status and a body, sent with a length or chunked; a stalled
+/// answer sends its head and then nothing until the server stops.
+/// </summary>
+internal sealed record ServerAnswer(int Status, byte[] Body, bool Chunked = false, bool Stalled = false)
 {
     public static ServerAnswer Json(string body) => new(200, Encoding.UTF8.GetBytes(body));
 }
@@ -141,6 +144,11 @@ internal sealed class LoopbackServer : IDisposable
             .Append(answer.Chunked ? "Transfer-Encoding: chunked\r\n" : $"Content-Length: {answer.Body.Length}\r\n")
             .Append("\r\n");
         await stream.WriteAsync(Encoding.ASCII.GetBytes(head.ToString()), stop.Token);
+        if (answer.Stalled)
+        {
+            await Task.Delay(Timeout.Infinite, stop.Token);
+        }
+
         if (!answer.Chunked)
         {
             await stream.WriteAsync(answer.Body, stop.Token);
