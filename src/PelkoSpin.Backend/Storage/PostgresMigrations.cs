@@ -87,6 +87,16 @@ internal static class PostgresMigrations
         );
         """,
 
+        // Password sign-in attempts per e-mail address (known or not) within the current 15-minute window.
+        """
+        CREATE TABLE sign_in_attempts (
+            email            TEXT     PRIMARY KEY,
+            attempts         INTEGER  NOT NULL,
+            window_start_ms  BIGINT   NOT NULL
+        );
+        CREATE INDEX sign_in_attempts_by_start ON sign_in_attempts(window_start_ms);
+        """,
+
         // Users count their open won spins, so a request looks for overdue ones only when there are any;
         // the open won spins, few at any time, share one index by user and start.
         """
