@@ -1,8 +1,7 @@
-using System.Numerics;
 using PelkoSpin.Engine;
 using PelkoSpin.Tests.Api.Support;
 using PelkoSpin.Tests.GameSession;
-using static PelkoSpin.Tests.Spin.SpinRig;
+using static PelkoSpin.Tests.GameSession.GameScreen;
 
 namespace PelkoSpin.Tests.UI;
 
@@ -18,8 +17,8 @@ public sealed class SoundTests
         var (fixture, heard) = LoggedIn(reward);
         using var _ = fixture;
 
-        Tap(fixture, "SpinButton");
-        RunUntil(fixture, () => fixture.Named("PopupPanel.canvas").ActiveSelf);
+        fixture.Tap("SpinButton");
+        fixture.RunUntil(() => fixture.Named("PopupPanel.canvas").ActiveSelf);
 
         var played = heard.Where(s => s != "sounds/tick.wav").ToList();
         Assert.Equal(["sounds/click.wav", outcome], played);
@@ -32,14 +31,14 @@ public sealed class SoundTests
         var (fixture, heard) = LoggedIn(0, timeLeft: 0);
         using var _ = fixture;
 
-        Tap(fixture, "CheckInButton");
-        RunUntil(fixture, () => fixture.Named("PopupPanel.canvas").ActiveSelf);
+        fixture.Tap("CheckInButton");
+        fixture.RunUntil(() => fixture.Named("PopupPanel.canvas").ActiveSelf);
         fixture.Seconds(1);
         Assert.Equal(["sounds/click.wav", "sounds/coin.wav"], heard);
 
         heard.Clear();
         Assert.False(fixture.Find<Button>("CheckInButton").Interactable);
-        Tap(fixture, "CheckInButton");
+        fixture.Tap("CheckInButton");
         Assert.Empty(heard);
     }
 
@@ -49,9 +48,9 @@ public sealed class SoundTests
         var (fixture, heard) = LoggedIn(0);
         using var _ = fixture;
 
-        Tap(fixture, "ProfileButton");
+        fixture.Tap("ProfileButton");
         fixture.Seconds(0.5);
-        Tap(fixture, "ProfileCloseButton");
+        fixture.Tap("ProfileCloseButton");
         fixture.Seconds(0.5);
 
         Assert.Equal(["sounds/click.wav", "sounds/whoosh.wav", "sounds/click.wav", "sounds/whoosh.wav"], heard);
@@ -81,31 +80,11 @@ public sealed class SoundTests
                 _ => f.Login.ToJson(),
             });
         });
-        RunUntil(fixture, () => !fixture.Named("DimPanel").ActiveSelf);
+        fixture.RunUntil(() => !fixture.Named("DimPanel").ActiveSelf);
         fixture.Seconds(1);
         Assert.Empty(fixture.Errors);
         device.Played.Clear();
         return (fixture, device.Played);
-    }
-
-    /// <summary>A press and a release at the widget's centre, through hit testing.</summary>
-    private static void Tap(GameSceneFixture fixture, string name)
-    {
-        var centre = fixture.Named(name).Transform.TransformPoint(Vector2.Zero);
-        fixture.Game.Input.PressPointer(centre);
-        fixture.Frames(1);
-        fixture.Game.Input.ReleasePointer(centre);
-        fixture.Frames(1);
-    }
-
-    private static void RunUntil(GameSceneFixture fixture, Func<bool> condition)
-    {
-        for (var i = 0; i < 1500 && !condition(); i++)
-        {
-            fixture.Frames(1);
-        }
-
-        Assert.True(condition(), "the awaited state was not reached");
     }
 
     private sealed class RecordingAudio : IAudioDevice

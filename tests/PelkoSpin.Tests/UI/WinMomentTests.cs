@@ -2,7 +2,7 @@ using PelkoSpin.Engine;
 using PelkoSpin.GameSession;
 using PelkoSpin.Tests.Api.Support;
 using PelkoSpin.Tests.GameSession;
-using static PelkoSpin.Tests.Spin.SpinRig;
+using static PelkoSpin.Tests.GameSession.GameScreen;
 
 namespace PelkoSpin.Tests.UI;
 
@@ -15,7 +15,7 @@ public sealed class WinMomentTests
     {
         using var fixture = LoggedIn(reward: 50);
         var wheelDimmed = false;
-        fixture.Find<Button>("SpinButton").Press();
+        fixture.Tap("SpinButton");
         var spin = fixture.Find<SpinController>("SpinController");
         fixture.Frames(2);
         RunUntil(fixture, () => !spin.Spinning, () => { });
@@ -52,7 +52,7 @@ public sealed class WinMomentTests
     public void A_loss_shows_no_amount_and_no_burst()
     {
         using var fixture = LoggedIn(reward: 0);
-        fixture.Find<Button>("SpinButton").Press();
+        fixture.Tap("SpinButton");
         RunUntil(fixture, () => fixture.Named("PopupPanel.canvas").ActiveSelf, () => { });
 
         Assert.False(fixture.Named("WinAmount").ActiveInHierarchy);
