@@ -86,6 +86,16 @@ internal static class PostgresMigrations
             created_ms      BIGINT   NOT NULL
         );
         """,
+
+        // Password sign-in attempts per e-mail address (known or not) within the current 15-minute window.
+        """
+        CREATE TABLE sign_in_attempts (
+            email            TEXT     PRIMARY KEY,
+            attempts         INTEGER  NOT NULL,
+            window_start_ms  BIGINT   NOT NULL
+        );
+        CREATE INDEX sign_in_attempts_by_start ON sign_in_attempts(window_start_ms);
+        """,
     ];
 
     public static int LatestVersion => Steps.Length;

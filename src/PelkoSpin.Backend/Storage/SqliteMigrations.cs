@@ -136,6 +136,16 @@ internal static class SqliteMigrations
         CREATE INDEX open_spins_by_user ON spins(user_id) WHERE settled = 0;
         CREATE INDEX open_spins_by_start ON spins(started_ms) WHERE settled = 0;
         """,
+
+        // Password sign-in attempts per e-mail address (known or not) within the current 15-minute window.
+        """
+        CREATE TABLE sign_in_attempts (
+            email            TEXT    PRIMARY KEY,
+            attempts         INTEGER NOT NULL,
+            window_start_ms  INTEGER NOT NULL
+        ) WITHOUT ROWID;
+        CREATE INDEX sign_in_attempts_by_start ON sign_in_attempts(window_start_ms);
+        """,
     ];
 
     public static int LatestVersion => Steps.Length;
