@@ -139,25 +139,36 @@ internal static class Bench
         return output.Split('\n').Select(PhaseResult.Parse).OfType<PhaseResult>().ToList();
     }
 
-    /// <summary>Seconds from starting a process to its first-frame line on standard error; the process is then ended.</summary>
+    /// <summary>
+    /// Seconds from starting a process to its first-frame line on standard error (NaN when none came
+    /// within half a minute); the process is then told to quit.
+    /// </summary>
     private static double TimeToFirstFrame(ProcessStartInfo start)
     {
         var clock = Stopwatch.StartNew();
         using var process = Process.Start(start)!;
         _ = process.StandardOutput.ReadToEndAsync();
-        double? seen = null;
-        while (process.StandardError.ReadLine() is { } line)
+        var seen = new TaskCompletionSource<double>();
+        var reading = Task.Run(() =>
         {
-            if (seen is null && line.Contains(FirstFrameMark, StringComparison.Ordinal))
+            while (process.StandardError.ReadLine() is { } line)
             {
-                seen = clock.Elapsed.TotalSeconds;
-                process.StandardInput.WriteLine("quit");
-                process.StandardInput.Close();
+                if (line.Contains(FirstFrameMark, StringComparison.Ordinal))
+                {
+                    seen.TrySetResult(clock.Elapsed.TotalSeconds);
+                }
             }
+        });
+        var result = seen.Task.Wait(TimeSpan.FromSeconds(30)) ? seen.Task.Result : double.NaN;
+        process.StandardInput.WriteLine("quit");
+        process.StandardInput.Close();
+        if (!process.WaitForExit(10_000))
+        {
+            process.Kill(entireProcessTree: true);
         }
 
-        process.WaitForExit();
-        return seen ?? throw new InvalidOperationException("the program ended without drawing a frame");
+        reading.Wait();
+        return result;
     }
 
     private static ProcessStartInfo GameProgram(string device)

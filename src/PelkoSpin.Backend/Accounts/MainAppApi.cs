@@ -1,4 +1,3 @@
-using Microsoft.Data.Sqlite;
 using PelkoSpin.Backend.Game;
 using PelkoSpin.Backend.Hosting;
 using PelkoSpin.Backend.Http;
@@ -12,13 +11,11 @@ namespace PelkoSpin.Backend.Accounts;
 /// </summary>
 internal static class MainAppApi
 {
-    private const int SqliteConstraint = 19;
-
     public static IEndpointRouteBuilder MapMainAppApi(this IEndpointRouteBuilder app)
     {
         var main = app.MapGroup("/main");
         main.MapPost("/signup", SignUpAsync);
-        main.MapPost("/signin", SignInAsync);
+        main.MapPost("/signin", SignInAsync).LimitedAs(RequestLimits.Kind.SignIn);
         return app;
     }
 
@@ -27,9 +24,9 @@ internal static class MainAppApi
         ServerCalendar calendar, ILoggerFactory loggers, CancellationToken cancellationToken)
     {
         var body = await JsonBody.ReadObjectAsync(request, settings.MaxBodyBytes, cancellationToken);
-        if (body.Error is { } bodyError)
+        if (body.Failure is { } refused)
         {
-            return BackendJson.Error(bodyError);
+            return refused;
         }
 
         var (form, error) = SignUpForm.Parse(body.Root, calendar.Today());
@@ -40,27 +37,25 @@ internal static class MainAppApi
 
         var passwordHash = form.Password is null ? null : PasswordHasher.Hash(form.Password);
         var now = clock.GetUtcNow();
-        try
-        {
-            var user = await database.WriteAsync(
-                connection => UserStore.Create(connection, form, passwordHash, rules.WheelValues, rules.NewUserSpins, now),
-                cancellationToken);
-            loggers.CreateLogger(typeof(MainAppApi)).LogInformation("Signed up user {SpinId}", user.SpinId);
-            return BackendJson.Ok(new DeviceAnswer(user.DeviceId, DeviceFile.Text(user.DeviceId, now)));
-        }
-        catch (SqliteException exception) when (exception.SqliteErrorCode == SqliteConstraint)
+        var user = await database.WriteAsync(
+            connection => UserStore.Create(connection, form, passwordHash, rules.WheelValues, rules.NewUserSpins, now),
+            cancellationToken);
+        if (user is null)
         {
             return BackendJson.Error(ApiError.EmailTaken);
         }
+
+        loggers.CreateLogger(typeof(MainAppApi)).LogInformation("Signed up user {SpinId}", user.SpinId);
+        return BackendJson.Ok(new DeviceAnswer(user.DeviceId, DeviceFile.Text(user.DeviceId, now)));
     }
 
     private static async Task<IResult> SignInAsync(
         HttpRequest request, Database database, BackendSettings settings, TimeProvider clock, CancellationToken cancellationToken)
     {
         var body = await JsonBody.ReadObjectAsync(request, settings.MaxBodyBytes, cancellationToken);
-        if (body.Error is { } bodyError)
+        if (body.Failure is { } refused)
         {
-            return BackendJson.Error(bodyError);
+            return refused;
         }
 
         var email = SignUpForm.NormalizeEmail(body.Root.String("email"));
@@ -69,13 +64,36 @@ internal static class MainAppApi
             return BackendJson.Error(ApiError.InvalidField("Please enter a valid e-mail address."));
         }
 
-        var password = body.Root.String("password");
-        var user = await database.WriteAsync(connection => UserStore.FindByEmail(connection, email), cancellationToken);
-        var accepted = user is not null &&
-            (user.PasswordHash is null || (password is not null && PasswordHasher.Verify(password, user.PasswordHash)));
-        return accepted
-            ? BackendJson.Ok(new DeviceAnswer(user!.DeviceId, DeviceFile.Text(user.DeviceId, clock.GetUtcNow())))
-            : BackendJson.Error(ApiError.SignInFailed);
+        var password = body.Root.String("password") ?? string.Empty;
+        var now = clock.GetUtcNow();
+        var (user, lockedUntil) = await database.WriteAsync(
+            connection => (UserStore.FindByEmail(connection, email), SignInAttempts.Count(connection, email, now)),
+            cancellationToken);
+        if (lockedUntil is { } until)
+        {
+            request.HttpContext.Response.Headers.RetryAfter =
+                Math.Max(1, (int)Math.Ceiling((until - now).TotalSeconds)).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            return BackendJson.Error(ApiError.TooManyAttempts, StatusCodes.Status429TooManyRequests);
+        }
+
+        // Every attempt costs one full password hash, whether the account exists, has a password or not, so
+        // the answer's timing tells nothing. An account made without a password signs in by its e-mail alone
+        // only where that is allowed.
+        var matched = PasswordHasher.Verify(password, user?.PasswordHash ?? PasswordHasher.Dummy);
+        var accepted = user is not null && (user.PasswordHash is null ? settings.AllowEmailOnlySignIn : matched);
+        if (!accepted)
+        {
+            return BackendJson.Error(ApiError.SignInFailed);
+        }
+
+        await database.WriteAsync(
+            connection =>
+            {
+                SignInAttempts.Clear(connection, email);
+                return true;
+            },
+            cancellationToken);
+        return BackendJson.Ok(new DeviceAnswer(user!.DeviceId, DeviceFile.Text(user.DeviceId, now)));
     }
 
     /// <summary>Keeps the development device identifier signed up, so the app's authoring mode can log in.</summary>
@@ -88,6 +106,7 @@ internal static class MainAppApi
 
         var form = new SignUpForm(
             "Dev", "Player", $"dev-{deviceId}@pelko.invalid", "1990-01-01", "M", "1", "5550100", "Development", null);
+        // Another instance starting at the same moment may create it first; then this one creates nothing.
         UserStore.Create(connection, form, null, rules.WheelValues, rules.NewUserSpins, now, deviceId);
     }
 

@@ -1,5 +1,6 @@
 using System.Text.Json;
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
+using PelkoSpin.Backend.Sessions;
 using PelkoSpin.Backend.Storage;
 
 namespace PelkoSpin.Backend.Accounts;
@@ -37,35 +38,55 @@ internal static class UserStore
 
     private const int ColumnCount = 20;
 
-    public static UserRow? FindByDevice(Db connection, string deviceId) =>
-        FindOne(connection, $"SELECT {Columns} FROM users u WHERE u.device_id = $v", deviceId);
-
-    public static UserRow? FindByEmail(Db connection, string email) =>
-        FindOne(connection, $"SELECT {Columns} FROM users u WHERE u.email = $v", email);
-
-    public static UserRow? FindBySpinId(Db connection, string spinId) =>
-        FindOne(connection, $"SELECT {Columns} FROM users u WHERE u.spin_id = $v", spinId);
-
     /// <summary>
-    /// The user of a device together with the stored secret hash of one of their live sessions
-    /// (null when that session is not theirs, has ended or never was), read in one query.
+    /// The user of a device, whose row stays locked until the transaction ends: one user's logins and
+    /// requests, which read their session rows and then write them, run one after another on every instance.
     /// </summary>
-    public static (UserRow? User, byte[]? SessionHash) FindWithSession(Db connection, string deviceId, long sessionId, DateTimeOffset now)
+    public static UserRow? FindByDevice(Db connection, string deviceId)
     {
-        using var reader = connection.Reader(
-            $"""
-            SELECT {Columns}, s.verifier_hash FROM users u
-            LEFT JOIN sessions s ON s.id = $session AND s.user_id = u.id AND s.valid_until_ms > $now
-            WHERE u.device_id = $device
-            """,
-            ("$session", sessionId), ("$now", now.ToUnixTimeMilliseconds()), ("$device", deviceId));
-        return reader.Read()
-            ? (Read(reader), reader.IsDBNull(ColumnCount) ? null : (byte[])reader.GetValue(ColumnCount))
-            : (null, null);
+        LockByDevice(connection, deviceId);
+        return FindOne(connection, $"SELECT {Columns} FROM users u WHERE u.device_id = @v", deviceId);
     }
 
-    /// <summary>Creates a user with a fresh device identifier, spin identifier and picture id.</summary>
-    public static UserRow Create(
+    public static UserRow? FindByEmail(Db connection, string email) =>
+        FindOne(connection, $"SELECT {Columns} FROM users u WHERE u.email = @v", email);
+
+    public static UserRow? FindBySpinId(Db connection, string spinId) =>
+        FindOne(connection, $"SELECT {Columns} FROM users u WHERE u.spin_id = @v", spinId);
+
+    /// <summary>
+    /// The user of a device together with the row of the presented session token and the user's newest live
+    /// token, read in one query once the user's row is locked (see <see cref="FindByDevice"/>).
+    /// </summary>
+    public static (UserRow? User, SessionRows Sessions) FindWithSession(Db connection, string deviceId, long tokenNumber, DateTimeOffset now)
+    {
+        LockByDevice(connection, deviceId);
+        using var reader = connection.Reader(
+            $"""
+            SELECT {Columns}, s.nonce, n.seq, n.nonce FROM users u
+            LEFT JOIN sessions s ON s.user_id = u.id AND s.slot = @slot AND s.seq = @seq AND s.valid_until_ms > @now
+            LEFT JOIN sessions n ON n.user_id = u.id AND n.valid_until_ms > @now
+                AND n.seq = (SELECT MAX(m.seq) FROM sessions m WHERE m.user_id = u.id)
+            WHERE u.device_id = @device
+            """,
+            ("@slot", SessionTokens.SlotOf(tokenNumber)), ("@seq", tokenNumber), ("@now", now.ToUnixTimeMilliseconds()), ("@device", deviceId));
+        if (!reader.Read())
+        {
+            return (null, default);
+        }
+
+        var user = Read(reader);
+        var presented = reader.IsDBNull(ColumnCount) ? null : (byte[])reader.GetValue(ColumnCount);
+        var newest = reader.IsDBNull(ColumnCount + 1) ? 0 : reader.GetInt64(ColumnCount + 1);
+        var newestNonce = reader.IsDBNull(ColumnCount + 2) ? null : (byte[])reader.GetValue(ColumnCount + 2);
+        return (user, new SessionRows(presented, newest, newestNonce));
+    }
+
+    /// <summary>
+    /// Creates a user with a fresh device identifier, spin identifier and picture id; null when the e-mail
+    /// address (or the given device identifier) already belongs to a user.
+    /// </summary>
+    public static UserRow? Create(
         Db connection, SignUpForm form, string? passwordHash, IReadOnlyList<double> wheel, int spins, DateTimeOffset now,
         string? deviceId = null)
     {
@@ -73,35 +94,39 @@ internal static class UserStore
             """
             INSERT INTO users (device_id, spin_id, email, password_hash, first_name, last_name, birthday, gender,
                                country_code, mobile_number, residence, facebook_id, rewards, spins, created_ms)
-            VALUES ($device, $spin, $email, $password, $first, $last, $birthday, $gender,
-                    $country, $mobile, $residence, $facebook, $rewards, $spins, $now)
+            VALUES (@device, @spin, @email, @password, @first, @last, @birthday, @gender,
+                    @country, @mobile, @residence, @facebook, @rewards, @spins, @now)
+            ON CONFLICT DO NOTHING
             RETURNING id
             """,
-            ("$device", deviceId ?? DeviceIdentifiers.NewDeviceId()),
-            ("$spin", DeviceIdentifiers.NewSpinId()),
-            ("$email", form.Email),
-            ("$password", passwordHash),
-            ("$first", form.FirstName),
-            ("$last", form.LastName),
-            ("$birthday", form.Birthday),
-            ("$gender", form.Gender),
-            ("$country", form.CountryCode),
-            ("$mobile", form.MobileNumber),
-            ("$residence", form.Residence),
-            ("$facebook", DeviceIdentifiers.NewPictureId()),
-            ("$rewards", JsonSerializer.Serialize(wheel)),
-            ("$spins", spins),
-            ("$now", now.ToUnixTimeMilliseconds()));
-        return FindOne(connection, $"SELECT {Columns} FROM users u WHERE u.id = $v", id!.Value)!;
+            ("@device", deviceId ?? DeviceIdentifiers.NewDeviceId()),
+            ("@spin", DeviceIdentifiers.NewSpinId()),
+            ("@email", form.Email),
+            ("@password", passwordHash),
+            ("@first", form.FirstName),
+            ("@last", form.LastName),
+            ("@birthday", form.Birthday),
+            ("@gender", form.Gender),
+            ("@country", form.CountryCode),
+            ("@mobile", form.MobileNumber),
+            ("@residence", form.Residence),
+            ("@facebook", DeviceIdentifiers.NewPictureId()),
+            ("@rewards", JsonSerializer.Serialize(wheel)),
+            ("@spins", spins),
+            ("@now", now.ToUnixTimeMilliseconds()));
+        return id is { } created ? FindOne(connection, $"SELECT {Columns} FROM users u WHERE u.id = @v", created) : null;
     }
+
+    private static void LockByDevice(Db connection, string deviceId) =>
+        connection.LockRows("SELECT id FROM users WHERE device_id = @v", ("@v", deviceId));
 
     private static UserRow? FindOne(Db connection, string sql, object value)
     {
-        using var reader = connection.Reader(sql, ("$v", value));
+        using var reader = connection.Reader(sql, ("@v", value));
         return reader.Read() ? Read(reader) : null;
     }
 
-    private static UserRow Read(SqliteDataReader reader) =>
+    private static UserRow Read(DbDataReader reader) =>
         new(
             Id: reader.GetInt64(0),
             DeviceId: reader.GetString(1),

@@ -22,7 +22,7 @@ internal static class EngagementApi
 
     public static IEndpointRouteBuilder MapEngagementApi(this IEndpointRouteBuilder app)
     {
-        app.MapPost("/spin/engagement/track", TrackAsync);
+        app.MapPost("/engagement/track", TrackAsync);
         return app;
     }
 
@@ -30,9 +30,9 @@ internal static class EngagementApi
         HttpRequest request, SessionGuard guard, ServerCalendar calendar, BackendSettings settings, CancellationToken cancellationToken)
     {
         var body = await JsonBody.ReadObjectAsync(request, settings.MaxBodyBytes, cancellationToken);
-        if (body.Error is { } bodyError)
+        if (body.Failure is { } refused)
         {
-            return BackendJson.Error(bodyError);
+            return refused;
         }
 
         if (body.Root.String("engagement") is not { } name || !KnownNames.Contains(name))
@@ -40,20 +40,17 @@ internal static class EngagementApi
             return BackendJson.Error(ApiError.UnknownEngagement);
         }
 
-        var result = await guard.RunAsync(request, session => Count(session, name, calendar), cancellationToken);
-        return result.Accepted
-            ? BackendJson.Ok(new TrackAnswer(result.Token))
-            : BackendJson.Error(ApiError.InvalidSession);
+        return await guard.AnswerAsync(request, session => Count(session, name, calendar), (_, token) => new TrackAnswer(token), cancellationToken);
     }
 
     private static bool Count(SessionContext session, string name, ServerCalendar calendar)
     {
         session.Connection.Execute(
             """
-            INSERT INTO engagements (user_id, name, day, count) VALUES ($user, $name, $day, 1)
-            ON CONFLICT (user_id, name, day) DO UPDATE SET count = count + 1
+            INSERT INTO engagements (user_id, name, day, count) VALUES (@user, @name, @day, 1)
+            ON CONFLICT (user_id, name, day) DO UPDATE SET count = engagements.count + 1
             """,
-            ("$user", session.User.Id), ("$name", name), ("$day", calendar.DayOf(session.Now)));
+            ("@user", session.User.Id), ("@name", name), ("@day", calendar.DayOf(session.Now)));
         return true;
     }
 

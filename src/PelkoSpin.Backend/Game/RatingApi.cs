@@ -14,7 +14,7 @@ internal static class RatingApi
 
     public static IEndpointRouteBuilder MapRatingApi(this IEndpointRouteBuilder app)
     {
-        app.MapPost("/spin/rate", RateAsync);
+        app.MapPost("/rate", RateAsync);
         return app;
     }
 
@@ -22,9 +22,9 @@ internal static class RatingApi
         HttpRequest request, SessionGuard guard, BackendSettings settings, CancellationToken cancellationToken)
     {
         var body = await JsonBody.ReadObjectAsync(request, settings.MaxBodyBytes, cancellationToken);
-        if (body.Error is { } bodyError)
+        if (body.Failure is { } refused)
         {
-            return BackendJson.Error(bodyError);
+            return refused;
         }
 
         if (Parse(body.Root) is not { } rating)
@@ -32,10 +32,7 @@ internal static class RatingApi
             return BackendJson.Error(ApiError.InvalidRating);
         }
 
-        var result = await guard.RunAsync(request, session => Store(session, rating), cancellationToken);
-        return result.Accepted
-            ? BackendJson.Ok(new RateAnswer(result.Token))
-            : BackendJson.Error(ApiError.InvalidSession);
+        return await guard.AnswerAsync(request, session => Store(session, rating), (_, token) => new RateAnswer(token), cancellationToken);
     }
 
     private static Rating? Parse(JsonElement body)
@@ -63,13 +60,13 @@ internal static class RatingApi
         connection.Execute(
             """
             INSERT INTO ratings (user_id, rating, message, app, build_number, version, created_ms)
-            VALUES ($user, $rating, $message, $app, $build, $version, $now)
+            VALUES (@user, @rating, @message, @app, @build, @version, @now)
             """,
-            ("$user", user.Id), ("$rating", rating.Stars), ("$message", rating.Message), ("$app", rating.App),
-            ("$build", rating.Build), ("$version", rating.Version), ("$now", now.ToUnixTimeMilliseconds()));
+            ("@user", user.Id), ("@rating", rating.Stars), ("@message", rating.Message), ("@app", rating.App),
+            ("@build", rating.Build), ("@version", rating.Version), ("@now", now.ToUnixTimeMilliseconds()));
         connection.Execute(
-            "UPDATE users SET has_rated = 1, last_version_rated = $version WHERE id = $user",
-            ("$version", rating.Version), ("$user", user.Id));
+            "UPDATE users SET has_rated = 1, last_version_rated = @version WHERE id = @user",
+            ("@version", rating.Version), ("@user", user.Id));
         return true;
     }
 

@@ -9,22 +9,17 @@ internal static class RewardedVideoApi
 {
     public static IEndpointRouteBuilder MapRewardedVideoApi(this IEndpointRouteBuilder app)
     {
-        app.MapPost("/spin/rewarded-videos", GrantAsync);
+        app.MapPost("/rewarded-videos", GrantAsync);
         return app;
     }
 
-    private static async Task<IResult> GrantAsync(
-        HttpRequest request, SessionGuard guard, GameRules rules, ServerCalendar calendar, CancellationToken cancellationToken)
-    {
-        var result = await guard.RunAsync(request, session => Grant(session, rules, calendar), cancellationToken);
-        if (!result.Accepted)
-        {
-            return BackendJson.Error(ApiError.InvalidSession);
-        }
-
-        var (granted, spins, videosLeft, error) = result.Value;
-        return BackendJson.Ok(new RewardedVideoAnswer(granted, spins, videosLeft, result.Token, error));
-    }
+    private static Task<IResult> GrantAsync(
+        HttpRequest request, SessionGuard guard, GameRules rules, ServerCalendar calendar, CancellationToken cancellationToken) =>
+        guard.AnswerAsync(
+            request,
+            session => Grant(session, rules, calendar),
+            (grant, token) => new RewardedVideoAnswer(grant.Granted, grant.Spins, grant.VideosLeft, token, grant.Error),
+            cancellationToken);
 
     private static (int Granted, int Spins, int VideosLeft, ApiError? Error) Grant(
         SessionContext session, GameRules rules, ServerCalendar calendar)
@@ -32,15 +27,15 @@ internal static class RewardedVideoApi
         var (connection, user, now) = session;
         var today = calendar.DayOf(now);
         using var reader = connection.Reader(
-            """
+            $"""
             UPDATE users
-            SET video_count = CASE WHEN video_day = $day THEN video_count + 1 ELSE 1 END,
-                video_day = $day,
-                spins = MIN(spins + $grant, 2147483647)
-            WHERE id = $user AND (video_day IS NOT $day OR video_count < $limit) AND $limit > 0
+            SET video_count = CASE WHEN video_day = @day THEN video_count + 1 ELSE 1 END,
+                video_day = @day,
+                spins = {Db.AddCapped("spins", "@grant")}
+            WHERE id = @user AND (video_day IS DISTINCT FROM @day OR video_count < @limit) AND @limit > 0
             RETURNING spins, video_count
             """,
-            ("$day", today), ("$grant", rules.SpinsPerVideo), ("$user", user.Id), ("$limit", rules.RewardedVideosPerDay));
+            ("@day", today), ("@grant", rules.SpinsPerVideo), ("@user", user.Id), ("@limit", rules.RewardedVideosPerDay));
         if (!reader.Read())
         {
             return (0, user.Spins, 0, ApiError.VideoLimitReached);

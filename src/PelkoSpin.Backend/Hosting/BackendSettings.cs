@@ -13,8 +13,17 @@ internal sealed class BackendSettings
     /// <summary>Folder that holds the SQLite file (<c>--data DIR</c>).</summary>
     public required string DataDirectory { get; init; }
 
+    /// <summary>Npgsql connection string of a shared PostgreSQL database; null keeps the data in the SQLite file.</summary>
+    public required string? PostgresConnectionString { get; init; }
+
+    /// <summary>Connections (each with a worker thread) this instance keeps to PostgreSQL.</summary>
+    public required int PostgresConnections { get; init; }
+
     /// <summary>Key of the HMAC that signs winning rewards.</summary>
     public required byte[] SigningKey { get; init; }
+
+    /// <summary>Key of the session tokens' HMAC, derived from the signing key.</summary>
+    public byte[] SessionKey => HMACSHA256.HashData(SigningKey, "pelko-spin session tokens"u8);
 
     /// <summary>True when no key was configured and a random one lives only as long as this process.</summary>
     public required bool SigningKeyIsEphemeral { get; init; }
@@ -39,6 +48,18 @@ internal sealed class BackendSettings
     public required TimeSpan SessionOverlap { get; init; }
 
     public required int MaxBodyBytes { get; init; }
+
+    /// <summary>Whether an account made without a password may sign in by its e-mail address alone.</summary>
+    public required bool AllowEmailOnlySignIn { get; init; }
+
+    /// <summary>Logins one device may make per minute; 0 for no limit.</summary>
+    public required int LoginsPerDevicePerMinute { get; init; }
+
+    /// <summary>Logins one client address may make per minute, over all its devices; 0 for no limit.</summary>
+    public required int LoginsPerAddressPerMinute { get; init; }
+
+    /// <summary>Main-app sign-ins one client address may make per minute; 0 for no limit.</summary>
+    public required int SignInsPerAddressPerMinute { get; init; }
 
     public static BackendSettings Read(IConfiguration configuration, bool allowEphemeralKey)
     {
@@ -92,6 +113,8 @@ internal sealed class BackendSettings
         return new BackendSettings
         {
             DataDirectory = dataDirectory,
+            PostgresConnectionString = string.IsNullOrWhiteSpace(section["Postgres"]) ? null : section["Postgres"],
+            PostgresConnections = Int(section, "PostgresConnections", 16, min: 1, max: 256),
             SigningKey = signingKey,
             SigningKeyIsEphemeral = ephemeral,
             OfferwallKey = offerwallKey,
@@ -102,6 +125,10 @@ internal sealed class BackendSettings
             SessionLifetime = Span(section, "Sessions:Lifetime", TimeSpan.FromHours(24)),
             SessionOverlap = Span(section, "Sessions:Overlap", TimeSpan.FromMinutes(2)),
             MaxBodyBytes = Int(section, "Limits:MaxBodyBytes", 16 * 1024, min: 256),
+            AllowEmailOnlySignIn = Bool(section, "SignIn:AllowEmailOnly"),
+            LoginsPerDevicePerMinute = Int(section, "Limits:LoginsPerDevicePerMinute", 30, min: 0),
+            LoginsPerAddressPerMinute = Int(section, "Limits:LoginsPerAddressPerMinute", 600, min: 0),
+            SignInsPerAddressPerMinute = Int(section, "Limits:SignInPerAddressPerMinute", 30, min: 0),
         };
     }
 
@@ -130,6 +157,19 @@ internal sealed class BackendSettings
         }
 
         return value;
+    }
+
+    internal static bool Bool(IConfigurationSection section, string key)
+    {
+        var text = section[key];
+        if (string.IsNullOrWhiteSpace(text))
+        {
+            return false;
+        }
+
+        return bool.TryParse(text, out var value)
+            ? value
+            : throw new BackendConfigurationException($"{section.Path}:{key} must be true or false; it is \"{text}\".");
     }
 
     internal static TimeSpan Span(IConfigurationSection section, string key, TimeSpan fallback)

@@ -4,7 +4,7 @@ using PelkoSpin.Backend.Hosting;
 namespace PelkoSpin.Backend.Storage;
 
 /// <summary>Schema versions, applied in order on start; <c>PRAGMA user_version</c> records the last one applied.</summary>
-internal static class Migrations
+internal static class SqliteMigrations
 {
     private static readonly string[] Steps =
     [
@@ -112,6 +112,40 @@ internal static class Migrations
         DROP INDEX open_losing_spins;
         DELETE FROM spins WHERE reward = 0;
         """,
+
+        // Each user keeps a fixed ring of session slots that rotation writes over, instead of a row per
+        // token ever issued; earlier sessions are dropped (their apps log in again within a minute).
+        """
+        DROP TABLE sessions;
+        CREATE TABLE sessions (
+            user_id         INTEGER NOT NULL REFERENCES users(id),
+            slot            INTEGER NOT NULL,
+            seq             INTEGER NOT NULL,
+            nonce           BLOB    NOT NULL,
+            valid_until_ms  INTEGER NOT NULL,
+            PRIMARY KEY (user_id, slot)
+        ) WITHOUT ROWID;
+        """,
+
+        // Spins whose end never comes are settled by the server after a grace time: the open spins are
+        // found by user and by age, and a user's open losses carry the start time of the newest of them.
+        // Losses already open have no time and count as long past it.
+        """
+        ALTER TABLE users ADD COLUMN last_loss_ms INTEGER NOT NULL DEFAULT 0;
+        CREATE INDEX users_with_open_losses ON users(last_loss_ms) WHERE open_losses > 0;
+        CREATE INDEX open_spins_by_user ON spins(user_id) WHERE settled = 0;
+        CREATE INDEX open_spins_by_start ON spins(started_ms) WHERE settled = 0;
+        """,
+
+        // Password sign-in attempts per e-mail address (known or not) within the current 15-minute window.
+        """
+        CREATE TABLE sign_in_attempts (
+            email            TEXT    PRIMARY KEY,
+            attempts         INTEGER NOT NULL,
+            window_start_ms  INTEGER NOT NULL
+        ) WITHOUT ROWID;
+        CREATE INDEX sign_in_attempts_by_start ON sign_in_attempts(window_start_ms);
+        """,
     ];
 
     public static int LatestVersion => Steps.Length;
@@ -129,10 +163,10 @@ internal static class Migrations
 
         for (var step = version; step < target; step++)
         {
-            Database.Execute(connection, Steps[step]);
+            SqliteDatabase.Execute(connection, Steps[step]);
         }
 
-        Database.Execute(connection, $"PRAGMA user_version = {Math.Max(version, target)};");
+        SqliteDatabase.Execute(connection, $"PRAGMA user_version = {Math.Max(version, target)};");
         transaction.Commit();
     }
 
