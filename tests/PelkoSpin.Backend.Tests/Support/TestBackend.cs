@@ -175,6 +175,10 @@ internal sealed class TestBackend : IAsyncDisposable
     public async Task<double> PelkoBalanceAsync(string spinId) =>
         Convert.ToDouble(await ReadUserAsync("pelko_balance", spinId), System.Globalization.CultureInfo.InvariantCulture);
 
+    /// <summary>How many won spins of the user with this spin identifier are waiting for their end.</summary>
+    public async Task<long> OpenWinsAsync(string spinId) =>
+        Convert.ToInt64(await ReadUserAsync("open_wins", spinId), System.Globalization.CultureInfo.InvariantCulture);
+
     /// <summary>How many losing spins of the user with this spin identifier are waiting for their end.</summary>
     public async Task<long> OpenLossesAsync(string spinId) =>
         Convert.ToInt64(await ReadUserAsync("open_losses", spinId), System.Globalization.CultureInfo.InvariantCulture);
