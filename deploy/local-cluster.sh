@@ -142,6 +142,7 @@ start_instances() {
     Backend__Postgres="$(connection_string)" \
     Backend__SigningKey="$(cat "$dir/signing.key")" \
     Backend__Offerwall__SharedKey="$(cat "$dir/offerwall.key")" \
+    Backend__TrustedProxies=127.0.0.1 \
     ASPNETCORE_ENVIRONMENT=Production \
       nohup dotnet "$dll" --urls "http://127.0.0.1:$p" --data "$dir/instance-$i" \
         --Logging:LogLevel:Default=Warning --Logging:LogLevel:Microsoft.Hosting.Lifetime=Information \
@@ -165,6 +166,8 @@ defaults
     retries 3
     option redispatch 1
     option http-keep-alive
+    # The instances count their limits per client address from this header (Backend:TrustedProxies).
+    option forwardfor
     default-server inter 500ms fastinter 100ms downinter 500ms fall 2 rise 2
 frontend pelko
     bind 127.0.0.1:$port
