@@ -63,6 +63,9 @@ for rid in "${rids[@]}"; do
   [[ "$rid" != win-* ]] || exe=PelkoSpin.Desktop.exe
   mv "$publish/$exe" "$publish/${exe/.Desktop/}"
 
+  if [ -z "$(find "$publish" -maxdepth 1 -name '*raylib.*' -print -quit)" ]; then
+    echo "tools/release.sh: note: the Raylib-cs package has no window library for $rid; this package runs headless, and its window needs raylib 5.5 installed as libraylib" >&2
+  fi
   mkdir -p "$stage"
   case "$rid" in
     osx-*)
@@ -89,15 +92,18 @@ for rid in "${rids[@]}"; do
   dotnet run tools/release/pack.cs -- notices "$deps" "$packages" packaging/licenses \
     content/fonts/LICENSE-OpenSans.txt "PELKO Spin $version" "$stage/THIRD-PARTY-NOTICES.txt"
 
+  # Packed beside the stage, then moved into dist/ whole, so dist/ never holds a half-written archive.
   case "$rid" in
     win-*)
-      archive="dist/$name.zip"
-      dotnet run tools/release/pack.cs -- zip "$stage" "$archive"
+      archive="$name.zip"
+      dotnet run tools/release/pack.cs -- zip "$stage" "$work/$archive"
       ;;
     *)
-      archive="dist/$name.tar.gz"
-      tar -C "$work/$rid" --owner=0 --group=0 --numeric-owner -czf "$archive" "$name"
+      archive="$name.tar.gz"
+      tar -C "$work/$rid" --owner=0 --group=0 --numeric-owner -czf "$work/$archive" "$name"
       ;;
   esac
+  mv -f "$work/$archive" "dist/$archive"
+  archive="dist/$archive"
   echo "tools/release.sh: $archive ($(du -k "$archive" | cut -f1) KiB packed, $(du -sk "$work/$rid/$name" | cut -f1) KiB unpacked) in $((SECONDS - started)) s"
 done
