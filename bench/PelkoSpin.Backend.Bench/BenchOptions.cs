@@ -3,17 +3,19 @@ using System.Globalization;
 namespace PelkoSpin.Backend.Bench;
 
 /// <summary>Command line of the load benchmark.</summary>
-internal sealed record BenchOptions(int Clients, TimeSpan Duration, TimeSpan WarmUp, Uri? Url, int MaxPairs)
+internal sealed record BenchOptions(int Clients, TimeSpan Duration, TimeSpan WarmUp, TimeSpan SideDuration, Uri? Url, int MaxPairs)
 {
     public const string Usage =
-        "usage: PelkoSpin.Backend.Bench [--clients N (50)] [--seconds S (10)] [--warmup S (2)] [--max-pairs N (2000000)] [--url URL]\n" +
-        "  Without --url the benchmark starts the backend as a second process on a free loopback port.";
+        "usage: PelkoSpin.Backend.Bench [--clients N (50)] [--seconds S (10)] [--warmup S (2)] [--side-seconds S (5)] [--max-pairs N (2000000)] [--url URL]\n" +
+        "  Without --url the benchmark starts the backend as a second process on a free loopback port (twice: once\n" +
+        "  with login limits off for the throughput figures, once with its default limits for the flood).";
 
     public static BenchOptions Parse(string[] args)
     {
         var clients = 50;
         var seconds = 10.0;
         var warmUp = 2.0;
+        var side = 5.0;
         var maxPairs = 2_000_000;
         Uri? url = null;
         for (var i = 0; i < args.Length; i++)
@@ -24,6 +26,7 @@ internal sealed record BenchOptions(int Clients, TimeSpan Duration, TimeSpan War
                 case "--clients": clients = PositiveInt(value); break;
                 case "--seconds": seconds = PositiveDouble(value); break;
                 case "--warmup": warmUp = double.Parse(value, CultureInfo.InvariantCulture); break;
+                case "--side-seconds": side = PositiveDouble(value); break;
                 case "--max-pairs": maxPairs = PositiveInt(value); break;
                 case "--url":
                     url = Uri.TryCreate(value, UriKind.Absolute, out var parsed) && parsed.IsLoopback
@@ -36,7 +39,7 @@ internal sealed record BenchOptions(int Clients, TimeSpan Duration, TimeSpan War
             i++;
         }
 
-        return new BenchOptions(clients, TimeSpan.FromSeconds(seconds), TimeSpan.FromSeconds(warmUp), url, maxPairs);
+        return new BenchOptions(clients, TimeSpan.FromSeconds(seconds), TimeSpan.FromSeconds(warmUp), TimeSpan.FromSeconds(side), url, maxPairs);
     }
 
     private static int PositiveInt(string text) =>

@@ -3,8 +3,12 @@ using System.Globalization;
 using System.Net;
 using PelkoSpin.Backend.Bench;
 
-// Load benchmark of the backend: N concurrent clients in this process send start+end spin pairs over
-// loopback to a backend in another process, then every client's spin count is checked for lost or doubled spins.
+// Load benchmark of the backend, read against a raw SQLite reference measured in the same run:
+//   1. the reference: one connection committing one small update per transaction;
+//   2. N concurrent clients sending start+end spin pairs to a backend in another process, with its
+//      write-ahead log watched, then every client's spin count checked for lost or doubled spins;
+//   3. N devices logging in as fast as they can (login limits off);
+//   4. the pairs again on a backend with its default limits, alone and beside a login flood from one device.
 BenchOptions options;
 try
 {
@@ -17,41 +21,113 @@ catch (ArgumentException exception)
 }
 
 const int SpinsPerUser = 100_000_000;
-await using var server = options.Url is null ? await ServerProcess.StartAsync(SpinsPerUser) : null;
-var address = options.Url ?? server!.Address;
-using var handler = new SocketsHttpHandler { MaxConnectionsPerServer = options.Clients * 2, AutomaticDecompression = DecompressionMethods.None };
-using var http = new HttpClient(handler) { BaseAddress = address, Timeout = TimeSpan.FromSeconds(30) };
-using var cancel = new CancellationTokenSource(options.WarmUp + options.Duration + TimeSpan.FromMinutes(2));
+const int FloodConnections = 20;
+using var cancel = new CancellationTokenSource(options.WarmUp + options.Duration + (4 * options.SideDuration) + TimeSpan.FromMinutes(3));
 
-var clients = Enumerable.Range(0, options.Clients).Select(i => new SpinClient(http, i)).ToArray();
-await Task.WhenAll(clients.Select(c => c.SignUpAsync(cancel.Token)));
-Console.WriteLine($"backend {address} — {options.Clients} clients, {options.WarmUp.TotalSeconds:0.#} s warm-up, {options.Duration.TotalSeconds:0.#} s measured");
+var rawPerSecond = RawSqliteProbe.TransactionsPerSecond(options.SideDuration);
+Console.WriteLine(Invariant($"raw SQLite reference   {rawPerSecond:0} transactions/s (one connection, one update per transaction)"));
 
-var clock = Stopwatch.StartNew();
-var budget = new PairBudget(options.MaxPairs);
-await Task.WhenAll(clients.Select(c => Task.Run(() => c.RunAsync(clock, options.WarmUp, options.WarmUp + options.Duration, budget, cancel.Token))));
-var measured = clock.Elapsed - options.WarmUp;
-
-var requests = clients.SelectMany(c => c.RequestMilliseconds).Order().ToArray();
-var pairs = clients.SelectMany(c => c.PairMilliseconds).Order().ToArray();
-var seconds = Math.Min(measured.TotalSeconds, options.Duration.TotalSeconds);
-Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-    $"pairs/s {pairs.Length / seconds:0}   pairs {pairs.Length}   errors {clients.Sum(c => c.Errors)}"));
-Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-    $"request latency ms   p50 {Percentile(requests, 0.50):0.00}   p99 {Percentile(requests, 0.99):0.00}   max {requests.LastOrDefault():0.00}"));
-Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-    $"pair latency ms      p50 {Percentile(pairs, 0.50):0.00}   p99 {Percentile(pairs, 0.99):0.00}"));
-
-// Every successful start took exactly one spin: the count the backend reports now must agree.
-var mismatches = 0;
-foreach (var client in clients)
+int mismatches;
+await using (var server = options.Url is null
+                 ? await ServerProcess.StartAsync(SpinsPerUser, "--Backend:Limits:LoginsPerDevicePerMinute=0", "--Backend:Limits:LoginsPerAddressPerMinute=0")
+                 : null)
 {
-    var login = await client.LoginAsync(cancel.Token);
-    mismatches += login.GetProperty("remaining_spins").GetInt32() == client.InitialSpins - client.Starts ? 0 : 1;
+    var address = options.Url ?? server!.Address;
+    using var http = Client(address, options.Clients);
+    var clients = await SignUpAsync(http, options.Clients, cancel.Token);
+    Console.WriteLine($"backend {address} — {options.Clients} clients, {options.WarmUp.TotalSeconds:0.#} s warm-up, {options.Duration.TotalSeconds:0.#} s measured");
+
+    using var watch = server is null ? null : new LogWatch(server.LogFile);
+    var pairs = await RunPairsAsync(clients, options.WarmUp, options.Duration, options.MaxPairs, cancel.Token);
+    Console.WriteLine(Invariant(
+        $"pairs/s {pairs.PerSecond:0}   pairs {pairs.Count}   errors {pairs.Errors}   {pairs.PerSecond / rawPerSecond:0.00} pairs per raw SQLite transaction"));
+    Console.WriteLine(Invariant($"request latency ms   p50 {pairs.RequestP50:0.00}   p99 {pairs.RequestP99:0.00}   max {pairs.RequestMax:0.00}"));
+    Console.WriteLine(Invariant($"pair latency ms      p50 {pairs.PairP50:0.00}   p99 {pairs.PairP99:0.00}"));
+    if (watch is not null)
+    {
+        Console.WriteLine(Invariant($"write-ahead log      largest {watch.LargestBytes / 1048576.0:0.0} MiB during the run"));
+    }
+
+    // Every successful start took exactly one spin: the count the backend reports now must agree.
+    mismatches = 0;
+    foreach (var client in clients)
+    {
+        var login = await client.LoginAsync(cancel.Token);
+        mismatches += login.GetProperty("remaining_spins").GetInt32() == client.InitialSpins - client.Starts ? 0 : 1;
+    }
+
+    Console.WriteLine(mismatches == 0 ? "spin accounting: every spin counted once" : $"spin accounting: {mismatches} clients disagree");
+
+    var loginClock = Stopwatch.StartNew();
+    var warmUp = TimeSpan.FromSeconds(1);
+    var loginClients = await SignUpAsync(http, options.Clients, cancel.Token);
+    loginClock.Restart();
+    await Task.WhenAll(loginClients.Select(c => Task.Run(() => c.RunLoginsAsync(loginClock, warmUp, warmUp + options.SideDuration, cancel.Token))));
+    var loginTimes = loginClients.SelectMany(c => c.RequestMilliseconds).Order().ToArray();
+    Console.WriteLine(Invariant(
+        $"logins/s {loginClients.Sum(c => c.Logins) / options.SideDuration.TotalSeconds:0} at {options.Clients} devices   p50 {Percentile(loginTimes, 0.50):0.00} ms   p99 {Percentile(loginTimes, 0.99):0.00} ms"));
 }
 
-Console.WriteLine(mismatches == 0 ? "spin accounting: every spin counted once" : $"spin accounting: {mismatches} clients disagree");
+if (options.Url is null)
+{
+    await using var limited = await ServerProcess.StartAsync(SpinsPerUser);
+    using var http = Client(limited.Address, options.Clients + FloodConnections);
+    var clients = await SignUpAsync(http, options.Clients, cancel.Token);
+    var abuser = (await SignUpAsync(http, 1, cancel.Token))[0];
+    var calm = await RunPairsAsync(clients, TimeSpan.FromSeconds(1), options.SideDuration, options.MaxPairs, cancel.Token);
+
+    var floodClock = Stopwatch.StartNew();
+    var floodEnd = options.SideDuration + TimeSpan.FromSeconds(2);
+    var flood = Enumerable.Range(0, FloodConnections)
+        .Select(_ => Task.Run(() => abuser.FloodLoginsAsync(floodClock, floodEnd, cancel.Token))).ToArray();
+    var flooded = await RunPairsAsync(clients, TimeSpan.FromSeconds(1), options.SideDuration, options.MaxPairs, cancel.Token);
+    await Task.WhenAll(flood);
+    Console.WriteLine(Invariant(
+        $"default limits, alone          pairs/s {calm.PerSecond:0}   request p99 {calm.RequestP99:0.00} ms"));
+    Console.WriteLine(Invariant(
+        $"beside a {FloodConnections}-connection login flood from one device: pairs/s {flooded.PerSecond:0}   request p99 {flooded.RequestP99:0.00} ms"));
+    Console.WriteLine(Invariant(
+        $"  slowdown {calm.PerSecond / flooded.PerSecond:0.00}x   flood logins {abuser.Logins} accepted, {abuser.Refused} refused"));
+}
+
 return mismatches == 0 ? 0 : 1;
+
+static HttpClient Client(Uri address, int connections) =>
+    new(new SocketsHttpHandler { MaxConnectionsPerServer = connections * 2, AutomaticDecompression = DecompressionMethods.None })
+    {
+        BaseAddress = address,
+        Timeout = TimeSpan.FromSeconds(30),
+    };
+
+static async Task<SpinClient[]> SignUpAsync(HttpClient http, int count, CancellationToken cancellationToken)
+{
+    var clients = Enumerable.Range(0, count).Select(i => new SpinClient(http, i)).ToArray();
+    await Task.WhenAll(clients.Select(c => c.SignUpAsync(cancellationToken)));
+    return clients;
+}
+
+static async Task<PairFigures> RunPairsAsync(SpinClient[] clients, TimeSpan warmUp, TimeSpan duration, int maxPairs, CancellationToken cancellationToken)
+{
+    foreach (var client in clients)
+    {
+        client.ResetFigures();
+    }
+
+    var clock = Stopwatch.StartNew();
+    var budget = new PairBudget(maxPairs);
+    await Task.WhenAll(clients.Select(c => Task.Run(() => c.RunAsync(clock, warmUp, warmUp + duration, budget, cancellationToken))));
+    var seconds = Math.Min((clock.Elapsed - warmUp).TotalSeconds, duration.TotalSeconds);
+    var requests = clients.SelectMany(c => c.RequestMilliseconds).Order().ToArray();
+    var pairs = clients.SelectMany(c => c.PairMilliseconds).Order().ToArray();
+    return new PairFigures(
+        pairs.Length, pairs.Length / seconds, clients.Sum(c => c.Errors),
+        Percentile(requests, 0.50), Percentile(requests, 0.99), requests.LastOrDefault(), Percentile(pairs, 0.50), Percentile(pairs, 0.99));
+}
 
 static double Percentile(double[] sorted, double p) =>
     sorted.Length == 0 ? double.NaN : sorted[Math.Clamp((int)Math.Ceiling(p * sorted.Length) - 1, 0, sorted.Length - 1)];
+
+static string Invariant(FormattableString text) => text.ToString(CultureInfo.InvariantCulture);
+
+internal sealed record PairFigures(
+    int Count, double PerSecond, int Errors, double RequestP50, double RequestP99, double RequestMax, double PairP50, double PairP99);

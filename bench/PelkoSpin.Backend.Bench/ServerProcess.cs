@@ -19,7 +19,10 @@ internal sealed partial class ServerProcess : IAsyncDisposable
 
     public Uri Address { get; }
 
-    public static async Task<ServerProcess> StartAsync(int spinsPerUser)
+    /// <summary>The backend's write-ahead log file, which the benchmark watches.</summary>
+    public string LogFile => Path.Combine(dataDirectory, "pelko-spin.db-wal");
+
+    public static async Task<ServerProcess> StartAsync(int spinsPerUser, params string[] settings)
     {
         var program = Path.Combine(AppContext.BaseDirectory, "PelkoSpin.Backend.dll");
         if (!File.Exists(program))
@@ -36,7 +39,7 @@ internal sealed partial class ServerProcess : IAsyncDisposable
                      "--Backend:Rules:NewUserSpins=" + spinsPerUser,
                      "--Logging:LogLevel:Default=Warning",
                      "--Logging:LogLevel:Microsoft.Hosting.Lifetime=Information",
-                 })
+                 }.Concat(settings))
         {
             info.ArgumentList.Add(argument);
         }

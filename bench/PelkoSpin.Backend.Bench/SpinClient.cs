@@ -23,6 +23,10 @@ internal sealed class SpinClient(HttpClient http, int index)
 
     public int InitialSpins { get; private set; }
 
+    public int Logins { get; private set; }
+
+    public int Refused { get; private set; }
+
     public async Task SignUpAsync(CancellationToken cancellationToken)
     {
         using var signUp = await http.PostAsJsonAsync(
@@ -53,6 +57,50 @@ internal sealed class SpinClient(HttpClient http, int index)
         var body = await ReadAsync(response);
         token = body.GetProperty("authentication").GetString()!;
         return body;
+    }
+
+    /// <summary>Forgets the timings and counts of an earlier run.</summary>
+    public void ResetFigures()
+    {
+        RequestMilliseconds.Clear();
+        PairMilliseconds.Clear();
+        Errors = 0;
+    }
+
+    /// <summary>Logs in again and again until <paramref name="until"/>, timing each login from <paramref name="recordFrom"/> on.</summary>
+    public async Task RunLoginsAsync(Stopwatch clock, TimeSpan recordFrom, TimeSpan until, CancellationToken cancellationToken)
+    {
+        while (clock.Elapsed < until)
+        {
+            var record = clock.Elapsed >= recordFrom;
+            var sent = clock.Elapsed;
+            await LoginAsync(cancellationToken);
+            if (record)
+            {
+                Logins++;
+                RequestMilliseconds.Add((clock.Elapsed - sent).TotalMilliseconds);
+            }
+        }
+    }
+
+    /// <summary>An abusive copy of this app: logins of its device as fast as one connection allows, refused or not.</summary>
+    public async Task FloodLoginsAsync(Stopwatch clock, TimeSpan until, CancellationToken cancellationToken)
+    {
+        while (clock.Elapsed < until)
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Get, "/spin/login-using-device-id?build_number=45&version=bench");
+            request.Headers.TryAddWithoutValidation("device_id", deviceId);
+            using var response = await http.SendAsync(request, cancellationToken);
+            await response.Content.CopyToAsync(Stream.Null, cancellationToken);
+            if ((int)response.StatusCode == 429)
+            {
+                Refused++;
+            }
+            else
+            {
+                Logins++;
+            }
+        }
     }
 
     /// <summary>Runs pairs until <paramref name="until"/> or until the shared pair budget is spent.</summary>

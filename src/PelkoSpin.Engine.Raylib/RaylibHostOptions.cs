@@ -31,16 +31,6 @@ public sealed record RaylibHostOptions
     public IWindowActivity? Activity { get; init; }
 }
 
-/// <summary>Receives the window's trips to the background and back, and its focus changes.</summary>
-public interface IWindowActivity
-{
-    /// <summary>The window was minimised (true) or restored (false).</summary>
-    void Minimized(bool minimized, bool focused);
-
-    /// <summary>The window lost (false) or gained (true) the keyboard focus while not minimised.</summary>
-    void Focused(bool focused);
-}
-
 /// <summary>
 /// Maps the window onto the game as a phone maps the app: minimised means focus lost, then paused; on
 /// restore, focus gained (when the window has it), then resumed; focus changes alone only change focus.

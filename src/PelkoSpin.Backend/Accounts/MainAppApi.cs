@@ -18,7 +18,7 @@ internal static class MainAppApi
     {
         var main = app.MapGroup("/main");
         main.MapPost("/signup", SignUpAsync);
-        main.MapPost("/signin", SignInAsync);
+        main.MapPost("/signin", SignInAsync).LimitedAs(RequestLimits.Kind.SignIn);
         return app;
     }
 

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Microsoft.Data.Sqlite;
+using PelkoSpin.Backend.Sessions;
 using PelkoSpin.Backend.Storage;
 
 namespace PelkoSpin.Backend.Accounts;
@@ -47,21 +48,30 @@ internal static class UserStore
         FindOne(connection, $"SELECT {Columns} FROM users u WHERE u.spin_id = $v", spinId);
 
     /// <summary>
-    /// The user of a device together with the stored secret hash of one of their live sessions
-    /// (null when that session is not theirs, has ended or never was), read in one query.
+    /// The user of a device together with the row of the presented session token and the user's newest live
+    /// token, read in one query.
     /// </summary>
-    public static (UserRow? User, byte[]? SessionHash) FindWithSession(Db connection, string deviceId, long sessionId, DateTimeOffset now)
+    public static (UserRow? User, SessionRows Sessions) FindWithSession(Db connection, string deviceId, long tokenNumber, DateTimeOffset now)
     {
         using var reader = connection.Reader(
             $"""
-            SELECT {Columns}, s.verifier_hash FROM users u
-            LEFT JOIN sessions s ON s.id = $session AND s.user_id = u.id AND s.valid_until_ms > $now
-            WHERE u.device_id = $device
+            SELECT {Columns}, s.nonce, n.seq, n.nonce FROM users u
+            LEFT JOIN sessions s ON s.user_id = u.id AND s.slot = @slot AND s.seq = @seq AND s.valid_until_ms > @now
+            LEFT JOIN sessions n ON n.user_id = u.id AND n.valid_until_ms > @now
+                AND n.seq = (SELECT MAX(m.seq) FROM sessions m WHERE m.user_id = u.id)
+            WHERE u.device_id = @device
             """,
-            ("$session", sessionId), ("$now", now.ToUnixTimeMilliseconds()), ("$device", deviceId));
-        return reader.Read()
-            ? (Read(reader), reader.IsDBNull(ColumnCount) ? null : (byte[])reader.GetValue(ColumnCount))
-            : (null, null);
+            ("@slot", SessionTokens.SlotOf(tokenNumber)), ("@seq", tokenNumber), ("@now", now.ToUnixTimeMilliseconds()), ("@device", deviceId));
+        if (!reader.Read())
+        {
+            return (null, default);
+        }
+
+        var user = Read(reader);
+        var presented = reader.IsDBNull(ColumnCount) ? null : (byte[])reader.GetValue(ColumnCount);
+        var newest = reader.IsDBNull(ColumnCount + 1) ? 0 : reader.GetInt64(ColumnCount + 1);
+        var newestNonce = reader.IsDBNull(ColumnCount + 2) ? null : (byte[])reader.GetValue(ColumnCount + 2);
+        return (user, new SessionRows(presented, newest, newestNonce));
     }
 
     /// <summary>Creates a user with a fresh device identifier, spin identifier and picture id.</summary>

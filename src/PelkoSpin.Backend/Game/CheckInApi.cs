@@ -9,22 +9,17 @@ internal static class CheckInApi
 {
     public static IEndpointRouteBuilder MapCheckInApi(this IEndpointRouteBuilder app)
     {
-        app.MapPost("/spin/check-in", CheckInAsync);
+        app.MapPost("/check-in", CheckInAsync);
         return app;
     }
 
-    private static async Task<IResult> CheckInAsync(
-        HttpRequest request, SessionGuard guard, GameRules rules, CancellationToken cancellationToken)
-    {
-        var result = await guard.RunAsync(request, session => CheckIn(session, rules), cancellationToken);
-        if (!result.Accepted)
-        {
-            return BackendJson.Error(ApiError.InvalidSession);
-        }
-
-        var (spins, granted, error) = result.Value;
-        return BackendJson.Ok(new CheckInAnswer(spins, granted, result.Token, error));
-    }
+    private static Task<IResult> CheckInAsync(
+        HttpRequest request, SessionGuard guard, GameRules rules, CancellationToken cancellationToken) =>
+        guard.AnswerAsync(
+            request,
+            session => CheckIn(session, rules),
+            (checkIn, token) => new CheckInAnswer(checkIn.Spins, checkIn.Granted, token, checkIn.Error),
+            cancellationToken);
 
     private static (int Spins, int Granted, ApiError? Error) CheckIn(SessionContext session, GameRules rules)
     {

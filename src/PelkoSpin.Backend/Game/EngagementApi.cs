@@ -22,7 +22,7 @@ internal static class EngagementApi
 
     public static IEndpointRouteBuilder MapEngagementApi(this IEndpointRouteBuilder app)
     {
-        app.MapPost("/spin/engagement/track", TrackAsync);
+        app.MapPost("/engagement/track", TrackAsync);
         return app;
     }
 
@@ -40,10 +40,7 @@ internal static class EngagementApi
             return BackendJson.Error(ApiError.UnknownEngagement);
         }
 
-        var result = await guard.RunAsync(request, session => Count(session, name, calendar), cancellationToken);
-        return result.Accepted
-            ? BackendJson.Ok(new TrackAnswer(result.Token))
-            : BackendJson.Error(ApiError.InvalidSession);
+        return await guard.AnswerAsync(request, session => Count(session, name, calendar), (_, token) => new TrackAnswer(token), cancellationToken);
     }
 
     private static bool Count(SessionContext session, string name, ServerCalendar calendar)

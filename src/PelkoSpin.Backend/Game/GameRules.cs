@@ -8,6 +8,9 @@ internal sealed class GameRules
 {
     public const int WheelSize = 8;
 
+    /// <summary>Shortest grace time accepted: a spin's turn alone lasts 15 seconds.</summary>
+    public static readonly TimeSpan MinimumSettleAfter = TimeSpan.FromSeconds(30);
+
     public int NewUserSpins { get; init; } = 5;
 
     public int CheckInSpins { get; init; } = 3;
@@ -33,6 +36,15 @@ internal sealed class GameRules
     /// <summary>Largest number of spins one offerwall credit may grant.</summary>
     public int MaxOfferwallCredit { get; init; } = 1000;
 
+    /// <summary>
+    /// Time after its start at which a spin whose end never came is settled by the server itself: well past
+    /// the wheel's turn and the slowest network, so the app's own end always comes first when it comes at all.
+    /// </summary>
+    public TimeSpan SettleWonSpinAfter { get; init; } = TimeSpan.FromMinutes(2);
+
+    /// <summary>How often each instance looks for spins left open past <see cref="SettleWonSpinAfter"/> by users who have not come back.</summary>
+    public TimeSpan SweepOpenSpinsEvery { get; init; } = TimeSpan.FromSeconds(30);
+
     public static GameRules Read(IConfiguration configuration)
     {
         var section = configuration.GetSection($"{BackendSettings.Section}:Rules");
@@ -49,6 +61,8 @@ internal sealed class GameRules
             PrizeWeights = Ints(section, nameof(PrizeWeights)) ?? defaults.PrizeWeights,
             InterstitialEvery = BackendSettings.Int(section, nameof(InterstitialEvery), defaults.InterstitialEvery, min: 0, max: 1_000_000),
             MaxOfferwallCredit = BackendSettings.Int(section, nameof(MaxOfferwallCredit), defaults.MaxOfferwallCredit, min: 1, max: 1_000_000),
+            SettleWonSpinAfter = BackendSettings.Span(section, nameof(SettleWonSpinAfter), defaults.SettleWonSpinAfter),
+            SweepOpenSpinsEvery = BackendSettings.Span(section, nameof(SweepOpenSpinsEvery), defaults.SweepOpenSpinsEvery),
         };
         rules.Validate();
         return rules;
@@ -64,6 +78,12 @@ internal sealed class GameRules
         if (!(LoseChance is >= 0 and <= 1))
         {
             throw new BackendConfigurationException("Backend:Rules:LoseChance must be from 0 to 1.");
+        }
+
+        if (SettleWonSpinAfter < MinimumSettleAfter)
+        {
+            throw new BackendConfigurationException(
+                $"Backend:Rules:SettleWonSpinAfter must be at least {MinimumSettleAfter:c}, longer than a spin's turn.");
         }
 
         if (PrizeWeights.Count != WheelSize || PrizeWeights.Any(w => w < 0) || PrizeWeights.Sum(w => (long)w) is 0 or > int.MaxValue)

@@ -14,13 +14,13 @@ internal static class LoginApi
 
     public static IEndpointRouteBuilder MapLoginApi(this IEndpointRouteBuilder app)
     {
-        app.MapGet("/spin/login-using-device-id", LoginAsync);
+        app.MapGet("/login-using-device-id", LoginAsync).LimitedAs(RequestLimits.Kind.Login);
         return app;
     }
 
     private static async Task<IResult> LoginAsync(
         HttpRequest request, Database database, SessionTokens tokens, GameRules rules, BackendSettings settings,
-        TimeProvider clock, ServerCalendar calendar, CancellationToken cancellationToken)
+        OpenSpinSettler settler, TimeProvider clock, ServerCalendar calendar, CancellationToken cancellationToken)
     {
         var buildText = request.Query["build_number"].Count == 1
             ? request.Query["build_number"][0]
@@ -41,19 +41,23 @@ internal static class LoginApi
             return BackendJson.Error(ApiError.UnknownDevice);
         }
 
-        var answer = await database.WriteAsync(
+        var nonce = SessionTokens.NewNonce();
+        var (answer, settled) = await database.WriteAsync<(LoginAnswer?, Settlement)>(
             connection =>
             {
                 var user = UserStore.FindByDevice(connection, deviceId);
                 if (user is null)
                 {
-                    return null;
+                    return (null, Settlement.None);
                 }
 
                 var now = clock.GetUtcNow();
-                var token = tokens.Login(connection, user.Id, now);
+
+                // An app starting again after it was killed during a spin logs in first: what it left open is settled now.
+                var settlement = settler.SettleUser(connection, user.Id, now);
+                var token = tokens.Login(connection, user.Id, now, nonce);
                 var wait = GameState.CheckInWait(user.LastCheckInMs, now, rules);
-                return new LoginAnswer(
+                return (new LoginAnswer(
                     User: UserProfile.Of(user),
                     RemainingSpins: user.Spins,
                     RewardedVideoRemaining: GameState.VideosLeft(user, calendar.DayOf(now), rules),
@@ -63,9 +67,10 @@ internal static class LoginApi
                     HasRated: user.HasRated,
                     CheckedIn: wait > TimeSpan.Zero,
                     CheckInTimeLeft: Math.Ceiling(wait.TotalMilliseconds),
-                    Rewards: user.Rewards);
+                    Rewards: user.Rewards), settlement);
             },
             cancellationToken);
+        settler.Report(settled, OpenSpinSettler.OnUsersRequest);
         return answer is null ? BackendJson.Error(ApiError.UnknownDevice) : BackendJson.Ok(answer);
     }
 

@@ -14,7 +14,7 @@ internal static class RatingApi
 
     public static IEndpointRouteBuilder MapRatingApi(this IEndpointRouteBuilder app)
     {
-        app.MapPost("/spin/rate", RateAsync);
+        app.MapPost("/rate", RateAsync);
         return app;
     }
 
@@ -32,10 +32,7 @@ internal static class RatingApi
             return BackendJson.Error(ApiError.InvalidRating);
         }
 
-        var result = await guard.RunAsync(request, session => Store(session, rating), cancellationToken);
-        return result.Accepted
-            ? BackendJson.Ok(new RateAnswer(result.Token))
-            : BackendJson.Error(ApiError.InvalidSession);
+        return await guard.AnswerAsync(request, session => Store(session, rating), (_, token) => new RateAnswer(token), cancellationToken);
     }
 
     private static Rating? Parse(JsonElement body)

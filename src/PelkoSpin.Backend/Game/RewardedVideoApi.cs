@@ -9,22 +9,17 @@ internal static class RewardedVideoApi
 {
     public static IEndpointRouteBuilder MapRewardedVideoApi(this IEndpointRouteBuilder app)
     {
-        app.MapPost("/spin/rewarded-videos", GrantAsync);
+        app.MapPost("/rewarded-videos", GrantAsync);
         return app;
     }
 
-    private static async Task<IResult> GrantAsync(
-        HttpRequest request, SessionGuard guard, GameRules rules, ServerCalendar calendar, CancellationToken cancellationToken)
-    {
-        var result = await guard.RunAsync(request, session => Grant(session, rules, calendar), cancellationToken);
-        if (!result.Accepted)
-        {
-            return BackendJson.Error(ApiError.InvalidSession);
-        }
-
-        var (granted, spins, videosLeft, error) = result.Value;
-        return BackendJson.Ok(new RewardedVideoAnswer(granted, spins, videosLeft, result.Token, error));
-    }
+    private static Task<IResult> GrantAsync(
+        HttpRequest request, SessionGuard guard, GameRules rules, ServerCalendar calendar, CancellationToken cancellationToken) =>
+        guard.AnswerAsync(
+            request,
+            session => Grant(session, rules, calendar),
+            (grant, token) => new RewardedVideoAnswer(grant.Granted, grant.Spins, grant.VideosLeft, token, grant.Error),
+            cancellationToken);
 
     private static (int Granted, int Spins, int VideosLeft, ApiError? Error) Grant(
         SessionContext session, GameRules rules, ServerCalendar calendar)

@@ -15,38 +15,30 @@ internal static class SpinApi
 
     public static IEndpointRouteBuilder MapSpinApi(this IEndpointRouteBuilder app)
     {
-        app.MapGet("/spin/start", StartAsync);
-        app.MapPost("/spin/end", EndAsync);
+        app.MapGet("/start", StartAsync);
+        app.MapPost("/end", EndAsync);
         return app;
     }
 
-    private static async Task<IResult> StartAsync(
+    private static Task<IResult> StartAsync(
         HttpRequest request, SessionGuard guard, GameRules rules, IRewardPicker picker, WinningHashSigner signer,
-        CancellationToken cancellationToken)
-    {
-        var result = await guard.RunAsync(request, session => Start(session, rules, picker, signer), cancellationToken);
-        if (!result.Accepted)
-        {
-            return BackendJson.Error(ApiError.InvalidSession);
-        }
+        CancellationToken cancellationToken) =>
+        guard.AnswerAsync(
+            request,
+            session => Start(session, rules, picker, signer),
+            (started, token) => new StartAnswer(started.Spins, started.Reward, started.Hash, token, started.Error),
+            cancellationToken);
 
-        var (spins, reward, hash, error) = result.Value;
-        return BackendJson.Ok(new StartAnswer(spins, reward, hash, result.Token, error));
-    }
-
-    private static async Task<IResult> EndAsync(
+    private static Task<IResult> EndAsync(
         HttpRequest request, SessionGuard guard, GameRules rules, WinningHashSigner signer, CancellationToken cancellationToken)
     {
         // Absent, blank or the two-quote text: a spin that won nothing. Anything else must be a valid winning hash.
         var hash = request.Headers[RequestHeaders.WinningHash].ToString();
-        var result = await guard.RunAsync(request, session => End(session, hash, rules, signer), cancellationToken);
-        if (!result.Accepted)
-        {
-            return BackendJson.Error(ApiError.InvalidSession);
-        }
-
-        var (spins, showInterstitial, error) = result.Value;
-        return BackendJson.Ok(new EndAnswer(spins, result.Token, showInterstitial, error));
+        return guard.AnswerAsync(
+            request,
+            session => End(session, hash, rules, signer),
+            (ended, token) => new EndAnswer(ended.Spins, token, ended.ShowInterstitial, ended.Error),
+            cancellationToken);
     }
 
     private static (int Spins, double Reward, string? Hash, ApiError? Error) Start(
@@ -55,9 +47,14 @@ internal static class SpinApi
         var (connection, user, now) = session;
         var prize = picker.Pick(rules);
         var reward = prize is { } index && index < user.Rewards.Length ? user.Rewards[index] : 0;
+        // A losing spin is counted among the user's open ones, which carry the start of the newest of them.
         var left = connection.ScalarInt64(
-            "UPDATE users SET spins = spins - 1, open_losses = open_losses + $loss WHERE id = $user AND spins > 0 RETURNING spins",
-            ("$loss", reward > 0 ? 0 : 1), ("$user", user.Id));
+            """
+            UPDATE users SET spins = spins - 1, open_losses = open_losses + @loss,
+                last_loss_ms = CASE WHEN @loss > 0 THEN @now ELSE last_loss_ms END
+            WHERE id = @user AND spins > 0 RETURNING spins
+            """,
+            ("@loss", reward > 0 ? 0 : 1), ("@now", now.ToUnixTimeMilliseconds()), ("@user", user.Id));
         if (left is not { } spins)
         {
             return (0, 0, null, ApiError.NoSpinsLeft);

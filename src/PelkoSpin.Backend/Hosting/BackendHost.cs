@@ -112,8 +112,11 @@ internal static class BackendHost
         services.AddSingleton(clock ?? TimeProvider.System);
         services.AddSingleton<ServerCalendar>();
         services.AddSingleton(_ => OpenDatabase(settings.DataDirectory));
-        services.AddSingleton(new SessionTokens(settings.SessionLifetime, settings.SessionOverlap));
+        services.AddSingleton(new SessionTokens(settings.SessionKey, settings.SessionLifetime, settings.SessionOverlap));
+        services.AddSingleton<OpenSpinSettler>();
         services.AddSingleton<SessionGuard>();
+        services.AddHostedService<OpenSpinSweep>();
+        services.AddRequestLimits(settings);
         services.AddSingleton(picker ?? new CryptoRewardPicker());
         services.AddSingleton(new WinningHashSigner(settings.SigningKey));
 
@@ -141,13 +144,15 @@ internal static class BackendHost
         }
 
         app.UseBackendErrors();
-        app.MapMainAppApi()
+        app.UseRateLimiter();
+        app.MapGroup("/spin")
             .MapLoginApi()
             .MapSpinApi()
             .MapCheckInApi()
             .MapRatingApi()
             .MapRewardedVideoApi()
-            .MapEngagementApi()
+            .MapEngagementApi();
+        app.MapMainAppApi()
             .MapOfferwallApi()
             .MapPeopleApi()
             .MapPictureApi()

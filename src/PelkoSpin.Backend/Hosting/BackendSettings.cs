@@ -16,6 +16,9 @@ internal sealed class BackendSettings
     /// <summary>Key of the HMAC that signs winning rewards.</summary>
     public required byte[] SigningKey { get; init; }
 
+    /// <summary>Key of the session tokens' HMAC, derived from the signing key.</summary>
+    public byte[] SessionKey => HMACSHA256.HashData(SigningKey, "pelko-spin session tokens"u8);
+
     /// <summary>True when no key was configured and a random one lives only as long as this process.</summary>
     public required bool SigningKeyIsEphemeral { get; init; }
 
@@ -39,6 +42,15 @@ internal sealed class BackendSettings
     public required TimeSpan SessionOverlap { get; init; }
 
     public required int MaxBodyBytes { get; init; }
+
+    /// <summary>Logins one device may make per minute; 0 for no limit.</summary>
+    public required int LoginsPerDevicePerMinute { get; init; }
+
+    /// <summary>Logins one client address may make per minute, over all its devices; 0 for no limit.</summary>
+    public required int LoginsPerAddressPerMinute { get; init; }
+
+    /// <summary>Main-app sign-ins one client address may make per minute; 0 for no limit.</summary>
+    public required int SignInsPerAddressPerMinute { get; init; }
 
     public static BackendSettings Read(IConfiguration configuration, bool allowEphemeralKey)
     {
@@ -102,6 +114,9 @@ internal sealed class BackendSettings
             SessionLifetime = Span(section, "Sessions:Lifetime", TimeSpan.FromHours(24)),
             SessionOverlap = Span(section, "Sessions:Overlap", TimeSpan.FromMinutes(2)),
             MaxBodyBytes = Int(section, "Limits:MaxBodyBytes", 16 * 1024, min: 256),
+            LoginsPerDevicePerMinute = Int(section, "Limits:LoginsPerDevicePerMinute", 30, min: 0),
+            LoginsPerAddressPerMinute = Int(section, "Limits:LoginsPerAddressPerMinute", 600, min: 0),
+            SignInsPerAddressPerMinute = Int(section, "Limits:SignInPerAddressPerMinute", 30, min: 0),
         };
     }
 

@@ -39,6 +39,9 @@ internal sealed record ApiError(string Code, string Message)
 
     public static readonly ApiError BodyTooLarge = new("body_too_large", "The request body is too large.");
 
+    public static readonly ApiError TooManyRequests = new(
+        "too_many_requests", "There were too many requests from this device or network. Please wait a minute and try again.");
+
     public static readonly ApiError ServerError = new("server_error", "Something went wrong on our side. Please try again.");
 
     public static ApiError CheckInNotDue(TimeSpan wait)

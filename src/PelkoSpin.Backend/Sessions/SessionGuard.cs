@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 using PelkoSpin.Backend.Accounts;
+using PelkoSpin.Backend.Game;
 using PelkoSpin.Backend.Http;
 using PelkoSpin.Backend.Storage;
 
@@ -9,40 +10,51 @@ namespace PelkoSpin.Backend.Sessions;
 /// <summary>What a guarded operation sees: its transaction's connection, the signed-in user and the server time.</summary>
 internal readonly record struct SessionContext(Db Connection, UserRow User, DateTimeOffset Now);
 
-/// <summary>The outcome of a guarded operation: its value and the session's next token, or a refused session.</summary>
-internal readonly record struct Guarded<T>(bool Accepted, T Value, string Token);
-
 /// <summary>
 /// Checks the device, spin identifier and session token of a request, runs the operation and rotates the
-/// token, all in one transaction: a refused session changes nothing, and an accepted one always gets its next token.
+/// token, all in one transaction: a refused session changes nothing and answers <c>invalid_session</c>, and
+/// an accepted one always gets its next token. Before the operation runs, the spins the user left open past
+/// their grace time are settled.
 /// </summary>
-internal sealed class SessionGuard(Database database, SessionTokens tokens, TimeProvider clock)
+internal sealed class SessionGuard(Database database, SessionTokens tokens, OpenSpinSettler settler, TimeProvider clock)
 {
-    public Task<Guarded<T>> RunAsync<T>(HttpRequest request, Func<SessionContext, T> operation, CancellationToken cancellationToken)
+    /// <summary>
+    /// Runs <paramref name="operation"/> for the request's session and answers what <paramref name="answer"/>
+    /// makes of its value and the session's next token, or the refused-session error.
+    /// </summary>
+    public async Task<IResult> AnswerAsync<T, TAnswer>(
+        HttpRequest request, Func<SessionContext, T> operation, Func<T, string, TAnswer> answer, CancellationToken cancellationToken)
     {
         var deviceId = request.Single(RequestHeaders.DeviceId, 64);
         var spinId = request.Single(RequestHeaders.SpinId, 64);
         var token = request.Single(RequestHeaders.Authentication, SessionTokens.TokenLength);
         if (deviceId is null || spinId is null || token is null || SessionTokens.Parse(token) is not { } presented)
         {
-            return Task.FromResult(default(Guarded<T>));
+            return BackendJson.Error(ApiError.InvalidSession);
         }
 
-        var secret = TokenSecret.Create();
-        return database.WriteAsync(
+        var nonce = SessionTokens.NewNonce();
+        var result = await database.WriteAsync(
             connection =>
             {
                 var now = clock.GetUtcNow();
-                var (user, sessionHash) = UserStore.FindWithSession(connection, deviceId, presented.SessionId, now);
-                if (user is null || !SameText(user.SpinId, spinId) || !SessionTokens.Matches(sessionHash, presented))
+                var (user, sessions) = UserStore.FindWithSession(connection, deviceId, presented.Number, now);
+                if (user is null || !SameText(user.SpinId, spinId) || !tokens.Matches(user.Id, presented, sessions.PresentedNonce))
                 {
                     return default;
                 }
 
+                var settled = settler.SettleUser(connection, user.Id, now);
                 var value = operation(new SessionContext(connection, user, now));
-                return new Guarded<T>(true, value, tokens.Rotate(connection, user.Id, presented.SessionId, now, secret));
+                return (Accepted: true, Value: value, Token: tokens.Next(connection, user.Id, presented.Number, sessions, now, nonce), Settled: settled);
             },
             cancellationToken);
+        if (result.Settled is { } settlement)
+        {
+            settler.Report(settlement, OpenSpinSettler.OnUsersRequest);
+        }
+
+        return result.Accepted ? BackendJson.Ok(answer(result.Value, result.Token)) : BackendJson.Error(ApiError.InvalidSession);
     }
 
     private static bool SameText(string expected, string given) =>

@@ -6,33 +6,35 @@ using PelkoSpin.Backend.Storage;
 namespace PelkoSpin.Backend.Sessions;
 
 /// <summary>
-/// Session tokens: 48 bytes, base64url. The first 8 bytes name the stored row; the other 40 are random and
-/// are checked against their stored SHA-256 in constant time, so the database never holds a usable token.
-/// Every answer hands out a fresh token; the one it replaces stays valid for a short overlap, so requests
-/// of one session that are in flight together (a login beside a spin, several engagement reports) never
-/// invalidate each other.
+/// Session tokens: 40 bytes, base64url. The first 8 bytes are the token's number among its user's tokens; the
+/// other 32 are an HMAC under a server key of the user, that number and a random nonce kept in the token's row,
+/// so the database alone never yields a usable token. Every accepted request rotates: presenting the user's
+/// newest token replaces it with a fresh one and lets it live on for a short overlap; presenting an older
+/// token still inside its overlap (a request that was in flight beside others, or a replay) answers the newest
+/// token again and writes nothing, so requests in flight together never invalidate each other.
 /// </summary>
-internal sealed class SessionTokens(TimeSpan lifetime, TimeSpan overlap)
+/// <remarks>
+/// A user has at most <see cref="LiveTokensPerUser"/> session rows: token number n lives in slot n mod that
+/// count and replaces the row of token n − <see cref="LiveTokensPerUser"/>. However often a token is replayed,
+/// the user's rows stay few, and a login reads and writes only the newest of them.
+/// </remarks>
+internal sealed class SessionTokens(byte[] key, TimeSpan lifetime, TimeSpan overlap)
 {
-    public const int TokenLength = TokenBytes / 3 * 4;
+    /// <summary>Tokens of one user that can be valid at once: the newest and those still in their overlap.</summary>
+    public const int LiveTokensPerUser = 8;
 
-    private const int IdBytes = 8;
-    private const int VerifierBytes = TokenSecret.Length;
-    private const int TokenBytes = IdBytes + VerifierBytes;
-    private const int PruneEvery = 512;
+    private const int NumberBytes = 8;
+    private const int MacBytes = HMACSHA256.HashSizeInBytes;
+    private const int TokenBytes = NumberBytes + MacBytes;
+    private const int NonceBytes = 16;
 
-    private int issued;
+    public static int TokenLength { get; } = Base64Url.GetEncodedLength(TokenBytes);
 
-    /// <summary>Issues a token for a new login and winds down the user's earlier tokens.</summary>
-    public string Login(Db connection, long userId, DateTimeOffset now)
-    {
-        var nowMs = now.ToUnixTimeMilliseconds();
-        connection.Execute("DELETE FROM sessions WHERE user_id = $user AND valid_until_ms <= $now", ("$user", userId), ("$now", nowMs));
-        connection.Execute(
-            "UPDATE sessions SET valid_until_ms = MIN(valid_until_ms, $end) WHERE user_id = $user",
-            ("$end", OverlapEnd(nowMs)), ("$user", userId));
-        return Issue(connection, userId, nowMs, TokenSecret.Create());
-    }
+    /// <summary>The random part of a token about to be issued, made before the request queues for the writer.</summary>
+    public static byte[] NewNonce() => RandomNumberGenerator.GetBytes(NonceBytes);
+
+    /// <summary>The slot that holds the row of token number <paramref name="number"/>.</summary>
+    public static long SlotOf(long number) => number % LiveTokensPerUser;
 
     /// <summary>Takes a presented token apart, or null when it cannot be one of ours.</summary>
     public static PresentedToken? Parse(string token)
@@ -44,67 +46,115 @@ internal sealed class SessionTokens(TimeSpan lifetime, TimeSpan overlap)
             return null;
         }
 
-        return new PresentedToken(BinaryPrimitives.ReadInt64BigEndian(raw), SHA256.HashData(raw[IdBytes..]));
+        var number = BinaryPrimitives.ReadInt64BigEndian(raw);
+        return number > 0 ? new PresentedToken(number, raw[NumberBytes..].ToArray()) : null;
     }
 
-    /// <summary>Whether the stored hash of the named session matches the token, compared in constant time.</summary>
-    public static bool Matches(byte[]? storedHash, PresentedToken token) =>
-        storedHash is not null && CryptographicOperations.FixedTimeEquals(storedHash, token.VerifierHash);
-
-    /// <summary>
-    /// Replaces an accepted token with one carrying <paramref name="secret"/>: the new one is returned, the old
-    /// one ends after the overlap.
-    /// </summary>
-    public string Rotate(Db connection, long userId, long sessionId, DateTimeOffset now, TokenSecret secret)
+    /// <summary>Whether the token is the one the named session row was issued with, compared in constant time.</summary>
+    public bool Matches(long userId, PresentedToken token, byte[]? storedNonce)
     {
-        var nowMs = now.ToUnixTimeMilliseconds();
-        connection.Execute(
-            "UPDATE sessions SET valid_until_ms = MIN(valid_until_ms, $end) WHERE id = $id",
-            ("$end", OverlapEnd(nowMs)), ("$id", sessionId));
-        return Issue(connection, userId, nowMs, secret);
-    }
-
-    private long OverlapEnd(long nowMs) => nowMs + (long)overlap.TotalMilliseconds;
-
-    private string Issue(Db connection, long userId, long nowMs, TokenSecret secret)
-    {
-        if (++issued % PruneEvery == 0)
+        if (storedNonce is null)
         {
-            connection.Execute("DELETE FROM sessions WHERE valid_until_ms <= $now", ("$now", nowMs));
+            return false;
         }
 
+        Span<byte> mac = stackalloc byte[MacBytes];
+        Mac(userId, token.Number, storedNonce, mac);
+        return CryptographicOperations.FixedTimeEquals(mac, token.Mac);
+    }
+
+    /// <summary>
+    /// A login: answers the user's newest token with a fresh lifetime, or issues one carrying
+    /// <paramref name="nonce"/> when the user has no live token.
+    /// </summary>
+    public string Login(Db connection, long userId, DateTimeOffset now, byte[] nonce)
+    {
+        var nowMs = now.ToUnixTimeMilliseconds();
+        long newest = 0;
+        byte[]? newestNonce = null;
+        using (var reader = connection.Reader(
+                   "SELECT seq, nonce, valid_until_ms FROM sessions WHERE user_id = @user ORDER BY seq DESC LIMIT 1", ("@user", userId)))
+        {
+            if (reader.Read())
+            {
+                newest = reader.GetInt64(0);
+                newestNonce = reader.GetInt64(2) > nowMs ? (byte[])reader.GetValue(1) : null;
+            }
+        }
+
+        if (newestNonce is null)
+        {
+            return Issue(connection, userId, newest + 1, nowMs, nonce);
+        }
+
+        return Renew(connection, userId, newest, nowMs, newestNonce);
+    }
+
+    /// <summary>
+    /// The token an accepted request answers with: presenting the newest (or with no live newest) rotates to a
+    /// new token carrying <paramref name="nonce"/>, and the presented one ends after the overlap; presenting an
+    /// older one answers the newest again, with a fresh lifetime.
+    /// </summary>
+    public string Next(Db connection, long userId, long presented, SessionRows rows, DateTimeOffset now, byte[] nonce)
+    {
+        var nowMs = now.ToUnixTimeMilliseconds();
+        if (rows.NewestNonce is { } newestNonce && rows.NewestNumber != presented)
+        {
+            return Renew(connection, userId, rows.NewestNumber, nowMs, newestNonce);
+        }
+
+        var overlapEnd = nowMs + (long)overlap.TotalMilliseconds;
+        connection.Execute(
+            "UPDATE sessions SET valid_until_ms = @end WHERE user_id = @user AND slot = @slot AND valid_until_ms > @end",
+            ("@end", overlapEnd), ("@user", userId), ("@slot", SlotOf(presented)));
+        return Issue(connection, userId, Math.Max(presented, rows.NewestNumber) + 1, nowMs, nonce);
+    }
+
+    private long LifetimeEnd(long nowMs) => nowMs + (long)lifetime.TotalMilliseconds;
+
+    private string Renew(Db connection, long userId, long number, long nowMs, byte[] nonce)
+    {
+        connection.Execute(
+            "UPDATE sessions SET valid_until_ms = @until WHERE user_id = @user AND slot = @slot",
+            ("@until", LifetimeEnd(nowMs)), ("@user", userId), ("@slot", SlotOf(number)));
+        return Token(userId, number, nonce);
+    }
+
+    private string Issue(Db connection, long userId, long number, long nowMs, byte[] nonce)
+    {
+        connection.Execute(
+            """
+            INSERT INTO sessions (user_id, slot, seq, nonce, valid_until_ms) VALUES (@user, @slot, @seq, @nonce, @until)
+            ON CONFLICT (user_id, slot) DO UPDATE
+            SET seq = excluded.seq, nonce = excluded.nonce, valid_until_ms = excluded.valid_until_ms
+            """,
+            ("@user", userId), ("@slot", SlotOf(number)), ("@seq", number), ("@nonce", nonce), ("@until", LifetimeEnd(nowMs)));
+        return Token(userId, number, nonce);
+    }
+
+    private string Token(long userId, long number, byte[] nonce)
+    {
         Span<byte> raw = stackalloc byte[TokenBytes];
-        secret.Verifier.CopyTo(raw[IdBytes..]);
-        var id = connection.ScalarInt64(
-            "INSERT INTO sessions (verifier_hash, user_id, valid_until_ms) VALUES ($hash, $user, $until) RETURNING id",
-            ("$hash", secret.VerifierHash),
-            ("$user", userId),
-            ("$until", nowMs + (long)lifetime.TotalMilliseconds))!.Value;
-        BinaryPrimitives.WriteInt64BigEndian(raw, id);
+        BinaryPrimitives.WriteInt64BigEndian(raw, number);
+        Mac(userId, number, nonce, raw[NumberBytes..]);
         return Base64Url.EncodeToString(raw);
     }
+
+    private void Mac(long userId, long number, byte[] nonce, Span<byte> destination)
+    {
+        Span<byte> message = stackalloc byte[16 + NonceBytes];
+        BinaryPrimitives.WriteInt64BigEndian(message, userId);
+        BinaryPrimitives.WriteInt64BigEndian(message[8..], number);
+        nonce.AsSpan(0, Math.Min(nonce.Length, NonceBytes)).CopyTo(message[16..]);
+        HMACSHA256.HashData(key, message, destination);
+    }
 }
+
+/// <summary>A presented token: its number among its user's tokens and its MAC.</summary>
+internal readonly record struct PresentedToken(long Number, byte[] Mac);
 
 /// <summary>
-/// The random part of a token about to be issued and the SHA-256 the database keeps of it. Requests make
-/// theirs before they queue for the writer, so the single writer spends no time on randomness or hashing.
+/// A user's session rows as a request finds them: the nonce of the presented token's row (null when that token
+/// has ended or never was) and the number and nonce of the user's newest live token (nonce null when none is live).
 /// </summary>
-internal sealed class TokenSecret
-{
-    public const int Length = 40;
-
-    private TokenSecret(byte[] verifier)
-    {
-        Verifier = verifier;
-        VerifierHash = SHA256.HashData(verifier);
-    }
-
-    public byte[] Verifier { get; }
-
-    public byte[] VerifierHash { get; }
-
-    public static TokenSecret Create() => new(RandomNumberGenerator.GetBytes(Length));
-}
-
-/// <summary>A presented token: the session row it names and the SHA-256 of its secret part.</summary>
-internal readonly record struct PresentedToken(long SessionId, byte[] VerifierHash);
+internal readonly record struct SessionRows(byte[]? PresentedNonce, long NewestNumber, byte[]? NewestNonce);

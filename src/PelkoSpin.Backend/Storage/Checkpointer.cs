@@ -3,13 +3,15 @@ using Microsoft.Data.Sqlite;
 namespace PelkoSpin.Backend.Storage;
 
 /// <summary>
-/// Copies the write-ahead log back into the database file a few times a second, on a connection of its
-/// own, so the writer's commits never stall on a checkpoint and the log stays small. The last
-/// checkpoint, on dispose, truncates the log.
+/// Copies the write-ahead log back into the database file ten times a second, on a connection of its own,
+/// so the writer's commits seldom wait for a long checkpoint. Under steady writes such a checkpoint never
+/// finds the log fully copied (new commits arrive while it runs), and the log restarts from its beginning
+/// only once it is; the writer therefore finishes the copy itself when the log passes its limit (see
+/// <see cref="Database"/>). The last checkpoint, on dispose, truncates the log.
 /// </summary>
 internal sealed class Checkpointer : IAsyncDisposable
 {
-    private static readonly TimeSpan Period = TimeSpan.FromMilliseconds(250);
+    private static readonly TimeSpan Period = TimeSpan.FromMilliseconds(100);
 
     private readonly SqliteConnection connection;
     private readonly CancellationTokenSource stop = new();
@@ -26,9 +28,26 @@ internal sealed class Checkpointer : IAsyncDisposable
     {
         await stop.CancelAsync().ConfigureAwait(false);
         await loop.ConfigureAwait(false);
-        Checkpoint("TRUNCATE");
+        Checkpoint(connection, "TRUNCATE");
         await connection.DisposeAsync().ConfigureAwait(false);
         stop.Dispose();
+    }
+
+    /// <summary>Runs a checkpoint; true when it copied the whole log, false when it was held up (it is simply tried again later).</summary>
+    public static bool Checkpoint(SqliteConnection connection, string mode)
+    {
+        try
+        {
+            using var command = connection.CreateCommand();
+            command.CommandText = $"PRAGMA wal_checkpoint({mode});";
+            using var reader = command.ExecuteReader();
+            return reader.Read() && reader.GetInt64(0) == 0 && reader.GetInt64(1) == reader.GetInt64(2);
+        }
+        catch (SqliteException)
+        {
+            // A failed checkpoint loses nothing: the log keeps every commit until the next one.
+            return false;
+        }
     }
 
     private async Task RunAsync()
@@ -38,23 +57,11 @@ internal sealed class Checkpointer : IAsyncDisposable
         {
             while (await timer.WaitForNextTickAsync(stop.Token).ConfigureAwait(false))
             {
-                Checkpoint("PASSIVE");
+                Checkpoint(connection, "PASSIVE");
             }
         }
         catch (OperationCanceledException)
         {
-        }
-    }
-
-    private void Checkpoint(string mode)
-    {
-        try
-        {
-            Database.Execute(connection, $"PRAGMA wal_checkpoint({mode});");
-        }
-        catch (SqliteException)
-        {
-            // A busy or failed checkpoint is simply tried again on the next tick; the log keeps every commit.
         }
     }
 }

@@ -15,16 +15,23 @@ internal sealed class Database : IAsyncDisposable, IDisposable
     private const int BusyTimeoutMilliseconds = 5000;
     private const int MaxBatch = 128;
 
+    /// <summary>Size of the write-ahead log past which it is restarted from its beginning.</summary>
+    internal const long DefaultLogLimitBytes = 16 * 1024 * 1024;
+
     private readonly SqliteConnection connection;
     private readonly Db writer;
     private readonly Channel<IWork> queue = Channel.CreateUnbounded<IWork>(new UnboundedChannelOptions { SingleReader = true });
     private readonly Task loop;
     private readonly Checkpointer checkpointer;
+    private readonly FileInfo log;
+    private readonly long logLimitBytes;
 
-    private Database(SqliteConnection connection, Checkpointer checkpointer)
+    private Database(SqliteConnection connection, long logLimitBytes)
     {
         this.connection = connection;
-        this.checkpointer = checkpointer;
+        this.logLimitBytes = logLimitBytes;
+        log = new FileInfo(connection.DataSource + "-wal");
+        checkpointer = new Checkpointer(connection.ConnectionString);
         writer = new Db(connection);
         loop = Task.Factory.StartNew(Run, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
     }
@@ -41,12 +48,13 @@ internal sealed class Database : IAsyncDisposable, IDisposable
     public string FilePath => connection.DataSource;
 
     /// <summary>Opens (creating when needed) the database file and brings its schema up to date.</summary>
-    public static Database Open(string filePath)
+    public static Database Open(string filePath, long logLimitBytes = DefaultLogLimitBytes)
     {
         var connection = OpenConnection(filePath, Migrations.LatestVersion);
         try
         {
-            return new Database(connection, new Checkpointer(connection.ConnectionString));
+            Execute(connection, $"PRAGMA journal_size_limit = {logLimitBytes};");
+            return new Database(connection, logLimitBytes);
         }
         catch
         {
@@ -69,7 +77,7 @@ internal sealed class Database : IAsyncDisposable, IDisposable
         try
         {
             connection.Open();
-            // Checkpoints run on their own connection (see Checkpointer), so commits never wait for one.
+            // Checkpoints run on their own connection (see Checkpointer), so commits seldom wait for one.
             Execute(connection, $"PRAGMA journal_mode = WAL; PRAGMA synchronous = NORMAL; PRAGMA foreign_keys = ON; PRAGMA busy_timeout = {BusyTimeoutMilliseconds}; PRAGMA wal_autocheckpoint = 0; PRAGMA cache_size = -16384;");
             Migrations.Apply(connection, version);
             return connection;
@@ -131,6 +139,21 @@ internal sealed class Database : IAsyncDisposable, IDisposable
 
             RunBatch(batch);
             batch.Clear();
+            BoundLog();
+        }
+    }
+
+    /// <summary>
+    /// Past its limit, the log is copied to the end here, between two batches, where the writer is its only
+    /// user (the background checkpoints have copied most of it already); the next commit then starts the log
+    /// again from its beginning, and SQLite cuts the file back to the limit.
+    /// </summary>
+    private void BoundLog()
+    {
+        log.Refresh();
+        if (log.Exists && log.Length > logLimitBytes)
+        {
+            Checkpointer.Checkpoint(connection, "PASSIVE");
         }
     }
 

@@ -112,6 +112,30 @@ internal static class Migrations
         DROP INDEX open_losing_spins;
         DELETE FROM spins WHERE reward = 0;
         """,
+
+        // Each user keeps a fixed ring of session slots that rotation writes over, instead of a row per
+        // token ever issued; earlier sessions are dropped (their apps log in again within a minute).
+        """
+        DROP TABLE sessions;
+        CREATE TABLE sessions (
+            user_id         INTEGER NOT NULL REFERENCES users(id),
+            slot            INTEGER NOT NULL,
+            seq             INTEGER NOT NULL,
+            nonce           BLOB    NOT NULL,
+            valid_until_ms  INTEGER NOT NULL,
+            PRIMARY KEY (user_id, slot)
+        ) WITHOUT ROWID;
+        """,
+
+        // Spins whose end never comes are settled by the server after a grace time: the open spins are
+        // found by user and by age, and a user's open losses carry the start time of the newest of them.
+        // Losses already open have no time and count as long past it.
+        """
+        ALTER TABLE users ADD COLUMN last_loss_ms INTEGER NOT NULL DEFAULT 0;
+        CREATE INDEX users_with_open_losses ON users(last_loss_ms) WHERE open_losses > 0;
+        CREATE INDEX open_spins_by_user ON spins(user_id) WHERE settled = 0;
+        CREATE INDEX open_spins_by_start ON spins(started_ms) WHERE settled = 0;
+        """,
     ];
 
     public static int LatestVersion => Steps.Length;

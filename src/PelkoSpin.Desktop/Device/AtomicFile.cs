@@ -3,12 +3,14 @@ namespace PelkoSpin.Desktop.Device;
 /// <summary>Writes a whole file through a temporary file beside it, which then replaces the old one.</summary>
 public static class AtomicFile
 {
+    private const string TemporarySuffix = ".tmp";
+
     public static void Write(string path, byte[] bytes)
     {
         ArgumentNullException.ThrowIfNull(bytes);
         var directory = Path.GetDirectoryName(Path.GetFullPath(path))!;
         Directory.CreateDirectory(directory);
-        var temporary = Path.Combine(directory, "." + Path.GetFileName(path) + "." + Guid.NewGuid().ToString("N") + ".tmp");
+        var temporary = Path.Combine(directory, TemporaryPrefix(path) + Guid.NewGuid().ToString("N") + TemporarySuffix);
         try
         {
             using (var stream = new FileStream(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None))
@@ -27,4 +29,34 @@ public static class AtomicFile
             }
         }
     }
+
+    /// <summary>
+    /// Deletes the temporary files that writes of <paramref name="path"/> left behind when the program was
+    /// killed mid-write; returns how many. Call it before this program's first write of the file.
+    /// </summary>
+    public static int RemoveLeftovers(string path)
+    {
+        var directory = Path.GetDirectoryName(Path.GetFullPath(path))!;
+        if (!Directory.Exists(directory))
+        {
+            return 0;
+        }
+
+        var prefix = TemporaryPrefix(path);
+        var removed = 0;
+        foreach (var leftover in Directory.EnumerateFiles(directory, prefix + "*" + TemporarySuffix))
+        {
+            var name = Path.GetFileName(leftover);
+            var guid = name.AsSpan(prefix.Length, name.Length - prefix.Length - TemporarySuffix.Length);
+            if (Guid.TryParseExact(guid, "N", out _))
+            {
+                File.Delete(leftover);
+                removed++;
+            }
+        }
+
+        return removed;
+    }
+
+    private static string TemporaryPrefix(string path) => "." + Path.GetFileName(path) + ".";
 }

@@ -1,5 +1,4 @@
 using PelkoSpin.Engine;
-using PelkoSpin.Engine.Raylib;
 
 namespace PelkoSpin.Desktop.Device;
 

@@ -4,8 +4,9 @@ using Microsoft.Extensions.Logging;
 namespace PelkoSpin.Desktop.Device;
 
 /// <summary>
-/// One JSON file of the device profile. It is read once at start; a file that cannot be read or decoded is
-/// reported once, kept aside as "name.corrupt" and replaced by a fresh state. Saves are written off the
+/// One JSON file of the device profile. It is read once at start, after removing the temporary files of
+/// saves a kill cut short; a file that cannot be read or decoded is reported once, kept aside as
+/// "name.corrupt" and replaced by a fresh state. Saves are written off the
 /// frame loop, in order, each to a temporary file that then replaces the old one, so a file is never
 /// half-written; <see cref="Flush"/> waits for the last save.
 /// </summary>
@@ -31,6 +32,7 @@ public sealed class JsonFileStore<T> : IDisposable
     public T Load(Func<T> fresh)
     {
         ArgumentNullException.ThrowIfNull(fresh);
+        RemoveLeftovers();
         if (!File.Exists(path))
         {
             return fresh();
@@ -88,6 +90,22 @@ public sealed class JsonFileStore<T> : IDisposable
         catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
         {
             log.LogError("Saving {File} failed: {Reason}", path, exception.Message);
+        }
+    }
+
+    /// <summary>Temporary files of saves cut short by a kill would otherwise pile up beside the file.</summary>
+    private void RemoveLeftovers()
+    {
+        try
+        {
+            if (AtomicFile.RemoveLeftovers(path) is > 0 and var removed)
+            {
+                log.LogInformation("Removed {Count} unfinished save(s) of {File}", removed, path);
+            }
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+        {
+            log.LogWarning("Unfinished saves of {File} could not be removed: {Reason}", path, exception.Message);
         }
     }
 

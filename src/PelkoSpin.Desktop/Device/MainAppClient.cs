@@ -51,8 +51,9 @@ public sealed class MainAppClient(HttpClient http, Uri backend)
                 ? new Answer(file.GetString(), null)
                 : null;
         }
-        catch (JsonException)
+        catch (Exception exception) when (exception is JsonException or InvalidOperationException)
         {
+            // InvalidOperationException: a text holding half a surrogate pair, which no string can carry.
             return null;
         }
     }

@@ -1,7 +1,6 @@
 using Microsoft.Extensions.Logging;
 using PelkoSpin.Desktop.Automation;
 using PelkoSpin.Engine;
-using PelkoSpin.Engine.Raylib;
 using PelkoSpin.Foundation;
 using PelkoSpin.Platform;
 using PelkoSpin.Scenes;

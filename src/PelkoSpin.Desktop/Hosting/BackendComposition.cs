@@ -11,7 +11,7 @@ public sealed record BackendAddress(string Origin);
 /// <summary>
 /// Chooses the backend: the configured address, or else a reference backend started in this process on
 /// a free loopback port, keeping its data in the device folder. Either way the address becomes the base
-/// address of every build type, and of the random-people and picture hosts unless those are set on their own.
+/// address of every build type, the random-people and picture hosts and the site, unless those are set on their own.
 /// </summary>
 public static class BackendComposition
 {
@@ -21,8 +21,8 @@ public static class BackendComposition
     /// <summary>The embedded backend's own settings (signing key, rules, offerwall key), handed to it as they are.</summary>
     public const string BackendSection = "Backend";
 
-    private static readonly string[] BuildTypeKeys = ["Backend:Development", "Backend:Staging", "Backend:Production"];
-    private static readonly string[] SeparateHostKeys = ["RandomPeopleHost", "GraphHost", "ProductSite"];
+    private static readonly string[] AddressKeys =
+        ["Backend:Development", "Backend:Staging", "Backend:Production", "RandomPeopleHost", "GraphHost", "ProductSite"];
 
     public static void Register(CompositionContext context)
     {
@@ -32,16 +32,14 @@ public static class BackendComposition
         context.Game.Services.Register(new BackendAddress(origin));
     }
 
-    /// <summary>The settings that point the app at <paramref name="origin"/>.</summary>
+    /// <summary>
+    /// The settings that point the app at <paramref name="origin"/>: every address not set on its own, so
+    /// a staging or production backend set explicitly is the one its build type talks to.
+    /// </summary>
     internal static Dictionary<string, string?> AddressSettings(IConfiguration configuration, string origin)
     {
         var settings = new Dictionary<string, string?>(StringComparer.OrdinalIgnoreCase);
-        foreach (var key in BuildTypeKeys)
-        {
-            settings[$"{AppSection}:{key}"] = origin;
-        }
-
-        foreach (var key in SeparateHostKeys)
+        foreach (var key in AddressKeys)
         {
             if (string.IsNullOrWhiteSpace(configuration[$"{AppSection}:{key}"]))
             {

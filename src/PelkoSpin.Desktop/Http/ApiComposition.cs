@@ -5,7 +5,10 @@ using PelkoSpin.Platform;
 
 namespace PelkoSpin.Desktop.Http;
 
-/// <summary>Configures the build (backend addresses, ad identifiers) and the app's HTTP clients from the settings.</summary>
+/// <summary>
+/// Configures the build (backend addresses, ad identifiers, HTTP time-out) from the settings; the app's
+/// HTTP clients are made by the phone, which routes them through its radio.
+/// </summary>
 public static class ApiComposition
 {
     public const string Section = "PelkoSpin";
@@ -13,20 +16,15 @@ public static class ApiComposition
     public static void Register(CompositionContext context)
     {
         ArgumentNullException.ThrowIfNull(context);
-        var settings = ReadSettings(context.Configuration);
-        var services = context.Game.Services;
-        var timeout = TimeSpan.FromSeconds(settings.HttpTimeoutSeconds);
-        services.Register<IWebRequests>(context.Own(HttpWebRequests.FromSettings(settings)));
-        services.Register<IImageDownloads>(context.Own(new HttpImageDownloads(timeout)));
+        ReadSettings(context.Configuration);
     }
 
-    private static BuildSettings ReadSettings(IConfiguration configuration)
+    private static void ReadSettings(IConfiguration configuration)
     {
         try
         {
             var settings = configuration.GetSection(Section).Get<BuildSettings>() ?? new BuildSettings();
             BuildConfig.Configure(settings);
-            return settings;
         }
         catch (Exception exception) when (exception is ArgumentException or InvalidOperationException)
         {

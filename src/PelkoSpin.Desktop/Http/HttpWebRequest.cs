@@ -10,6 +10,7 @@ namespace PelkoSpin.Desktop.Http;
 internal sealed class HttpWebRequest : IWebRequest
 {
     private readonly HttpClient client;
+    private readonly int maxAnswerBytes;
     private readonly HttpRequestMessage message;
     // Holds no timer or wait handle, so it needs no disposal; cancelling it abandons a running transfer.
     private readonly CancellationTokenSource abandon = new();
@@ -18,9 +19,10 @@ internal sealed class HttpWebRequest : IWebRequest
     private Task? completion;
     private bool disposed;
 
-    public HttpWebRequest(HttpClient client, WebMethod method, Uri uri)
+    public HttpWebRequest(HttpClient client, int maxAnswerBytes, WebMethod method, Uri uri)
     {
         this.client = client;
+        this.maxAnswerBytes = maxAnswerBytes;
         message = new HttpRequestMessage(method == WebMethod.Post ? HttpMethod.Post : HttpMethod.Get, uri);
     }
 
@@ -50,6 +52,13 @@ internal sealed class HttpWebRequest : IWebRequest
         if (value is null)
         {
             throw new ArgumentException($"The header '{name}' has no value.", nameof(value));
+        }
+
+        // The socket handler sends header values as ASCII and would fail the whole transfer over any other
+        // character; refused here, the call still goes out without the header.
+        if (!System.Text.Ascii.IsValid(value))
+        {
+            throw new ArgumentException($"The header '{name}' was refused: only ASCII characters can be sent.", nameof(value));
         }
 
         if (IsContentHeader(name))
@@ -118,14 +127,27 @@ internal sealed class HttpWebRequest : IWebRequest
         }
     }
 
-    private async Task RunAsync(CancellationToken token)
+    private async Task RunAsync(CancellationToken abandoned)
     {
+        // The client's own timeout ends with the answer's headers; this one also bounds reading the body.
+        using var timeout = CancellationTokenSource.CreateLinkedTokenSource(abandoned);
+        timeout.CancelAfter(client.Timeout);
+        var token = timeout.Token;
         try
         {
-            using var response = await client.SendAsync(message, HttpCompletionOption.ResponseContentRead, token).ConfigureAwait(false);
+            using var response = await client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
             StatusCode = (long)response.StatusCode;
             IsHttpError = StatusCode >= 400;
-            Text = await response.Content.ReadAsStringAsync(token).ConfigureAwait(false);
+            if (await ReadBodyAsync(response.Content, token).ConfigureAwait(false) is not { } text)
+            {
+                // Too large to hold: the transfer failed, though the server did answer with this status.
+                IsNetworkError = true;
+                Error = $"The answer is larger than {maxAnswerBytes} bytes";
+                IsDone = true;
+                return;
+            }
+
+            Text = text;
             if (IsHttpError)
             {
                 Error = $"HTTP/{response.Version} {StatusCode} {response.ReasonPhrase}";
@@ -133,13 +155,13 @@ internal sealed class HttpWebRequest : IWebRequest
 
             IsDone = true;
         }
-        catch (OperationCanceledException) when (token.IsCancellationRequested)
+        catch (OperationCanceledException) when (abandoned.IsCancellationRequested)
         {
             Fail("Request aborted");
         }
         catch (OperationCanceledException)
         {
-            // The client's timeout: no HTTP answer within the allowed time.
+            // The timeout: no whole HTTP answer within the allowed time.
             Fail("Request timeout");
             IsDone = true;
         }
@@ -157,6 +179,35 @@ internal sealed class HttpWebRequest : IWebRequest
         {
             message.Dispose();
         }
+    }
+
+    /// <summary>The body as text, decoded as the answer's content type says; null when it is larger than the cap.</summary>
+    private async Task<string?> ReadBodyAsync(HttpContent content, CancellationToken token)
+    {
+        if (content.Headers.ContentLength > maxAnswerBytes)
+        {
+            return null;
+        }
+
+        using var body = new MemoryStream();
+        await using (var stream = await content.ReadAsStreamAsync(token).ConfigureAwait(false))
+        {
+            var chunk = new byte[16 * 1024];
+            int read;
+            while ((read = await stream.ReadAsync(chunk, token).ConfigureAwait(false)) > 0)
+            {
+                if (body.Length + read > maxAnswerBytes)
+                {
+                    return null;
+                }
+
+                body.Write(chunk, 0, read);
+            }
+        }
+
+        using var buffered = new ByteArrayContent(body.GetBuffer(), 0, (int)body.Length);
+        buffered.Headers.ContentType = content.Headers.ContentType;
+        return await buffered.ReadAsStringAsync(token).ConfigureAwait(false);
     }
 
     private void Fail(string error)

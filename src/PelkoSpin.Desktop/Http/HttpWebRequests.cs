@@ -5,18 +5,23 @@ namespace PelkoSpin.Desktop.Http;
 
 /// <summary>
 /// The desktop HTTP client: every call goes through one shared <see cref="HttpClient"/> whose timeout
-/// comes from the settings. A call that times out counts as unanswered.
+/// comes from the settings. A call that times out counts as unanswered; an answer larger than the cap
+/// counts as a failed transfer, and no more of it than the cap is ever held.
 /// </summary>
 public sealed class HttpWebRequests : IWebRequests, IDisposable
 {
     private readonly HttpClient client;
+    private readonly int maxAnswerBytes;
 
-    public HttpWebRequests(TimeSpan timeout, HttpMessageHandler? handler = null)
+    public HttpWebRequests(TimeSpan timeout, HttpMessageHandler? handler = null, int maxAnswerBytes = BuildSettings.DefaultMaxAnswerBytes)
     {
         if (timeout <= TimeSpan.Zero)
         {
             throw new ArgumentOutOfRangeException(nameof(timeout), "The HTTP timeout must be positive.");
         }
+
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(maxAnswerBytes);
+        this.maxAnswerBytes = maxAnswerBytes;
 
         client = new HttpClient(handler ?? new SocketsHttpHandler { PooledConnectionLifetime = TimeSpan.FromMinutes(5) })
         {
@@ -27,7 +32,7 @@ public sealed class HttpWebRequests : IWebRequests, IDisposable
     public static HttpWebRequests FromSettings(BuildSettings settings, HttpMessageHandler? handler = null)
     {
         ArgumentNullException.ThrowIfNull(settings);
-        return new HttpWebRequests(TimeSpan.FromSeconds(settings.HttpTimeoutSeconds), handler);
+        return new HttpWebRequests(TimeSpan.FromSeconds(settings.HttpTimeoutSeconds), handler, settings.MaxAnswerBytes);
     }
 
     public IWebRequest Create(WebMethod method, Uri uri)
@@ -38,7 +43,7 @@ public sealed class HttpWebRequests : IWebRequests, IDisposable
             throw new ArgumentException("The address of an HTTP call must be absolute.", nameof(uri));
         }
 
-        return new HttpWebRequest(client, method, uri);
+        return new HttpWebRequest(client, maxAnswerBytes, method, uri);
     }
 
     public void Dispose() => client.Dispose();

@@ -154,9 +154,28 @@ public sealed class AnalyticsFile : IAnalytics, IDisposable
         }
     }
 
+    /// <summary>
+    /// Opens the file for appending. A link in its place would send every line to whatever it points at,
+    /// so it is removed and a file of our own takes its place; one swapped in while opening is refused.
+    /// </summary>
     private StreamWriter Open()
     {
         Directory.CreateDirectory(System.IO.Path.GetDirectoryName(Path)!);
-        return new StreamWriter(new FileStream(Path, FileMode.Append, FileAccess.Write, FileShare.Read), new UTF8Encoding(false));
+        if (IsLink())
+        {
+            log.LogWarning("{Path} was a link; it is replaced by a file of its own", Path);
+            File.Delete(Path);
+        }
+
+        var stream = new FileStream(Path, FileMode.Append, FileAccess.Write, FileShare.Read);
+        if (IsLink())
+        {
+            stream.Dispose();
+            throw new IOException($"{Path} became a link while it was opened");
+        }
+
+        return new StreamWriter(stream, new UTF8Encoding(false));
     }
+
+    private bool IsLink() => new FileInfo(Path).LinkTarget is not null;
 }

@@ -185,8 +185,9 @@ public sealed class OfferwallNetwork : IOfferwallNetwork, IOfferwallUser, ISimul
                     return new CreditOutcome(false, message ?? "The game's server refused the credit.");
                 }
             }
-            catch (JsonException)
+            catch (Exception exception) when (exception is JsonException or InvalidOperationException)
             {
+                // InvalidOperationException: a text holding half a surrogate pair, which no string can carry.
                 return new CreditOutcome(false, "The game's server gave an answer that could not be read.");
             }
 

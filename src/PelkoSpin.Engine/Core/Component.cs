@@ -56,6 +56,20 @@ public abstract class Component
         where T : class
         => GameObject.GetComponent<T>();
 
+    /// <summary>
+    /// A service this component cannot work without; call it when the component wakes, so a missing
+    /// registration fails there, naming the component, rather than at first use.
+    /// </summary>
+    protected T Require<T>()
+        where T : class
+        => Game.Services.TryGet<T>()
+           ?? throw new InvalidOperationException($"{GetType().Name} on '{GameObject.Name}' needs a {typeof(T).Name} service, and none is registered.");
+
+    /// <summary>A service this component uses when it is there and does without otherwise.</summary>
+    protected T? Optional<T>()
+        where T : class
+        => Game.Services.TryGet<T>();
+
     /// <summary>Starts a resumable task owned by this component. Its first step runs at once.</summary>
     public Coroutine StartCoroutine(IEnumerator routine) => Game.Coroutines.Start(this, routine);
 

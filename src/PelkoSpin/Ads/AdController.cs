@@ -18,20 +18,27 @@ public sealed class AdController : Component, IAdController
     public const string CONSENT_TYPE = "pas";
 
     private IBottomBanner? bannerBottomAd;
+    private IFirebaseEvent? analytics;
 
     /// <summary>The video network component below this one.</summary>
+    [Wired]
     public UnityAd? UnityAd { get; set; }
 
     /// <summary>The popup banner; the popup system shows and removes it with every popup.</summary>
+    [Wired]
     public InmobiAd? InmobiAd { get; set; }
 
     /// <summary>The rewarded-video button, which holds the count of videos left.</summary>
+    [Wired]
     public RewardedVideo? RewardedVideo { get; set; }
 
+    [Wired]
     public AnimationController? AnimationController { get; set; }
 
+    [Wired]
     public DimController? DimController { get; set; }
 
+    [Wired]
     public ISpinController? SpinController { get; set; }
 
     /// <summary>The game hub, found by its tag when the component is created.</summary>
@@ -104,6 +111,7 @@ public sealed class AdController : Component, IAdController
 
     protected override void Awake()
     {
+        analytics = Optional<IFirebaseEvent>();
         var hub = GameObject.Scene.FindWithTag(Helper.Tag.GAME_CONTROLLER)?.GetComponent<GameController>();
         if (hub is null)
         {
@@ -119,13 +127,12 @@ public sealed class AdController : Component, IAdController
     /// <summary>Starts the bottom banner on a phone; the authoring environment has no banner network.</summary>
     protected override void Start()
     {
-        var services = Game.Services;
-        if (services.TryGet<IAppInfo>() is not { IsEditor: false } || services.TryGet<IBannerAdNetwork>() is not { } network)
+        if (Optional<IAppInfo>() is not { IsEditor: false } || Optional<IBannerAdNetwork>() is not { } network)
         {
             return;
         }
 
-        var clock = services.TryGet<TimeProvider>() ?? TimeProvider.System;
+        var clock = Optional<TimeProvider>() ?? TimeProvider.System;
         network.SetUserConsent(CONSENT_TYPE, false, ConsentTimestamp(clock.GetUtcNow()));
         bannerBottomAd = network.CreateBanner();
         bannerBottomAd.Shown += OnBottomBannerShown;
@@ -154,5 +161,5 @@ public sealed class AdController : Component, IAdController
     private void OnBottomBannerClicked() => Engagement(ApiConstants.Engagement.CLICK);
 
     private void Engagement(string engagement)
-        => Game.Services.TryGet<IFirebaseEvent>()?.Engagement(ApiConstants.AdType.BOTTOM_BANNER, engagement, ApiConstants.AdNetwork.STARTAPP);
+        => analytics?.Engagement(ApiConstants.AdType.BOTTOM_BANNER, engagement, ApiConstants.AdNetwork.STARTAPP);
 }

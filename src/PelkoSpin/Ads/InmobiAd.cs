@@ -14,19 +14,23 @@ public sealed class InmobiAd : Component
     public const int HEIGHT = 50;
 
     private IPopupBanner? bannerAd;
+    private IPopupBannerNetwork? network;
+    private ILog? log;
+    private IFirebaseEvent? analytics;
 
+    [Wired]
     public AdSpace? AdSpace { get; set; }
 
     /// <summary>Replaces any current banner by a new one and starts loading it.</summary>
     public void ShowBanner()
     {
         KillBanner();
-        if (Game.Services.TryGet<IPopupBannerNetwork>() is not { } network)
+        if (network is not { } banners)
         {
             return;
         }
 
-        var banner = network.CreateBanner(AdNetwork.Inmobi.Banner_Placement_Id, WIDTH, HEIGHT, PopupBannerPosition.Centered);
+        var banner = banners.CreateBanner(AdNetwork.Inmobi.Banner_Placement_Id, WIDTH, HEIGHT, PopupBannerPosition.Centered);
         bannerAd = banner;
         banner.LoadSucceeded += OnLoadSucceeded;
         banner.LoadFailed += OnLoadFailed;
@@ -56,7 +60,14 @@ public sealed class InmobiAd : Component
         banner.Destroy();
     }
 
-    protected override void Start() => Game.Services.TryGet<IPopupBannerNetwork>()?.Initialize(AdNetwork.Inmobi.Account_Id);
+    protected override void Awake()
+    {
+        network = Optional<IPopupBannerNetwork>();
+        log = Optional<ILog>();
+        analytics = Optional<IFirebaseEvent>();
+    }
+
+    protected override void Start() => network?.Initialize(AdNetwork.Inmobi.Account_Id);
 
     /// <summary>A banner does not outlive its scene.</summary>
     protected override void OnDestroy() => KillBanner();
@@ -86,8 +97,8 @@ public sealed class InmobiAd : Component
         Log("Popup banner followed out of the app");
     }
 
-    private void Log(string line) => Game.Services.TryGet<ILog>()?.Info(line);
+    private void Log(string line) => log?.Info(line);
 
     private void Engagement(string engagement)
-        => Game.Services.TryGet<IFirebaseEvent>()?.Engagement(ApiConstants.AdType.POPUP_BANNER, engagement, ApiConstants.AdNetwork.INMOBI);
+        => analytics?.Engagement(ApiConstants.AdType.POPUP_BANNER, engagement, ApiConstants.AdNetwork.INMOBI);
 }

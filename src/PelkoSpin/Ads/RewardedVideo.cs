@@ -1,6 +1,7 @@
 using PelkoSpin.Engine;
 using PelkoSpin.Foundation;
 using PelkoSpin.Platform;
+using PelkoSpin.UI;
 
 namespace PelkoSpin.Ads;
 
@@ -11,6 +12,8 @@ namespace PelkoSpin.Ads;
 public sealed class RewardedVideo : Component
 {
     private static readonly Color TranslucentTint = Color.White.WithAlpha(0.65f);
+
+    private NativeToast toast = null!;
 
     /// <summary>Rewarded videos the user may still watch today; 0 until a login answer says otherwise.</summary>
     public int Remaining { get; private set; }
@@ -34,6 +37,8 @@ public sealed class RewardedVideo : Component
 
     public void NoRewardedVideo() => Toast(Helper.Message.RV_LIMIT);
 
+    protected override void Awake() => toast = NativeToast.From(Game);
+
     protected override void Start() => Translucent();
 
     private void Tint(Color color)
@@ -44,5 +49,5 @@ public sealed class RewardedVideo : Component
         }
     }
 
-    private void Toast(string message) => Game.Services.Get<INativeToast>().Show(message, longDuration: false);
+    private void Toast(string message) => toast.Make(message, NativeToast.Length.LENGTH_SHORT);
 }

@@ -1,6 +1,7 @@
 using PelkoSpin.Engine;
 using PelkoSpin.Foundation;
 using PelkoSpin.Platform;
+using PelkoSpin.UI;
 
 namespace PelkoSpin.Ads;
 
@@ -16,19 +17,20 @@ public sealed class TjOfferwall : Component
 
     private IOfferwallNetwork? network;
     private IOfferwallPlacement? offerWallPlacement;
+    private NativeToast toast = null!;
+    private IFirebaseEvent? analytics;
 
     /// <summary>The offerwall button's operation: shows the content when it is ready, else asks for it.</summary>
     public void OnRequestOfferWall()
     {
-        var toast = Game.Services.TryGet<INativeToast>();
         if (offerWallPlacement is { IsContentReady: true } placement)
         {
-            toast?.Show(Helper.Message.COMPLETE_TASKS, longDuration: false);
+            toast.Make(Helper.Message.COMPLETE_TASKS, NativeToast.Length.LENGTH_SHORT);
             placement.ShowContent();
         }
         else
         {
-            toast?.Show(Helper.Message.NOT_READY_OW, longDuration: false);
+            toast.Make(Helper.Message.NOT_READY_OW, NativeToast.Length.LENGTH_SHORT);
             RequestOfferWallContent();
         }
     }
@@ -45,7 +47,12 @@ public sealed class TjOfferwall : Component
         RequestOfferWallContent();
     }
 
-    protected override void Awake() => network = Game.Services.TryGet<IOfferwallNetwork>();
+    protected override void Awake()
+    {
+        network = Optional<IOfferwallNetwork>();
+        analytics = Optional<IFirebaseEvent>();
+        toast = NativeToast.From(Game);
+    }
 
     protected override void OnEnable()
     {
@@ -135,8 +142,8 @@ public sealed class TjOfferwall : Component
     }
 
     private void TjOfferwall_OnContentShow(IOfferwallPlacement placement)
-        => Game.Services.TryGet<IFirebaseEvent>()?.Engagement(ApiConstants.AdType.OFFERWALL, ApiConstants.Engagement.IMPRESSION, ApiConstants.AdNetwork.TAPJOY);
+        => analytics?.Engagement(ApiConstants.AdType.OFFERWALL, ApiConstants.Engagement.IMPRESSION, ApiConstants.AdNetwork.TAPJOY);
 
     private void TjOfferwall_OnRequestFailure(IOfferwallPlacement placement, string error)
-        => Game.Services.TryGet<INativeToast>()?.Show(error, longDuration: false);
+        => toast.Make(error, NativeToast.Length.LENGTH_SHORT);
 }

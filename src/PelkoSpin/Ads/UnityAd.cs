@@ -1,6 +1,7 @@
 using PelkoSpin.Engine;
 using PelkoSpin.Foundation;
 using PelkoSpin.Platform;
+using PelkoSpin.UI;
 
 namespace PelkoSpin.Ads;
 
@@ -11,9 +12,13 @@ namespace PelkoSpin.Ads;
 public sealed class UnityAd : Component, IVideoAdListener
 {
     private AdController? adController;
+    private IVideoAdNetwork? network;
+    private NativeToast toast = null!;
 
+    [Wired]
     public UnityRV? UnityRV { get; set; }
 
+    [Wired]
     public UnityInterstitial? UnityInterstitial { get; set; }
 
     public void OnReady(string placement)
@@ -25,10 +30,10 @@ public sealed class UnityAd : Component, IVideoAdListener
 
         if (placement == AdNetwork.Unity.Rewarded_Video)
         {
-            Game.Services.TryGet<INativeToast>()?.Show(Helper.Message.READY_RV, longDuration: false);
+            toast.Make(Helper.Message.READY_RV, NativeToast.Length.LENGTH_SHORT);
             if (UnityRV is { } rv)
             {
-                if (rv.RewardedVideo is { Remaining: > 0 } button && (Game.Services.TryGet<IVideoAdNetwork>()?.IsReady() ?? false))
+                if (rv.RewardedVideo is { Remaining: > 0 } button && (network?.IsReady() ?? false))
                 {
                     button.Opaque();
                 }
@@ -79,10 +84,12 @@ public sealed class UnityAd : Component, IVideoAdListener
     protected override void Awake()
     {
         adController = GameObject.GetComponentInParent<AdController>();
-        if (Game.Services.TryGet<IVideoAdNetwork>() is { } network)
+        toast = NativeToast.From(Game);
+        network = Optional<IVideoAdNetwork>();
+        if (network is { } videos)
         {
-            network.Initialize(AdNetwork.Unity.PlayStore_Id, testMode: !BuildConfig.IsProduction);
-            network.SetListener(this);
+            videos.Initialize(AdNetwork.Unity.PlayStore_Id, testMode: !BuildConfig.IsProduction);
+            videos.SetListener(this);
         }
     }
 }

@@ -8,6 +8,8 @@ namespace PelkoSpin.Ads;
 public sealed class UnityInterstitial : Component, AdCallback.IInterstitial, IAdTraceable
 {
     private AdController? adController;
+    private IVideoAdNetwork? network;
+    private IFirebaseEvent? analytics;
 
     public bool AdReady { get; internal set; }
 
@@ -16,15 +18,15 @@ public sealed class UnityInterstitial : Component, AdCallback.IInterstitial, IAd
     /// <summary>Shows the loaded interstitial; silently nothing when none is loaded.</summary>
     public void ShowAd()
     {
-        if (!AdReady || Game.Services.TryGet<IVideoAdNetwork>() is not { } network || !network.IsReady())
+        if (!AdReady || network is not { } videos || !videos.IsReady())
         {
             return;
         }
 
         AdReady = false;
         AdClicked = true;
-        network.Show(AdNetwork.Unity.Interstitial);
-        Game.Services.TryGet<IFirebaseEvent>()?.Engagement(
+        videos.Show(AdNetwork.Unity.Interstitial);
+        analytics?.Engagement(
             ApiConstants.AdType.INTERSTITIAL, ApiConstants.Engagement.IMPRESSION, ApiConstants.AdNetwork.UNITY);
     }
 
@@ -46,6 +48,8 @@ public sealed class UnityInterstitial : Component, AdCallback.IInterstitial, IAd
 
     protected override void Awake()
     {
+        network = Optional<IVideoAdNetwork>();
+        analytics = Optional<IFirebaseEvent>();
         adController = GameObject.GetComponentInParent<AdController>();
         adController?.SetListener(AdCallback.ListenTo.Interstitial, this);
     }

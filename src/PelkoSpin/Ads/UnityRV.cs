@@ -18,8 +18,13 @@ public sealed class UnityRV : Component, RewardedVideoRequest.IListener, AdCallb
     private RewardedVideoRequest? rewardedVideoRequest;
     private AdController? adController;
     private IPopup? iPopup;
+    private GameUtil gameUtil = null!;
+    private NativeToast toast = null!;
+    private IVideoAdNetwork? network;
+    private IFirebaseEvent? analytics;
 
     /// <summary>The rewarded-video button; the coordinator's when none is set.</summary>
+    [Wired]
     public RewardedVideo? RewardedVideo { get; set; }
 
     /// <summary>The popup service; the scene's popup dialog when none is set.</summary>
@@ -32,20 +37,19 @@ public sealed class UnityRV : Component, RewardedVideoRequest.IListener, AdCallb
     /// <summary>Shows a rewarded video when one may be watched, is loaded and the phone is online; else says why not.</summary>
     public void ShowAd()
     {
-        var services = Game.Services;
         if (RewardedVideo is not { } button || button.Remaining <= 0)
         {
             RewardedVideo?.NoRewardedVideo();
             return;
         }
 
-        if (!services.Get<GameUtil>().HasInternet)
+        if (!gameUtil.HasInternet)
         {
-            services.Get<INativeToast>().Show(Helper.Message.NO_INTERNET, longDuration: false);
+            toast.Make(Helper.Message.NO_INTERNET, NativeToast.Length.LENGTH_SHORT);
             return;
         }
 
-        if (!AdReady || services.TryGet<IVideoAdNetwork>() is not { } network || !network.IsReady())
+        if (!AdReady || network is not { } videos || !network.IsReady())
         {
             button.RewardedVideoNotReady();
             return;
@@ -53,7 +57,7 @@ public sealed class UnityRV : Component, RewardedVideoRequest.IListener, AdCallb
 
         AdReady = false;
         AdClicked = true;
-        network.Show(AdNetwork.Unity.Rewarded_Video);
+        videos.Show(AdNetwork.Unity.Rewarded_Video);
         Engagement(ApiConstants.Engagement.IMPRESSION);
     }
 
@@ -77,7 +81,7 @@ public sealed class UnityRV : Component, RewardedVideoRequest.IListener, AdCallb
     {
     }
 
-    public void AdError() => Game.Services.TryGet<INativeToast>()?.Show(Helper.Message.RV_ERROR, longDuration: false);
+    public void AdError() => toast.Make(Helper.Message.RV_ERROR, NativeToast.Length.LENGTH_SHORT);
 
     public void OnRewardedVideoSuccess(RewardedVideoHelper helper)
     {
@@ -95,7 +99,7 @@ public sealed class UnityRV : Component, RewardedVideoRequest.IListener, AdCallb
             adController?.UpdateSpins(helper.Spins);
         }
 
-        Game.Services.TryGet<IFirebaseEvent>()?.EarnCurrency(helper.FreeSpins, ApiConstants.Currency.SPINS);
+        analytics?.EarnCurrency(helper.FreeSpins, ApiConstants.Currency.SPINS);
         adController?.CloseDimController();
     }
 
@@ -110,6 +114,10 @@ public sealed class UnityRV : Component, RewardedVideoRequest.IListener, AdCallb
 
     protected override void Awake()
     {
+        gameUtil = Require<GameUtil>();
+        toast = NativeToast.From(Game);
+        network = Optional<IVideoAdNetwork>();
+        analytics = Optional<IFirebaseEvent>();
         rewardedVideoRequest = GetComponent<RewardedVideoRequest>();
         rewardedVideoRequest?.SetListener(this);
         adController = GameObject.GetComponentInParent<AdController>();
@@ -133,5 +141,5 @@ public sealed class UnityRV : Component, RewardedVideoRequest.IListener, AdCallb
     }
 
     private void Engagement(string engagement)
-        => Game.Services.TryGet<IFirebaseEvent>()?.Engagement(ApiConstants.AdType.REWARDED_VIDEO, engagement, ApiConstants.AdNetwork.UNITY);
+        => analytics?.Engagement(ApiConstants.AdType.REWARDED_VIDEO, engagement, ApiConstants.AdNetwork.UNITY);
 }

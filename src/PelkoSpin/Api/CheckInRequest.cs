@@ -55,9 +55,8 @@ public sealed partial class CheckInRequest : Request, IRequest
         }
         else
         {
-            var key = SessionKey;
-            key.SetCheckedIn(true);
-            key.SetAuth(answer.Auth);
+            SessionKey.SetCheckedIn(true);
+            StoreToken(answer.Auth);
             listener?.OnCheckInSuccess(new CheckInHelper(answer.Spins, answer.FreeSpins, answer.Error.Snapshot()));
         }
 

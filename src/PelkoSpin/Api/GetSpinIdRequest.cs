@@ -15,7 +15,8 @@ public sealed partial class GetSpinIdRequest : Request, IRequest
     private bool hasErred;
     private Coroutine? waitingCall;
     private IEnumerator? waitingTask;
-    private IAppInfo? appInfo;
+    private IAppInfo appInfo = null!;
+    private IOfferwallUser offerwallUser = null!;
 
     public interface IListener
     {
@@ -31,17 +32,15 @@ public sealed partial class GetSpinIdRequest : Request, IRequest
 
     protected override Uri Uri => new(
         Helper.Uris.GET_SPIN_ID + "?build_number=" + BuildConfig.BundleVersionCode
-            + "&version=" + Uri.EscapeDataString(AppInfo.VersionName),
+            + "&version=" + Uri.EscapeDataString(appInfo.VersionName),
         UriKind.Relative);
-
-    private IAppInfo AppInfo => appInfo ??= Game.Services.Get<IAppInfo>();
 
     public void SetListener(IListener listener) => this.listener = listener;
 
     public void Execute()
     {
         AbandonWaitingCall();
-        if (AppInfo.IsEditor)
+        if (appInfo.IsEditor)
         {
             SessionKey.SetDeviceId(BuildConfig.Settings.DevelopmentDeviceId);
         }
@@ -51,6 +50,13 @@ public sealed partial class GetSpinIdRequest : Request, IRequest
         HeaderBuilder.Headers[Helper.Parameters.SPIN_VERSION] = BuildConfig.BundleVersionCode;
         waitingTask = Get(Caller.Request.SPIN_ID);
         waitingCall = StartCoroutine(waitingTask);
+    }
+
+    protected override void Awake()
+    {
+        base.Awake();
+        appInfo = Require<IAppInfo>();
+        offerwallUser = Require<IOfferwallUser>();
     }
 
     protected override void Erred(string err)
@@ -122,7 +128,7 @@ public sealed partial class GetSpinIdRequest : Request, IRequest
         key.SetSpinId(login.SpinId);
         key.SetRemainingSpins(login.Spins);
         key.SetCheckedIn(login.CheckedIn);
-        Game.Services.Get<IOfferwallUser>().SetUserId(key.SpinId!);
+        offerwallUser.SetUserId(key.SpinId!);
         Player.Instance = new Player(key.SpinId, login.User.Email, login.User.FirstName, login.User.LastName);
         listener?.OnGetSpinIdSuccess(new SpinIdHelper(
             login.User, login.Spins, login.RemainingRv, login.CheckedIn, login.HasRated, login.TimeLeft, login.Rewards!));

@@ -20,6 +20,7 @@ public sealed partial class GetWinnersRequest : Component, IRequest
     private readonly ErrorBuilder errorBuilder = new();
     private IListener? listener;
     private bool hasErred;
+    private IWebRequests webRequests = null!;
 
     public interface IListener
     {
@@ -38,6 +39,8 @@ public sealed partial class GetWinnersRequest : Component, IRequest
         StartCoroutine(Fetch());
     }
 
+    protected override void Awake() => webRequests = Require<IWebRequests>();
+
     /// <summary>Handles the service's answer: a JSON array of people.</summary>
     private void HandleAnswer(string text)
     {
@@ -46,8 +49,9 @@ public sealed partial class GetWinnersRequest : Component, IRequest
         {
             Erred(Error.Type.NO_RESPONSE);
         }
-        else if (decoded.UserWinners is null)
+        else if (decoded.UserWinners is null || decoded.UserWinners.Contains(null))
         {
+            // A list with holes is as unusable as no list: the board would have rows without a person.
             Erred(Error.Type.INVALID_LENGTH);
         }
         else if (hasErred)
@@ -76,7 +80,7 @@ public sealed partial class GetWinnersRequest : Component, IRequest
     private IEnumerator Fetch()
     {
         var uri = new Uri(new Uri(BuildConfig.Settings.RandomPeopleHost, UriKind.Absolute), PeoplePath);
-        using var transfer = Game.Services.Get<IWebRequests>().Create(WebMethod.Get, uri);
+        using var transfer = webRequests.Create(WebMethod.Get, uri);
         yield return new WaitForTask(transfer.Send());
         if (!transfer.IsNetworkError && !transfer.IsHttpError && transfer.IsDone)
         {

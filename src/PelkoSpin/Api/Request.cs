@@ -3,6 +3,7 @@ using System.Text;
 using PelkoSpin.Engine;
 using PelkoSpin.Foundation;
 using PelkoSpin.Platform;
+using PelkoSpin.UI;
 
 namespace PelkoSpin.Api;
 
@@ -14,9 +15,9 @@ namespace PelkoSpin.Api;
 public abstract class Request : Component
 {
     private readonly List<IWebRequest> inFlight = [];
-    private IWebRequests? webRequests;
-    private ILog? log;
-    private INativeToast? toast;
+    private IWebRequests webRequests = null!;
+    private ILog log = null!;
+    private NativeToast toast = null!;
 
     /// <summary>The session key shared by every request and the game hub; set when the scene is built.</summary>
     public Key? Key { get; set; }
@@ -33,12 +34,6 @@ public abstract class Request : Component
 
     /// <summary>The session key, which the scene must have given this request.</summary>
     protected Key SessionKey => Key ?? throw new InvalidOperationException($"{GetType().Name} has no session key.");
-
-    private ILog Log => log ??= Game.Services.Get<ILog>();
-
-    private IWebRequests WebRequests => webRequests ??= Game.Services.Get<IWebRequests>();
-
-    private INativeToast Toast => toast ??= Game.Services.Get<INativeToast>();
 
     /// <summary>Marks the current call as failed with the error type <paramref name="err"/>.</summary>
     protected abstract void Erred(string err);
@@ -59,7 +54,6 @@ public abstract class Request : Component
         return new Uri(new Uri(BuildConfig.BaseUri, UriKind.Absolute), relativeUri);
     }
 
-    /// <summary>Shows the native toast that tells the user something went wrong.</summary>
     /// <summary>Adds the headers that identify the session, in the order most endpoints send them: device, spin id, token.</summary>
     protected void AddSessionHeaders()
     {
@@ -69,13 +63,34 @@ public abstract class Request : Component
         HeaderBuilder.Headers[Helper.Parameters.AUTHENTICATION] = key.Auth;
     }
 
-    protected void RequestFailedCallback() => Toast.Show(Helper.Message.WENT_WRONG, longDuration: true);
+    /// <summary>
+    /// Stores the session token an answer carried. An answer without one (an error answer) keeps the
+    /// current token, so the next call still authenticates instead of going out without it.
+    /// </summary>
+    protected void StoreToken(string? auth)
+    {
+        if (auth is not null)
+        {
+            SessionKey.SetAuth(auth);
+        }
+    }
+
+    /// <summary>Shows the native toast that tells the user something went wrong.</summary>
+    protected void RequestFailedCallback() => toast.Make(Helper.Message.WENT_WRONG, NativeToast.Length.LENGTH_LONG);
 
     /// <summary>One GET call of this request, as a resumable task; <paramref name="caller"/> opens the diagnostic code.</summary>
     protected IEnumerator Get(string caller) => Transfer(WebMethod.Get, caller, logFailure: true);
 
     /// <summary>One POST call of this request carrying <see cref="JsonRaw"/> when it is not blank.</summary>
     protected IEnumerator Post(string caller) => Transfer(WebMethod.Post, caller, logFailure: false);
+
+    /// <summary>Resolves the web client, the log and the toast; a subclass that wakes calls this first.</summary>
+    protected override void Awake()
+    {
+        webRequests = Require<IWebRequests>();
+        log = Require<ILog>();
+        toast = NativeToast.From(Game);
+    }
 
     /// <summary>Wipes the session key and abandons the transfers still running when the scene is left.</summary>
     protected override void OnDestroy()
@@ -94,7 +109,7 @@ public abstract class Request : Component
 
     private IEnumerator Transfer(WebMethod method, string caller, bool logFailure)
     {
-        var transfer = WebRequests.Create(method, ParseUri(Uri));
+        var transfer = webRequests.Create(method, ParseUri(Uri));
         try
         {
             if (method == WebMethod.Post && !string.IsNullOrWhiteSpace(JsonRaw))
@@ -112,7 +127,7 @@ public abstract class Request : Component
             {
                 if (logFailure)
                 {
-                    Log.Error(transfer.Error ?? string.Empty);
+                    log.Error(transfer.Error ?? string.Empty);
                 }
 
                 ErrorBuilder.Message.Append(transfer.StatusCode != 0 ? Helper.Message.UNEXPECTED_ERROR : Helper.Message.CHECK_INTERNET);

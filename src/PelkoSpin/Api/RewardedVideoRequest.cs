@@ -55,7 +55,7 @@ public sealed partial class RewardedVideoRequest : Request, IRequest
         }
         else
         {
-            SessionKey.SetAuth(answer.Auth);
+            StoreToken(answer.Auth);
             listener?.OnRewardedVideoSuccess(new RewardedVideoHelper(answer.Spins, answer.FreeSpins, answer.RemainingRv, answer.Error.Snapshot()));
         }
 

@@ -64,7 +64,7 @@ public sealed partial class StartSpinRequest : Request, IRequest
             if (!hasErred)
             {
                 var key = SessionKey;
-                key.SetAuth(answer.Auth);
+                StoreToken(answer.Auth);
                 key.SetRemainingSpins(answer.Spins);
                 key.SetHash(answer.Pko > 0 ? answer.Hash : Helper.Code.EMPTY_STRING);
                 listener?.OnStartSpinSuccess(new StartSpinHelper(answer.Spins, answer.Pko, answer.Error.Snapshot()));

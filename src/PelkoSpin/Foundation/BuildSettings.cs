@@ -13,6 +13,9 @@ public sealed record BuildSettings
     /// <summary>The longest timeout an HTTP client accepts: <see cref="int.MaxValue"/> milliseconds, in whole seconds.</summary>
     public const double MaxHttpTimeoutSeconds = int.MaxValue / 1000;
 
+    /// <summary>The largest backend answer read by default: 1 MiB.</summary>
+    public const int DefaultMaxAnswerBytes = 1024 * 1024;
+
     public BuildConfig.Type BuildType { get; init; } = BuildConfig.Type.PRODUCTION;
 
     public BackendSettings Backend { get; init; } = new();
@@ -37,6 +40,9 @@ public sealed record BuildSettings
 
     /// <summary>How long an HTTP call may take before it counts as unanswered.</summary>
     public double HttpTimeoutSeconds { get; init; } = 30;
+
+    /// <summary>The largest answer body read; a larger one counts as a failed transfer.</summary>
+    public int MaxAnswerBytes { get; init; } = DefaultMaxAnswerBytes;
 
     public AdSettings Ads { get; init; } = new();
 
@@ -72,6 +78,11 @@ public sealed record BuildSettings
         if (!(HttpTimeoutSeconds > 0) || !(HttpTimeoutSeconds <= MaxHttpTimeoutSeconds))
         {
             throw Invalid(nameof(HttpTimeoutSeconds), $"must be a positive number of seconds up to {MaxHttpTimeoutSeconds}");
+        }
+
+        if (MaxAnswerBytes <= 0)
+        {
+            throw Invalid(nameof(MaxAnswerBytes), "must be a positive number of bytes");
         }
     }
 

@@ -18,17 +18,24 @@ public sealed class CheckInController : Component, ICheckInController, CheckInRe
     private readonly Popup popup = new();
     private CheckInRequest? checkIn;
     private IPopup? iPopup;
+    private GameUtil gameUtil = null!;
+    private NativeToast toast = null!;
+    private IFirebaseEvent? analytics;
 
+    [Wired]
     public Timer? Timer { get; set; }
 
     /// <summary>The chest picture.</summary>
+    [Wired]
     public CheckIn? CheckInButton { get; set; }
 
+    [Wired]
     public DimController? DimController { get; set; }
 
     /// <summary>The popup service; the scene's popup dialog when none is set.</summary>
     public IPopup? PopupService { get; set; }
 
+    [Wired]
     public ISpinController? SpinController { get; set; }
 
     /// <summary>Claims the due spins; the chest's action and the claim popup's.</summary>
@@ -39,9 +46,9 @@ public sealed class CheckInController : Component, ICheckInController, CheckInRe
             return;
         }
 
-        if (!Game.Services.Get<GameUtil>().HasInternet)
+        if (!gameUtil.HasInternet)
         {
-            Game.Services.Get<INativeToast>().Show(Helper.Message.NO_INTERNET, longDuration: false);
+            toast.Make(Helper.Message.NO_INTERNET, NativeToast.Length.LENGTH_SHORT);
             return;
         }
 
@@ -78,7 +85,7 @@ public sealed class CheckInController : Component, ICheckInController, CheckInRe
             Timer?.UpdateTime(Timer.HOUR_IN_MILLIS);
         }
 
-        Game.Services.TryGet<IFirebaseEvent>()?.EarnCurrency(helper.FreeSpins, ApiConstants.Currency.SPINS);
+        analytics?.EarnCurrency(helper.FreeSpins, ApiConstants.Currency.SPINS);
         CheckInButton?.CloseChest();
         DimController?.Close();
     }
@@ -94,6 +101,9 @@ public sealed class CheckInController : Component, ICheckInController, CheckInRe
 
     protected override void Awake()
     {
+        gameUtil = Require<GameUtil>();
+        toast = NativeToast.From(Game);
+        analytics = Optional<IFirebaseEvent>();
         checkIn = GetComponent<CheckInRequest>();
         checkIn?.SetListener(this);
     }

@@ -22,6 +22,9 @@ public sealed class GameController : Component
     private static Action? isGamePaused;
 
     private bool paused;
+    private IAppInfo appInfo = null!;
+    private IPreferences preferences = null!;
+    private GameUtil gameUtil = null!;
 
     /// <summary>Raised when the app came back from the background and passed the entry check again.</summary>
     public static event Action? IsGamePaused
@@ -30,33 +33,46 @@ public sealed class GameController : Component
         remove => isGamePaused -= value;
     }
 
+    [Wired]
     public IAdController? AdController { get; set; }
 
+    [Wired]
     public AnimationController? AnimationController { get; set; }
 
+    [Wired]
     public ApplicationController? ApplicationController { get; set; }
 
+    [Wired]
     public ICheckInController? CheckInController { get; set; }
 
+    [Wired]
     public DimController? DimController { get; set; }
 
+    [Wired]
     public InteractableController? InteractableController { get; set; }
 
+    [Wired]
     public IRateUsController? RateUsController { get; set; }
 
+    [Wired]
     public RouletteController? RouletteController { get; set; }
 
+    [Wired]
     public ISpinController? SpinController { get; set; }
 
+    [Wired]
     public SectorController? SectorController { get; set; }
 
     /// <summary>Loads the verification scene when the entry check fails (not handed out).</summary>
+    [Wired]
     public LevelController? LevelController { get; set; }
 
     /// <summary>The verification scene (not handed out).</summary>
+    [Wired]
     public Stage? VerificationStage { get; set; }
 
     /// <summary>The session key shared with every request of the scene.</summary>
+    [Wired]
     public Key? Key { get; set; }
 
     /// <summary>The app has gone to the background and the session has not been refreshed since.</summary>
@@ -75,8 +91,11 @@ public sealed class GameController : Component
 
     protected override void Awake()
     {
+        appInfo = Require<IAppInfo>();
+        preferences = Require<IPreferences>();
+        gameUtil = Require<GameUtil>();
         DimController?.Setup(Helper.Message.LOGGING_IN);
-        if (Game.Services.Get<IAppInfo>().IsEditor)
+        if (appInfo.IsEditor)
         {
             return;
         }
@@ -88,7 +107,7 @@ public sealed class GameController : Component
     }
 
     protected override void Start()
-        => Game.Services.Get<IPreferences>().SetString(Helper.Prefs.FIRST_OPEN, Helper.Code.FALSE);
+        => preferences.SetString(Helper.Prefs.FIRST_OPEN, Helper.Code.FALSE);
 
     protected override void OnApplicationPause(bool paused) => this.paused = paused;
 
@@ -101,7 +120,7 @@ public sealed class GameController : Component
 
         // The authoring environment has no phone to check (the scene opened without one), so a return
         // there only refreshes the session; verifying would always fail and strand it on the gate.
-        if (!Game.Services.Get<IAppInfo>().IsEditor && !Verified())
+        if (!appInfo.IsEditor && !Verified())
         {
             LoadVerification();
             return;
@@ -114,7 +133,7 @@ public sealed class GameController : Component
 
     private string? VerifiedDeviceId()
     {
-        var util = Game.Services.Get<GameUtil>();
+        var util = gameUtil;
         if (ApplicationController is null || !util.IsAppInstalled(ApplicationController.App, false))
         {
             return null;

@@ -18,6 +18,7 @@ public sealed class Handle : Component
         remove => sectorCollided -= value;
     }
 
+    [Wired]
     public ISpinController? SpinController { get; set; }
 
     public AudioSource? Source { get; private set; }

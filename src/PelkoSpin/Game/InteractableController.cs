@@ -13,6 +13,7 @@ public sealed class InteractableController : Component
 
     public List<Interactable> Interactables { get; } = new();
 
+    [Wired]
     public Interactable? CheckIn { get; set; }
 
     /// <summary>Reads the check-in countdown's whole seconds left (0 when claimable).</summary>

@@ -37,6 +37,8 @@ public sealed class LoginController : Component, IRequested, GetSpinIdRequest.IL
     private ISpinController? spinController;
     private ICheckInController? checkInController;
     private IPopup? iPopup;
+    private IFirebaseEvent? analytics;
+    private IImageDownloads? pictures;
     private bool firstLogin;
 
     /// <summary>Raised after each login answer has been applied.</summary>
@@ -46,6 +48,7 @@ public sealed class LoginController : Component, IRequested, GetSpinIdRequest.IL
         remove => loggedInSucess -= value;
     }
 
+    [Wired]
     public Profile? Profile { get; set; }
 
     /// <summary>True from each start step until the first successful login after it has been reported.</summary>
@@ -99,7 +102,7 @@ public sealed class LoginController : Component, IRequested, GetSpinIdRequest.IL
         loggedInSucess?.Invoke();
         if (firstLogin)
         {
-            Game.Services.TryGet<IFirebaseEvent>()?.Login(helper.Spins.ToString(CultureInfo.InvariantCulture));
+            analytics?.Login(helper.Spins.ToString(CultureInfo.InvariantCulture));
             firstLogin = false;
         }
     }
@@ -135,7 +138,7 @@ public sealed class LoginController : Component, IRequested, GetSpinIdRequest.IL
     /// <summary>Downloads the profile picture; a failed download leaves the picture as it was.</summary>
     public IEnumerator LoadCoverImage(Uri link)
     {
-        if (Game.Services.TryGet<IImageDownloads>() is not { } downloads)
+        if (pictures is not { } downloads)
         {
             yield break;
         }
@@ -150,6 +153,9 @@ public sealed class LoginController : Component, IRequested, GetSpinIdRequest.IL
 
     protected override void Awake()
     {
+        analytics = Optional<IFirebaseEvent>();
+        pictures = Optional<IImageDownloads>();
+        var gameUtil = Require<GameUtil>();
         spinIdRequest = GetComponent<GetSpinIdRequest>();
         gameController = GameObject.Scene.FindWithTag(Helper.Tag.GAME_CONTROLLER)?.GetComponent<GameController>();
         adController = gameController?.AdController;
@@ -162,7 +168,7 @@ public sealed class LoginController : Component, IRequested, GetSpinIdRequest.IL
         if (spinIdRequest is not null)
         {
             spinIdRequest.SetListener(this);
-            spinIdRequest.UpdateToStore ??= () => Game.Services.Get<GameUtil>().UpdateToStore();
+            spinIdRequest.UpdateToStore ??= gameUtil.UpdateToStore;
         }
     }
 

@@ -24,6 +24,9 @@ public sealed class RateUsController : Component, IRateUsController, RateUsReque
     private static Action? completedHandlers;
 
     private RateUsRequest? rateUsRequest;
+    private IAppInfo appInfo = null!;
+    private GameUtil gameUtil = null!;
+    private NativeToast toast = null!;
     private bool showAds;
     private int rating;
 
@@ -34,15 +37,20 @@ public sealed class RateUsController : Component, IRateUsController, RateUsReque
         remove => completedHandlers -= value;
     }
 
+    [Wired]
     public RateUsPanel? RateUsPanel { get; set; }
 
+    [Wired]
     public RateToStorePanel? RateToStorePanel { get; set; }
 
     /// <summary>The rate-us button of the game screen.</summary>
+    [Wired]
     public GameObject? RateUsButton { get; set; }
 
+    [Wired]
     public DimController? DimController { get; set; }
 
+    [Wired]
     public ISpinController? SpinController { get; set; }
 
     /// <summary>True when neither the rating panel nor the store panel is showing.</summary>
@@ -72,7 +80,7 @@ public sealed class RateUsController : Component, IRateUsController, RateUsReque
             return;
         }
 
-        var body = new RateHelper(panel.Rating, panel.Message, Game.Services.Get<IAppInfo>().VersionName);
+        var body = new RateHelper(panel.Rating, panel.Message, appInfo.VersionName);
         rateUsRequest.SetRaw(body.ToJson());
         rateUsRequest.Execute();
         DimController?.Setup(SUBMITTING_RATING);
@@ -92,7 +100,7 @@ public sealed class RateUsController : Component, IRateUsController, RateUsReque
     public void RateToStore()
     {
         CloseRateUs();
-        Game.Services.Get<GameUtil>().UpdateToStore();
+        gameUtil.UpdateToStore();
     }
 
     public void OnRateUsSuccess()
@@ -122,11 +130,14 @@ public sealed class RateUsController : Component, IRateUsController, RateUsReque
 
     protected override void Awake()
     {
+        appInfo = Require<IAppInfo>();
+        gameUtil = Require<GameUtil>();
+        toast = NativeToast.From(Game);
         rateUsRequest = GetComponent<RateUsRequest>();
         rateUsRequest?.SetListener(this);
     }
 
     protected override void Start() => EnableRateUs(false);
 
-    private void Toast(string message) => Game.Services.Get<INativeToast>().Show(message, longDuration: false);
+    private void Toast(string message) => toast.Make(message, NativeToast.Length.LENGTH_SHORT);
 }

@@ -11,8 +11,10 @@ public sealed class Roulette : Component
 {
     private const int SectorCount = 8;
 
+    [Wired]
     public GameController? GameController { get; set; }
 
+    [Wired]
     public Sectors? Sectors { get; set; }
 
     public ISpinController? SpinController { get; private set; }

@@ -16,10 +16,13 @@ public sealed class RouletteController : Component
         remove => rewardReady -= value;
     }
 
+    [Wired]
     public Roulette? Roulette { get; set; }
 
+    [Wired]
     public ISpinController? SpinController { get; set; }
 
+    [Wired]
     public SectorController? SectorController { get; set; }
 
     public void OnGetRewardSuccess(double[] rewardList) => rewardReady?.Invoke(rewardList);

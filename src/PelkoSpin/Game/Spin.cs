@@ -14,6 +14,7 @@ public sealed class Spin : Component
     public const float StepSeconds = 0.05f;
     private readonly WaitForSecondsRealtime step = new(StepSeconds);
 
+    [Wired]
     public Text? SpinsLeft { get; set; }
 
     public void SetSpins(int spins) => StartCoroutine(Type(spins));

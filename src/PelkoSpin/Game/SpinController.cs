@@ -32,6 +32,9 @@ public sealed class SpinController : Component, ISpinController, StartSpinReques
     private StartSpinRequest? startSpinRequest;
     private EndSpinRequest? endSpinRequest;
     private IPopup? iPopup;
+    private GameUtil gameUtil = null!;
+    private NativeToast toast = null!;
+    private IFirebaseEvent? analytics;
     private float startAngle;
     private float finalAngle;
     private float currentLerpRotationTime;
@@ -66,26 +69,35 @@ public sealed class SpinController : Component, ISpinController, StartSpinReques
     public Rotation Direction { get; set; } = Rotation.Clockwise;
 
     /// <summary>The spin counter.</summary>
+    [Wired]
     public Spin? Spin { get; set; }
 
     /// <summary>The wheel whose rotation a spin animates.</summary>
+    [Wired]
     public Roulette? Roulette { get; set; }
 
+    [Wired]
     public Sectors? Sectors { get; set; }
 
+    [Wired]
     public SectorController? SectorController { get; set; }
 
+    [Wired]
     public AdController? AdController { get; set; }
 
+    [Wired]
     public CheckInController? CheckInController { get; set; }
 
+    [Wired]
     public RateUsController? RateUsController { get; set; }
 
+    [Wired]
     public DimController? DimController { get; set; }
 
     /// <summary>The popup service; the scene's popup dialog when none is set.</summary>
     public IPopup? PopupService { get; set; }
 
+    [Wired]
     public InteractableController? InteractableController { get; set; }
 
     /// <summary>Draws the provisional losing angle.</summary>
@@ -109,9 +121,9 @@ public sealed class SpinController : Component, ISpinController, StartSpinReques
         }
 
         currentLerpRotationTime = 0f;
-        if (!Game.Services.Get<GameUtil>().HasInternet)
+        if (!gameUtil.HasInternet)
         {
-            Game.Services.Get<INativeToast>().Show(Helper.Message.NO_INTERNET, longDuration: false);
+            toast.Make(Helper.Message.NO_INTERNET, NativeToast.Length.LENGTH_SHORT);
             return;
         }
 
@@ -177,7 +189,7 @@ public sealed class SpinController : Component, ISpinController, StartSpinReques
         // A prize is settled once the wheel rests on its sector; a loss is settled while the wheel still
         // turns, so the sector passing the pointer then says nothing and the loss is logged as 0.
         var reward = settlingPrize ? WholeReward(CurrentValue()) : 0;
-        Game.Services.TryGet<IFirebaseEvent>()?.EarnPelkoUseSpins(reward);
+        analytics?.EarnPelkoUseSpins(reward);
     }
 
     public void OnEndSpinFailed(Exception exception) => Failed();
@@ -191,6 +203,9 @@ public sealed class SpinController : Component, ISpinController, StartSpinReques
 
     protected override void Awake()
     {
+        gameUtil = Require<GameUtil>();
+        toast = NativeToast.From(Game);
+        analytics = Optional<IFirebaseEvent>();
         startSpinRequest = GetComponent<StartSpinRequest>();
         startSpinRequest?.SetListener(this);
         endSpinRequest = GetComponent<EndSpinRequest>();

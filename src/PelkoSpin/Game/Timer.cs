@@ -35,8 +35,10 @@ public sealed class Timer : Component
         private set => timeRemaining = value;
     }
 
+    [Wired]
     public Text? TimerText { get; set; }
 
+    [Wired]
     public Interactable? CheckinButton { get; set; }
 
     /// <summary>Restarts the countdown at <paramref name="timeInMillis"/> and locks the check-in control.</summary>

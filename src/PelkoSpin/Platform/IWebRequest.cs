@@ -23,7 +23,10 @@ public interface IWebRequest : IDisposable
     /// <summary>HTTP status of the answer; 0 when no HTTP answer arrived.</summary>
     long StatusCode { get; }
 
-    /// <summary>No HTTP answer arrived: no connection, host unreachable, timeout.</summary>
+    /// <summary>
+    /// The transfer failed: no HTTP answer arrived (no connection, host unreachable, timeout; the status is
+    /// then 0), or the answer was larger than the client reads (its status is kept, its body is dropped).
+    /// </summary>
     bool IsNetworkError { get; }
 
     /// <summary>An answer arrived with a status of 400 or more.</summary>

@@ -107,6 +107,45 @@ public sealed class UiFactory(ContentStore content)
         string? label = null,
         float fontSize = 28f,
         string? labelName = null)
+        => Parts(parent, name, x, y, width, height, picture, color, label, fontSize, labelName).Button;
+
+    /// <summary>A button drawn with a picture, handed back with that picture, which callers tint or swap.</summary>
+    public (Button Button, Image Image) PictureButton(GameObject parent, string name, float x, float y, float width, float height, string picture, Color color)
+    {
+        var parts = Parts(parent, name, x, y, width, height, picture, color, null, 0f, null);
+        return (parts.Button, parts.Image);
+    }
+
+    /// <summary>A button with a label filling it, handed back with that label, which callers rewrite.</summary>
+    public (Button Button, Text Label) TextButton(
+        GameObject parent,
+        string name,
+        float x,
+        float y,
+        float width,
+        float height,
+        string? picture,
+        Color color,
+        string label,
+        float fontSize,
+        string labelName)
+    {
+        var parts = Parts(parent, name, x, y, width, height, picture, color, label, fontSize, labelName);
+        return (parts.Button, parts.Label ?? throw new InvalidOperationException($"{name} has no label."));
+    }
+
+    private (Button Button, Image Image, Text? Label) Parts(
+        GameObject parent,
+        string name,
+        float x,
+        float y,
+        float width,
+        float height,
+        string? picture,
+        Color color,
+        string? label,
+        float fontSize,
+        string? labelName)
     {
         var node = Node(parent, name, x, y, width, height);
         var image = node.AddComponent<Image>();
@@ -121,12 +160,8 @@ public sealed class UiFactory(ContentStore content)
         }
 
         var button = node.AddComponent<Button>();
-        if (label is not null)
-        {
-            Label(node, labelName ?? name + "Label", 0, 0, width, height, label, fontSize, Color.White, bold: true);
-        }
-
-        return button;
+        var text = label is null ? null : Label(node, labelName ?? name + "Label", 0, 0, width, height, label, fontSize, Color.White, bold: true);
+        return (button, image, text);
     }
 
     /// <summary>A text entry on a light rounded field.</summary>

@@ -27,9 +27,8 @@ public static class VerificationScene
         var info = ui.Label(panel, "VerificationMessage.infoText", 40, 230, 400, 170, string.Empty, 24, Palette.Ink, alignment: TextAlignment.Top);
         var loading = ui.Label(panel, "VerificationMessage.loadingText", 30, 230, 420, 60, "Checking your device…", 26, Palette.InkSoft);
 
-        var button = ui.Button(panel, "VerificationMessage.buttonAction", 75, 420, 330, 90, "pictures/button_green.png", Color.White, string.Empty, 28, "VerificationMessage.actionText");
+        var (button, actionLabel) = ui.TextButton(panel, "VerificationMessage.buttonAction", 75, 420, 330, 90, "pictures/button_green.png", Color.White, string.Empty, 28, "VerificationMessage.actionText");
         button.GameObject.SetActive(false);
-        var actionLabel = button.GameObject.Find("VerificationMessage.actionText")!.GetComponent<Text>()!;
 
         var version = ui.Label(layer, "VerificationMessage.buildVersionText", 20, 900, 500, 40, string.Empty, 20, Color.White);
 

@@ -8,6 +8,11 @@ namespace PelkoSpin.Startup;
 public sealed class ApplicationController : Component
 {
     /// <summary>The main app per build type, authored.</summary>
+    private IAppInfo appInfo = null!;
+    private AndroidBridge android = null!;
+    private ILog log = null!;
+    private IUrlOpener links = null!;
+
     public List<App> PelkoBuildList { get; } = [];
 
     /// <summary>The first entry of <see cref="PelkoBuildList"/> for the running build type.</summary>
@@ -31,9 +36,8 @@ public sealed class ApplicationController : Component
     public void Launch()
     {
         var app = App;
-        if (!Game.Services.Get<IAppInfo>().IsEditor)
+        if (!appInfo.IsEditor)
         {
-            var android = Game.Services.Get<AndroidBridge>();
             try
             {
                 if (android.LaunchIntent(app) is { } intent)
@@ -44,10 +48,18 @@ public sealed class ApplicationController : Component
             }
             catch (PlatformException exception)
             {
-                Game.Services.Get<ILog>().Error("Starting " + app.ApplicationId + " failed: " + exception.Message);
+                log.Error("Starting " + app.ApplicationId + " failed: " + exception.Message);
             }
         }
 
-        Game.Services.Get<IUrlOpener>().OpenUrl(Helper.Code.MARKET + app.ApplicationId);
+        links.OpenUrl(Helper.Code.MARKET + app.ApplicationId);
+    }
+
+    protected override void Awake()
+    {
+        appInfo = Require<IAppInfo>();
+        android = Require<AndroidBridge>();
+        log = Require<ILog>();
+        links = Require<IUrlOpener>();
     }
 }

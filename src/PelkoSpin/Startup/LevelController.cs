@@ -9,6 +9,7 @@ namespace PelkoSpin.Startup;
 public sealed class LevelController : Component
 {
     private SceneLoadOperation? operation;
+    private ILog log = null!;
     private float progress;
     private string progressText = string.Empty;
 
@@ -22,6 +23,8 @@ public sealed class LevelController : Component
     public string ProgressText => progressText;
 
     public bool IsLoading => operation is { IsDone: false };
+
+    protected override void Awake() => log = Require<ILog>();
 
     /// <summary>Starts loading <paramref name="scene"/>; a press while a load runs is ignored.</summary>
     public void Load(Stage scene)
@@ -66,7 +69,7 @@ public sealed class LevelController : Component
 
         if (operation.Error is { } error)
         {
-            Game.Services.Get<ILog>().Error("Loading " + scene + " failed: " + error.Message);
+            log.Error("Loading " + scene + " failed: " + error.Message);
         }
     }
 
@@ -78,7 +81,7 @@ public sealed class LevelController : Component
         }
         catch (ArgumentException exception)
         {
-            Game.Services.Get<ILog>().Error("Cannot load " + scene + ": " + exception.Message);
+            log.Error("Cannot load " + scene + ": " + exception.Message);
             return null;
         }
     }

@@ -12,6 +12,11 @@ namespace PelkoSpin.Startup;
 public sealed class VerificationController : Component
 {
     private bool paused;
+    private IAppInfo appInfo = null!;
+    private GameUtil gameUtil = null!;
+    private IUrlOpener links = null!;
+    private IPermissions permissions = null!;
+    private IPreferences preferences = null!;
 
     public required ApplicationController ApplicationController { get; init; }
 
@@ -22,24 +27,22 @@ public sealed class VerificationController : Component
     /// <summary>Runs the checks in order and acts on the first that fails, or routes on when all pass.</summary>
     public void Verify()
     {
-        var services = Game.Services;
-        if (services.Get<IAppInfo>().IsEditor)
+        if (appInfo.IsEditor)
         {
             return;
         }
 
-        var gameUtil = services.Get<GameUtil>();
         var app = ApplicationController.App;
         if (!gameUtil.IsAppInstalled(app, false))
         {
             var storePage = Helper.Code.MARKET + app.ApplicationId;
-            Block(AuthAction.INSTALL_PELKO, () => services.Get<IUrlOpener>().OpenUrl(storePage));
+            Block(AuthAction.INSTALL_PELKO, () => links.OpenUrl(storePage));
             return;
         }
 
         if (!gameUtil.HasStoragePermission)
         {
-            Block(AuthAction.PERMISSION_DECLINED, () => services.Get<IPermissions>().RequestUserPermission(GameUtil.STORAGE_PERMISSION));
+            Block(AuthAction.PERMISSION_DECLINED, () => permissions.RequestUserPermission(GameUtil.STORAGE_PERMISSION));
             return;
         }
 
@@ -55,11 +58,19 @@ public sealed class VerificationController : Component
             return;
         }
 
-        services.Get<IPreferences>().DeleteKey(Helper.Prefs.FIRST_OPEN);
+        preferences.DeleteKey(Helper.Prefs.FIRST_OPEN);
         Block(AuthAction.LOGIN_SIGNUP, ApplicationController.Launch);
     }
 
-    protected override void Awake() => Verify();
+    protected override void Awake()
+    {
+        appInfo = Require<IAppInfo>();
+        gameUtil = Require<GameUtil>();
+        links = Require<IUrlOpener>();
+        permissions = Require<IPermissions>();
+        preferences = Require<IPreferences>();
+        Verify();
+    }
 
     protected override void OnApplicationPause(bool pause)
     {

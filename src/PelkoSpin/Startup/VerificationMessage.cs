@@ -7,6 +7,8 @@ namespace PelkoSpin.Startup;
 /// <summary>The verification screen's labels and its one action button.</summary>
 public sealed class VerificationMessage : Component
 {
+    private IAppInfo appInfo = null!;
+
     public required Text TitleText { get; init; }
 
     public required Text InfoText { get; init; }
@@ -48,6 +50,8 @@ public sealed class VerificationMessage : Component
         Icon.GameObject.SetActive(picture is not null);
     }
 
+    protected override void Awake() => appInfo = Require<IAppInfo>();
+
     protected override void Start()
-        => BuildVersionText.Content = "Version: " + Game.Services.Get<IAppInfo>().VersionName;
+        => BuildVersionText.Content = "Version: " + appInfo.VersionName;
 }

@@ -7,6 +7,7 @@ namespace PelkoSpin.Startup;
 public sealed class VerificationMessageController : Component
 {
     private VerificationController? verificationController;
+    private GameUtil gameUtil = null!;
 
     /// <summary>One message per outcome, authored.</summary>
     public List<Auth> VerificationText { get; } = [];
@@ -47,7 +48,7 @@ public sealed class VerificationMessageController : Component
     /// <summary>Loads the game scene when onboarding was finished before, the onboarding scene otherwise.</summary>
     public void AppInstalled()
     {
-        var onboarded = Game.Services.Get<GameUtil>().IsPrefsIsEqualTo(Helper.Prefs.FIRST_OPEN, Helper.Code.FALSE);
+        var onboarded = gameUtil.IsPrefsIsEqualTo(Helper.Prefs.FIRST_OPEN, Helper.Code.FALSE);
         var loader = LevelController ?? throw new InvalidOperationException("The verification scene has no level controller.");
 
         // Nothing is left to do on this screen: the loader shows its progress until the scene changes.
@@ -57,6 +58,7 @@ public sealed class VerificationMessageController : Component
 
     protected override void Awake()
     {
+        gameUtil = Require<GameUtil>();
         verificationController = GameObject.Scene.FindWithTag(Helper.Tag.VERIFICATION_CONTROLLER)?.GetComponent<VerificationController>();
         if (verificationController?.LevelController is { } loader)
         {

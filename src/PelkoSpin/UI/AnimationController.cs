@@ -5,10 +5,13 @@ namespace PelkoSpin.UI;
 /// <summary>Switches on the game screen's small animations; each hides itself when it is done.</summary>
 public sealed class AnimationController : Component
 {
+    [Wired]
     public CircleLoader? CircleLoader { get; set; }
 
+    [Wired]
     public PlayNowAnimation? CirclePlayNow { get; set; }
 
+    [Wired]
     public SlidingToast? SlidingToast { get; set; }
 
     public void ShowLoader() => CircleLoader?.SetActive(true);

@@ -5,6 +5,7 @@ namespace PelkoSpin.UI;
 /// <summary>Shows and hides the busy overlay for the scene's controllers.</summary>
 public sealed class DimController : Component
 {
+    [Wired]
     public DimPanel? Panel { get; set; }
 
     public bool IsPanelActive => Panel?.IsActive ?? false;

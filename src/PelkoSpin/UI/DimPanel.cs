@@ -14,8 +14,10 @@ public sealed class DimPanel : Component, IComponent
     public const float MovementRate = 0.02f;
     private readonly WaitForSecondsRealtime wait = new(RefreshRate);
 
+    [Wired]
     public Image? Loader { get; set; }
 
+    [Wired]
     public Text? MessageText { get; set; }
 
     /// <summary>The loader's current fill; may dip just below 0 at the turn.</summary>

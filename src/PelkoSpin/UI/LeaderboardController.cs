@@ -18,9 +18,11 @@ public sealed class LeaderboardController : Component, GetWinnersRequest.IListen
     private GetWinnersRequest? getWinnersRequest;
 
     /// <summary>The row template.</summary>
+    [Wired]
     public UserBoard? UserBoard { get; set; }
 
     /// <summary>The container the rows go under.</summary>
+    [Wired]
     public GameObject? BoardLocation { get; set; }
 
     public void OnGetWinnersSuccess(GetWinnersHelper helper)

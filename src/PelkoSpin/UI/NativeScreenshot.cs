@@ -27,6 +27,7 @@ public sealed class NativeScreenshot : Component
     private bool isProcessing;
     private string screenshotName = string.Empty;
 
+    [Wired]
     public Button? ShareButton { get; set; }
 
     public bool IsProcessing => isProcessing;

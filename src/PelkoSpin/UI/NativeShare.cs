@@ -18,6 +18,7 @@ public sealed class NativeShare : Component
     private bool isFocus;
     private bool isProcessing;
 
+    [Wired]
     public Button? ShareButton { get; set; }
 
     public bool IsProcessing => isProcessing;

@@ -36,9 +36,11 @@ public sealed class PopupController : Component, IPopup, IPopupButtons
     /// <summary>The popup service of the running scene (the most recently created one).</summary>
     public static PopupController? Instance => instance;
 
+    [Wired]
     public PopupPanel? PopupPanel { get; set; }
 
     /// <summary>The popup banner view shown with every popup.</summary>
+    [Wired]
     public InmobiAd? InmobiAd { get; set; }
 
     public GameController? GameController { get; private set; }

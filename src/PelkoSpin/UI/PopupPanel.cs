@@ -6,22 +6,31 @@ namespace PelkoSpin.UI;
 /// <summary>The visual parts of the popup dialog.</summary>
 public sealed class PopupPanel : Component
 {
+    [Wired]
     public GameObject? Canvas { get; set; }
 
+    [Wired]
     public Button? BtnClose { get; set; }
 
+    [Wired]
     public Text? BtnCloseText { get; set; }
 
+    [Wired]
     public Text? Title { get; set; }
 
+    [Wired]
     public Text? Information { get; set; }
 
+    [Wired]
     public Text? BtnLeft { get; set; }
 
+    [Wired]
     public Text? BtnRight { get; set; }
 
+    [Wired]
     public Button? LeftAction { get; set; }
 
+    [Wired]
     public Button? RightAction { get; set; }
 
     /// <summary>Where the right button sits when it is the only one.</summary>

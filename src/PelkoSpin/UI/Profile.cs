@@ -15,27 +15,41 @@ public sealed class Profile : Component
     public const string TermsPage = "/terms-of-service.html";
     public const string PrivacyPage = "/privacy-policy.html";
 
+    private IAppInfo? appInfo;
+    private IUrlOpener? links;
+
+    [Wired]
     public Image? ProfileImage { get; set; }
 
+    [Wired]
     public Text? NameText { get; set; }
 
+    [Wired]
     public Text? EmailNumText { get; set; }
 
+    [Wired]
     public Text? BuildVersion { get; set; }
 
     /// <summary>The profile sheet, shown and hidden on its own, whatever the panel's position.</summary>
+    [Wired]
     public GameObject? MyProfile { get; set; }
 
+    [Wired]
     public Text? ProfileNameText { get; set; }
 
+    [Wired]
     public Text? ProfileEmailText { get; set; }
 
+    [Wired]
     public Text? ProfileNumText { get; set; }
 
+    [Wired]
     public Text? ProfileGenderText { get; set; }
 
+    [Wired]
     public Text? ProfileBirthDayText { get; set; }
 
+    [Wired]
     public Text? ProfileAddressText { get; set; }
 
     public void SetNameText(string text) => Set(NameText, text);
@@ -73,9 +87,15 @@ public sealed class Profile : Component
 
     public void OpenPrivacyPolicy() => OpenPage(PrivacyPage);
 
+    protected override void Awake()
+    {
+        appInfo = Optional<IAppInfo>();
+        links = Optional<IUrlOpener>();
+    }
+
     protected override void Start()
     {
-        if (Game.Services.TryGet<IAppInfo>() is { } app)
+        if (appInfo is { } app)
         {
             Set(BuildVersion, "Version: " + app.VersionName);
         }
@@ -99,14 +119,14 @@ public sealed class Profile : Component
 
     private void OpenPage(string page)
     {
-        if (Game.Services.TryGet<IUrlOpener>() is not { } links)
+        if (links is not { } opener)
         {
             return;
         }
 
         try
         {
-            links.OpenUrl(BuildConfig.BaseUri + page);
+            opener.OpenUrl(BuildConfig.BaseUri + page);
         }
         catch (PlatformException)
         {

@@ -22,9 +22,11 @@ public sealed class SideNav : Component, IComponent
     }
 
     /// <summary>The dimming backdrop behind the panel.</summary>
+    [Wired]
     public Image? Padding { get; set; }
 
     /// <summary>The panel itself.</summary>
+    [Wired]
     public ScrollView? ScrollRect { get; set; }
 
     public Position NavPosition { get; set; }

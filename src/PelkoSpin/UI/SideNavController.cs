@@ -9,8 +9,10 @@ namespace PelkoSpin.UI;
 /// </summary>
 public sealed class SideNavController : Component
 {
+    [Wired]
     public SideNav? ProfileNav { get; set; }
 
+    [Wired]
     public SideNav? LeaderBoardNav { get; set; }
 
     /// <summary>The left panel snaps open when released with its position below this.</summary>

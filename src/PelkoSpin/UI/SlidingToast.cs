@@ -11,6 +11,7 @@ public sealed class SlidingToast : TimedAnimation
 
     public SlidingToast() => Duration = 3f;
 
+    [Wired]
     public Text? ToastText { get; set; }
 
     /// <summary>How far below its resting place the strip starts and ends, in pixels.</summary>

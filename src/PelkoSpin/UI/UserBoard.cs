@@ -8,10 +8,13 @@ namespace PelkoSpin.UI;
 /// </summary>
 public sealed class UserBoard : Component
 {
+    [Wired]
     public Text? NameText { get; set; }
 
+    [Wired]
     public Image? ProfileImage { get; set; }
 
+    [Wired]
     public Image? FlagImage { get; set; }
 
     /// <summary>Builds an empty row (same look, no content) under the given container.</summary>

@@ -34,6 +34,9 @@ public sealed partial class StartupTests
     [InlineData("Backend:Rules:PrizeWeights", "0,0,0,0,0,0,0,0", "PrizeWeights")]
     [InlineData("Backend:Rules:CheckInInterval", "soon", "CheckInInterval")]
     [InlineData("Backend:Rules:NewUserSpins", "-1", "NewUserSpins")]
+    [InlineData("Backend:Rules:SettleWonSpinAfter", "00:00:29", "SettleWonSpinAfter")]
+    [InlineData("Backend:Rules:SettleWonSpinAfter", "soon", "SettleWonSpinAfter")]
+    [InlineData("Backend:Rules:SweepOpenSpinsEvery", "00:00:00", "SweepOpenSpinsEvery")]
     [InlineData("Backend:SigningKey", "short", "SigningKey")]
     [InlineData("Backend:DevelopmentDeviceId", "has_underscore", "DevelopmentDeviceId")]
     public async Task An_invalid_setting_stops_the_start_with_a_message_naming_it(string key, string value, string named)

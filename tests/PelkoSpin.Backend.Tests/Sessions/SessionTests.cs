@@ -73,6 +73,58 @@ public sealed class SessionTests
     }
 
     [Fact]
+    public async Task Replays_and_logins_keep_a_users_session_rows_few_and_the_newest_token_working()
+    {
+        await using var backend = await TestBackend.StartAsync(new Dictionary<string, string?>
+        {
+            ["Backend:Limits:LoginsPerDevicePerMinute"] = "0",
+        });
+        var session = await backend.NewPlayerAsync();
+        var other = await backend.NewPlayerAsync();
+        var replayed = session.Token;
+        await session.TrackAsync("unity_interstitial_clicks");
+
+        // One token replayed many times at once, then a flood of logins: every one is accepted.
+        var replays = await Task.WhenAll(Enumerable.Range(0, 60).Select(_ =>
+            session.SendAsync(HttpMethod.Post, "/spin/engagement/track", """{"engagement":"unity_interstitial_clicks"}""", tokenOverride: replayed)));
+        var logins = await Task.WhenAll(Enumerable.Range(0, 40).Select(_ => backend.LoginRawAsync(session.DeviceId)));
+        for (var i = 0; i < 30; i++)
+        {
+            Assert.False((await session.TrackAsync("unity_interstitial_clicks")).TryGetProperty("error", out _));
+        }
+
+        Assert.All(replays, a => Assert.False(a.TryGetProperty("error", out _), a.ToString()));
+        Assert.All(logins, a => Assert.False(a.Body.TryGetProperty("error", out _), a.Body.ToString()));
+        Assert.InRange(SessionRows(backend, session.SpinId), 1, 8);
+        Assert.Equal(1, SessionRows(backend, other.SpinId));
+        Assert.False((await other.TrackAsync("unity_interstitial_clicks")).TryGetProperty("error", out _));
+        Assert.False((await session.StartAsync()).TryGetProperty("error", out _));
+    }
+
+    [Fact]
+    public async Task A_token_eight_rotations_old_is_refused_even_inside_its_overlap()
+    {
+        await using var backend = await TestBackend.StartAsync();
+        var session = await backend.NewPlayerAsync();
+        var tokens = new List<string> { session.Token };
+        for (var i = 0; i < 8; i++)
+        {
+            await session.TrackAsync("unity_interstitial_clicks");
+            tokens.Add(session.Token);
+        }
+
+        var newest = session.Token;
+        JsonAssert.Error(
+            await session.SendAsync(HttpMethod.Post, "/spin/engagement/track", """{"engagement":"unity_interstitial_clicks"}""", tokenOverride: tokens[0]),
+            "invalid_session");
+        var second = await session.SendAsync(
+            HttpMethod.Post, "/spin/engagement/track", """{"engagement":"unity_interstitial_clicks"}""", tokenOverride: tokens[1]);
+
+        // A token still inside its overlap answers the newest token instead of starting another.
+        Assert.Equal(newest, second.GetProperty("authentication").GetString());
+    }
+
+    [Fact]
     public async Task Tokens_are_stored_hashed_and_never_written_to_the_logs()
     {
         await using var backend = await TestBackend.StartAsync();
@@ -102,5 +154,16 @@ public sealed class SessionTests
             Assert.DoesNotContain(token, stored, StringComparison.Ordinal);
             Assert.DoesNotContain(Encoding.Latin1.GetString(Base64Url.DecodeFromChars(token)), stored, StringComparison.Ordinal);
         }
+    }
+
+    private static long SessionRows(TestBackend backend, string spinId)
+    {
+        using var connection = new Microsoft.Data.Sqlite.SqliteConnection(
+            $"Data Source={Path.Combine(backend.DataDirectory, "pelko-spin.db")};Mode=ReadOnly;Pooling=False");
+        connection.Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT COUNT(*) FROM sessions s JOIN users u ON u.id = s.user_id WHERE u.spin_id = @s";
+        command.Parameters.AddWithValue("@s", spinId);
+        return Convert.ToInt64(command.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
     }
 }

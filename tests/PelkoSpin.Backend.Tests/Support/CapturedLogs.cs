@@ -10,6 +10,26 @@ internal sealed class CapturedLogs : ILoggerProvider
 
     public IReadOnlyCollection<string> Lines => lines;
 
+    /// <summary>
+    /// Waits until <paramref name="count"/> lines match, for work the backend does on its own (a timer fired
+    /// by the test's clock); fails the test when they do not come within half a minute.
+    /// </summary>
+    public async Task<string[]> WaitForAsync(Func<string, bool> match, int count = 1)
+    {
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
+        while (true)
+        {
+            var found = lines.Where(match).ToArray();
+            if (found.Length >= count)
+            {
+                return found;
+            }
+
+            Assert.True(DateTime.UtcNow < deadline, $"expected {count} matching log lines, saw {found.Length}:\n{string.Join("\n", lines)}");
+            await Task.Delay(10);
+        }
+    }
+
     public ILogger CreateLogger(string categoryName) => new Logger(categoryName, lines);
 
     public void Dispose()

@@ -115,6 +115,14 @@ internal sealed class TestBackend : IAsyncDisposable
 
     public async Task<Session> NewPlayerAsync() => await LoginAsync(await SignUpAsync());
 
+    /// <summary>The Prepaid Rewards balance of the user with this spin identifier, read from the backend's file.</summary>
+    public double PelkoBalance(string spinId) =>
+        Convert.ToDouble(ReadUser("pelko_balance", spinId), System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>How many losing spins of the user with this spin identifier are waiting for their end.</summary>
+    public long OpenLosses(string spinId) =>
+        Convert.ToInt64(ReadUser("open_losses", spinId), System.Globalization.CultureInfo.InvariantCulture);
+
     public async ValueTask DisposeAsync()
     {
         Http.Dispose();
@@ -140,6 +148,17 @@ internal sealed class TestBackend : IAsyncDisposable
         catch (IOException)
         {
         }
+    }
+
+    private object? ReadUser(string column, string spinId)
+    {
+        using var connection = new Microsoft.Data.Sqlite.SqliteConnection(
+            $"Data Source={Path.Combine(DataDirectory, "pelko-spin.db")};Mode=ReadOnly;Pooling=False");
+        connection.Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = $"SELECT {column} FROM users WHERE spin_id = @s";
+        command.Parameters.AddWithValue("@s", spinId);
+        return command.ExecuteScalar();
     }
 
     private static async Task<JsonElement> ReadAsync(HttpResponseMessage response)
@@ -179,9 +198,12 @@ internal sealed class Session(TestBackend backend, string deviceId, string spinI
 
     public async Task<JsonElement> LoginAsync() => Keep((await backend.LoginRawAsync(DeviceId)).Body);
 
-    /// <summary>A won spin's hash, or the app's two-quote text for a spin that won nothing.</summary>
+    /// <summary>The app's two-quote text that it sends as the hash of a spin that won nothing.</summary>
+    public const string NoHash = "\"\"";
+
+    /// <summary>A won spin's hash, or <see cref="NoHash"/> for a spin that won nothing.</summary>
     public static string HashOf(JsonElement startAnswer) =>
-        startAnswer.TryGetProperty("winning_reward_hash", out var hash) ? hash.GetString()! : "\"\"";
+        startAnswer.TryGetProperty("winning_reward_hash", out var hash) ? hash.GetString()! : NoHash;
 
     public async Task<JsonElement> SendAsync(HttpMethod method, string path, string? json = null, string? hash = null, string? tokenOverride = null)
     {

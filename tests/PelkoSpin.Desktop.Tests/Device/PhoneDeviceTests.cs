@@ -1,5 +1,6 @@
 using Microsoft.Extensions.Logging;
 using PelkoSpin.Desktop.Device;
+using PelkoSpin.Engine;
 using PelkoSpin.Engine.Raylib;
 using PelkoSpin.Platform;
 
@@ -138,6 +139,24 @@ public sealed class PhoneDeviceTests : IDisposable
         Assert.Equal("{ this is not json", File.ReadAllText(fixture.PathOf(file + ".corrupt")));
         Assert.False(Service<IPermissions>().HasUserAuthorizedPermission(Permission));
         Assert.Equal(string.Empty, Service<IPreferences>().GetString("FirstOpen"));
+    }
+
+    [Theory]
+    [InlineData("prefs.json")]
+    [InlineData("permissions.json")]
+    [InlineData("device.json")]
+    public void Temporary_files_left_by_a_save_that_was_cut_short_are_removed_at_start(string file)
+    {
+        fixture.Phone.Dispose();
+        var leftovers = Enumerable.Range(0, 3).Select(_ => fixture.PathOf($".{file}.{Guid.NewGuid():N}.tmp")).ToList();
+        leftovers.ForEach(path => File.WriteAllText(path, "{ half written"));
+        string[] kept = [fixture.PathOf($".{file}.notes.tmp"), fixture.PathOf($".other.json.{Guid.NewGuid():N}.tmp"), fixture.PathOf("mine.tmp")];
+        kept.ToList().ForEach(path => File.WriteAllText(path, "not ours"));
+
+        fixture.Restart();
+
+        Assert.All(leftovers, path => Assert.False(File.Exists(path), path));
+        Assert.All(kept, path => Assert.True(File.Exists(path), path));
     }
 
     [Fact]

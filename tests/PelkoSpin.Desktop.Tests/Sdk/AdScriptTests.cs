@@ -21,7 +21,7 @@ public sealed class AdScriptTests : IDisposable
     {
         var (code, dumps, errors) = Run("""
             timeout 30
-            until Rewarded Video is Ready.
+            wait 3
             dump
             tap RewardedVideoButton
             until Watch to the end to earn spins
@@ -51,8 +51,7 @@ public sealed class AdScriptTests : IDisposable
     {
         var (code, dumps, errors) = Run("""
             timeout 30
-            until Rewarded Video is Ready.
-            wait 2
+            wait 4
             dump
             tap OfferwallButton
             until EARN FREE SPINS
@@ -66,7 +65,8 @@ public sealed class AdScriptTests : IDisposable
 
         Assert.True(code == 0, errors);
         var before = int.Parse(Widgets(dumps[0])["Spin.spinsLeft"]!, System.Globalization.CultureInfo.InvariantCulture);
-        Assert.Contains("Complete tasks to earn spins!", dumps[1].GetProperty("toasts").EnumerateArray().Select(e => e.GetString()));
+        // The authoring environment has no phone toasts: the videos' readiness and the offerwall's hint stay silent.
+        Assert.All(dumps, dump => Assert.Empty(dump.GetProperty("toasts").EnumerateArray()));
         Assert.Equal(["offerwall SpinReward"], dumps[1].GetProperty("system").EnumerateArray().Select(e => e.GetString()));
         Assert.Equal((before + 5).ToString(System.Globalization.CultureInfo.InvariantCulture), Widgets(dumps[2])["Spin.spinsLeft"]);
         Assert.Contains("tapjoy_offerwall_impression", AnalyticsEvents());

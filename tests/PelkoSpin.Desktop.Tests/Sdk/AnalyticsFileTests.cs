@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
 using PelkoSpin.Desktop.Sdk;
 using PelkoSpin.Platform;
@@ -63,6 +64,55 @@ public sealed class AnalyticsFileTests : IDisposable
 
         using var json = JsonDocument.Parse(File.ReadAllText(FilePath));
         Assert.Equal("line\n\"quoted\" \u00e9", json.RootElement.GetProperty("params").GetProperty("spins").GetString());
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_link_in_place_of_the_file_is_replaced_and_its_target_never_written(bool targetExists)
+    {
+        var target = Path.Combine(directory, "elsewhere.txt");
+        if (targetExists)
+        {
+            File.WriteAllText(target, "someone else's\n");
+        }
+
+        Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
+        File.CreateSymbolicLink(FilePath, target);
+        var logger = new CollectingLogger();
+
+        using (var analytics = new AnalyticsFile(FilePath, new FixedClock(), logger))
+        {
+            analytics.LogEvent("login", []);
+        }
+
+        Assert.Equal(targetExists, File.Exists(target));
+        if (targetExists)
+        {
+            Assert.Equal("someone else's\n", File.ReadAllText(target));
+        }
+
+        Assert.Null(new FileInfo(FilePath).LinkTarget);
+        Assert.Contains("\"name\":\"login\"", Assert.Single(File.ReadAllLines(FilePath)), StringComparison.Ordinal);
+        Assert.Contains(logger.Lines, line => line.Contains("link", StringComparison.Ordinal));
+    }
+
+    private sealed class CollectingLogger : ILogger
+    {
+        public List<string> Lines { get; } = [];
+
+        public IDisposable? BeginScope<TState>(TState state)
+            where TState : notnull => null;
+
+        public bool IsEnabled(LogLevel logLevel) => true;
+
+        public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
+        {
+            lock (Lines)
+            {
+                Lines.Add(formatter(state, exception));
+            }
+        }
     }
 
     private sealed class FixedClock : TimeProvider

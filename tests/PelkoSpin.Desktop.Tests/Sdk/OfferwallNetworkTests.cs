@@ -105,6 +105,28 @@ public sealed class OfferwallNetworkTests
         Assert.True(sdk.Game.SystemLayer.AllObjects().Single(o => o.Name == "Offerwall.task2").GetComponent<PelkoSpin.Engine.Button>()!.Interactable);
     }
 
+    [Theory]
+    [InlineData("""{"error":{"code":"x","message":"\ud800"}}""")]
+    [InlineData("""{"error":{"code":"x","message":"\udc00 after a lone low half"}}""")]
+    [InlineData("{ not json")]
+    public void An_unreadable_credit_answer_is_reported_and_the_task_can_be_tried_again(string answer)
+    {
+        using var sdk = Connected();
+        sdk.Offerwall.SetUserId("spin-7");
+        sdk.Backend.Answer = answer;
+        Open(sdk);
+
+        sdk.Tap("Offerwall.task2");
+        sdk.Frames(2);
+
+        Assert.Equal("The game's server gave an answer that could not be read.", sdk.TextOf("Offerwall.status"));
+        Assert.Equal("+2 SPINS", sdk.TextOf("Offerwall.task2Label"));
+        sdk.Backend.Answer = """{"transaction_id":"t","credited":2,"remaining_spins":7}""";
+        sdk.Tap("Offerwall.task2");
+        sdk.Frames(2);
+        Assert.Equal("DONE", sdk.TextOf("Offerwall.task2Label"));
+    }
+
     [Fact]
     public void Without_a_user_nothing_is_sent()
     {

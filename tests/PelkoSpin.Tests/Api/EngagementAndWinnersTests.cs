@@ -132,6 +132,8 @@ public sealed class EngagementAndWinnersTests : IDisposable
     [InlineData("{\"results\":[]}", "-NR")]
     [InlineData("[{\"name\":", "-NR")]
     [InlineData("null", "-IL")]
+    [InlineData("[null]", "-IL")]
+    [InlineData("[{\"name\":\"A\"},null,{\"name\":\"B\"}]", "-IL")]
     public void An_unusable_people_answer_reports_its_type_code(string body, string message)
     {
         h.Server.AnswerWith(body);

@@ -43,6 +43,23 @@ public sealed class RequestEngineTests
 
     [Theory]
     [MemberData(nameof(Callers))]
+    public void An_answer_larger_than_the_cap_is_a_failed_transfer_and_its_body_is_not_read(string caller)
+    {
+        using var h = new ApiHarness(maxAnswerBytes: 64);
+        h.SignIn();
+        h.Server.AnswerWith("{\"remaining_spins\":4,\"reward\":0,\"authentication\":\"token-2\",\"padding\":\"" + new string('x', 64) + "\"}");
+
+        Execute(h, caller);
+        h.Frames();
+
+        var error = h.Listener.SingleError();
+        Assert.Equal(("200", Helper.Message.UNEXPECTED_ERROR), (error.Code, error.Message));
+        Assert.Equal("token-1", h.Key.Auth);
+        Assert.Equal(caller is "SID" or "SS" ? ["error: The answer is larger than 64 bytes"] : [], h.Log.Lines);
+    }
+
+    [Theory]
+    [MemberData(nameof(Callers))]
     public void No_http_answer_is_reported_as_status_0_with_the_connection_text(string caller)
     {
         using var h = new ApiHarness();
@@ -113,12 +130,23 @@ public sealed class RequestEngineTests
         Assert.Equal("token-1", h.Key.Auth);
     }
 
-    [Fact]
-    public void A_refused_header_toasts_reports_failed_and_still_sends_the_call_without_the_rest()
+    [Theory]
+    [InlineData("authentication", null, "device_id spin_id")]
+    [InlineData("authentication", "token\r\nInjected: yes", "device_id spin_id")]
+    [InlineData("authentication", "t\u00f6ken", "device_id spin_id")]
+    [InlineData("spin_id", "spin-\u00c9", "device_id")]
+    [InlineData("device_id", "D\u00c9V", "")]
+    public void A_refused_header_toasts_reports_failed_and_still_sends_the_call_without_the_rest(string header, string? value, string sent)
     {
         using var h = new ApiHarness();
         h.SignIn();
-        h.Key.SetAuth(null);
+        switch (header)
+        {
+            case "authentication": h.Key.SetAuth(value); break;
+            case "spin_id": h.Key.SetSpinId(value); break;
+            default: h.Key.SetDeviceId(value); break;
+        }
+
         h.Server.AnswerWith("{\"remaining_spins\":4,\"reward\":0,\"authentication\":\"token-2\"}");
 
         h.Add<StartSpinRequest>().Execute();
@@ -131,7 +159,7 @@ public sealed class RequestEngineTests
         h.Frames();
 
         var seen = Assert.Single(h.Server.Seen);
-        Assert.Equal(["device_id", "spin_id"], seen.HeaderNames);
+        Assert.Equal(sent.Split(' ', StringSplitOptions.RemoveEmptyEntries), seen.HeaderNames);
         Assert.Equal(2, h.Listener.Calls.Count);
         Assert.Equal("success", h.Listener.Calls[1].Operation);
         Assert.Equal("token-2", h.Key.Auth);

@@ -20,7 +20,7 @@ public sealed class RewardRequestTests : IDisposable
     [Theory]
     [InlineData("{\"remaining_spins\":0,\"free_spins\":0,\"authentication\":\"t2\"}", 0, 0, "t2")]
     [InlineData("{\"remaining_spins\":9,\"free_spins\":4,\"authentication\":\"\"}", 9, 4, "")]
-    [InlineData("{\"remaining_spins\":9,\"free_spins\":4}", 9, 4, null)]
+    [InlineData("{\"remaining_spins\":9,\"free_spins\":4}", 9, 4, "token-1")]
     public void A_valid_check_in_marks_the_key_checked_in_and_stores_the_token(string body, int spins, int free, string? auth)
     {
         h.Server.AnswerWith(body);
@@ -90,7 +90,7 @@ public sealed class RewardRequestTests : IDisposable
     }
 
     [Fact]
-    public void A_rewarded_video_answer_with_only_an_error_object_passes_and_empties_the_token()
+    public void A_rewarded_video_answer_with_only_an_error_object_passes_and_keeps_the_token()
     {
         h.Server.AnswerWith("{\"error\":{\"code\":\"RV_LIMIT\",\"message\":\"Daily limit reached.\"}}");
 
@@ -99,7 +99,32 @@ public sealed class RewardRequestTests : IDisposable
 
         var helper = h.Listener.SingleSuccess<RewardedVideoHelper>();
         Assert.Equal((0, 0, 0), (helper.Spins, helper.FreeSpins, helper.RemainingRv));
-        Assert.Null(h.Key.Auth);
+        Assert.Equal("Daily limit reached.", helper.Error.Message);
+        Assert.Equal("token-1", h.Key.Auth);
+    }
+
+    [Theory]
+    [InlineData(nameof(RewardedVideoRequest))]
+    [InlineData(nameof(CheckInRequest))]
+    [InlineData(nameof(StartSpinRequest))]
+    public void An_answer_without_a_token_keeps_the_session_token_for_the_next_call(string requestName)
+    {
+        IRequest request = requestName switch
+        {
+            nameof(RewardedVideoRequest) => h.Add<RewardedVideoRequest>(),
+            nameof(CheckInRequest) => h.Add<CheckInRequest>(),
+            _ => h.Add<StartSpinRequest>(),
+        };
+        h.Server.AnswerWith("{\"error\":{\"code\":\"invalid_session\",\"message\":\"Your session has expired.\"}}");
+
+        request.Execute();
+        h.Frames();
+        request.Execute();
+        h.Frames();
+
+        Assert.Equal("token-1", h.Key.Auth);
+        Assert.Equal(["token-1", "token-1"], h.Server.Seen.Select(call => call.Header("authentication")));
+        Assert.Empty(h.Toast.Shown);
     }
 
     [Fact]

@@ -107,6 +107,16 @@ public sealed class BuildConfigTests : IDisposable
         Assert.Contains("HttpTimeoutSeconds", error.Message, StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(-1)]
+    public void An_answer_cap_of_no_bytes_is_refused(int bytes)
+    {
+        var error = Assert.Throws<ArgumentException>(() => new BuildSettings { MaxAnswerBytes = bytes }.Validate());
+
+        Assert.Contains("MaxAnswerBytes", error.Message, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void The_longest_accepted_http_timeout_builds_the_clients()
     {

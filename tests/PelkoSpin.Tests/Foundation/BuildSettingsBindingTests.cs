@@ -14,6 +14,7 @@ public sealed class BuildSettingsBindingTests
             ["PelkoSpin:Backend:Staging"] = "https://staging.pelko.test",
             ["PelkoSpin:SupportEmail"] = "help@pelko.test",
             ["PelkoSpin:HttpTimeoutSeconds"] = "7.5",
+            ["PelkoSpin:MaxAnswerBytes"] = "4096",
             ["PelkoSpin:Ads:Tapjoy:SdkKey:Production"] = "tj-prod",
         }).Build();
 
@@ -23,7 +24,7 @@ public sealed class BuildSettingsBindingTests
         Assert.Equal(BuildConfig.Type.STAGING, settings.BuildType);
         Assert.Equal("https://staging.pelko.test", BuildConfig.SelectBaseUri(settings.BuildType, settings.Backend));
         Assert.Equal(BuildSettings.LoopbackBackend, settings.Backend.Production);
-        Assert.Equal(("help@pelko.test", 7.5), (settings.SupportEmail, settings.HttpTimeoutSeconds));
+        Assert.Equal(("help@pelko.test", 7.5, 4096), (settings.SupportEmail, settings.HttpTimeoutSeconds, settings.MaxAnswerBytes));
         Assert.Equal("tj-prod", settings.Ads.Tapjoy.SdkKey.Production);
         Assert.Equal(new TapjoyAdSettings().SdkKey.Development, settings.Ads.Tapjoy.SdkKey.Development);
     }

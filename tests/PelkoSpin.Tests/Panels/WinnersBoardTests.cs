@@ -97,6 +97,8 @@ public sealed class WinnersBoardTests : IDisposable
     [InlineData(HttpStatusCode.OK, "not json")]
     [InlineData(HttpStatusCode.OK, "{\"people\":[]}")]
     [InlineData(HttpStatusCode.InternalServerError, "[{\"name\":\"A\"}]")]
+    [InlineData(HttpStatusCode.OK, "[null]")]
+    [InlineData(HttpStatusCode.OK, "[{\"name\":\"A\",\"surname\":\"B\"},null]")]
     public void No_people_or_an_unusable_answer_leaves_the_board_empty_and_the_template_as_authored(HttpStatusCode status, string body)
     {
         fixture = new GameSceneFixture(f => f.People.AnswerWith(status, body));

@@ -404,8 +404,7 @@ public sealed class SpinControllerTests
 
     private static FakeVideoNetwork ReadyInterstitial(SpinRig rig)
     {
-        var network = new FakeVideoNetwork();
-        rig.Game.Services.Register<IVideoAdNetwork>(network);
+        var network = rig.Videos;
         rig.Interstitial.AdReady = true;
         return network;
     }

@@ -7,6 +7,7 @@ using PelkoSpin.Engine;
 using PelkoSpin.GameSession;
 using PelkoSpin.Platform;
 using PelkoSpin.Startup;
+using PelkoSpin.Tests.Ads;
 using PelkoSpin.Tests.Api.Support;
 using PelkoSpin.Tests.GameSession;
 using PelkoSpin.Tests.Startup;
@@ -58,6 +59,7 @@ internal sealed class SpinRig : IDisposable
         Game.Services.Register<INativeToast>(Toast);
         Game.Services.Register<IAppInfo>(Phone);
         Game.Services.Register<IFirebaseEvent>(Analytics);
+        Game.Services.Register<IVideoAdNetwork>(Videos);
         Game.Services.Register(new GameUtil(Phone, Phone, new AndroidBridge(Phone, Phone), Phone, Phone, Phone, Phone, Phone));
         Game.Scenes.Register("Game", scene => Build(scene, rotation, seed));
         Game.Scenes.LoadSceneImmediate("Game");
@@ -80,6 +82,8 @@ internal sealed class SpinRig : IDisposable
     public RecordingPopup Popup { get; } = new();
 
     public RecordingAnalytics Analytics { get; } = new();
+
+    public FakeVideoNetwork Videos { get; } = new();
 
     public Key Key { get; } = new();
 

@@ -1,6 +1,7 @@
 using PelkoSpin.Api;
 using PelkoSpin.Desktop.Http;
 using PelkoSpin.Engine;
+using PelkoSpin.Foundation;
 using PelkoSpin.Platform;
 using Key = PelkoSpin.Api.Key;
 
@@ -15,9 +16,9 @@ internal sealed class ApiHarness : IDisposable
     private readonly HttpWebRequests webRequests;
     private readonly HeadlessHost host;
 
-    public ApiHarness(TimeSpan? timeout = null, HttpMessageHandler? handler = null)
+    public ApiHarness(TimeSpan? timeout = null, HttpMessageHandler? handler = null, int maxAnswerBytes = BuildSettings.DefaultMaxAnswerBytes)
     {
-        webRequests = new HttpWebRequests(timeout ?? TimeSpan.FromSeconds(10), handler ?? Server);
+        webRequests = new HttpWebRequests(timeout ?? TimeSpan.FromSeconds(10), handler ?? Server, maxAnswerBytes);
         Game = new Game();
         Game.ExceptionReported += (exception, where) => Exceptions.Add($"{where}: {exception}");
         Game.Services.Register<IWebRequests>(webRequests);

@@ -1,0 +1,157 @@
+using PelkoSpin.Backend.Storage;
+
+namespace PelkoSpin.Backend.Game;
+
+/// <summary>A won spin the server settled itself: its reward went to the user's balance.</summary>
+internal readonly record struct SettledWin(long Spin, long User, double Reward, long StartedMs);
+
+/// <summary>Losing spins of one user that the server closed itself, the newest of them started at <c>NewestStartMs</c>.</summary>
+internal readonly record struct ClosedLosses(long User, int Count, long NewestStartMs);
+
+/// <summary>What one transaction settled on the server's own initiative.</summary>
+internal sealed record Settlement(IReadOnlyList<SettledWin> Wins, IReadOnlyList<ClosedLosses> Losses)
+{
+    public static readonly Settlement None = new([], []);
+
+    public int Count => Wins.Count + Losses.Count;
+}
+
+/// <summary>
+/// Settles the spins whose end never came (the app was killed, crashed or lost the network during the turn)
+/// once the grace time <see cref="GameRules.SettleWonSpinAfter"/> has passed since their start: a won spin
+/// is credited exactly as its end would have credited it, and a user's open losing spins are closed. Every
+/// change is a conditional update inside the caller's transaction, so an end, a request of the user and the
+/// sweep of any instance settle a spin once between them, whichever comes first; an end that comes later
+/// finds the spin settled and is refused like a replay.
+/// </summary>
+internal sealed class OpenSpinSettler(GameRules rules, ILogger<OpenSpinSettler> log)
+{
+    /// <summary>How the sweep's settlements are named in the log.</summary>
+    public const string BySweep = "by the sweep";
+
+    /// <summary>How settlements made before a request of the user runs are named in the log.</summary>
+    public const string OnUsersRequest = "on the user's next request";
+
+    /// <summary>Settles what one user left open past the grace time, before a request of theirs runs.</summary>
+    public Settlement SettleUser(Db db, long user, DateTimeOffset now)
+    {
+        var cutoff = Cutoff(now);
+        var wins = CreditWins(db, ReadWins(
+            db,
+            """
+            UPDATE spins SET settled = 1, settled_ms = @now
+            WHERE user_id = @user AND settled = 0 AND started_ms <= @cutoff
+            RETURNING id, user_id, reward, started_ms
+            """,
+            ("@now", now.ToUnixTimeMilliseconds()), ("@user", user), ("@cutoff", cutoff)));
+        var losses = CloseLosses(db, ReadLosses(
+            db,
+            "SELECT id, open_losses, last_loss_ms FROM users WHERE id = @user AND open_losses > 0 AND last_loss_ms <= @cutoff",
+            ("@user", user), ("@cutoff", cutoff)));
+        return wins.Count + losses.Count == 0 ? Settlement.None : new Settlement(wins, losses);
+    }
+
+    /// <summary>Settles up to <paramref name="limit"/> won spins and as many users' losses, of any user, left open past the grace time.</summary>
+    public Settlement SettleDue(Db db, DateTimeOffset now, int limit)
+    {
+        var cutoff = Cutoff(now);
+        var wins = CreditWins(db, ReadWins(
+            db,
+            """
+            UPDATE spins SET settled = 1, settled_ms = @now
+            WHERE settled = 0 AND id IN
+                (SELECT id FROM spins WHERE settled = 0 AND started_ms <= @cutoff ORDER BY started_ms LIMIT @limit)
+            RETURNING id, user_id, reward, started_ms
+            """,
+            ("@now", now.ToUnixTimeMilliseconds()), ("@cutoff", cutoff), ("@limit", limit)));
+        var losses = CloseLosses(db, ReadLosses(
+            db,
+            """
+            SELECT id, open_losses, last_loss_ms FROM users
+            WHERE open_losses > 0 AND last_loss_ms <= @cutoff ORDER BY last_loss_ms LIMIT @limit
+            """,
+            ("@cutoff", cutoff), ("@limit", limit)));
+        return wins.Count + losses.Count == 0 ? Settlement.None : new Settlement(wins, losses);
+    }
+
+    /// <summary>
+    /// Writes one line per settled spin and per user's closed losses, naming the spin and the user by their
+    /// row numbers only; called once the settlement is committed.
+    /// </summary>
+    public void Report(Settlement settlement, string occasion)
+    {
+        foreach (var win in settlement.Wins)
+        {
+            log.LogInformation(
+                "Settled won spin {Spin} of user {User} {Occasion}: not ended within {Grace} of its start at {Started:O}; {Reward} credited",
+                win.Spin, win.User, occasion, rules.SettleWonSpinAfter, DateTimeOffset.FromUnixTimeMilliseconds(win.StartedMs), win.Reward);
+        }
+
+        foreach (var loss in settlement.Losses)
+        {
+            log.LogInformation(
+                "Closed {Count} losing spin(s) of user {User} {Occasion}: not ended within {Grace} of the newest start at {Started:O}",
+                loss.Count, loss.User, occasion, rules.SettleWonSpinAfter, DateTimeOffset.FromUnixTimeMilliseconds(loss.NewestStartMs));
+        }
+    }
+
+    private long Cutoff(DateTimeOffset now) => (now - rules.SettleWonSpinAfter).ToUnixTimeMilliseconds();
+
+    private static List<SettledWin> ReadWins(Db db, string sql, params (string Name, object? Value)[] parameters)
+    {
+        var wins = new List<SettledWin>();
+        using var reader = db.Reader(sql, parameters);
+        while (reader.Read())
+        {
+            wins.Add(new SettledWin(reader.GetInt64(0), reader.GetInt64(1), reader.GetDouble(2), reader.GetInt64(3)));
+        }
+
+        return wins;
+    }
+
+    /// <summary>Credits the spins just marked settled, in the same transaction that marked them.</summary>
+    private static List<SettledWin> CreditWins(Db db, List<SettledWin> wins)
+    {
+        foreach (var win in wins)
+        {
+            db.Execute(
+                "UPDATE users SET pelko_balance = pelko_balance + @reward WHERE id = @user",
+                ("@reward", win.Reward), ("@user", win.User));
+        }
+
+        return wins;
+    }
+
+    private static List<ClosedLosses> ReadLosses(Db db, string sql, params (string Name, object? Value)[] parameters)
+    {
+        var losses = new List<ClosedLosses>();
+        using var reader = db.Reader(sql, parameters);
+        while (reader.Read())
+        {
+            losses.Add(new ClosedLosses(reader.GetInt64(0), reader.GetInt32(1), reader.GetInt64(2)));
+        }
+
+        return losses;
+    }
+
+    /// <summary>
+    /// Closes the losses read, each only if neither an end nor a new losing start has touched them since:
+    /// a user whose count or newest start changed in between is left to the next round.
+    /// </summary>
+    private static List<ClosedLosses> CloseLosses(Db db, List<ClosedLosses> found)
+    {
+        var closed = new List<ClosedLosses>(found.Count);
+        foreach (var loss in found)
+        {
+            var changed = db.Execute(
+                "UPDATE users SET open_losses = 0 WHERE id = @user AND open_losses = @count AND last_loss_ms = @since",
+                ("@user", loss.User), ("@count", loss.Count), ("@since", loss.NewestStartMs));
+            if (changed == 1)
+            {
+                closed.Add(loss);
+            }
+        }
+
+        return closed;
+    }
+}

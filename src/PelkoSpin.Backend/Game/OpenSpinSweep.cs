@@ -1,0 +1,49 @@
+using PelkoSpin.Backend.Storage;
+
+namespace PelkoSpin.Backend.Game;
+
+/// <summary>
+/// Settles, every <see cref="GameRules.SweepOpenSpinsEvery"/> of server time, the spins left open past the grace time by users who have not
+/// come back. Every instance on the same data may run it: a spin another instance or an end settled first is
+/// simply not found again.
+/// </summary>
+internal sealed class OpenSpinSweep(Database database, OpenSpinSettler settler, GameRules rules, TimeProvider clock, ILogger<OpenSpinSweep> log)
+    : BackgroundService
+{
+    /// <summary>Most spins settled in one transaction; a full batch is followed by the next at once.</summary>
+    private const int Batch = 200;
+
+    protected override async Task ExecuteAsync(CancellationToken stoppingToken)
+    {
+        using var timer = new PeriodicTimer(rules.SweepOpenSpinsEvery, clock);
+        try
+        {
+            while (await timer.WaitForNextTickAsync(stoppingToken).ConfigureAwait(false))
+            {
+                await SweepAsync(stoppingToken).ConfigureAwait(false);
+            }
+        }
+        catch (OperationCanceledException) when (stoppingToken.IsCancellationRequested)
+        {
+        }
+    }
+
+    private async Task SweepAsync(CancellationToken stoppingToken)
+    {
+        try
+        {
+            Settlement settled;
+            do
+            {
+                settled = await database.WriteAsync(db => settler.SettleDue(db, clock.GetUtcNow(), Batch), stoppingToken).ConfigureAwait(false);
+                settler.Report(settled, OpenSpinSettler.BySweep);
+            }
+            while (settled.Wins.Count == Batch || settled.Losses.Count == Batch);
+        }
+        catch (Exception exception) when (exception is not OperationCanceledException)
+        {
+            // The spins stay open and are found again by the next round or by their users' next requests.
+            log.LogWarning(exception, "Settling the spins left open failed; it is tried again in {Period}", rules.SweepOpenSpinsEvery);
+        }
+    }
+}

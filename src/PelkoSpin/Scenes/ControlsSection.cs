@@ -1,0 +1,66 @@
+using PelkoSpin.Engine;
+using PelkoSpin.GameSession;
+using PelkoSpin.UI;
+
+namespace PelkoSpin.Scenes;
+
+/// <summary>The screen's controls that the spin, check-in and rating sections give their actions to.</summary>
+internal sealed record Controls(
+    Spin Counter,
+    Button SpinButton,
+    Button Chest,
+    Image ChestImage,
+    Interactable ChestInteractable,
+    Text TimerText,
+    Button RateUsButton);
+
+/// <summary>
+/// Builds the screen's backdrop and controls: the background, the logo, the spin counter, and (after the
+/// wheel) the spin button, the check-in chest with its countdown and the rate-us button.
+/// </summary>
+internal sealed class ControlsSection(UiFactory ui)
+{
+    /// <summary>The background, the logo and the spin counter, which go under the wheel.</summary>
+    public Spin BuildHeader(GameObject screen)
+    {
+        var background = screen.AddComponent<Image>();
+        background.Sprite = ui.Content.Texture("pictures/background.png");
+        ui.Picture(screen, "Logo", 120, 14, 300, 96, "pictures/logo.png");
+
+        var counter = ui.Panel(screen, "SpinCounter", 20, 126, 190, 66, Palette.PurpleDeep.WithAlpha(0.85f), 33f);
+        counter.RaycastTarget = false;
+        ui.Picture(counter.GameObject, "SpinCounterIcon", 12, 13, 40, 40, "pictures/icon_coin.png");
+        ui.Label(counter.GameObject, "SpinCounterCaption", 56, 6, 60, 54, "SPINS", 18f, Palette.Gold, bold: true, TextAlignment.Left);
+        var spinsLeft = ui.Label(counter.GameObject, "Spin.spinsLeft", 112, 4, 66, 58, "0", 34f, Color.White, bold: true, TextAlignment.Right);
+        var spin = counter.GameObject.AddComponent<Spin>();
+        spin.SpinsLeft = spinsLeft;
+        return spin;
+    }
+
+    /// <summary>The buttons below and beside the wheel; each joins the controls a spin locks.</summary>
+    public Controls Build(GameObject screen, Hub hub, Spin counter)
+    {
+        var spinButton = ui.Button(screen, "SpinButton", 140, 688, 260, 96, "pictures/spin_button.png", Color.White, "SPIN", 40f);
+        AddInteractable(hub, spinButton);
+
+        var (chest, chestImage) = ui.PictureButton(screen, "CheckInButton", 24, 758, 140, 108, "pictures/chest_closed.png", Color.White);
+        chestImage.PreserveAspect = true;
+        var chestInteractable = chest.GameObject.AddComponent<Interactable>();
+        hub.Interactables.CheckIn = chestInteractable;
+        var timerBack = ui.Panel(screen, "TimerBackground", 29, 866, 130, 48, Palette.PurpleDeep.WithAlpha(0.85f), 16f);
+        timerBack.RaycastTarget = false;
+        var timerText = ui.Label(timerBack.GameObject, "Timer.timerText", 4, 2, 122, 44, "--:--", 20f, Palette.Gold, bold: true);
+        timerText.LineSpacing = 0.95f;
+        timerText.ShrinkToFit = true;
+
+        var rateUs = ui.Button(screen, "RateUsButton", 420, 128, 100, 62, null, Palette.Blue);
+        ui.Picture(rateUs.GameObject, "RateUsIcon", 30, 11, 40, 40, "pictures/icon_rate.png");
+        AddInteractable(hub, rateUs);
+        rateUs.GameObject.SetActive(false);
+        return new Controls(counter, spinButton, chest, chestImage, chestInteractable, timerText, rateUs);
+    }
+
+    /// <summary>Adds <paramref name="control"/> to the controls a spin locks.</summary>
+    public static void AddInteractable(Hub hub, Button control)
+        => hub.Interactables.Interactables.Add(control.GameObject.AddComponent<Interactable>());
+}

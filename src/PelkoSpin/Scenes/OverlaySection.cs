@@ -1,0 +1,101 @@
+using PelkoSpin.Ads;
+using PelkoSpin.Engine;
+using PelkoSpin.UI;
+
+namespace PelkoSpin.Scenes;
+
+/// <summary>The popup dialog and the popup banner inside it, which the advertising section reaches.</summary>
+internal sealed record Overlays(PopupController Popup, InmobiAd PopupBanner);
+
+/// <summary>
+/// Builds what covers the screen: the animations layer (circle loader, play-now, sliding toast), the busy
+/// overlay and the popup dialog with its banner space.
+/// </summary>
+internal sealed class OverlaySection(UiFactory ui)
+{
+    public Overlays Build(Scene scene, Hub hub)
+    {
+        BuildAnimations(scene, hub.Animations);
+        BuildBusyOverlay(scene, hub.Dim);
+        return BuildPopup(scene);
+    }
+
+    private void BuildAnimations(Scene scene, AnimationController animations)
+    {
+        var layer = ui.Layer(scene, "Animations", 50);
+
+        var loader = ui.Picture(layer, "CircleLoader", 222, 126, 66, 66, "pictures/circle_loader.png");
+        animations.CircleLoader = loader.GameObject.AddComponent<CircleLoader>();
+        loader.GameObject.SetActive(false);
+
+        var playNow = ui.Picture(layer, "PlayNow", 120, 730, 300, 110, "pictures/play_now.png");
+        animations.CirclePlayNow = playNow.GameObject.AddComponent<PlayNowAnimation>();
+        playNow.GameObject.SetActive(false);
+
+        var toast = ui.Picture(layer, "SlidingToast", 50, 800, 440, 80, "pictures/toast_bg.png");
+        toast.PreserveAspect = false;
+        var toastText = ui.Label(toast.GameObject, "SlidingToast.toastText", 20, 0, 400, 80, string.Empty, 22f, Color.White);
+        var sliding = toast.GameObject.AddComponent<SlidingToast>();
+        sliding.ToastText = toastText;
+        animations.SlidingToast = sliding;
+        toast.GameObject.SetActive(false);
+    }
+
+    private void BuildBusyOverlay(Scene scene, DimController dim)
+    {
+        var layer = ui.Layer(scene, "DimPanel", 200);
+        layer.AddComponent<Image>().Color = Palette.Dim;
+        var loader = ui.Picture(layer, "DimPanel.loader", 206, 360, 128, 128, "pictures/dim_loader.png");
+        loader.Type = ImageType.Filled;
+        loader.FillMethod = FillMethod.Radial360;
+        loader.FillOrigin = FillOrigin.Top;
+        var message = ui.Label(layer, "DimPanel.messageText", 20, 510, 500, 60, string.Empty, 28f, Color.White, bold: true);
+        var panel = layer.AddComponent<DimPanel>();
+        panel.Loader = loader;
+        panel.MessageText = message;
+        dim.Panel = panel;
+        layer.SetActive(false);
+    }
+
+    private Overlays BuildPopup(Scene scene)
+    {
+        var controllerObject = scene.CreateObject("PopupController");
+        var panel = controllerObject.AddComponent<PopupPanel>();
+        var popup = controllerObject.AddComponent<PopupController>();
+        popup.PopupPanel = panel;
+
+        var canvas = ui.Layer(scene, "PopupPanel.canvas", 300);
+        canvas.AddComponent<Image>().Color = Palette.Dim;
+        var frame = ui.Picture(canvas, "PopupFrame", 30, 200, 480, 560, "pictures/panel.png", raycast: true).GameObject;
+        panel.Canvas = canvas;
+        panel.Title = ui.Label(frame, "PopupPanel.title", 30, 34, 420, 64, string.Empty, 34f, Palette.Purple, bold: true);
+        panel.Title.ShrinkToFit = true;
+        panel.Information = ui.Label(frame, "PopupPanel.information", 36, 104, 408, 146, string.Empty, 24f, Palette.Ink);
+        panel.Information.ShrinkToFit = true;
+
+        var adSpace = ui.Panel(frame, "AdSpace", 80, 255, 320, 50, Palette.InkSoft.WithAlpha(0.25f), 8f);
+        var inmobi = controllerObject.AddComponent<InmobiAd>();
+        inmobi.AdSpace = adSpace.GameObject.AddComponent<AdSpace>();
+        adSpace.GameObject.SetActive(false);
+        popup.InmobiAd = inmobi;
+
+        var (left, leftText) = ui.TextButton(frame, "PopupPanel.leftAction", 24, 440, 210, 76, "pictures/button_red.png", Color.White, string.Empty, 28f, "PopupPanel.btnLeft");
+        left.OnClick.AddListener(popup.ButtonLeftAction);
+        panel.LeftAction = left;
+        panel.BtnLeft = leftText;
+
+        var (right, rightText) = ui.TextButton(frame, "PopupPanel.rightAction", 130, 440, 220, 76, "pictures/button_green.png", Color.White, string.Empty, 28f, "PopupPanel.btnRight");
+        right.OnClick.AddListener(popup.ButtonRightAction);
+        panel.RightAction = right;
+        panel.BtnRight = rightText;
+        panel.OneButtonPosition = right.Transform.LocalPosition;
+        panel.TwoButtonPosition = panel.OneButtonPosition + new System.Numerics.Vector2(116f, 0f);
+
+        var (close, closeText) = ui.TextButton(frame, "PopupPanel.btnClose", 412, 12, 56, 56, null, Palette.Purple, "X", 26f, "PopupPanel.btnCloseText");
+        close.OnClick.AddListener(popup.CloseAction);
+        panel.BtnClose = close;
+        panel.BtnCloseText = closeText;
+        canvas.SetActive(false);
+        return new Overlays(popup, inmobi);
+    }
+}

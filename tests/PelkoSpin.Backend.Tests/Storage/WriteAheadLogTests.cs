@@ -1,0 +1,52 @@
+using System.Security.Cryptography;
+using Microsoft.Data.Sqlite;
+using PelkoSpin.Backend.Storage;
+using PelkoSpin.Backend.Tests.Support;
+
+namespace PelkoSpin.Backend.Tests.Storage;
+
+public sealed class WriteAheadLogTests
+{
+    private const long Limit = 1024 * 1024;
+
+    [Fact]
+    public async Task The_log_stays_near_its_limit_under_writes_that_never_pause_and_keeps_every_row()
+    {
+        var directory = Path.Combine(Path.GetTempPath(), "pelko-backend-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(directory);
+        var file = Path.Combine(directory, "pelko-spin.db");
+        try
+        {
+            long largest = 0;
+            await using (var database = Database.Open(file, Limit))
+            {
+                await database.WriteAsync(db => db.Execute("CREATE TABLE scratch (id INTEGER PRIMARY KEY, data BLOB NOT NULL)"));
+
+                // Sixteen writers, each queueing its next row as soon as the last is committed: about 24 MiB in all.
+                var writers = Enumerable.Range(0, 16).Select(_ => Task.Run(async () =>
+                {
+                    for (var i = 0; i < 400; i++)
+                    {
+                        var data = RandomNumberGenerator.GetBytes(4000);
+                        await database.WriteAsync(db => db.Execute("INSERT INTO scratch (data) VALUES (@data)", ("@data", data)));
+                        var log = new FileInfo(file + "-wal");
+                        Interlocked.Exchange(ref largest, Math.Max(Interlocked.Read(ref largest), log.Exists ? log.Length : 0));
+                    }
+                }));
+                await Task.WhenAll(writers);
+            }
+
+            Assert.InRange(largest, 1, 4 * Limit);
+            using var check = new SqliteConnection($"Data Source={file};Pooling=False");
+            check.Open();
+            using var count = check.CreateCommand();
+            count.CommandText = "SELECT COUNT(*) FROM scratch";
+            Assert.Equal(16L * 400, (long)count.ExecuteScalar()!);
+        }
+        finally
+        {
+            SqliteConnection.ClearAllPools();
+            TestBackend.TryDelete(directory);
+        }
+    }
+}
