@@ -1,6 +1,5 @@
 using System.Collections.Concurrent;
 using System.Numerics;
-using System.Text;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 using EngineTexture = PelkoSpin.Engine.Texture2D;
@@ -13,7 +12,7 @@ namespace PelkoSpin.Engine.Raylib;
 /// and letterboxed; the mouse is the touch screen; Escape is the back key; minimising and focus reach the
 /// game's pause and focus hooks. Raylib allows one window per process, used from the thread that made it.
 /// </summary>
-public sealed unsafe class RaylibHost : IGameHost, IDisposable
+public sealed unsafe class RaylibHost : IGameHost, IMouseHost, IDisposable
 {
     private const float MaxFrameSeconds = 0.1f;
     private const int MinWindowWidth = 270;
@@ -25,6 +24,7 @@ public sealed unsafe class RaylibHost : IGameHost, IDisposable
     private readonly RaylibRenderer renderer;
     private readonly RaylibAudioDevice? audio;
     private readonly Action drawFrame;
+    private readonly RaylibInput input;
     private readonly ConcurrentQueue<(string Path, Exception? Error)> finishedShots = new();
     private readonly List<string> pendingShots = new();
     private readonly List<Task> writes = new();
@@ -77,6 +77,7 @@ public sealed unsafe class RaylibHost : IGameHost, IDisposable
             throw;
         }
 
+        input = new RaylibInput(game.ScreenSize, this.options.TargetFps);
         drawFrame = DrawFrame;
     }
 
@@ -87,7 +88,11 @@ public sealed unsafe class RaylibHost : IGameHost, IDisposable
     public float FrameSeconds => 1f / options.TargetFps;
 
     /// <summary>Whether the mouse moves and presses the pointer; off while an automation script drives the window.</summary>
-    public bool ReadsMouse { get; set; } = true;
+    public bool ReadsMouse
+    {
+        get => input.ReadsMouse;
+        set => input.ReadsMouse = value;
+    }
 
     /// <summary>The drawing backend (for diagnostics such as the number of uploaded pictures).</summary>
     public RaylibRenderer Renderer => renderer;
@@ -112,7 +117,7 @@ public sealed unsafe class RaylibHost : IGameHost, IDisposable
             Console.Error.WriteLine($"window: a minimise or focus listener failed: {exception.GetType().Name}: {exception.Message}");
         }
 
-        PollInput();
+        input.Deliver(Game.Input);
 
         var box = Letterbox.Fit(Game.ScreenSize, new Vector2(GetScreenWidth(), GetScreenHeight()));
         var density = GetScreenWidth() > 0 ? GetRenderWidth() / (float)GetScreenWidth() : 1f;
@@ -121,6 +126,7 @@ public sealed unsafe class RaylibHost : IGameHost, IDisposable
         Game.Step(Math.Clamp(GetFrameTime(), 0f, MaxFrameSeconds), drawFrame);
         ServeCaptures();
         target.Present(box);
+        input.WaitForNextFrame();
     }
 
     /// <summary>Writes the next drawn frame to <paramref name="path"/> as a PNG (the folder is created).</summary>
@@ -162,6 +168,7 @@ public sealed unsafe class RaylibHost : IGameHost, IDisposable
             audio.Dispose();
         }
 
+        input.Dispose();
         renderer.Dispose();
         target.Dispose();
         CloseWindow();
@@ -195,7 +202,8 @@ public sealed unsafe class RaylibHost : IGameHost, IDisposable
         SetExitKey(KeyboardKey.Null);
         SetWindowMinSize(MinWindowWidth, MinWindowHeight);
         FitToMonitor();
-        SetTargetFPS(options.TargetFps);
+        // Frames are paced by the input reader, which polls the window's events while it waits.
+        SetTargetFPS(0);
         SetIcon(content);
         if (options.Fullscreen)
         {
@@ -242,93 +250,6 @@ public sealed unsafe class RaylibHost : IGameHost, IDisposable
         catch (Exception exception) when (exception is IOException or InvalidDataException or ArgumentException or UnauthorizedAccessException)
         {
             Console.Error.WriteLine($"window: no icon ({exception.Message})");
-        }
-    }
-
-    private void PollInput()
-    {
-        var input = Game.Input;
-        if (ReadsMouse)
-        {
-            ReadMouse(input);
-        }
-
-        if (IsKeyPressed(KeyboardKey.Escape))
-        {
-            input.PressKey(KeyCode.Back);
-        }
-
-        if (IsKeyPressed(KeyboardKey.Enter) || IsKeyPressed(KeyboardKey.KpEnter))
-        {
-            input.PressKey(KeyCode.Enter);
-            input.Type('\n');
-        }
-
-        if (IsKeyPressed(KeyboardKey.Backspace) || IsKeyPressedRepeat(KeyboardKey.Backspace))
-        {
-            input.PressKey(KeyCode.Backspace);
-        }
-
-        if (IsKeyPressed(KeyboardKey.Tab))
-        {
-            input.PressKey(KeyCode.Tab);
-        }
-
-        if (IsKeyPressed(KeyboardKey.Home))
-        {
-            input.PressKey(KeyCode.Home);
-        }
-
-        for (var codepoint = GetCharPressed(); codepoint > 0; codepoint = GetCharPressed())
-        {
-            TypeCodepoint(input, codepoint);
-        }
-
-        if (PastePressed() && GetClipboardText_() is { Length: > 0 } pasted)
-        {
-            // Line breaks are typed too; a single-line field drops them.
-            input.Type(pasted.Replace("\r\n", "\n", StringComparison.Ordinal));
-        }
-    }
-
-    private static bool PastePressed()
-    {
-        var control = IsKeyDown(KeyboardKey.LeftControl) || IsKeyDown(KeyboardKey.RightControl);
-        var shift = IsKeyDown(KeyboardKey.LeftShift) || IsKeyDown(KeyboardKey.RightShift);
-        return (control && IsKeyPressed(KeyboardKey.V)) || (shift && IsKeyPressed(KeyboardKey.Insert));
-    }
-
-    private void ReadMouse(InputState input)
-    {
-        var box = Letterbox.Fit(Game.ScreenSize, new Vector2(GetScreenWidth(), GetScreenHeight()));
-        var pointer = box.ToLogical(GetMousePosition());
-        if (IsMouseButtonPressed(MouseButton.Left))
-        {
-            input.PressPointer(pointer);
-        }
-        else if (IsMouseButtonReleased(MouseButton.Left))
-        {
-            input.ReleasePointer(pointer);
-        }
-        else
-        {
-            input.MovePointer(pointer);
-        }
-    }
-
-    private static void TypeCodepoint(InputState input, int codepoint)
-    {
-        if (!Rune.IsValid(codepoint))
-        {
-            return;
-        }
-
-        var rune = new Rune(codepoint);
-        Span<char> chars = stackalloc char[2];
-        var count = rune.EncodeToUtf16(chars);
-        for (var i = 0; i < count; i++)
-        {
-            input.Type(chars[i]);
         }
     }
 

@@ -11,6 +11,10 @@ namespace PelkoSpin.Engine.Raylib;
 /// </summary>
 public sealed class RaylibRenderer : IDisposable
 {
+    private const float FocusRingGap = 2f;
+    private const float FocusRingWidth = 3f;
+    private static readonly Color32 FocusRingColor = new(0x1A, 0x73, 0xE8, 0xFF);
+
     private readonly DrawList activeList = new();
     private readonly DrawList systemList = new();
     private readonly Painter painter = new();
@@ -50,6 +54,7 @@ public sealed class RaylibRenderer : IDisposable
 
         DrawScene(game, systemList.Update(game.SystemLayer));
         SetScissor(null);
+        DrawFocusRing(game.EventSystem);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
         textures.EndFrame();
@@ -82,6 +87,9 @@ public sealed class RaylibRenderer : IDisposable
                 case Text label:
                     text.Draw(label, tint);
                     break;
+                case Particles burst:
+                    DrawParticles(burst, tint);
+                    break;
             }
 
             // A field's text goes over the last graphic of its own object (its background).
@@ -93,6 +101,46 @@ public sealed class RaylibRenderer : IDisposable
                 SetScissor(clip is { } outer ? outer.Intersect(inner) : inner);
                 text.Draw(field, tint, game.Time.Realtime);
             }
+        }
+    }
+
+    /// <summary>A ring around the field that takes typing, or the button that Enter presses.</summary>
+    private void DrawFocusRing(EventSystem events)
+    {
+        Component? focused = events.FocusedField is { IsActiveAndEnabled: true } field ? field
+            : events.FocusedButton is { IsActiveAndEnabled: true } button ? button
+            : null;
+        if (focused is null)
+        {
+            return;
+        }
+
+        var half = focused.Transform.Size / 2f;
+        var outer = half + new Vector2(FocusRingGap + FocusRingWidth);
+        var inner = half + new Vector2(FocusRingGap);
+        var width = outer - inner;
+        painter.Use(focused.Transform.LocalToWorld);
+        painter.Bar(-outer, new Vector2(outer.X * 2f, width.Y), FocusRingColor);
+        painter.Bar(new Vector2(-outer.X, inner.Y), new Vector2(outer.X * 2f, width.Y), FocusRingColor);
+        painter.Bar(new Vector2(-outer.X, -inner.Y), new Vector2(width.X, inner.Y * 2f), FocusRingColor);
+        painter.Bar(new Vector2(inner.X, -inner.Y), new Vector2(width.X, inner.Y * 2f), FocusRingColor);
+    }
+
+    private void DrawParticles(Particles burst, Color tint)
+    {
+        var toWorld = burst.Transform.LocalToWorld;
+        var baseColor = burst.Color.Multiply(tint);
+        foreach (ref readonly var piece in burst.Alive)
+        {
+            var color = piece.Color.Multiply(baseColor);
+            var rgba = Painter.ToRgba(color with { A = color.A * piece.Opacity });
+            if (rgba.A == 0)
+            {
+                continue;
+            }
+
+            painter.Use(Matrix3x2.CreateRotation(piece.Rotation * (MathF.PI / 180f)) * Matrix3x2.CreateTranslation(piece.Position) * toWorld);
+            painter.Bar(piece.Size / -2f, piece.Size, rgba);
         }
     }
 

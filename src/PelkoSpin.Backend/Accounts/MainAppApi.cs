@@ -1,4 +1,3 @@
-using Microsoft.Data.Sqlite;
 using PelkoSpin.Backend.Game;
 using PelkoSpin.Backend.Hosting;
 using PelkoSpin.Backend.Http;
@@ -12,8 +11,6 @@ namespace PelkoSpin.Backend.Accounts;
 /// </summary>
 internal static class MainAppApi
 {
-    private const int SqliteConstraint = 19;
-
     public static IEndpointRouteBuilder MapMainAppApi(this IEndpointRouteBuilder app)
     {
         var main = app.MapGroup("/main");
@@ -40,18 +37,16 @@ internal static class MainAppApi
 
         var passwordHash = form.Password is null ? null : PasswordHasher.Hash(form.Password);
         var now = clock.GetUtcNow();
-        try
-        {
-            var user = await database.WriteAsync(
-                connection => UserStore.Create(connection, form, passwordHash, rules.WheelValues, rules.NewUserSpins, now),
-                cancellationToken);
-            loggers.CreateLogger(typeof(MainAppApi)).LogInformation("Signed up user {SpinId}", user.SpinId);
-            return BackendJson.Ok(new DeviceAnswer(user.DeviceId, DeviceFile.Text(user.DeviceId, now)));
-        }
-        catch (SqliteException exception) when (exception.SqliteErrorCode == SqliteConstraint)
+        var user = await database.WriteAsync(
+            connection => UserStore.Create(connection, form, passwordHash, rules.WheelValues, rules.NewUserSpins, now),
+            cancellationToken);
+        if (user is null)
         {
             return BackendJson.Error(ApiError.EmailTaken);
         }
+
+        loggers.CreateLogger(typeof(MainAppApi)).LogInformation("Signed up user {SpinId}", user.SpinId);
+        return BackendJson.Ok(new DeviceAnswer(user.DeviceId, DeviceFile.Text(user.DeviceId, now)));
     }
 
     private static async Task<IResult> SignInAsync(
@@ -88,6 +83,7 @@ internal static class MainAppApi
 
         var form = new SignUpForm(
             "Dev", "Player", $"dev-{deviceId}@pelko.invalid", "1990-01-01", "M", "1", "5550100", "Development", null);
+        // Another instance starting at the same moment may create it first; then this one creates nothing.
         UserStore.Create(connection, form, null, rules.WheelValues, rules.NewUserSpins, now, deviceId);
     }
 

@@ -1,5 +1,5 @@
 using System.Text.Json;
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 using PelkoSpin.Backend.Sessions;
 using PelkoSpin.Backend.Storage;
 
@@ -38,21 +38,29 @@ internal static class UserStore
 
     private const int ColumnCount = 20;
 
-    public static UserRow? FindByDevice(Db connection, string deviceId) =>
-        FindOne(connection, $"SELECT {Columns} FROM users u WHERE u.device_id = $v", deviceId);
+    /// <summary>
+    /// The user of a device, whose row stays locked until the transaction ends: one user's logins and
+    /// requests, which read their session rows and then write them, run one after another on every instance.
+    /// </summary>
+    public static UserRow? FindByDevice(Db connection, string deviceId)
+    {
+        LockByDevice(connection, deviceId);
+        return FindOne(connection, $"SELECT {Columns} FROM users u WHERE u.device_id = @v", deviceId);
+    }
 
     public static UserRow? FindByEmail(Db connection, string email) =>
-        FindOne(connection, $"SELECT {Columns} FROM users u WHERE u.email = $v", email);
+        FindOne(connection, $"SELECT {Columns} FROM users u WHERE u.email = @v", email);
 
     public static UserRow? FindBySpinId(Db connection, string spinId) =>
-        FindOne(connection, $"SELECT {Columns} FROM users u WHERE u.spin_id = $v", spinId);
+        FindOne(connection, $"SELECT {Columns} FROM users u WHERE u.spin_id = @v", spinId);
 
     /// <summary>
     /// The user of a device together with the row of the presented session token and the user's newest live
-    /// token, read in one query.
+    /// token, read in one query once the user's row is locked (see <see cref="FindByDevice"/>).
     /// </summary>
     public static (UserRow? User, SessionRows Sessions) FindWithSession(Db connection, string deviceId, long tokenNumber, DateTimeOffset now)
     {
+        LockByDevice(connection, deviceId);
         using var reader = connection.Reader(
             $"""
             SELECT {Columns}, s.nonce, n.seq, n.nonce FROM users u
@@ -74,8 +82,11 @@ internal static class UserStore
         return (user, new SessionRows(presented, newest, newestNonce));
     }
 
-    /// <summary>Creates a user with a fresh device identifier, spin identifier and picture id.</summary>
-    public static UserRow Create(
+    /// <summary>
+    /// Creates a user with a fresh device identifier, spin identifier and picture id; null when the e-mail
+    /// address (or the given device identifier) already belongs to a user.
+    /// </summary>
+    public static UserRow? Create(
         Db connection, SignUpForm form, string? passwordHash, IReadOnlyList<double> wheel, int spins, DateTimeOffset now,
         string? deviceId = null)
     {
@@ -83,35 +94,39 @@ internal static class UserStore
             """
             INSERT INTO users (device_id, spin_id, email, password_hash, first_name, last_name, birthday, gender,
                                country_code, mobile_number, residence, facebook_id, rewards, spins, created_ms)
-            VALUES ($device, $spin, $email, $password, $first, $last, $birthday, $gender,
-                    $country, $mobile, $residence, $facebook, $rewards, $spins, $now)
+            VALUES (@device, @spin, @email, @password, @first, @last, @birthday, @gender,
+                    @country, @mobile, @residence, @facebook, @rewards, @spins, @now)
+            ON CONFLICT DO NOTHING
             RETURNING id
             """,
-            ("$device", deviceId ?? DeviceIdentifiers.NewDeviceId()),
-            ("$spin", DeviceIdentifiers.NewSpinId()),
-            ("$email", form.Email),
-            ("$password", passwordHash),
-            ("$first", form.FirstName),
-            ("$last", form.LastName),
-            ("$birthday", form.Birthday),
-            ("$gender", form.Gender),
-            ("$country", form.CountryCode),
-            ("$mobile", form.MobileNumber),
-            ("$residence", form.Residence),
-            ("$facebook", DeviceIdentifiers.NewPictureId()),
-            ("$rewards", JsonSerializer.Serialize(wheel)),
-            ("$spins", spins),
-            ("$now", now.ToUnixTimeMilliseconds()));
-        return FindOne(connection, $"SELECT {Columns} FROM users u WHERE u.id = $v", id!.Value)!;
+            ("@device", deviceId ?? DeviceIdentifiers.NewDeviceId()),
+            ("@spin", DeviceIdentifiers.NewSpinId()),
+            ("@email", form.Email),
+            ("@password", passwordHash),
+            ("@first", form.FirstName),
+            ("@last", form.LastName),
+            ("@birthday", form.Birthday),
+            ("@gender", form.Gender),
+            ("@country", form.CountryCode),
+            ("@mobile", form.MobileNumber),
+            ("@residence", form.Residence),
+            ("@facebook", DeviceIdentifiers.NewPictureId()),
+            ("@rewards", JsonSerializer.Serialize(wheel)),
+            ("@spins", spins),
+            ("@now", now.ToUnixTimeMilliseconds()));
+        return id is { } created ? FindOne(connection, $"SELECT {Columns} FROM users u WHERE u.id = @v", created) : null;
     }
+
+    private static void LockByDevice(Db connection, string deviceId) =>
+        connection.LockRows("SELECT id FROM users WHERE device_id = @v", ("@v", deviceId));
 
     private static UserRow? FindOne(Db connection, string sql, object value)
     {
-        using var reader = connection.Reader(sql, ("$v", value));
+        using var reader = connection.Reader(sql, ("@v", value));
         return reader.Read() ? Read(reader) : null;
     }
 
-    private static UserRow Read(SqliteDataReader reader) =>
+    private static UserRow Read(DbDataReader reader) =>
         new(
             Id: reader.GetInt64(0),
             DeviceId: reader.GetString(1),

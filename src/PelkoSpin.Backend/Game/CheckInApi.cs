@@ -26,13 +26,13 @@ internal static class CheckInApi
         var (connection, user, now) = session;
         var nowMs = now.ToUnixTimeMilliseconds();
         var spins = connection.ScalarInt64(
-            """
-            UPDATE users SET spins = MIN(spins + $grant, 2147483647), last_check_in_ms = $now
-            WHERE id = $user AND (last_check_in_ms IS NULL OR last_check_in_ms <= $due)
+            $"""
+            UPDATE users SET spins = {Db.AddCapped("spins", "@grant")}, last_check_in_ms = @now
+            WHERE id = @user AND (last_check_in_ms IS NULL OR last_check_in_ms <= @due)
             RETURNING spins
             """,
-            ("$grant", rules.CheckInSpins), ("$now", nowMs), ("$user", user.Id),
-            ("$due", nowMs - (long)rules.CheckInInterval.TotalMilliseconds));
+            ("@grant", rules.CheckInSpins), ("@now", nowMs), ("@user", user.Id),
+            ("@due", nowMs - (long)rules.CheckInInterval.TotalMilliseconds));
         return spins is { } total
             ? ((int)total, rules.CheckInSpins, null)
             : (user.Spins, 0, ApiError.CheckInNotDue(GameState.CheckInWait(user.LastCheckInMs, now, rules)));

@@ -47,10 +47,10 @@ internal static class EngagementApi
     {
         session.Connection.Execute(
             """
-            INSERT INTO engagements (user_id, name, day, count) VALUES ($user, $name, $day, 1)
-            ON CONFLICT (user_id, name, day) DO UPDATE SET count = count + 1
+            INSERT INTO engagements (user_id, name, day, count) VALUES (@user, @name, @day, 1)
+            ON CONFLICT (user_id, name, day) DO UPDATE SET count = engagements.count + 1
             """,
-            ("$user", session.User.Id), ("$name", name), ("$day", calendar.DayOf(session.Now)));
+            ("@user", session.User.Id), ("@name", name), ("@day", calendar.DayOf(session.Now)));
         return true;
     }
 

@@ -60,13 +60,13 @@ internal static class RatingApi
         connection.Execute(
             """
             INSERT INTO ratings (user_id, rating, message, app, build_number, version, created_ms)
-            VALUES ($user, $rating, $message, $app, $build, $version, $now)
+            VALUES (@user, @rating, @message, @app, @build, @version, @now)
             """,
-            ("$user", user.Id), ("$rating", rating.Stars), ("$message", rating.Message), ("$app", rating.App),
-            ("$build", rating.Build), ("$version", rating.Version), ("$now", now.ToUnixTimeMilliseconds()));
+            ("@user", user.Id), ("@rating", rating.Stars), ("@message", rating.Message), ("@app", rating.App),
+            ("@build", rating.Build), ("@version", rating.Version), ("@now", now.ToUnixTimeMilliseconds()));
         connection.Execute(
-            "UPDATE users SET has_rated = 1, last_version_rated = $version WHERE id = $user",
-            ("$version", rating.Version), ("$user", user.Id));
+            "UPDATE users SET has_rated = 1, last_version_rated = @version WHERE id = @user",
+            ("@version", rating.Version), ("@user", user.Id));
         return true;
     }
 

@@ -27,15 +27,15 @@ internal static class RewardedVideoApi
         var (connection, user, now) = session;
         var today = calendar.DayOf(now);
         using var reader = connection.Reader(
-            """
+            $"""
             UPDATE users
-            SET video_count = CASE WHEN video_day = $day THEN video_count + 1 ELSE 1 END,
-                video_day = $day,
-                spins = MIN(spins + $grant, 2147483647)
-            WHERE id = $user AND (video_day IS NOT $day OR video_count < $limit) AND $limit > 0
+            SET video_count = CASE WHEN video_day = @day THEN video_count + 1 ELSE 1 END,
+                video_day = @day,
+                spins = {Db.AddCapped("spins", "@grant")}
+            WHERE id = @user AND (video_day IS DISTINCT FROM @day OR video_count < @limit) AND @limit > 0
             RETURNING spins, video_count
             """,
-            ("$day", today), ("$grant", rules.SpinsPerVideo), ("$user", user.Id), ("$limit", rules.RewardedVideosPerDay));
+            ("@day", today), ("@grant", rules.SpinsPerVideo), ("@user", user.Id), ("@limit", rules.RewardedVideosPerDay));
         if (!reader.Read())
         {
             return (0, user.Spins, 0, ApiError.VideoLimitReached);

@@ -66,8 +66,8 @@ internal static class SpinApi
         }
 
         var spin = connection.ScalarInt64(
-            "INSERT INTO spins (user_id, reward, started_ms) VALUES ($user, $reward, $now) RETURNING id",
-            ("$user", user.Id), ("$reward", reward), ("$now", now.ToUnixTimeMilliseconds()))!.Value;
+            "INSERT INTO spins (user_id, reward, started_ms) VALUES (@user, @reward, @now) RETURNING id",
+            ("@user", user.Id), ("@reward", reward), ("@now", now.ToUnixTimeMilliseconds()))!.Value;
         return ((int)spins, reward, signer.Sign(spin, user.SpinId, reward), null);
     }
 
@@ -87,15 +87,15 @@ internal static class SpinApi
             ? connection.Reader(
                 """
                 UPDATE users SET open_losses = open_losses - 1, end_spin_count = end_spin_count + 1
-                WHERE id = $user AND open_losses > 0 RETURNING spins, end_spin_count
+                WHERE id = @user AND open_losses > 0 RETURNING spins, end_spin_count
                 """,
-                ("$user", user.Id))
+                ("@user", user.Id))
             : connection.Reader(
                 """
-                UPDATE users SET pelko_balance = pelko_balance + $reward, end_spin_count = end_spin_count + 1
-                WHERE id = $user RETURNING spins, end_spin_count
+                UPDATE users SET pelko_balance = pelko_balance + @reward, end_spin_count = end_spin_count + 1
+                WHERE id = @user RETURNING spins, end_spin_count
                 """,
-                ("$reward", reward), ("$user", user.Id));
+                ("@reward", reward), ("@user", user.Id));
         if (!reader.Read())
         {
             return (user.Spins, false, ApiError.SpinNotFound);
@@ -116,16 +116,16 @@ internal static class SpinApi
 
         var (connection, user, now) = session;
         var found = connection.Scalar(
-            "SELECT reward FROM spins WHERE id = $spin AND user_id = $user AND settled = 0 AND reward > 0",
-            ("$spin", spin), ("$user", user.Id));
+            "SELECT reward FROM spins WHERE id = @spin AND user_id = @user AND settled = 0 AND reward > 0",
+            ("@spin", spin), ("@user", user.Id));
         if (found is not double reward || !signer.Verify(hash, spin, user.SpinId, reward))
         {
             return null;
         }
 
         var settled = connection.Execute(
-            "UPDATE spins SET settled = 1, settled_ms = $now WHERE id = $spin AND settled = 0",
-            ("$now", now.ToUnixTimeMilliseconds()), ("$spin", spin));
+            "UPDATE spins SET settled = 1, settled_ms = @now WHERE id = @spin AND settled = 0",
+            ("@now", now.ToUnixTimeMilliseconds()), ("@spin", spin));
         return settled == 1 ? reward : null;
     }
 

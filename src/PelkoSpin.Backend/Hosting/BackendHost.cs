@@ -111,7 +111,7 @@ internal static class BackendHost
         services.AddSingleton(rules);
         services.AddSingleton(clock ?? TimeProvider.System);
         services.AddSingleton<ServerCalendar>();
-        services.AddSingleton(_ => OpenDatabase(settings.DataDirectory));
+        services.AddSingleton(_ => OpenDatabase(settings));
         services.AddSingleton(new SessionTokens(settings.SessionKey, settings.SessionLifetime, settings.SessionOverlap));
         services.AddSingleton<OpenSpinSettler>();
         services.AddSingleton<SessionGuard>();
@@ -156,13 +156,20 @@ internal static class BackendHost
             .MapOfferwallApi()
             .MapPeopleApi()
             .MapPictureApi()
-            .MapSiteApi();
-        log.LogInformation("Data in {DatabaseFile}", database.FilePath);
+            .MapSiteApi()
+            .MapHealthApi();
+        log.LogInformation("Data in {Database}", database.Description);
         return app;
     }
 
-    private static Database OpenDatabase(string dataDirectory)
+    private static Database OpenDatabase(BackendSettings settings)
     {
+        if (settings.PostgresConnectionString is { } connectionString)
+        {
+            return PostgresDatabase.Open(connectionString, settings.PostgresConnections);
+        }
+
+        var dataDirectory = settings.DataDirectory;
         try
         {
             Directory.CreateDirectory(dataDirectory);
@@ -172,7 +179,7 @@ internal static class BackendHost
             throw new BackendConfigurationException($"The data folder \"{dataDirectory}\" cannot be created: {exception.Message}");
         }
 
-        return Database.Open(Path.Combine(Path.GetFullPath(dataDirectory), DatabaseFileName));
+        return SqliteDatabase.Open(Path.Combine(Path.GetFullPath(dataDirectory), DatabaseFileName));
     }
 
     private sealed class RunningBackend(WebApplication app, Uri baseAddress) : IRunningBackend

@@ -13,6 +13,12 @@ internal sealed class BackendSettings
     /// <summary>Folder that holds the SQLite file (<c>--data DIR</c>).</summary>
     public required string DataDirectory { get; init; }
 
+    /// <summary>Npgsql connection string of a shared PostgreSQL database; null keeps the data in the SQLite file.</summary>
+    public required string? PostgresConnectionString { get; init; }
+
+    /// <summary>Connections (each with a worker thread) this instance keeps to PostgreSQL.</summary>
+    public required int PostgresConnections { get; init; }
+
     /// <summary>Key of the HMAC that signs winning rewards.</summary>
     public required byte[] SigningKey { get; init; }
 
@@ -104,6 +110,8 @@ internal sealed class BackendSettings
         return new BackendSettings
         {
             DataDirectory = dataDirectory,
+            PostgresConnectionString = string.IsNullOrWhiteSpace(section["Postgres"]) ? null : section["Postgres"],
+            PostgresConnections = Int(section, "PostgresConnections", 16, min: 1, max: 256),
             SigningKey = signingKey,
             SigningKeyIsEphemeral = ephemeral,
             OfferwallKey = offerwallKey,

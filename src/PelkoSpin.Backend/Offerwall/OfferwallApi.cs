@@ -81,18 +81,18 @@ internal static class OfferwallApi
 
         var inserted = connection.Execute(
             """
-            INSERT INTO offerwall_credits (transaction_id, user_id, amount, created_ms) VALUES ($tx, $user, $amount, $now)
+            INSERT INTO offerwall_credits (transaction_id, user_id, amount, created_ms) VALUES (@tx, @user, @amount, @now)
             ON CONFLICT (transaction_id) DO NOTHING
             """,
-            ("$tx", transaction), ("$user", user.Id), ("$amount", amount), ("$now", now.ToUnixTimeMilliseconds()));
+            ("@tx", transaction), ("@user", user.Id), ("@amount", amount), ("@now", now.ToUnixTimeMilliseconds()));
         if (inserted == 0)
         {
             return (user.Spins, new ApiError("duplicate_transaction", "This transaction was already credited."));
         }
 
         var spins = connection.ScalarInt64(
-            "UPDATE users SET spins = MIN(spins + $amount, 2147483647) WHERE id = $user RETURNING spins",
-            ("$amount", amount), ("$user", user.Id));
+            $"UPDATE users SET spins = {Db.AddCapped("spins", "@amount")} WHERE id = @user RETURNING spins",
+            ("@amount", amount), ("@user", user.Id));
         return ((int)spins!.Value, null);
     }
 

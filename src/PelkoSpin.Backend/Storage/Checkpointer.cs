@@ -7,7 +7,7 @@ namespace PelkoSpin.Backend.Storage;
 /// so the writer's commits seldom wait for a long checkpoint. Under steady writes such a checkpoint never
 /// finds the log fully copied (new commits arrive while it runs), and the log restarts from its beginning
 /// only once it is; the writer therefore finishes the copy itself when the log passes its limit (see
-/// <see cref="Database"/>). The last checkpoint, on dispose, truncates the log.
+/// <see cref="SqliteDatabase"/>). The last checkpoint, on dispose, truncates the log.
 /// </summary>
 internal sealed class Checkpointer : IAsyncDisposable
 {

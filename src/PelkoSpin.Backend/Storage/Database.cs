@@ -1,241 +1,37 @@
-using System.Threading.Channels;
-using Microsoft.Data.Sqlite;
-
 namespace PelkoSpin.Backend.Storage;
 
 /// <summary>
-/// The backend's SQLite file. Every write runs on one connection owned by a single writer loop, which
-/// gathers the operations waiting at that moment into one transaction (group commit); all of them are
-/// answered only after the shared commit, and a failing one never takes the others down with it.
-/// Concurrent requests therefore queue instead of spinning on SQLite's busy handler; the busy timeout
-/// still covers other processes that open the same file.
+/// The backend's store. Every operation runs as a whole inside one transaction of its own (or of a group
+/// committed together) and is answered only once that transaction is committed. An operation may run more
+/// than once before it commits (a group rolled back by another's failure, a retried conflict), so it must
+/// depend only on what it reads through its <see cref="Db"/>.
 /// </summary>
-internal sealed class Database : IAsyncDisposable, IDisposable
+internal abstract class Database : IAsyncDisposable, IDisposable
 {
-    private const int BusyTimeoutMilliseconds = 5000;
-    private const int MaxBatch = 128;
-
-    /// <summary>Size of the write-ahead log past which it is restarted from its beginning.</summary>
-    internal const long DefaultLogLimitBytes = 16 * 1024 * 1024;
-
-    private readonly SqliteConnection connection;
-    private readonly Db writer;
-    private readonly Channel<IWork> queue = Channel.CreateUnbounded<IWork>(new UnboundedChannelOptions { SingleReader = true });
-    private readonly Task loop;
-    private readonly Checkpointer checkpointer;
-    private readonly FileInfo log;
-    private readonly long logLimitBytes;
-
-    private Database(SqliteConnection connection, long logLimitBytes)
-    {
-        this.connection = connection;
-        this.logLimitBytes = logLimitBytes;
-        log = new FileInfo(connection.DataSource + "-wal");
-        checkpointer = new Checkpointer(connection.ConnectionString);
-        writer = new Db(connection);
-        loop = Task.Factory.StartNew(Run, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
-    }
-
-    private interface IWork
-    {
-        void Run(Db db);
-
-        void Complete();
-
-        void Fail(Exception exception);
-    }
-
-    public string FilePath => connection.DataSource;
-
-    /// <summary>Opens (creating when needed) the database file and brings its schema up to date.</summary>
-    public static Database Open(string filePath, long logLimitBytes = DefaultLogLimitBytes)
-    {
-        var connection = OpenConnection(filePath, Migrations.LatestVersion);
-        try
-        {
-            Execute(connection, $"PRAGMA journal_size_limit = {logLimitBytes};");
-            return new Database(connection, logLimitBytes);
-        }
-        catch
-        {
-            connection.Dispose();
-            throw;
-        }
-    }
-
-    /// <summary>Opens the file and applies the schema steps up to <paramref name="version"/> only.</summary>
-    internal static SqliteConnection OpenConnection(string filePath, int version)
-    {
-        var builder = new SqliteConnectionStringBuilder
-        {
-            DataSource = filePath,
-            Mode = SqliteOpenMode.ReadWriteCreate,
-            Pooling = false,
-            DefaultTimeout = BusyTimeoutMilliseconds / 1000,
-        };
-        var connection = new SqliteConnection(builder.ToString());
-        try
-        {
-            connection.Open();
-            // Checkpoints run on their own connection (see Checkpointer), so commits seldom wait for one.
-            Execute(connection, $"PRAGMA journal_mode = WAL; PRAGMA synchronous = NORMAL; PRAGMA foreign_keys = ON; PRAGMA busy_timeout = {BusyTimeoutMilliseconds}; PRAGMA wal_autocheckpoint = 0; PRAGMA cache_size = -16384;");
-            Migrations.Apply(connection, version);
-            return connection;
-        }
-        catch
-        {
-            connection.Dispose();
-            throw;
-        }
-    }
+    /// <summary>Where the data lives, for the start-up log; never carries a password.</summary>
+    public abstract string Description { get; }
 
     /// <summary>Runs <paramref name="work"/> inside a transaction; the returned task completes once it is committed.</summary>
-    public Task<T> WriteAsync<T>(Func<Db, T> work, CancellationToken cancellationToken = default)
-    {
-        var item = new Work<T>(work);
-        if (!queue.Writer.TryWrite(item))
-        {
-            throw new ObjectDisposedException(nameof(Database));
-        }
+    /// <exception cref="StoreUnavailableException">The database cannot be reached at the moment.</exception>
+    public abstract Task<T> WriteAsync<T>(Func<Db, T> work, CancellationToken cancellationToken = default);
 
-        return cancellationToken.CanBeCanceled ? item.Task.WaitAsync(cancellationToken) : item.Task;
-    }
-
-    public async ValueTask DisposeAsync()
-    {
-        if (!queue.Writer.TryComplete())
-        {
-            return;
-        }
-
-        await loop.ConfigureAwait(false);
-        await checkpointer.DisposeAsync().ConfigureAwait(false);
-        writer.Dispose();
-        await connection.DisposeAsync().ConfigureAwait(false);
-    }
-
-    public void Dispose() => DisposeAsync().AsTask().GetAwaiter().GetResult();
-
-    internal static void Execute(SqliteConnection connection, string sql)
-    {
-        using var command = connection.CreateCommand();
-        command.CommandText = sql;
-        command.ExecuteNonQuery();
-    }
-
-    /// <summary>
-    /// The writer loop, on a thread of its own: it blocks while the queue is empty and never waits for a pool
-    /// thread to resume it, so a batch starts as soon as its first operation arrives.
-    /// </summary>
-    private void Run()
-    {
-        var batch = new List<IWork>(MaxBatch);
-        while (WaitForWork())
-        {
-            while (batch.Count < MaxBatch && queue.Reader.TryRead(out var item))
-            {
-                batch.Add(item);
-            }
-
-            RunBatch(batch);
-            batch.Clear();
-            BoundLog();
-        }
-    }
-
-    /// <summary>
-    /// Past its limit, the log is copied to the end here, between two batches, where the writer is its only
-    /// user (the background checkpoints have copied most of it already); the next commit then starts the log
-    /// again from its beginning, and SQLite cuts the file back to the limit.
-    /// </summary>
-    private void BoundLog()
-    {
-        log.Refresh();
-        if (log.Exists && log.Length > logLimitBytes)
-        {
-            Checkpointer.Checkpoint(connection, "PASSIVE");
-        }
-    }
-
-    private bool WaitForWork()
-    {
-        var ready = queue.Reader.WaitToReadAsync();
-        return ready.IsCompleted ? ready.Result : ready.AsTask().GetAwaiter().GetResult();
-    }
-
-    /// <summary>
-    /// Runs the batch in one transaction. When an operation throws, the whole batch is rolled back and each
-    /// operation runs again in a transaction of its own, so only the failing one fails; nothing was answered
-    /// before the commit, so running an operation again is safe.
-    /// </summary>
-    private void RunBatch(List<IWork> batch)
-    {
-        if (batch.Count > 1 && TryRunTogether(batch))
-        {
-            return;
-        }
-
-        foreach (var item in batch)
-        {
-            RunAlone(item);
-        }
-    }
-
-    private bool TryRunTogether(List<IWork> batch)
+    /// <summary>Whether the database answers a trivial query right now.</summary>
+    public async Task<bool> IsReachableAsync(CancellationToken cancellationToken)
     {
         try
         {
-            writer.Begin();
-            foreach (var item in batch)
-            {
-                item.Run(writer);
-            }
-
-            writer.Commit();
+            return await WriteAsync(db => db.ScalarInt64("SELECT 1") == 1, cancellationToken).ConfigureAwait(false);
         }
-        catch (Exception)
+        catch (StoreUnavailableException)
         {
-            writer.EndTransaction();
             return false;
         }
-
-        foreach (var item in batch)
-        {
-            item.Complete();
-        }
-
-        return true;
     }
 
-    private void RunAlone(IWork item)
-    {
-        try
-        {
-            writer.Begin();
-            item.Run(writer);
-            writer.Commit();
-        }
-        catch (Exception exception)
-        {
-            writer.EndTransaction();
-            item.Fail(exception);
-            return;
-        }
+    public abstract ValueTask DisposeAsync();
 
-        item.Complete();
-    }
-
-    private sealed class Work<T>(Func<Db, T> work) : IWork
-    {
-        private readonly TaskCompletionSource<T> completion = new(TaskCreationOptions.RunContinuationsAsynchronously);
-        private T? result;
-
-        public Task<T> Task => completion.Task;
-
-        public void Run(Db db) => result = work(db);
-
-        public void Complete() => completion.TrySetResult(result!);
-
-        public void Fail(Exception exception) => completion.TrySetException(exception);
-    }
+    public void Dispose() => DisposeAsync().AsTask().GetAwaiter().GetResult();
 }
+
+/// <summary>The database could not be reached (stopped, restarting, network gone); the request may be tried again later.</summary>
+internal sealed class StoreUnavailableException(string message, Exception inner) : Exception(message, inner);

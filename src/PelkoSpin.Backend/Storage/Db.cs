@@ -1,78 +1,40 @@
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
+using System.Globalization;
 
 namespace PelkoSpin.Backend.Storage;
 
 /// <summary>
-/// The writer's connection as operations see it: parameterised SQL only, with each statement compiled once
-/// and kept for reuse (the writer runs one operation at a time, so the cached commands are never shared).
+/// A transaction's connection as operations see it: parameterised SQL only, parameters named <c>@name</c>.
+/// The SQL that operations write is kept to what both stores understand (<c>RETURNING</c>,
+/// <c>ON CONFLICT</c>, <c>IS DISTINCT FROM</c>, <c>CASE</c> instead of two-argument <c>MIN</c>).
 /// </summary>
-internal sealed class Db(SqliteConnection connection) : IDisposable
+internal abstract class Db
 {
-    private readonly Dictionary<string, SqliteCommand> statements = new(StringComparer.Ordinal);
-    private SqliteTransaction? transaction;
-
-    public int Execute(string sql, params (string Name, object? Value)[] parameters) => Prepare(sql, parameters).ExecuteNonQuery();
+    public abstract int Execute(string sql, params (string Name, object? Value)[] parameters);
 
     /// <summary>The first column of the first row, or null when there is no row.</summary>
-    public object? Scalar(string sql, params (string Name, object? Value)[] parameters) =>
-        Prepare(sql, parameters).ExecuteScalar() is { } value and not DBNull ? value : null;
+    public abstract object? Scalar(string sql, params (string Name, object? Value)[] parameters);
 
     public long? ScalarInt64(string sql, params (string Name, object? Value)[] parameters) =>
-        Scalar(sql, parameters) is { } value ? Convert.ToInt64(value, System.Globalization.CultureInfo.InvariantCulture) : null;
+        Scalar(sql, parameters) is { } value ? Convert.ToInt64(value, CultureInfo.InvariantCulture) : null;
 
     /// <summary>Rows of a query; dispose the reader before the next statement.</summary>
-    public SqliteDataReader Reader(string sql, params (string Name, object? Value)[] parameters) => Prepare(sql, parameters).ExecuteReader();
+    public abstract DbDataReader Reader(string sql, params (string Name, object? Value)[] parameters);
 
-    internal void Begin() => transaction = connection.BeginTransaction(deferred: false);
+    /// <summary>
+    /// Locks the rows that the query <paramref name="select"/> selects until the transaction ends, so that
+    /// transactions which read and then write them run one after another; the statements after it see what
+    /// the transactions before it committed. Does nothing where one writer runs every transaction in turn.
+    /// </summary>
+    public abstract void LockRows(string select, params (string Name, object? Value)[] parameters);
 
-    internal void Commit()
-    {
-        transaction!.Commit();
-        EndTransaction();
-    }
-
-    internal void EndTransaction()
-    {
-        transaction?.Dispose();
-        transaction = null;
-    }
-
-    public void Dispose()
-    {
-        foreach (var command in statements.Values)
-        {
-            command.Dispose();
-        }
-
-        statements.Clear();
-    }
-
-    private SqliteCommand Prepare(string sql, (string Name, object? Value)[] parameters)
-    {
-        if (!statements.TryGetValue(sql, out var command))
-        {
-            command = connection.CreateCommand();
-            command.CommandText = sql;
-            foreach (var (name, _) in parameters)
-            {
-                command.Parameters.Add(new SqliteParameter { ParameterName = name });
-            }
-
-            statements[sql] = command;
-        }
-
-        command.Transaction = transaction;
-        for (var i = 0; i < parameters.Length; i++)
-        {
-            command.Parameters[i].Value = parameters[i].Value ?? DBNull.Value;
-        }
-
-        return command;
-    }
+    /// <summary>SQL for <paramref name="column"/> plus <paramref name="amount"/>, held at the largest 32-bit count.</summary>
+    public static string AddCapped(string column, string amount) =>
+        $"CASE WHEN {column} > {int.MaxValue} - {amount} THEN {int.MaxValue} ELSE {column} + {amount} END";
 }
 
 internal static class SqlReaderExtensions
 {
-    public static string? NullableString(this SqliteDataReader reader, int ordinal) =>
+    public static string? NullableString(this DbDataReader reader, int ordinal) =>
         reader.IsDBNull(ordinal) ? null : reader.GetString(ordinal);
 }

@@ -25,6 +25,9 @@ internal sealed record KeyCommand(ScriptKey Key) : ScriptCommand;
 
 internal sealed record ResumeCommand : ScriptCommand;
 
+/// <summary>Hands the pointer to the window's mouse (on) or takes it back for the script (off).</summary>
+internal sealed record MouseCommand(bool On) : ScriptCommand;
+
 internal sealed record AirplaneCommand(bool On) : ScriptCommand;
 
 /// <summary>A change to the simulated phone; <see cref="Apply"/> performs it on the device.</summary>

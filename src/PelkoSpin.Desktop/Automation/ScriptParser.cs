@@ -27,6 +27,7 @@ internal static class ScriptParser
             "key" => ParseKey(rest),
             "resume" => NoArguments(word, rest, new ResumeCommand()),
             "airplane" => ParseAirplane(rest),
+            "mouse" => ParseMouse(rest),
             "device" => ParseDevice(rest),
             "dump" => NoArguments(word, rest, new DumpCommand()),
             "shot" => new ShotCommand(Required(word, "a file name", rest)),
@@ -61,6 +62,13 @@ internal static class ScriptParser
         "back" => new KeyCommand(ScriptKey.Back),
         "home" => new KeyCommand(ScriptKey.Home),
         _ => throw new ScriptException("key needs 'back' or 'home'"),
+    };
+
+    private static ScriptCommand ParseMouse(string rest) => rest switch
+    {
+        "on" => new MouseCommand(true),
+        "off" => new MouseCommand(false),
+        _ => throw new ScriptException("mouse needs 'on' or 'off'"),
     };
 
     private static ScriptCommand ParseAirplane(string rest) => rest switch

@@ -99,6 +99,9 @@ public sealed class ScriptRunner
                 RequireDevice().Resume();
                 host.RunFrame();
                 break;
+            case MouseCommand mouse:
+                (host as IMouseHost ?? throw new ScriptException("not available: there is no mouse in a headless run")).ReadsMouse = mouse.On;
+                break;
             case AirplaneCommand airplane:
                 RequireDevice().SetAirplaneMode(airplane.On);
                 break;

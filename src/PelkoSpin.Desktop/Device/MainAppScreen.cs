@@ -91,6 +91,8 @@ public sealed class MainAppScreen : SystemScreen
         toSignUp.OnClick.AddListener(() => ShowGroup(signUpGroup));
         back.OnClick.AddListener(foreground.ReturnToApp);
         signOut.OnClick.AddListener(SignOut);
+        SubmitOnEnter(signUpGroup, signUp);
+        SubmitOnEnter(signInGroup, signIn);
         Root.AddComponent(new Ticker(this));
     }
 
@@ -139,6 +141,15 @@ public sealed class MainAppScreen : SystemScreen
     {
         var email = signInEmail.Text.Trim();
         Submit(email, client.SignInAsync(email, signInPassword.Value), signInStatus);
+    }
+
+    /// <summary>Enter in any field of a form sends it, as its button would.</summary>
+    private static void SubmitOnEnter(GameObject group, Button submit)
+    {
+        foreach (var field in group.GetComponentsInChildren<InputField>(includeInactive: true))
+        {
+            field.Submitted += _ => submit.Press();
+        }
     }
 
     private static SecretField Password(UiFactory ui, GameObject group, float y, string placeholder)

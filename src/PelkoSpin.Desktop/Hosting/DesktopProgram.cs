@@ -116,6 +116,8 @@ public static class DesktopProgram
                 return CannotStart;
             }
 
+            // Every sound goes through the one volume control of the settings.
+            app.Game.Audio = new AudioMixer(app.Game.Audio) { Volume = settings.Volume, Muted = settings.Muted };
             using var closable = new ClosableHost(host);
             host = closable;
             try
@@ -195,7 +197,7 @@ public static class DesktopProgram
     /// A host that also closes when the program is asked to end (Ctrl+C, SIGTERM), so the frame loop and the
     /// script stop between frames and everything is released.
     /// </summary>
-    private sealed class ClosableHost : IGameHost, IDisposable
+    private sealed class ClosableHost : IGameHost, IMouseHost, IDisposable
     {
         private readonly IGameHost inner;
         private readonly PosixSignalRegistration[] signals;
@@ -216,6 +218,12 @@ public static class DesktopProgram
         public bool IsClosing => closeRequested || inner.IsClosing;
 
         public float FrameSeconds => inner.FrameSeconds;
+
+        public bool ReadsMouse
+        {
+            get => inner is IMouseHost { ReadsMouse: true };
+            set => (inner as IMouseHost ?? throw new InvalidOperationException("there is no mouse in a headless run")).ReadsMouse = value;
+        }
 
         public void RunFrame() => inner.RunFrame();
 

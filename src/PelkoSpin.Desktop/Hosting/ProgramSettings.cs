@@ -1,3 +1,4 @@
+using System.Globalization;
 using Microsoft.Extensions.Configuration;
 
 namespace PelkoSpin.Desktop.Hosting;
@@ -6,6 +7,7 @@ namespace PelkoSpin.Desktop.Hosting;
 public sealed record ProgramSettings
 {
     public const string Section = "Desktop";
+    public const string AudioSection = "Audio";
 
     public bool Headless { get; init; }
 
@@ -27,7 +29,13 @@ public sealed record ProgramSettings
     /// <summary>The scene the run starts in instead of the usual first one (for trying out a scene); null for the usual.</summary>
     public string? StartScene { get; init; }
 
-    /// <summary>Reads the "Desktop" section; throws <see cref="UsageException"/> naming the first unusable setting.</summary>
+    /// <summary>The master volume of every sound, 0 to 1 (the "Audio:Volume" setting).</summary>
+    public float Volume { get; init; } = 1f;
+
+    /// <summary>No sound at all (the "Audio:Muted" setting).</summary>
+    public bool Muted { get; init; }
+
+    /// <summary>Reads the "Desktop" and "Audio" sections; throws <see cref="UsageException"/> naming the first unusable setting.</summary>
     public static ProgramSettings From(IConfiguration configuration)
     {
         ArgumentNullException.ThrowIfNull(configuration);
@@ -41,6 +49,8 @@ public sealed record ProgramSettings
             DeviceDirectory = Path.GetFullPath(Blank(section["Device"]) ? DefaultDeviceDirectory() : section["Device"]!),
             Backend = Blank(section["Backend"]) ? null : BackendAddress(section["Backend"]!),
             StartScene = Blank(section["StartScene"]) ? null : section["StartScene"]!.Trim(),
+            Volume = ReadVolume(configuration.GetSection(AudioSection)),
+            Muted = Flag(configuration.GetSection(AudioSection), "Muted"),
         };
     }
 
@@ -62,6 +72,19 @@ public sealed record ProgramSettings
 
     private static bool Blank(string? value) => string.IsNullOrWhiteSpace(value);
 
+    private static float ReadVolume(IConfigurationSection section)
+    {
+        var value = section["Volume"];
+        if (Blank(value))
+        {
+            return 1f;
+        }
+
+        return float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var volume) && volume is >= 0f and <= 1f
+            ? volume
+            : throw new UsageException($"the setting {AudioSection}:Volume must be a number from 0 to 1, not '{value}'");
+    }
+
     private static bool Flag(IConfigurationSection section, string key)
     {
         var value = section[key];
@@ -72,7 +95,7 @@ public sealed record ProgramSettings
 
         return bool.TryParse(value, out var flag)
             ? flag
-            : throw new UsageException($"the setting {Section}:{key} must be true or false, not '{value}'");
+            : throw new UsageException($"the setting {section.Path}:{key} must be true or false, not '{value}'");
     }
 
     private static Uri BackendAddress(string value)

@@ -4,7 +4,8 @@ namespace PelkoSpin.Engine;
 
 /// <summary>
 /// Turns the pointer into taps and drags: the topmost active raycast target under the pointer receives
-/// it, and the nearest button, scroll view or input field above that target handles it.
+/// it, and the nearest button, scroll view or input field above that target handles it. The keyboard
+/// moves a focus over the controls that can be tapped (Tab, Shift+Tab); Enter presses a focused button.
 /// </summary>
 public sealed class EventSystem
 {
@@ -12,6 +13,7 @@ public sealed class EventSystem
     private readonly Game game;
     private readonly DrawList activeList = new();
     private readonly DrawList systemList = new();
+    private readonly List<Component> focusable = new();
     private Button? pressedButton;
     private ScrollView? pressedScroll;
     private Vector2 pressPosition;
@@ -22,6 +24,9 @@ public sealed class EventSystem
 
     /// <summary>The input field that receives typed text, if any.</summary>
     public InputField? FocusedField { get; private set; }
+
+    /// <summary>The button that Enter presses, reached with Tab; null once the pointer is used.</summary>
+    public Button? FocusedButton { get; private set; }
 
     /// <summary>The topmost graphic under a screen point that takes taps, or null.</summary>
     public Graphic? Raycast(Vector2 point)
@@ -59,8 +64,23 @@ public sealed class EventSystem
             Focus(null);
         }
 
+        if (input.GetKeyDown(KeyCode.Tab) || input.GetKeyDown(KeyCode.BackTab))
+        {
+            MoveFocus(input.GetKeyDown(KeyCode.Tab) ? 1 : -1);
+        }
+        else if (input.GetKeyDown(KeyCode.Enter) && FocusedButton is { } focusedButton)
+        {
+            focusedButton.Press();
+        }
+
+        if (FocusedButton is { } button && (!button.IsActiveAndEnabled || !button.Interactable))
+        {
+            FocusedButton = null;
+        }
+
         if (input.PointerPressed)
         {
+            FocusedButton = null;
             var target = Raycast(input.PointerPosition)?.GameObject;
             pressedButton = target?.GetComponentInParent<Button>();
             pressedScroll = target?.GetComponentInParent<ScrollView>();
@@ -86,6 +106,59 @@ public sealed class EventSystem
         }
 
         FocusedField?.Receive(input);
+    }
+
+    /// <summary>Moves the keyboard focus to the next (or previous) control that a tap at its centre would reach.</summary>
+    private void MoveFocus(int direction)
+    {
+        var current = (Component?)FocusedField ?? FocusedButton;
+        CollectFocusable(systemList.Update(game.SystemLayer));
+        if (focusable.Count == 0 && !game.IsPaused && game.Scenes.ActiveScene is { } active)
+        {
+            CollectFocusable(activeList.Update(active));
+        }
+
+        if (focusable.Count == 0)
+        {
+            return;
+        }
+
+        var index = current is null ? -1 : focusable.IndexOf(current);
+        index = index < 0
+            ? (direction > 0 ? 0 : focusable.Count - 1)
+            : (index + direction + focusable.Count) % focusable.Count;
+        var next = focusable[index];
+        focusable.Clear();
+        Focus(next as InputField);
+        FocusedButton = next as Button;
+    }
+
+    private void CollectFocusable(IReadOnlyList<DrawItem> items)
+    {
+        focusable.Clear();
+        foreach (var item in items)
+        {
+            var owner = item.Graphic.GameObject;
+            if (!item.Graphic.RaycastTarget || !DrawList.IsVisible(item))
+            {
+                continue;
+            }
+
+            Component? control = owner.GetComponent<InputField>() is { Interactable: true } field ? field
+                : owner.GetComponent<Button>() is { Interactable: true } button ? button
+                : null;
+            if (control is null || focusable.Contains(control))
+            {
+                continue;
+            }
+
+            // Only what a tap would reach: a control under a popup's backdrop is skipped.
+            var hit = Raycast(control.Transform.TransformPoint(Vector2.Zero))?.GameObject;
+            if (hit is not null && (hit.GetComponentInParent<InputField>() == control || hit.GetComponentInParent<Button>() == control))
+            {
+                focusable.Add(control);
+            }
+        }
     }
 
     private static Graphic? Raycast(IReadOnlyList<DrawItem> items, Vector2 point)

@@ -41,6 +41,9 @@ public sealed class InputField : Component
 
     public event Action<string>? EndEdit;
 
+    /// <summary>Enter in a single-line field: the form it belongs to may be sent.</summary>
+    public event Action<string>? Submitted;
+
     internal void Receive(InputState input)
     {
         if (input.HasTypedText)
@@ -67,6 +70,7 @@ public sealed class InputField : Component
         if (input.GetKeyDown(KeyCode.Enter) && !Multiline)
         {
             Unfocus();
+            Submitted?.Invoke(text);
         }
     }
 

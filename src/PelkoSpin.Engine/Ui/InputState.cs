@@ -9,6 +9,9 @@ public enum KeyCode
     Enter,
     Backspace,
     Tab,
+
+    /// <summary>Shift+Tab: the previous field.</summary>
+    BackTab,
     Home,
 }
 

@@ -3,12 +3,12 @@ using PelkoSpin.Backend.Tests.Support;
 
 namespace PelkoSpin.Backend.Tests.Accounts;
 
-public sealed class MainAppApiTests
+public abstract class MainAppApiTests(StoreKind store)
 {
-    [Fact]
+    [SkippableFact]
     public async Task The_device_file_carries_the_identifier_between_the_first_two_underscores()
     {
-        await using var backend = await TestBackend.StartAsync();
+        await using var backend = await TestBackend.StartAsync(store);
 
         var (_, answer) = await backend.PostJsonAsync("/main/signup", TestBackend.Profile("file@example.com"));
 
@@ -44,11 +44,11 @@ public sealed class MainAppApiTests
         { "password", "short" },
     };
 
-    [Theory]
+    [SkippableTheory]
     [MemberData(nameof(BadFields))]
     public async Task Sign_up_refuses_an_invalid_field_and_creates_nobody(string field, object? value)
     {
-        await using var backend = await TestBackend.StartAsync();
+        await using var backend = await TestBackend.StartAsync(store);
         var profile = JsonSerializer.SerializeToNode(TestBackend.Profile("bad@example.com"))!.AsObject();
         profile[field] = JsonSerializer.SerializeToNode(value);
 
@@ -60,10 +60,10 @@ public sealed class MainAppApiTests
         JsonAssert.Error(signIn, "sign_in_failed");
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Sign_in_returns_the_same_device_and_an_e_mail_signs_up_once()
     {
-        await using var backend = await TestBackend.StartAsync();
+        await using var backend = await TestBackend.StartAsync(store);
         var deviceId = await backend.SignUpAsync("Ana@Example.com");
 
         var (_, again) = await backend.PostJsonAsync("/main/signup", TestBackend.Profile("ana@example.com "));
@@ -74,13 +74,13 @@ public sealed class MainAppApiTests
         Assert.Contains(deviceId, signIn.GetProperty("device_file").GetString(), StringComparison.Ordinal);
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData(null, false)]
     [InlineData("wrong password", false)]
     [InlineData("correct horse battery", true)]
     public async Task An_account_with_a_password_signs_in_only_with_it(string? password, bool accepted)
     {
-        await using var backend = await TestBackend.StartAsync();
+        await using var backend = await TestBackend.StartAsync(store);
         var profile = JsonSerializer.SerializeToNode(TestBackend.Profile("pw@example.com"))!.AsObject();
         profile["password"] = "correct horse battery";
         await backend.PostJsonAsync("/main/signup", profile);
@@ -94,10 +94,10 @@ public sealed class MainAppApiTests
         }
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Concurrent_sign_ups_of_one_address_create_one_account_and_spoil_no_other()
     {
-        await using var backend = await TestBackend.StartAsync();
+        await using var backend = await TestBackend.StartAsync(store);
         var emails = Enumerable.Range(0, 12).Select(i => $"racer{i}@example.com").ToArray();
 
         // Each address twice, all at once: the duplicates fail inside the same write batches as the others.
@@ -112,10 +112,10 @@ public sealed class MainAppApiTests
         }
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task The_development_device_is_signed_up_on_start()
     {
-        await using var backend = await TestBackend.StartAsync(new Dictionary<string, string?>
+        await using var backend = await TestBackend.StartAsync(store, new Dictionary<string, string?>
         {
             ["Backend:DevelopmentDeviceId"] = "0123456789abcdef",
         });
@@ -125,3 +125,7 @@ public sealed class MainAppApiTests
         Assert.Equal(5, login.GetProperty("remaining_spins").GetInt32());
     }
 }
+
+public sealed class MainAppApiTestsOnSqlite() : MainAppApiTests(StoreKind.Sqlite);
+
+public sealed class MainAppApiTestsOnPostgres() : MainAppApiTests(StoreKind.Postgres);

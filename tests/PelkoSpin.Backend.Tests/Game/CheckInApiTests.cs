@@ -2,12 +2,12 @@ using PelkoSpin.Backend.Tests.Support;
 
 namespace PelkoSpin.Backend.Tests.Game;
 
-public sealed class CheckInApiTests
+public abstract class CheckInApiTests(StoreKind store)
 {
-    [Fact]
+    [SkippableFact]
     public async Task The_check_in_is_refused_until_the_hour_has_passed_on_the_server_clock()
     {
-        await using var backend = await TestBackend.StartAsync(new Dictionary<string, string?> { ["Backend:Rules:CheckInSpins"] = "3" });
+        await using var backend = await TestBackend.StartAsync(store, new Dictionary<string, string?> { ["Backend:Rules:CheckInSpins"] = "3" });
         var session = await backend.NewPlayerAsync();
         Assert.Equal(3, (await session.CheckInAsync()).GetProperty("free_spins").GetInt32());
 
@@ -30,10 +30,10 @@ public sealed class CheckInApiTests
         Assert.Equal(11, due.GetProperty("remaining_spins").GetInt32());
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Concurrent_check_ins_grant_once()
     {
-        await using var backend = await TestBackend.StartAsync();
+        await using var backend = await TestBackend.StartAsync(store);
         var session = await backend.NewPlayerAsync();
         var token = session.Token;
 
@@ -44,3 +44,7 @@ public sealed class CheckInApiTests
         Assert.Equal(8, (await session.LoginAsync()).GetProperty("remaining_spins").GetInt32());
     }
 }
+
+public sealed class CheckInApiTestsOnSqlite() : CheckInApiTests(StoreKind.Sqlite);
+
+public sealed class CheckInApiTestsOnPostgres() : CheckInApiTests(StoreKind.Postgres);

@@ -3,12 +3,12 @@ using PelkoSpin.Backend.Tests.Support;
 
 namespace PelkoSpin.Backend.Tests.Game;
 
-public sealed class GameFlowTests
+public abstract class GameFlowTests(StoreKind store)
 {
-    [Fact]
+    [SkippableFact]
     public async Task Sign_up_login_spin_check_in_video_and_rate_answer_with_the_exact_keys()
     {
-        await using var backend = await TestBackend.StartAsync(new Dictionary<string, string?>
+        await using var backend = await TestBackend.StartAsync(store, new Dictionary<string, string?>
         {
             ["Backend:Rules:NewUserSpins"] = "2",
             ["Backend:Rules:CheckInSpins"] = "4",
@@ -77,10 +77,10 @@ public sealed class GameFlowTests
         Assert.Equal(2, after.GetProperty("rewarded_video_remaining").GetInt32());
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task A_losing_spin_has_no_hash_and_is_settled_by_the_apps_two_quote_text()
     {
-        await using var backend = await TestBackend.StartAsync();
+        await using var backend = await TestBackend.StartAsync(store);
         var session = await backend.NewPlayerAsync();
 
         var start = await session.StartAsync();
@@ -94,10 +94,10 @@ public sealed class GameFlowTests
         JsonAssert.Error(await session.EndAsync("\"\""), "spin_not_found");
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Every_nth_end_of_a_spin_asks_for_an_interstitial()
     {
-        await using var backend = await TestBackend.StartAsync(new Dictionary<string, string?>
+        await using var backend = await TestBackend.StartAsync(store, new Dictionary<string, string?>
         {
             ["Backend:Rules:InterstitialEvery"] = "3",
             ["Backend:Rules:NewUserSpins"] = "6",
@@ -115,43 +115,36 @@ public sealed class GameFlowTests
         Assert.Equal([false, false, true, false, false, true], asked);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task A_won_reward_is_one_of_the_users_wheel_values_and_survives_a_restart()
     {
-        var directory = Path.Combine(Path.GetTempPath(), "pelko-backend-tests", Guid.NewGuid().ToString("N"));
-        try
+        using var data = await TestData.CreateAsync(store);
+        string deviceId;
+        await using (var first = await TestBackend.StartAsync(store, data: data))
         {
-            string deviceId;
-            await using (var first = await TestBackend.StartAsync(dataDirectory: directory))
-            {
-                first.Picker.Index = 7;
-                var session = await first.NewPlayerAsync();
-                deviceId = session.DeviceId;
-                var start = await session.StartAsync();
-                Assert.Equal(100, start.GetProperty("reward").GetDouble());
-                await session.EndAsync(Session.HashOf(start));
-            }
+            first.Picker.Index = 7;
+            var session = await first.NewPlayerAsync();
+            deviceId = session.DeviceId;
+            var start = await session.StartAsync();
+            Assert.Equal(100, start.GetProperty("reward").GetDouble());
+            await session.EndAsync(Session.HashOf(start));
+        }
 
-            // A new wheel in the settings applies to new users; an existing user keeps the wheel they were given.
-            await using var second = await TestBackend.StartAsync(
-                new Dictionary<string, string?> { ["Backend:Rules:WheelValues"] = "1,2,3,4,5,6,7,8" }, directory);
-            var (_, login) = await second.LoginRawAsync(deviceId);
-            Assert.Equal(4, login.GetProperty("remaining_spins").GetInt32());
-            Assert.Equal(100, login.GetProperty("rewards")[7].GetDouble());
-        }
-        finally
-        {
-            TestBackend.TryDelete(directory);
-        }
+        // A new wheel in the settings applies to new users; an existing user keeps the wheel they were given.
+        await using var second = await TestBackend.StartAsync(store,
+            new Dictionary<string, string?> { ["Backend:Rules:WheelValues"] = "1,2,3,4,5,6,7,8" }, data);
+        var (_, login) = await second.LoginRawAsync(deviceId);
+        Assert.Equal(4, login.GetProperty("remaining_spins").GetInt32());
+        Assert.Equal(100, login.GetProperty("rewards")[7].GetDouble());
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData(44, true)]
     [InlineData(45, false)]
     [InlineData(46, false)]
     public async Task A_build_below_the_minimum_is_told_to_update(int build, bool forced)
     {
-        await using var backend = await TestBackend.StartAsync(new Dictionary<string, string?>
+        await using var backend = await TestBackend.StartAsync(store, new Dictionary<string, string?>
         {
             ["Backend:MinimumBuildNumber"] = "45",
             ["Backend:LatestBuildNumber"] = "47",
@@ -172,3 +165,7 @@ public sealed class GameFlowTests
         }
     }
 }
+
+public sealed class GameFlowTestsOnSqlite() : GameFlowTests(StoreKind.Sqlite);
+
+public sealed class GameFlowTestsOnPostgres() : GameFlowTests(StoreKind.Postgres);

@@ -4,7 +4,7 @@ using PelkoSpin.Backend.Tests.Support;
 namespace PelkoSpin.Backend.Tests.Game;
 
 /// <summary>Spins whose end never comes: the app was killed, crashed or lost the network during the turn.</summary>
-public sealed class OpenSpinTests
+public abstract class OpenSpinTests(StoreKind store)
 {
     private const int Grand = 7; // the wheel's 100
     private static readonly TimeSpan Grace = TimeSpan.FromMinutes(2);
@@ -20,13 +20,13 @@ public sealed class OpenSpinTests
         NeverSweepSettles,
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData(Comeback.Login)]
     [InlineData(Comeback.OtherRequest)]
     [InlineData(Comeback.NeverSweepSettles)]
     public async Task A_won_spin_never_ended_is_credited_once_after_the_grace_and_its_late_end_credits_nothing(Comeback comeback)
     {
-        await using var backend = await TestBackend.StartAsync(comeback == Comeback.NeverSweepSettles ? null : NoSweep);
+        await using var backend = await TestBackend.StartAsync(store, comeback == Comeback.NeverSweepSettles ? null : NoSweep);
         backend.Picker.Index = Grand;
         var session = await backend.NewPlayerAsync();
         var hash = Session.HashOf(await session.StartAsync());
@@ -51,7 +51,7 @@ public sealed class OpenSpinTests
         var line = Assert.Single(backend.Logs.Lines, SettledLine);
         Assert.Contains(occasion, line, StringComparison.Ordinal);
         Assert.Contains("100 credited", line, StringComparison.Ordinal);
-        Assert.Equal(100, backend.PelkoBalance(session.SpinId));
+        Assert.Equal(100, await backend.PelkoBalanceAsync(session.SpinId));
 
         var late = await session.EndAsync(hash);
         JsonAssert.Error(late, "spin_not_found");
@@ -62,14 +62,14 @@ public sealed class OpenSpinTests
         await session.LoginAsync();
         backend.Clock.Advance(Grace);
         await session.CheckInAsync();
-        Assert.Equal(100, backend.PelkoBalance(session.SpinId));
+        Assert.Equal(100, await backend.PelkoBalanceAsync(session.SpinId));
         Assert.Single(backend.Logs.Lines, SettledLine);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task The_log_line_of_a_settled_spin_names_no_secret_of_the_user()
     {
-        await using var backend = await TestBackend.StartAsync(NoSweep);
+        await using var backend = await TestBackend.StartAsync(store, NoSweep);
         backend.Picker.Index = 0;
         var email = $"quiet-{Guid.NewGuid():N}@example.com";
         var session = await backend.LoginAsync(await backend.SignUpAsync(email));
@@ -85,12 +85,12 @@ public sealed class OpenSpinTests
         }
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData(119_999, true)]
     [InlineData(120_000, false)]
     public async Task The_apps_own_end_settles_the_spin_until_the_grace_ends(int millisecondsAfterStart, bool endAccepted)
     {
-        await using var backend = await TestBackend.StartAsync(NoSweep);
+        await using var backend = await TestBackend.StartAsync(store, NoSweep);
         backend.Picker.Index = 4; // 25
         var session = await backend.NewPlayerAsync();
         var hash = Session.HashOf(await session.StartAsync());
@@ -100,27 +100,27 @@ public sealed class OpenSpinTests
 
         Assert.Equal(!endAccepted, end.TryGetProperty("error", out _));
         Assert.Equal(endAccepted, !backend.Logs.Lines.Any(SettledLine));
-        Assert.Equal(25, backend.PelkoBalance(session.SpinId));
+        Assert.Equal(25, await backend.PelkoBalanceAsync(session.SpinId));
 
         // A spin the app ended is never taken up again by the server.
         backend.Clock.Advance(Grace);
         await session.LoginAsync();
-        Assert.Equal(25, backend.PelkoBalance(session.SpinId));
+        Assert.Equal(25, await backend.PelkoBalanceAsync(session.SpinId));
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData(false)]
     [InlineData(true)]
     public async Task Losing_spins_never_ended_are_closed_after_the_grace_and_a_late_end_is_refused(bool bySweep)
     {
-        await using var backend = await TestBackend.StartAsync(bySweep ? null : NoSweep);
+        await using var backend = await TestBackend.StartAsync(store, bySweep ? null : NoSweep);
         var session = await backend.NewPlayerAsync();
         for (var i = 0; i < 3; i++)
         {
             await session.StartAsync();
         }
 
-        Assert.Equal(3, backend.OpenLosses(session.SpinId));
+        Assert.Equal(3, await backend.OpenLossesAsync(session.SpinId));
         backend.Clock.Advance(Grace);
         if (bySweep)
         {
@@ -131,15 +131,15 @@ public sealed class OpenSpinTests
         var late = await session.EndAsync(Session.NoHash);
 
         JsonAssert.Error(late, "spin_not_found");
-        Assert.Equal(0, backend.OpenLosses(session.SpinId));
+        Assert.Equal(0, await backend.OpenLossesAsync(session.SpinId));
         Assert.Single(backend.Logs.Lines, l => l.Contains("Closed 3 losing spin(s)", StringComparison.Ordinal));
-        Assert.Equal(0, backend.PelkoBalance(session.SpinId));
+        Assert.Equal(0, await backend.PelkoBalanceAsync(session.SpinId));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Losing_spins_are_kept_open_while_the_newest_of_them_is_within_its_grace()
     {
-        await using var backend = await TestBackend.StartAsync();
+        await using var backend = await TestBackend.StartAsync(store);
         var session = await backend.NewPlayerAsync();
         await session.StartAsync();
         backend.Clock.Advance(TimeSpan.FromSeconds(90));
@@ -150,50 +150,46 @@ public sealed class OpenSpinTests
         var ends = new[] { await session.EndAsync(Session.NoHash), await session.EndAsync(Session.NoHash) };
 
         Assert.All(ends, end => Assert.False(end.TryGetProperty("error", out _), end.ToString()));
-        Assert.Equal(0, backend.OpenLosses(session.SpinId));
+        Assert.Equal(0, await backend.OpenLossesAsync(session.SpinId));
         Assert.DoesNotContain(backend.Logs.Lines, l => l.Contains("losing spin", StringComparison.Ordinal));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Ends_racing_the_sweeps_and_logins_of_two_instances_settle_each_spin_exactly_once()
     {
-        var directory = Path.Combine(Path.GetTempPath(), "pelko-backend-tests", Guid.NewGuid().ToString("N"));
+        using var data = await TestData.CreateAsync(store);
         var clock = new ManualClock(TestBackend.Start);
-        try
+        await using var first = await TestBackend.StartAsync(store, data: data, clock: clock);
+        await using var second = await TestBackend.StartAsync(store, data: data, clock: clock);
+        first.Picker.Index = Grand;
+        var players = await Task.WhenAll(Enumerable.Range(0, 16).Select(_ => first.NewPlayerAsync()));
+        var hashes = await Task.WhenAll(players.Select(async p => Session.HashOf(await p.StartAsync())));
+
+        // The ends leave while the grace runs out: some arrive first, the sweeps of both instances and
+        // the logins of the other instance take the rest.
+        var ends = players.Select((p, i) => p.EndAsync(hashes[i])).ToArray();
+        clock.Advance(Grace);
+        var logins = players.Select(p => second.LoginRawAsync(p.DeviceId)).ToArray();
+        clock.Advance(SweepPeriod);
+        var answers = await Task.WhenAll(ends);
+
+        var accepted = answers.Count(a => !a.TryGetProperty("error", out _));
+        Assert.All(answers.Where(a => a.TryGetProperty("error", out _)), a => JsonAssert.Error(a, "spin_not_found"));
+        Assert.All(await Task.WhenAll(logins), l => Assert.False(l.Body.TryGetProperty("error", out _), l.Body.ToString()));
+
+        // A sweep writes its lines just after its commit; every spin the ends left is named exactly once.
+        var settledByServer = await CountSettledLinesAsync(players.Length - accepted, first, second);
+        Assert.Equal(players.Length, accepted + settledByServer);
+        foreach (var player in players)
         {
-            await using var first = await TestBackend.StartAsync(dataDirectory: directory, clock: clock);
-            await using var second = await TestBackend.StartAsync(dataDirectory: directory, clock: clock);
-            first.Picker.Index = Grand;
-            var players = await Task.WhenAll(Enumerable.Range(0, 16).Select(_ => first.NewPlayerAsync()));
-            var hashes = await Task.WhenAll(players.Select(async p => Session.HashOf(await p.StartAsync())));
-
-            // The ends leave while the grace runs out: some arrive first, the sweeps of both instances and
-            // the logins of the other instance take the rest.
-            var ends = players.Select((p, i) => p.EndAsync(hashes[i])).ToArray();
-            clock.Advance(Grace);
-            var logins = players.Select(p => second.LoginRawAsync(p.DeviceId)).ToArray();
-            clock.Advance(SweepPeriod);
-            var answers = await Task.WhenAll(ends);
-
-            var accepted = answers.Count(a => !a.TryGetProperty("error", out _));
-            Assert.All(answers.Where(a => a.TryGetProperty("error", out _)), a => JsonAssert.Error(a, "spin_not_found"));
-            Assert.All(await Task.WhenAll(logins), l => Assert.False(l.Body.TryGetProperty("error", out _), l.Body.ToString()));
-
-            // A sweep writes its lines just after its commit; every spin the ends left is named exactly once.
-            var settledByServer = await CountSettledLinesAsync(players.Length - accepted, first, second);
-            Assert.Equal(players.Length, accepted + settledByServer);
-            Assert.All(players, p => Assert.Equal(100, first.PelkoBalance(p.SpinId)));
-        }
-        finally
-        {
-            TestBackend.TryDelete(directory);
+            Assert.Equal(100, await first.PelkoBalanceAsync(player.SpinId));
         }
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task A_spin_started_by_one_user_is_settled_on_that_users_requests_only()
     {
-        await using var backend = await TestBackend.StartAsync(NoSweep);
+        await using var backend = await TestBackend.StartAsync(store, NoSweep);
         backend.Picker.Index = Grand;
         var left = await backend.NewPlayerAsync();
         var other = await backend.NewPlayerAsync();
@@ -203,10 +199,10 @@ public sealed class OpenSpinTests
         JsonElement answer = await other.LoginAsync();
 
         Assert.False(answer.TryGetProperty("error", out _));
-        Assert.Equal(0, backend.PelkoBalance(left.SpinId));
-        Assert.Equal(0, backend.PelkoBalance(other.SpinId));
+        Assert.Equal(0, await backend.PelkoBalanceAsync(left.SpinId));
+        Assert.Equal(0, await backend.PelkoBalanceAsync(other.SpinId));
         await left.LoginAsync();
-        Assert.Equal(100, backend.PelkoBalance(left.SpinId));
+        Assert.Equal(100, await backend.PelkoBalanceAsync(left.SpinId));
     }
 
     private static async Task<int> CountSettledLinesAsync(int expected, params TestBackend[] instances)
@@ -223,3 +219,7 @@ public sealed class OpenSpinTests
 
     private static bool SettledLine(string line) => line.Contains("Settled won spin", StringComparison.Ordinal);
 }
+
+public sealed class OpenSpinTestsOnSqlite() : OpenSpinTests(StoreKind.Sqlite);
+
+public sealed class OpenSpinTestsOnPostgres() : OpenSpinTests(StoreKind.Postgres);

@@ -2,13 +2,13 @@ using PelkoSpin.Backend.Tests.Support;
 
 namespace PelkoSpin.Backend.Tests.Game;
 
-public sealed class RewardedVideoApiTests
+public abstract class RewardedVideoApiTests(StoreKind store)
 {
-    [Fact]
+    [SkippableFact]
     public async Task The_daily_video_limit_holds_until_the_server_day_ends()
     {
         var clock = new ManualClock(new DateTimeOffset(2026, 3, 14, 23, 0, 0, TimeSpan.Zero));
-        await using var backend = await TestBackend.StartAsync(
+        await using var backend = await TestBackend.StartAsync(store,
             new Dictionary<string, string?> { ["Backend:Rules:RewardedVideosPerDay"] = "2", ["Backend:Rules:SpinsPerVideo"] = "3" },
             clock: clock);
         var session = await backend.NewPlayerAsync();
@@ -33,10 +33,10 @@ public sealed class RewardedVideoApiTests
         Assert.Equal(1, granted.GetProperty("rewarded_video_remaining").GetInt32());
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Concurrent_videos_never_pass_the_limit()
     {
-        await using var backend = await TestBackend.StartAsync(new Dictionary<string, string?> { ["Backend:Rules:RewardedVideosPerDay"] = "4" });
+        await using var backend = await TestBackend.StartAsync(store, new Dictionary<string, string?> { ["Backend:Rules:RewardedVideosPerDay"] = "4" });
         var session = await backend.NewPlayerAsync();
         var token = session.Token;
 
@@ -47,3 +47,7 @@ public sealed class RewardedVideoApiTests
         Assert.Equal(9, (await session.LoginAsync()).GetProperty("remaining_spins").GetInt32());
     }
 }
+
+public sealed class RewardedVideoApiTestsOnSqlite() : RewardedVideoApiTests(StoreKind.Sqlite);
+
+public sealed class RewardedVideoApiTestsOnPostgres() : RewardedVideoApiTests(StoreKind.Postgres);

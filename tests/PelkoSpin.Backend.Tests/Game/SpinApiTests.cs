@@ -3,12 +3,12 @@ using PelkoSpin.Backend.Tests.Support;
 
 namespace PelkoSpin.Backend.Tests.Game;
 
-public sealed class SpinApiTests
+public abstract class SpinApiTests(StoreKind store)
 {
-    [Fact]
+    [SkippableFact]
     public async Task No_spins_left_is_an_error_that_still_carries_the_count_and_a_token()
     {
-        await using var backend = await TestBackend.StartAsync(new Dictionary<string, string?> { ["Backend:Rules:NewUserSpins"] = "1" });
+        await using var backend = await TestBackend.StartAsync(store, new Dictionary<string, string?> { ["Backend:Rules:NewUserSpins"] = "1" });
         var session = await backend.NewPlayerAsync();
         await session.EndAsync(Session.HashOf(await session.StartAsync()));
 
@@ -21,10 +21,10 @@ public sealed class SpinApiTests
         Assert.False(string.IsNullOrEmpty(refused.GetProperty("authentication").GetString()));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task A_winning_hash_settles_exactly_once()
     {
-        await using var backend = await TestBackend.StartAsync();
+        await using var backend = await TestBackend.StartAsync(store);
         backend.Picker.Index = 3;
         var session = await backend.NewPlayerAsync();
         var hash = Session.HashOf(await session.StartAsync());
@@ -36,10 +36,10 @@ public sealed class SpinApiTests
         JsonAssert.Error(replay, "spin_not_found");
         Assert.Equal(4, replay.GetProperty("remaining_spins").GetInt32());
         Assert.False(replay.GetProperty("show_interstitial_ads").GetBoolean());
-        Assert.Equal(20, PelkoBalance(backend, session.SpinId));
+        Assert.Equal(20, await backend.PelkoBalanceAsync(session.SpinId));
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("tampered-signature")]
     [InlineData("wrong-token")]
     [InlineData("garbage")]
@@ -48,7 +48,7 @@ public sealed class SpinApiTests
     [InlineData("repeated")]
     public async Task A_forged_winning_hash_is_refused_and_credits_nothing(string forgery)
     {
-        await using var backend = await TestBackend.StartAsync();
+        await using var backend = await TestBackend.StartAsync(store);
         var session = await backend.NewPlayerAsync();
         var other = await backend.NewPlayerAsync();
         await session.StartAsync(); // an open spin that won nothing, which a refused hash must not settle either
@@ -69,18 +69,18 @@ public sealed class SpinApiTests
         var refused = await session.EndAsync(forged);
 
         JsonAssert.Error(refused, "spin_not_found");
-        Assert.Equal(0, PelkoBalance(backend, session.SpinId));
+        Assert.Equal(0, await backend.PelkoBalanceAsync(session.SpinId));
 
         // The genuine hash and the losing spin still settle afterwards: a forgery burns neither.
         Assert.False((await session.EndAsync(genuine)).TryGetProperty("error", out _));
         Assert.False((await session.EndAsync("\"\"")).TryGetProperty("error", out _));
-        Assert.Equal(5, PelkoBalance(backend, session.SpinId));
+        Assert.Equal(5, await backend.PelkoBalanceAsync(session.SpinId));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Fifty_concurrent_starts_with_three_spins_yield_exactly_three_successes()
     {
-        await using var backend = await TestBackend.StartAsync(new Dictionary<string, string?> { ["Backend:Rules:NewUserSpins"] = "3" });
+        await using var backend = await TestBackend.StartAsync(store, new Dictionary<string, string?> { ["Backend:Rules:NewUserSpins"] = "3" });
         var session = await backend.NewPlayerAsync();
         var token = session.Token;
 
@@ -96,10 +96,10 @@ public sealed class SpinApiTests
         Assert.Equal(0, login.GetProperty("remaining_spins").GetInt32());
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Concurrent_logins_and_spins_of_one_session_all_succeed()
     {
-        await using var backend = await TestBackend.StartAsync(new Dictionary<string, string?> { ["Backend:Rules:NewUserSpins"] = "40" });
+        await using var backend = await TestBackend.StartAsync(store, new Dictionary<string, string?> { ["Backend:Rules:NewUserSpins"] = "40" });
         var session = await backend.NewPlayerAsync();
 
         // Twenty start+end pairs run one after another, as the app does, while logins run beside them;
@@ -125,15 +125,8 @@ public sealed class SpinApiTests
         var (_, final) = await backend.LoginRawAsync(session.DeviceId);
         Assert.Equal(20, final.GetProperty("remaining_spins").GetInt32());
     }
-
-    private static double PelkoBalance(TestBackend backend, string spinId)
-    {
-        using var connection = new Microsoft.Data.Sqlite.SqliteConnection(
-            $"Data Source={Path.Combine(backend.DataDirectory, "pelko-spin.db")};Mode=ReadOnly;Pooling=False");
-        connection.Open();
-        using var command = connection.CreateCommand();
-        command.CommandText = "SELECT pelko_balance FROM users WHERE spin_id = $s";
-        command.Parameters.AddWithValue("$s", spinId);
-        return Convert.ToDouble(command.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
-    }
 }
+
+public sealed class SpinApiTestsOnSqlite() : SpinApiTests(StoreKind.Sqlite);
+
+public sealed class SpinApiTestsOnPostgres() : SpinApiTests(StoreKind.Postgres);

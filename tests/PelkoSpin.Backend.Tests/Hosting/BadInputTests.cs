@@ -16,7 +16,7 @@ public sealed class BadInputTests
     [InlineData("/spin/engagement/track", "null")]
     public async Task Malformed_or_invalid_bodies_get_an_error_object_and_no_token(string path, string body)
     {
-        await using var backend = await TestBackend.StartAsync();
+        await using var backend = await TestBackend.StartAsync(StoreKind.Sqlite);
         var session = await backend.NewPlayerAsync();
 
         var answer = await session.SendAsync(HttpMethod.Post, path, body);
@@ -29,7 +29,7 @@ public sealed class BadInputTests
     [Fact]
     public async Task An_oversized_body_is_refused_without_changing_anything()
     {
-        await using var backend = await TestBackend.StartAsync(new Dictionary<string, string?> { ["Backend:Limits:MaxBodyBytes"] = "1024" });
+        await using var backend = await TestBackend.StartAsync(StoreKind.Sqlite, new Dictionary<string, string?> { ["Backend:Limits:MaxBodyBytes"] = "1024" });
         var session = await backend.NewPlayerAsync();
         var message = new string('a', 4000);
 
@@ -42,7 +42,7 @@ public sealed class BadInputTests
     [Fact]
     public async Task An_oversized_body_of_unknown_length_is_refused_too()
     {
-        await using var backend = await TestBackend.StartAsync(new Dictionary<string, string?> { ["Backend:Limits:MaxBodyBytes"] = "1024" });
+        await using var backend = await TestBackend.StartAsync(StoreKind.Sqlite, new Dictionary<string, string?> { ["Backend:Limits:MaxBodyBytes"] = "1024" });
         using var content = new StreamContent(new MemoryStream(Encoding.UTF8.GetBytes("{\"email\":\"" + new string('a', 5000) + "\"}")));
         using var request = new HttpRequestMessage(HttpMethod.Post, "/main/signin") { Content = content };
         request.Headers.TransferEncodingChunked = true;
@@ -59,7 +59,7 @@ public sealed class BadInputTests
     [InlineData("GET", "/bad%20id!/picture", 404, "not_found")]
     public async Task Unknown_paths_and_methods_answer_a_json_error(string method, string path, int status, string code)
     {
-        await using var backend = await TestBackend.StartAsync();
+        await using var backend = await TestBackend.StartAsync(StoreKind.Sqlite);
 
         using var response = await backend.Http.SendAsync(new HttpRequestMessage(new HttpMethod(method), path));
         var text = await response.Content.ReadAsStringAsync();
@@ -73,7 +73,7 @@ public sealed class BadInputTests
     [Fact]
     public async Task Oversized_headers_are_refused_before_they_reach_the_game()
     {
-        await using var backend = await TestBackend.StartAsync();
+        await using var backend = await TestBackend.StartAsync(StoreKind.Sqlite);
         var session = await backend.NewPlayerAsync();
         using var request = new HttpRequestMessage(HttpMethod.Get, "/spin/start");
         request.Headers.TryAddWithoutValidation("device_id", session.DeviceId);
@@ -90,7 +90,7 @@ public sealed class BadInputTests
     [Fact]
     public async Task A_header_value_longer_than_a_token_is_a_bad_session()
     {
-        await using var backend = await TestBackend.StartAsync();
+        await using var backend = await TestBackend.StartAsync(StoreKind.Sqlite);
         var session = await backend.NewPlayerAsync();
 
         var answer = await session.SendAsync(HttpMethod.Get, "/spin/start", tokenOverride: session.Token + new string('x', 300));
@@ -103,7 +103,7 @@ public sealed class BadInputTests
     [InlineData("ffffffffffffffffffffffffffffffff", "unknown_device")]
     public async Task A_login_of_an_unknown_device_is_an_error_object(string? deviceId, string code)
     {
-        await using var backend = await TestBackend.StartAsync();
+        await using var backend = await TestBackend.StartAsync(StoreKind.Sqlite);
 
         var (status, body) = await backend.LoginRawAsync(deviceId);
 
@@ -115,7 +115,7 @@ public sealed class BadInputTests
     [Fact]
     public async Task A_login_without_a_build_number_is_an_error_object()
     {
-        await using var backend = await TestBackend.StartAsync();
+        await using var backend = await TestBackend.StartAsync(StoreKind.Sqlite);
         var deviceId = await backend.SignUpAsync();
         using var request = new HttpRequestMessage(HttpMethod.Get, "/spin/login-using-device-id?version=1.0");
         request.Headers.TryAddWithoutValidation("device_id", deviceId);
@@ -131,7 +131,7 @@ public sealed class UnexpectedFaultTests
     [Fact]
     public async Task A_fault_inside_a_spin_answers_500_without_details_and_loses_no_spin()
     {
-        await using var backend = await TestBackend.StartAsync();
+        await using var backend = await TestBackend.StartAsync(StoreKind.Sqlite);
         var session = await backend.NewPlayerAsync();
         backend.ExpectServerErrors = true;
         backend.Picker.Fail = true;

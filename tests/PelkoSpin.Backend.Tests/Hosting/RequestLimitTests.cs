@@ -10,7 +10,7 @@ public sealed class RequestLimitTests
     [InlineData("Backend:Limits:LoginsPerAddressPerMinute", false)]
     public async Task Logins_over_a_limit_answer_429_with_an_error_object_and_spare_the_rest(string setting, bool oneDevice)
     {
-        await using var backend = await TestBackend.StartAsync(new Dictionary<string, string?> { [setting] = "5" });
+        await using var backend = await TestBackend.StartAsync(StoreKind.Sqlite, new Dictionary<string, string?> { [setting] = "5" });
         var player = await backend.NewPlayerAsync();
         var devices = new List<string>();
         for (var i = 0; i < 5; i++)
@@ -38,7 +38,7 @@ public sealed class RequestLimitTests
     [Fact]
     public async Task A_limit_of_zero_turns_it_off()
     {
-        await using var backend = await TestBackend.StartAsync(new Dictionary<string, string?>
+        await using var backend = await TestBackend.StartAsync(StoreKind.Sqlite, new Dictionary<string, string?>
         {
             ["Backend:Limits:LoginsPerDevicePerMinute"] = "0",
         });

@@ -41,7 +41,7 @@ public sealed partial class StartupTests
     [InlineData("Backend:DevelopmentDeviceId", "has_underscore", "DevelopmentDeviceId")]
     public async Task An_invalid_setting_stops_the_start_with_a_message_naming_it(string key, string value, string named)
     {
-        var failure = await Assert.ThrowsAsync<BackendConfigurationException>(() => TestBackend.StartAsync(
+        var failure = await Assert.ThrowsAsync<BackendConfigurationException>(() => TestBackend.StartAsync(StoreKind.Sqlite,
             new Dictionary<string, string?> { [key] = value }));
 
         Assert.Contains(named, failure.Message, StringComparison.Ordinal);
@@ -60,6 +60,27 @@ public sealed partial class StartupTests
             Assert.Equal(2, process.ExitCode);
             Assert.Contains("Backend:SigningKey", error, StringComparison.Ordinal);
             Assert.DoesNotContain("   at ", error, StringComparison.Ordinal);
+        }
+        finally
+        {
+            TestBackend.TryDelete(directory);
+        }
+    }
+
+    [Fact]
+    public async Task The_standalone_program_with_an_unreachable_database_says_so_in_one_line_and_exits_2()
+    {
+        var directory = Path.Combine(Path.GetTempPath(), "pelko-backend-tests", Guid.NewGuid().ToString("N"));
+        try
+        {
+            using var process = StartProgram(
+                directory, "Production", "--Backend:SigningKey=" + TestBackend.SigningKey, "--Backend:Postgres=Host=127.0.0.1;Port=1;Timeout=3");
+            var error = await process.StandardError.ReadToEndAsync();
+            await process.WaitForExitAsync();
+
+            Assert.Equal(2, process.ExitCode);
+            var line = Assert.Single(error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+            Assert.Contains("Backend:Postgres", line, StringComparison.Ordinal);
         }
         finally
         {

@@ -7,12 +7,12 @@ using PelkoSpin.Backend.Tests.Support;
 
 namespace PelkoSpin.Backend.Tests.Offerwall;
 
-public sealed class OfferwallApiTests
+public abstract class OfferwallApiTests(StoreKind store)
 {
-    [Fact]
+    [SkippableFact]
     public async Task A_signed_credit_grants_spins_once_per_transaction()
     {
-        await using var backend = await TestBackend.StartAsync();
+        await using var backend = await TestBackend.StartAsync(store);
         var session = await backend.NewPlayerAsync();
         var body = JsonSerializer.Serialize(new { transaction_id = "tx-1", user_id = session.SpinId, amount = 7 });
 
@@ -26,10 +26,10 @@ public sealed class OfferwallApiTests
         Assert.Equal(12, (await session.LoginAsync()).GetProperty("remaining_spins").GetInt32());
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task The_callback_builder_makes_a_credit_the_backend_accepts()
     {
-        await using var backend = await TestBackend.StartAsync();
+        await using var backend = await TestBackend.StartAsync(store);
         var session = await backend.NewPlayerAsync();
 
         var (status, answer) = await backend.SendAsync(OfferwallCallback.CreateCredit(TestBackend.OfferwallKey, "tx-9", session.SpinId, 3));
@@ -38,13 +38,13 @@ public sealed class OfferwallApiTests
         Assert.Equal(8, answer.GetProperty("remaining_spins").GetInt32());
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("missing")]
     [InlineData("other-key")]
     [InlineData("other-body")]
     public async Task An_unsigned_or_wrongly_signed_credit_is_refused(string fault)
     {
-        await using var backend = await TestBackend.StartAsync();
+        await using var backend = await TestBackend.StartAsync(store);
         var session = await backend.NewPlayerAsync();
         var body = JsonSerializer.Serialize(new { transaction_id = "tx-2", user_id = session.SpinId, amount = 50 });
         var signature = fault switch
@@ -61,13 +61,13 @@ public sealed class OfferwallApiTests
         Assert.Equal(5, (await session.LoginAsync()).GetProperty("remaining_spins").GetInt32());
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData(0, "invalid_request")]
     [InlineData(1001, "invalid_request")]
     [InlineData(5, "unknown_user")]
     public async Task A_credit_for_a_bad_amount_or_unknown_user_is_refused(int amount, string code)
     {
-        await using var backend = await TestBackend.StartAsync();
+        await using var backend = await TestBackend.StartAsync(store);
         var body = JsonSerializer.Serialize(new { transaction_id = "tx-3", user_id = "nobody", amount });
 
         var (_, answer) = await CreditAsync(backend, body, Sign(TestBackend.OfferwallKey, body));
@@ -75,10 +75,10 @@ public sealed class OfferwallApiTests
         JsonAssert.Error(answer, code);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Without_a_shared_key_credits_are_refused()
     {
-        await using var backend = await TestBackend.StartAsync(new Dictionary<string, string?> { ["Backend:Offerwall:SharedKey"] = "" });
+        await using var backend = await TestBackend.StartAsync(store, new Dictionary<string, string?> { ["Backend:Offerwall:SharedKey"] = "" });
         var body = """{"transaction_id":"tx","user_id":"u","amount":1}""";
 
         var (status, answer) = await CreditAsync(backend, body, Sign(TestBackend.OfferwallKey, body));
@@ -104,3 +104,7 @@ public sealed class OfferwallApiTests
         return backend.SendAsync(request);
     }
 }
+
+public sealed class OfferwallApiTestsOnSqlite() : OfferwallApiTests(StoreKind.Sqlite);
+
+public sealed class OfferwallApiTestsOnPostgres() : OfferwallApiTests(StoreKind.Postgres);

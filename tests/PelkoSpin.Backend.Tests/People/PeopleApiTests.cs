@@ -7,7 +7,7 @@ public sealed class PeopleApiTests
     [Fact]
     public async Task The_service_answers_an_array_of_people_whose_photos_it_serves()
     {
-        await using var backend = await TestBackend.StartAsync();
+        await using var backend = await TestBackend.StartAsync(StoreKind.Sqlite);
 
         var (status, people) = await backend.SendAsync(new HttpRequestMessage(HttpMethod.Get, "/api/?ext&amount=50"));
 
@@ -33,7 +33,7 @@ public sealed class PeopleApiTests
     [InlineData("/api/?ext&amount=lots")]
     public async Task An_amount_out_of_range_is_a_clear_error(string path)
     {
-        await using var backend = await TestBackend.StartAsync();
+        await using var backend = await TestBackend.StartAsync(StoreKind.Sqlite);
 
         var (status, body) = await backend.SendAsync(new HttpRequestMessage(HttpMethod.Get, path));
 

@@ -8,7 +8,7 @@ public sealed class PictureApiTests
     [Fact]
     public async Task A_picture_is_a_decodable_png_that_depends_only_on_the_id()
     {
-        await using var backend = await TestBackend.StartAsync();
+        await using var backend = await TestBackend.StartAsync(StoreKind.Sqlite);
 
         var first = await backend.Http.GetByteArrayAsync("/123456789012345/picture");
         var again = await backend.Http.GetByteArrayAsync("/123456789012345/picture?type=large");

@@ -4,9 +4,9 @@ using PelkoSpin.Backend.Tests.Support;
 
 namespace PelkoSpin.Backend.Tests.Sessions;
 
-public sealed class SessionTests
+public abstract class SessionTests(StoreKind store)
 {
-    [Theory]
+    [SkippableTheory]
     [InlineData("random-token")]
     [InlineData("other-users-token")]
     [InlineData("wrong-spin-id")]
@@ -14,7 +14,7 @@ public sealed class SessionTests
     [InlineData("no-token")]
     public async Task A_bad_session_is_refused_and_changes_nothing(string fault)
     {
-        await using var backend = await TestBackend.StartAsync();
+        await using var backend = await TestBackend.StartAsync(store);
         var session = await backend.NewPlayerAsync();
         var other = await backend.NewPlayerAsync();
         using var request = new HttpRequestMessage(HttpMethod.Get, "/spin/start");
@@ -40,10 +40,10 @@ public sealed class SessionTests
         Assert.Equal(5, login.GetProperty("remaining_spins").GetInt32());
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task A_replaced_token_works_during_the_overlap_and_not_after_it()
     {
-        await using var backend = await TestBackend.StartAsync(new Dictionary<string, string?>
+        await using var backend = await TestBackend.StartAsync(store, new Dictionary<string, string?>
         {
             ["Backend:Sessions:Overlap"] = "00:02:00",
             ["Backend:Sessions:Lifetime"] = "01:00:00",
@@ -72,10 +72,10 @@ public sealed class SessionTests
         Assert.NotEqual(newest, session.Token);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Replays_and_logins_keep_a_users_session_rows_few_and_the_newest_token_working()
     {
-        await using var backend = await TestBackend.StartAsync(new Dictionary<string, string?>
+        await using var backend = await TestBackend.StartAsync(store, new Dictionary<string, string?>
         {
             ["Backend:Limits:LoginsPerDevicePerMinute"] = "0",
         });
@@ -95,16 +95,16 @@ public sealed class SessionTests
 
         Assert.All(replays, a => Assert.False(a.TryGetProperty("error", out _), a.ToString()));
         Assert.All(logins, a => Assert.False(a.Body.TryGetProperty("error", out _), a.Body.ToString()));
-        Assert.InRange(SessionRows(backend, session.SpinId), 1, 8);
-        Assert.Equal(1, SessionRows(backend, other.SpinId));
+        Assert.InRange(await SessionRows(backend, session.SpinId), 1, 8);
+        Assert.Equal(1, await SessionRows(backend, other.SpinId));
         Assert.False((await other.TrackAsync("unity_interstitial_clicks")).TryGetProperty("error", out _));
         Assert.False((await session.StartAsync()).TryGetProperty("error", out _));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task A_token_eight_rotations_old_is_refused_even_inside_its_overlap()
     {
-        await using var backend = await TestBackend.StartAsync();
+        await using var backend = await TestBackend.StartAsync(store);
         var session = await backend.NewPlayerAsync();
         var tokens = new List<string> { session.Token };
         for (var i = 0; i < 8; i++)
@@ -124,10 +124,10 @@ public sealed class SessionTests
         Assert.Equal(newest, second.GetProperty("authentication").GetString());
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Tokens_are_stored_hashed_and_never_written_to_the_logs()
     {
-        await using var backend = await TestBackend.StartAsync();
+        await using var backend = await TestBackend.StartAsync(store);
         backend.Picker.Index = 2;
         var session = await backend.NewPlayerAsync();
         var tokens = new List<string> { session.Token };
@@ -146,9 +146,7 @@ public sealed class SessionTests
             Assert.DoesNotContain(backend.Logs.Lines, line => line.Contains(secret, StringComparison.Ordinal));
         }
 
-        var databaseFile = Path.Combine(backend.DataDirectory, "pelko-spin.db");
-        var stored = Encoding.Latin1.GetString(
-            [.. await File.ReadAllBytesAsync(databaseFile), .. File.Exists(databaseFile + "-wal") ? await File.ReadAllBytesAsync(databaseFile + "-wal") : []]);
+        var stored = await backend.StoredTextAsync();
         foreach (var token in tokens)
         {
             Assert.DoesNotContain(token, stored, StringComparison.Ordinal);
@@ -156,14 +154,12 @@ public sealed class SessionTests
         }
     }
 
-    private static long SessionRows(TestBackend backend, string spinId)
-    {
-        using var connection = new Microsoft.Data.Sqlite.SqliteConnection(
-            $"Data Source={Path.Combine(backend.DataDirectory, "pelko-spin.db")};Mode=ReadOnly;Pooling=False");
-        connection.Open();
-        using var command = connection.CreateCommand();
-        command.CommandText = "SELECT COUNT(*) FROM sessions s JOIN users u ON u.id = s.user_id WHERE u.spin_id = @s";
-        command.Parameters.AddWithValue("@s", spinId);
-        return Convert.ToInt64(command.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
-    }
+    private static async Task<long> SessionRows(TestBackend backend, string spinId) =>
+        Convert.ToInt64(
+            await backend.ScalarAsync("SELECT COUNT(*) FROM sessions s JOIN users u ON u.id = s.user_id WHERE u.spin_id = @s", ("@s", spinId)),
+            System.Globalization.CultureInfo.InvariantCulture);
 }
+
+public sealed class SessionTestsOnSqlite() : SessionTests(StoreKind.Sqlite);
+
+public sealed class SessionTestsOnPostgres() : SessionTests(StoreKind.Postgres);

@@ -11,7 +11,7 @@ public sealed class SiteApiTests
     [InlineData("/spin.html", "PELKO Spin")]
     public async Task The_pages_the_game_links_to_are_served_as_html(string path, string title)
     {
-        await using var backend = await TestBackend.StartAsync();
+        await using var backend = await TestBackend.StartAsync(StoreKind.Sqlite);
 
         using var response = await backend.Http.GetAsync(path);
         var html = await response.Content.ReadAsStringAsync();

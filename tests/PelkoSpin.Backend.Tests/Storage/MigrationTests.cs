@@ -14,7 +14,7 @@ public sealed class MigrationTests
         var file = Path.Combine(directory, "pelko-spin.db");
         try
         {
-            using (var old = Database.OpenConnection(file, version: 1))
+            using (var old = SqliteDatabase.OpenConnection(file, version: 1))
             {
                 Run(old, """
                     INSERT INTO users (device_id, spin_id, email, first_name, last_name, birthday, gender, country_code,
@@ -25,10 +25,10 @@ public sealed class MigrationTests
                     INSERT INTO spins (token, user_id, reward, settled, started_ms) VALUES ('t2', 1, 25, 1, 20);
                     INSERT INTO sessions (selector, verifier_hash, user_id, valid_until_ms) VALUES (x'00', x'00', 1, 99999999999999);
                     """);
-                Assert.Equal(1, Migrations.ReadVersion(old));
+                Assert.Equal(1, SqliteMigrations.ReadVersion(old));
             }
 
-            await using (var database = Database.Open(file))
+            await using (var database = SqliteDatabase.Open(file))
             {
                 // The open spin that won nothing is now counted on its user, and can still be ended.
                 Assert.Equal(1, await database.WriteAsync(db =>
@@ -37,14 +37,15 @@ public sealed class MigrationTests
 
             using var check = new SqliteConnection($"Data Source={file};Pooling=False");
             check.Open();
-            Assert.Equal(Migrations.LatestVersion, Migrations.ReadVersion(check));
+            Assert.Equal(SqliteMigrations.LatestVersion, SqliteMigrations.ReadVersion(check));
             Assert.Equal(9L, Scalar(check, "SELECT spins FROM users WHERE email = 'old@example.com'"));
             Assert.Equal(0L, Scalar(check, "SELECT COUNT(*) FROM sessions"));
             Assert.Equal(25.0, Scalar(check, "SELECT reward FROM spins"));
             Assert.Equal(0L, Scalar(check, "SELECT open_losses FROM users WHERE id = 1"));
 
             // Opening an up-to-date file again changes nothing.
-            await (await TestBackend.StartAsync(dataDirectory: directory)).DisposeAsync();
+            using var data = await TestData.CreateAsync(StoreKind.Sqlite, directory);
+            await (await TestBackend.StartAsync(StoreKind.Sqlite, data: data)).DisposeAsync();
             Assert.Equal(9L, Scalar(check, "SELECT spins FROM users WHERE email = 'old@example.com'"));
         }
         finally

@@ -18,7 +18,7 @@ public sealed class WriteAheadLogTests
         try
         {
             long largest = 0;
-            await using (var database = Database.Open(file, Limit))
+            await using (var database = SqliteDatabase.Open(file, Limit))
             {
                 await database.WriteAsync(db => db.Execute("CREATE TABLE scratch (id INTEGER PRIMARY KEY, data BLOB NOT NULL)"));
 

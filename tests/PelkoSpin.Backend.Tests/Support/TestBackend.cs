@@ -1,11 +1,54 @@
 using System.Net.Http.Json;
 using System.Text;
 using System.Text.Json;
+using Microsoft.Data.Sqlite;
+using Npgsql;
 using PelkoSpin.Backend.Hosting;
 
 namespace PelkoSpin.Backend.Tests.Support;
 
-/// <summary>A real backend on 127.0.0.1 with its own SQLite file, a manual clock, captured logs and a fixed reward source.</summary>
+/// <summary>The stores a backend keeps its data in; store and API tests run over each.</summary>
+public enum StoreKind
+{
+    Sqlite,
+    Postgres,
+}
+
+/// <summary>
+/// Where a test backend's data lives: a data folder and, on PostgreSQL, a schema of its own. A test that
+/// restarts a backend on the same data starts both on one of these.
+/// </summary>
+internal sealed class TestData : IDisposable
+{
+    private TestData(StoreKind store, string directory, string? postgres)
+    {
+        Store = store;
+        Directory = directory;
+        Postgres = postgres;
+    }
+
+    public StoreKind Store { get; }
+
+    public string Directory { get; }
+
+    /// <summary>The connection string of the schema on PostgreSQL; null on SQLite.</summary>
+    public string? Postgres { get; }
+
+    public string SqliteFile => Path.Combine(Directory, "pelko-spin.db");
+
+    /// <summary>Fresh data; on PostgreSQL a test is skipped when no server can be had.</summary>
+    public static async Task<TestData> CreateAsync(StoreKind store, string? directory = null) =>
+        new(store, directory ?? NewDirectory(), store == StoreKind.Postgres ? await TestPostgres.NewSchemaAsync() : null);
+
+    /// <summary>Data in the PostgreSQL database that <paramref name="connectionString"/> names (a test's own cluster).</summary>
+    public static TestData OnPostgres(string connectionString) => new(StoreKind.Postgres, NewDirectory(), connectionString);
+
+    public void Dispose() => TestBackend.TryDelete(Directory);
+
+    private static string NewDirectory() => Path.Combine(Path.GetTempPath(), "pelko-backend-tests", Guid.NewGuid().ToString("N"));
+}
+
+/// <summary>A real backend on 127.0.0.1 over its own SQLite file or PostgreSQL schema, a manual clock, captured logs and a fixed reward source.</summary>
 internal sealed class TestBackend : IAsyncDisposable
 {
     public const string SigningKey = "test-signing-key-0123456789abcdef-0123456789";
@@ -13,13 +56,13 @@ internal sealed class TestBackend : IAsyncDisposable
     public static readonly DateTimeOffset Start = new(2026, 3, 14, 9, 30, 0, TimeSpan.Zero);
 
     private readonly IRunningBackend backend;
-    private readonly bool ownsDirectory;
+    private readonly bool ownsData;
 
-    private TestBackend(IRunningBackend backend, string dataDirectory, bool ownsDirectory, ManualClock clock, CapturedLogs logs, FixedPicker picker)
+    private TestBackend(IRunningBackend backend, TestData data, bool ownsData, ManualClock clock, CapturedLogs logs, FixedPicker picker)
     {
         this.backend = backend;
-        this.ownsDirectory = ownsDirectory;
-        DataDirectory = dataDirectory;
+        this.ownsData = ownsData;
+        Data = data;
         Clock = clock;
         Logs = logs;
         Picker = picker;
@@ -35,33 +78,46 @@ internal sealed class TestBackend : IAsyncDisposable
     /// <summary>The wheel index every spin wins; null makes every spin lose.</summary>
     public FixedPicker Picker { get; }
 
-    public string DataDirectory { get; }
+    public TestData Data { get; }
+
+    public string DataDirectory => Data.Directory;
 
     /// <summary>Set by a test that provokes a server fault on purpose; otherwise any error the backend logs fails the test.</summary>
     public bool ExpectServerErrors { get; set; }
 
+    /// <summary>Starts a backend on fresh data of <paramref name="store"/>, or on <paramref name="data"/> that outlives it.</summary>
     public static async Task<TestBackend> StartAsync(
-        IReadOnlyDictionary<string, string?>? settings = null, string? dataDirectory = null, ManualClock? clock = null)
+        StoreKind store, IReadOnlyDictionary<string, string?>? settings = null, TestData? data = null, ManualClock? clock = null)
     {
+        var ownsData = data is null;
+        data ??= await TestData.CreateAsync(store);
         var all = new Dictionary<string, string?>
         {
             ["Backend:SigningKey"] = SigningKey,
             ["Backend:Offerwall:SharedKey"] = OfferwallKey,
+            ["Backend:Postgres"] = data.Postgres,
+            ["Backend:PostgresConnections"] = "4",
         };
         foreach (var (key, value) in settings ?? new Dictionary<string, string?>())
         {
             all[key] = value;
         }
 
-        var ownsDirectory = dataDirectory is null;
-        dataDirectory ??= Path.Combine(Path.GetTempPath(), "pelko-backend-tests", Guid.NewGuid().ToString("N"));
         clock ??= new ManualClock(Start);
         var logs = new CapturedLogs();
         var picker = new FixedPicker(null);
-        var backend = await BackendHost.StartEmbeddedAsync(
-            new EmbeddedOptions(dataDirectory, all) { Clock = clock, LogSink = logs, Picker = picker, AllowEphemeralKey = false },
-            CancellationToken.None);
-        return new TestBackend(backend, dataDirectory, ownsDirectory, clock, logs, picker);
+        try
+        {
+            var backend = await BackendHost.StartEmbeddedAsync(
+                new EmbeddedOptions(data.Directory, all) { Clock = clock, LogSink = logs, Picker = picker, AllowEphemeralKey = false },
+                CancellationToken.None);
+            return new TestBackend(backend, data, ownsData, clock, logs, picker);
+        }
+        catch when (ownsData)
+        {
+            data.Dispose();
+            throw;
+        }
     }
 
     public static object Profile(string email) => new
@@ -115,21 +171,21 @@ internal sealed class TestBackend : IAsyncDisposable
 
     public async Task<Session> NewPlayerAsync() => await LoginAsync(await SignUpAsync());
 
-    /// <summary>The Prepaid Rewards balance of the user with this spin identifier, read from the backend's file.</summary>
-    public double PelkoBalance(string spinId) =>
-        Convert.ToDouble(ReadUser("pelko_balance", spinId), System.Globalization.CultureInfo.InvariantCulture);
+    /// <summary>The Prepaid Rewards balance of the user with this spin identifier, read from the backend's data.</summary>
+    public async Task<double> PelkoBalanceAsync(string spinId) =>
+        Convert.ToDouble(await ReadUserAsync("pelko_balance", spinId), System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>How many losing spins of the user with this spin identifier are waiting for their end.</summary>
-    public long OpenLosses(string spinId) =>
-        Convert.ToInt64(ReadUser("open_losses", spinId), System.Globalization.CultureInfo.InvariantCulture);
+    public async Task<long> OpenLossesAsync(string spinId) =>
+        Convert.ToInt64(await ReadUserAsync("open_losses", spinId), System.Globalization.CultureInfo.InvariantCulture);
 
     public async ValueTask DisposeAsync()
     {
         Http.Dispose();
         await backend.DisposeAsync();
-        if (ownsDirectory)
+        if (ownsData)
         {
-            TryDelete(DataDirectory);
+            Data.Dispose();
         }
 
         var errors = Logs.Lines.Where(line => line.StartsWith("Error", StringComparison.Ordinal) || line.StartsWith("Critical", StringComparison.Ordinal)).ToArray();
@@ -137,6 +193,76 @@ internal sealed class TestBackend : IAsyncDisposable
         {
             Assert.Fail("The backend logged errors:\n" + string.Join("\n", errors));
         }
+    }
+
+    /// <summary>The first column of the first row of a query on the backend's data, read beside the running backend.</summary>
+    public async Task<object?> ScalarAsync(string sql, params (string Name, object Value)[] parameters)
+    {
+        if (Data.Postgres is { } postgres)
+        {
+            await using var connection = new NpgsqlConnection(postgres);
+            await connection.OpenAsync();
+            await using var command = new NpgsqlCommand(sql, connection);
+            foreach (var (name, value) in parameters)
+            {
+                command.Parameters.AddWithValue(name, value);
+            }
+
+            return await command.ExecuteScalarAsync();
+        }
+
+        await using var file = new SqliteConnection($"Data Source={Data.SqliteFile};Mode=ReadOnly;Pooling=False");
+        await file.OpenAsync();
+        await using var query = file.CreateCommand();
+        query.CommandText = sql;
+        foreach (var (name, value) in parameters)
+        {
+            query.Parameters.AddWithValue(name, value);
+        }
+
+        return await query.ExecuteScalarAsync();
+    }
+
+    /// <summary>
+    /// Everything the store holds, as Latin-1 text: the SQLite file and its log byte for byte, or every value of
+    /// every table of the PostgreSQL schema (binary values as their bytes).
+    /// </summary>
+    public async Task<string> StoredTextAsync()
+    {
+        if (Data.Postgres is not { } postgres)
+        {
+            var file = Data.SqliteFile;
+            return Encoding.Latin1.GetString(
+                [.. await File.ReadAllBytesAsync(file), .. File.Exists(file + "-wal") ? await File.ReadAllBytesAsync(file + "-wal") : []]);
+        }
+
+        await using var connection = new NpgsqlConnection(postgres);
+        await connection.OpenAsync();
+        var tables = new List<string>();
+        await using (var list = new NpgsqlCommand("SELECT tablename FROM pg_tables WHERE schemaname = current_schema()", connection))
+        await using (var reader = await list.ExecuteReaderAsync())
+        {
+            while (await reader.ReadAsync())
+            {
+                tables.Add(reader.GetString(0));
+            }
+        }
+
+        var text = new StringBuilder();
+        foreach (var table in tables)
+        {
+            await using var query = new NpgsqlCommand($"SELECT * FROM {table}", connection);
+            await using var rows = await query.ExecuteReaderAsync();
+            while (await rows.ReadAsync())
+            {
+                for (var i = 0; i < rows.FieldCount; i++)
+                {
+                    text.Append(rows.GetValue(i) is byte[] bytes ? Encoding.Latin1.GetString(bytes) : rows.GetValue(i).ToString()).Append('\n');
+                }
+            }
+        }
+
+        return text.ToString();
     }
 
     public static void TryDelete(string directory)
@@ -150,16 +276,8 @@ internal sealed class TestBackend : IAsyncDisposable
         }
     }
 
-    private object? ReadUser(string column, string spinId)
-    {
-        using var connection = new Microsoft.Data.Sqlite.SqliteConnection(
-            $"Data Source={Path.Combine(DataDirectory, "pelko-spin.db")};Mode=ReadOnly;Pooling=False");
-        connection.Open();
-        using var command = connection.CreateCommand();
-        command.CommandText = $"SELECT {column} FROM users WHERE spin_id = @s";
-        command.Parameters.AddWithValue("@s", spinId);
-        return command.ExecuteScalar();
-    }
+    private Task<object?> ReadUserAsync(string column, string spinId) =>
+        ScalarAsync($"SELECT {column} FROM users WHERE spin_id = @s", ("@s", spinId));
 
     private static async Task<JsonElement> ReadAsync(HttpResponseMessage response)
     {
@@ -205,7 +323,20 @@ internal sealed class Session(TestBackend backend, string deviceId, string spinI
     public static string HashOf(JsonElement startAnswer) =>
         startAnswer.TryGetProperty("winning_reward_hash", out var hash) ? hash.GetString()! : NoHash;
 
-    public async Task<JsonElement> SendAsync(HttpMethod method, string path, string? json = null, string? hash = null, string? tokenOverride = null)
+    public async Task<JsonElement> SendAsync(
+        HttpMethod method, string path, string? json = null, string? hash = null, string? tokenOverride = null, TestBackend? via = null)
+    {
+        var (status, body) = await SendRawAsync(method, path, json, hash, tokenOverride, via);
+        Assert.Equal(200, status);
+        return body;
+    }
+
+    /// <summary>
+    /// Sends a request of this session (to its backend, or to another instance on the same data) and answers
+    /// its status and body, keeping a token it hands back.
+    /// </summary>
+    public async Task<(int Status, JsonElement Body)> SendRawAsync(
+        HttpMethod method, string path, string? json = null, string? hash = null, string? tokenOverride = null, TestBackend? via = null)
     {
         using var request = new HttpRequestMessage(method, path);
         request.Headers.TryAddWithoutValidation("device_id", DeviceId);
@@ -218,9 +349,8 @@ internal sealed class Session(TestBackend backend, string deviceId, string spinI
 
         request.Content = new ByteArrayContent(json is null ? [] : Encoding.UTF8.GetBytes(json));
         request.Content.Headers.TryAddWithoutValidation("content-Type", "application/json");
-        var (status, body) = await backend.SendAsync(request);
-        Assert.Equal(200, status);
-        return Keep(body);
+        var (status, body) = await (via ?? backend).SendAsync(request);
+        return (status, Keep(body));
     }
 
     private JsonElement Keep(JsonElement body)

@@ -38,11 +38,27 @@ public sealed class ProgramSettingsTests : IDisposable
     [InlineData("--backend", "ftp://127.0.0.1")]
     [InlineData("--backend", "http://127.0.0.1:5080/api")]
     [InlineData("--Desktop:Headless=yes", null)]
+    [InlineData("--Audio:Volume=1.5", null)]
+    [InlineData("--Audio:Volume=-0.1", null)]
+    [InlineData("--Audio:Volume=loud", null)]
+    [InlineData("--Audio:Muted=sometimes", null)]
     public void Unusable_values_are_refused(string option, string? value)
     {
         string[] args = value is null ? [option] : [option, value];
 
         Assert.Throws<UsageException>(() => Read(directory, args));
+    }
+
+    [Theory]
+    [InlineData(new string[0], 1f, false)]
+    [InlineData(new[] { "--Audio:Volume=0.25" }, 0.25f, false)]
+    [InlineData(new[] { "--Audio:Volume=0", "--Audio:Muted=true" }, 0f, true)]
+    public void The_audio_settings_set_the_volume_and_the_mute_switch(string[] args, float volume, bool muted)
+    {
+        var settings = Read(directory, args);
+
+        Assert.Equal(volume, settings.Volume);
+        Assert.Equal(muted, settings.Muted);
     }
 
     [Fact]

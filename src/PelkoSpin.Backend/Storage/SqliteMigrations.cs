@@ -4,7 +4,7 @@ using PelkoSpin.Backend.Hosting;
 namespace PelkoSpin.Backend.Storage;
 
 /// <summary>Schema versions, applied in order on start; <c>PRAGMA user_version</c> records the last one applied.</summary>
-internal static class Migrations
+internal static class SqliteMigrations
 {
     private static readonly string[] Steps =
     [
@@ -153,10 +153,10 @@ internal static class Migrations
 
         for (var step = version; step < target; step++)
         {
-            Database.Execute(connection, Steps[step]);
+            SqliteDatabase.Execute(connection, Steps[step]);
         }
 
-        Database.Execute(connection, $"PRAGMA user_version = {Math.Max(version, target)};");
+        SqliteDatabase.Execute(connection, $"PRAGMA user_version = {Math.Max(version, target)};");
         transaction.Commit();
     }
 

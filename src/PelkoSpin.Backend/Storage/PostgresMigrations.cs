@@ -1,0 +1,127 @@
+using Npgsql;
+using PelkoSpin.Backend.Hosting;
+
+namespace PelkoSpin.Backend.Storage;
+
+/// <summary>
+/// Schema versions on PostgreSQL, applied in order on start; the table <c>schema_version</c> records the
+/// last one applied. Several instances may start at once: a transaction-scoped advisory lock lets one of
+/// them migrate while the others wait, then find the schema up to date.
+/// </summary>
+internal static class PostgresMigrations
+{
+    /// <summary>Key of the advisory lock that serialises migrations ("PelkoSpin" in ASCII, shortened to 8 bytes).</summary>
+    private const long LockKey = 0x50656C6B6F5370;
+
+    private static readonly string[] Steps =
+    [
+        """
+        CREATE TABLE users (
+            id                  BIGINT           GENERATED ALWAYS AS IDENTITY PRIMARY KEY,
+            device_id           TEXT             NOT NULL UNIQUE,
+            spin_id             TEXT             NOT NULL UNIQUE,
+            email               TEXT             NOT NULL UNIQUE,
+            password_hash       TEXT             NULL,
+            first_name          TEXT             NOT NULL,
+            last_name           TEXT             NOT NULL,
+            birthday            TEXT             NOT NULL,
+            gender              TEXT             NOT NULL,
+            country_code        TEXT             NOT NULL,
+            mobile_number       TEXT             NOT NULL,
+            residence           TEXT             NOT NULL,
+            facebook_id         TEXT             NOT NULL,
+            rewards             TEXT             NOT NULL,
+            spins               INTEGER          NOT NULL CHECK (spins >= 0),
+            pelko_balance       DOUBLE PRECISION NOT NULL DEFAULT 0,
+            last_check_in_ms    BIGINT           NULL,
+            video_day           TEXT             NULL,
+            video_count         INTEGER          NOT NULL DEFAULT 0 CHECK (video_count >= 0),
+            end_spin_count      BIGINT           NOT NULL DEFAULT 0,
+            has_rated           INTEGER          NOT NULL DEFAULT 0,
+            last_version_rated  TEXT             NULL,
+            created_ms          BIGINT           NOT NULL,
+            open_losses         INTEGER          NOT NULL DEFAULT 0,
+            last_loss_ms        BIGINT           NOT NULL DEFAULT 0
+        );
+        CREATE INDEX users_with_open_losses ON users(last_loss_ms) WHERE open_losses > 0;
+        CREATE TABLE sessions (
+            user_id         BIGINT   NOT NULL REFERENCES users(id),
+            slot            INTEGER  NOT NULL,
+            seq             BIGINT   NOT NULL,
+            nonce           BYTEA    NOT NULL,
+            valid_until_ms  BIGINT   NOT NULL,
+            PRIMARY KEY (user_id, slot)
+        );
+        CREATE TABLE spins (
+            id          BIGINT           GENERATED ALWAYS AS IDENTITY PRIMARY KEY,
+            user_id     BIGINT           NOT NULL REFERENCES users(id),
+            reward      DOUBLE PRECISION NOT NULL,
+            settled     INTEGER          NOT NULL DEFAULT 0,
+            started_ms  BIGINT           NOT NULL,
+            settled_ms  BIGINT           NULL
+        );
+        CREATE INDEX open_spins_by_user ON spins(user_id) WHERE settled = 0;
+        CREATE INDEX open_spins_by_start ON spins(started_ms) WHERE settled = 0;
+        CREATE TABLE ratings (
+            id            BIGINT   GENERATED ALWAYS AS IDENTITY PRIMARY KEY,
+            user_id       BIGINT   NOT NULL REFERENCES users(id),
+            rating        INTEGER  NOT NULL,
+            message       TEXT     NOT NULL,
+            app           TEXT     NOT NULL,
+            build_number  TEXT     NOT NULL,
+            version       TEXT     NOT NULL,
+            created_ms    BIGINT   NOT NULL
+        );
+        CREATE TABLE engagements (
+            user_id  BIGINT   NOT NULL REFERENCES users(id),
+            name     TEXT     NOT NULL,
+            day      TEXT     NOT NULL,
+            count    INTEGER  NOT NULL,
+            PRIMARY KEY (user_id, name, day)
+        );
+        CREATE TABLE offerwall_credits (
+            transaction_id  TEXT     PRIMARY KEY,
+            user_id         BIGINT   NOT NULL REFERENCES users(id),
+            amount          INTEGER  NOT NULL,
+            created_ms      BIGINT   NOT NULL
+        );
+        """,
+    ];
+
+    public static int LatestVersion => Steps.Length;
+
+    /// <summary>Brings the schema up to <paramref name="target"/> (tests stop early to build an old database).</summary>
+    public static void Apply(NpgsqlConnection connection, int target)
+    {
+        using var transaction = connection.BeginTransaction();
+        Execute(connection, $"SELECT pg_advisory_xact_lock({LockKey})");
+        Execute(connection, "CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL)");
+        var version = ReadVersion(connection);
+        if (version > Steps.Length)
+        {
+            throw new BackendConfigurationException(
+                $"The database schema is version {version}, newer than this backend understands ({Steps.Length}).");
+        }
+
+        for (var step = version; step < target; step++)
+        {
+            Execute(connection, Steps[step]);
+        }
+
+        Execute(connection, "DELETE FROM schema_version");
+        Execute(connection, $"INSERT INTO schema_version (version) VALUES ({Math.Max(version, target)})");
+        transaction.Commit();
+    }
+
+    public static int ReadVersion(NpgsqlConnection connection)
+    {
+        using var command = new NpgsqlCommand("SELECT COALESCE(MAX(version), 0) FROM schema_version", connection);
+        return Convert.ToInt32(command.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    private static void Execute(NpgsqlConnection connection, string sql)
+    {
+        using var command = new NpgsqlCommand(sql, connection);
+        command.ExecuteNonQuery();
+    }
+}

@@ -1,0 +1,215 @@
+using System.Diagnostics;
+using System.Numerics;
+using System.Text;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace PelkoSpin.Engine.Raylib;
+
+/// <summary>
+/// Reads the mouse and keyboard and paces the frames. raylib only reports the state after each poll of
+/// the window's events, so a press and release inside one frame would cancel out: the button's edges come
+/// from the X server's raw events where there is one (<see cref="X11ButtonEvents"/>), else from polling
+/// again about every millisecond while a frame waits for its turn. Every edge is queued with the pointer's
+/// place at that moment for the frames that follow (see <see cref="InputQueue"/>); keys come from raylib's
+/// queue of pressed keys, which keeps a press even when the release came in the same poll.
+/// </summary>
+internal sealed class RaylibInput : IDisposable
+{
+    private const double PollInterval = 0.001;
+
+    // A frame may start this much early rather than oversleep; the schedule keeps the average rate.
+    private const double EarlyStart = 0.0005;
+    private readonly Vector2 screenSize;
+    private readonly InputQueue queue = new();
+    private readonly Stopwatch clock = Stopwatch.StartNew();
+    private readonly double framePeriod;
+    private readonly X11ButtonEvents? buttons = X11ButtonEvents.TryStart();
+    private double nextFrameAt;
+    private bool readsMouse = true;
+    private bool buttonDown;
+
+    public RaylibInput(Vector2 screenSize, int targetFps)
+    {
+        this.screenSize = screenSize;
+        framePeriod = 1.0 / targetFps;
+    }
+
+    /// <summary>Whether the mouse moves and presses the pointer; off while an automation script drives it.</summary>
+    public bool ReadsMouse
+    {
+        get => readsMouse;
+        set
+        {
+            if (readsMouse != value)
+            {
+                readsMouse = value;
+                queue.Clear();
+                buttons?.Clear();
+                buttonDown = false;
+            }
+        }
+    }
+
+    /// <summary>Gives the game this frame's share of what was read.</summary>
+    public void Deliver(InputState input) => queue.Deliver(input);
+
+    /// <summary>Reads what the last poll of the window's events brought.</summary>
+    public void Read()
+    {
+        if (readsMouse)
+        {
+            ReadMouse();
+        }
+
+        ReadKeys();
+    }
+
+    /// <summary>Waits until the next frame is due, reading the input that arrives meanwhile.</summary>
+    public void WaitForNextFrame()
+    {
+        Read();
+        var now = clock.Elapsed.TotalSeconds;
+
+        // After a long frame (or the first), the schedule starts again from now instead of hurrying.
+        nextFrameAt = now - nextFrameAt > framePeriod ? now + framePeriod : nextFrameAt + framePeriod;
+        while (nextFrameAt - clock.Elapsed.TotalSeconds > EarlyStart)
+        {
+            Thread.Sleep(TimeSpan.FromSeconds(Math.Min(PollInterval, nextFrameAt - clock.Elapsed.TotalSeconds)));
+            PollInputEvents();
+            Read();
+        }
+    }
+
+    public void Dispose() => buttons?.Dispose();
+
+    private void ReadMouse()
+    {
+        var window = new Vector2(GetScreenWidth(), GetScreenHeight());
+        var box = Letterbox.Fit(screenSize, window);
+        var pointer = box.ToLogical(GetMousePosition());
+        if (buttons is not null)
+        {
+            ReadButtonEvents(buttons, box, window);
+            queue.MovePointer(pointer);
+            return;
+        }
+
+        var down = IsMouseButtonDown(MouseButton.Left);
+
+        // raylib's pressed/released flags describe the last poll; a change of the held state catches an
+        // edge whose poll this class did not see (the one at the end of drawing).
+        if (down && !buttonDown)
+        {
+            queue.PressPointer(pointer);
+        }
+        else if (!down && buttonDown)
+        {
+            queue.ReleasePointer(pointer);
+        }
+        else
+        {
+            queue.MovePointer(pointer);
+        }
+
+        buttonDown = down;
+    }
+
+    /// <summary>Presses inside the window, and the release of each, in the order they came.</summary>
+    private void ReadButtonEvents(X11ButtonEvents source, Letterbox box, Vector2 window)
+    {
+        var origin = GetWindowPosition();
+        while (source.TryTake(out var press, out var screen))
+        {
+            var point = screen - origin;
+            if (press && !buttonDown && point.X >= 0f && point.Y >= 0f && point.X < window.X && point.Y < window.Y)
+            {
+                buttonDown = true;
+                queue.PressPointer(box.ToLogical(point));
+            }
+            else if (!press && buttonDown)
+            {
+                buttonDown = false;
+                queue.ReleasePointer(box.ToLogical(point));
+            }
+        }
+    }
+
+    private void ReadKeys()
+    {
+        for (var key = (KeyboardKey)GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)GetKeyPressed())
+        {
+            ReadKey(key);
+        }
+
+        if (IsKeyPressedRepeat(KeyboardKey.Backspace))
+        {
+            queue.PressKey(KeyCode.Backspace);
+        }
+
+        for (var codepoint = GetCharPressed(); codepoint > 0; codepoint = GetCharPressed())
+        {
+            TypeCodepoint(codepoint);
+        }
+    }
+
+    private void ReadKey(KeyboardKey key)
+    {
+        var shift = IsKeyDown(KeyboardKey.LeftShift) || IsKeyDown(KeyboardKey.RightShift);
+        var control = IsKeyDown(KeyboardKey.LeftControl) || IsKeyDown(KeyboardKey.RightControl);
+        switch (key)
+        {
+            case KeyboardKey.Escape:
+                queue.PressKey(KeyCode.Back);
+                break;
+            case KeyboardKey.Enter or KeyboardKey.KpEnter:
+                // A multi-line field takes the line break; a single-line one drops it.
+                queue.PressKey(KeyCode.Enter);
+                queue.Type('\n');
+                break;
+            case KeyboardKey.Backspace:
+                queue.PressKey(KeyCode.Backspace);
+                break;
+            case KeyboardKey.Tab:
+                queue.PressKey(shift ? KeyCode.BackTab : KeyCode.Tab);
+                break;
+            case KeyboardKey.Home:
+                queue.PressKey(KeyCode.Home);
+                break;
+            case KeyboardKey.V when control:
+            case KeyboardKey.Insert when shift:
+                Paste();
+                break;
+        }
+    }
+
+    private void Paste()
+    {
+        if (GetClipboardText_() is not { Length: > 0 } pasted)
+        {
+            return;
+        }
+
+        // Line breaks are typed too; a single-line field drops them.
+        foreach (var character in pasted.Replace("\r\n", "\n", StringComparison.Ordinal))
+        {
+            queue.Type(character);
+        }
+    }
+
+    private void TypeCodepoint(int codepoint)
+    {
+        if (!Rune.IsValid(codepoint))
+        {
+            return;
+        }
+
+        var rune = new Rune(codepoint);
+        Span<char> chars = stackalloc char[2];
+        var count = rune.EncodeToUtf16(chars);
+        for (var i = 0; i < count; i++)
+        {
+            queue.Type(chars[i]);
+        }
+    }
+}

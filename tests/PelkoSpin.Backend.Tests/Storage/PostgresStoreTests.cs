@@ -1,0 +1,93 @@
+using System.Globalization;
+using PelkoSpin.Backend.Hosting;
+using PelkoSpin.Backend.Storage;
+using PelkoSpin.Backend.Tests.Support;
+
+namespace PelkoSpin.Backend.Tests.Storage;
+
+public sealed class PostgresStoreTests
+{
+    [SkippableFact]
+    public async Task Instances_starting_together_on_an_empty_database_migrate_it_once_and_share_it()
+    {
+        using var data = await TestData.CreateAsync(StoreKind.Postgres);
+        var backends = await Task.WhenAll(Enumerable.Range(0, 4).Select(_ => TestBackend.StartAsync(StoreKind.Postgres, data: data)));
+        try
+        {
+            Assert.Equal(PostgresMigrations.LatestVersion, Number(await backends[0].ScalarAsync("SELECT MAX(version) FROM schema_version")));
+            Assert.Equal(1, Number(await backends[0].ScalarAsync("SELECT COUNT(*) FROM schema_version")));
+
+            // A user signed up on one instance plays on another.
+            var session = await backends[3].LoginAsync(await backends[0].SignUpAsync());
+            Assert.Equal(4, (await session.SendAsync(HttpMethod.Get, "/spin/start", via: backends[1])).GetProperty("remaining_spins").GetInt32());
+        }
+        finally
+        {
+            foreach (var backend in backends)
+            {
+                await backend.DisposeAsync();
+            }
+        }
+    }
+
+    [SkippableFact]
+    public async Task A_database_of_a_newer_schema_is_refused()
+    {
+        using var data = await TestData.CreateAsync(StoreKind.Postgres);
+        await using (var first = await TestBackend.StartAsync(StoreKind.Postgres, data: data))
+        {
+            await first.ScalarAsync("UPDATE schema_version SET version = 99 RETURNING version");
+        }
+
+        var failure = await Assert.ThrowsAsync<BackendConfigurationException>(() => TestBackend.StartAsync(StoreKind.Postgres, data: data));
+
+        Assert.Contains("newer", failure.Message, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("Host=127.0.0.1;Port=1;Username=pelko;Password=secret-word;Timeout=3")]
+    [InlineData("Host=127.0.0.1;Port=not-a-port;Password=secret-word")]
+    [InlineData("Hots=127.0.0.1;Password=secret-word")]
+    public async Task An_unusable_connection_string_stops_the_start_naming_the_setting_but_not_the_password(string connectionString)
+    {
+        var failure = await Assert.ThrowsAsync<BackendConfigurationException>(() => TestBackend.StartAsync(
+            StoreKind.Sqlite, new Dictionary<string, string?> { ["Backend:Postgres"] = connectionString }));
+
+        Assert.StartsWith("Backend:Postgres", failure.Message, StringComparison.Ordinal);
+        Assert.DoesNotContain("secret-word", failure.Message, StringComparison.Ordinal);
+        Assert.DoesNotContain('\n', failure.Message);
+    }
+
+    [SkippableFact]
+    public async Task While_the_database_is_down_requests_answer_503_and_the_instance_recovers_when_it_is_back()
+    {
+        var binaries = PostgresCluster.FindBinaries();
+        Skip.If(binaries is null, "no PostgreSQL server tools are installed (Debian package postgresql)");
+        await using var cluster = await PostgresCluster.StartNewAsync(binaries);
+        using var data = TestData.OnPostgres(cluster.ConnectionString);
+        await using var backend = await TestBackend.StartAsync(StoreKind.Postgres, data: data);
+        var session = await backend.NewPlayerAsync();
+        Assert.Equal(4, (await session.StartAsync()).GetProperty("remaining_spins").GetInt32());
+
+        await cluster.StopAsync();
+        var (healthStatus, health) = await backend.SendAsync(new HttpRequestMessage(HttpMethod.Get, "/health"));
+        var (startStatus, start) = await session.SendRawAsync(HttpMethod.Get, "/spin/start");
+        var (loginStatus, login) = await backend.LoginRawAsync(session.DeviceId);
+
+        Assert.Equal([503, 503, 503], new[] { healthStatus, startStatus, loginStatus });
+        JsonAssert.Error(health, "server_error");
+        JsonAssert.Error(start, "server_error");
+        JsonAssert.Error(login, "server_error");
+
+        await cluster.StartAsync();
+        var (healthAfter, _) = await backend.SendAsync(new HttpRequestMessage(HttpMethod.Get, "/health"));
+        var after = await session.StartAsync();
+
+        Assert.Equal(200, healthAfter);
+        Assert.False(after.TryGetProperty("error", out _), after.ToString());
+        Assert.Equal(3, after.GetProperty("remaining_spins").GetInt32());
+        Assert.Contains(backend.Logs.Lines, line => line.StartsWith("Warning", StringComparison.Ordinal) && line.Contains("503", StringComparison.Ordinal));
+    }
+
+    private static int Number(object? value) => Convert.ToInt32(value, CultureInfo.InvariantCulture);
+}
