@@ -24,9 +24,9 @@ internal static class MainAppApi
         ServerCalendar calendar, ILoggerFactory loggers, CancellationToken cancellationToken)
     {
         var body = await JsonBody.ReadObjectAsync(request, settings.MaxBodyBytes, cancellationToken);
-        if (body.Error is { } bodyError)
+        if (body.Failure is { } refused)
         {
-            return BackendJson.Error(bodyError);
+            return refused;
         }
 
         var (form, error) = SignUpForm.Parse(body.Root, calendar.Today());
@@ -53,9 +53,9 @@ internal static class MainAppApi
         HttpRequest request, Database database, BackendSettings settings, TimeProvider clock, CancellationToken cancellationToken)
     {
         var body = await JsonBody.ReadObjectAsync(request, settings.MaxBodyBytes, cancellationToken);
-        if (body.Error is { } bodyError)
+        if (body.Failure is { } refused)
         {
-            return BackendJson.Error(bodyError);
+            return refused;
         }
 
         var email = SignUpForm.NormalizeEmail(body.Root.String("email"));
@@ -64,13 +64,36 @@ internal static class MainAppApi
             return BackendJson.Error(ApiError.InvalidField("Please enter a valid e-mail address."));
         }
 
-        var password = body.Root.String("password");
-        var user = await database.WriteAsync(connection => UserStore.FindByEmail(connection, email), cancellationToken);
-        var accepted = user is not null &&
-            (user.PasswordHash is null || (password is not null && PasswordHasher.Verify(password, user.PasswordHash)));
-        return accepted
-            ? BackendJson.Ok(new DeviceAnswer(user!.DeviceId, DeviceFile.Text(user.DeviceId, clock.GetUtcNow())))
-            : BackendJson.Error(ApiError.SignInFailed);
+        var password = body.Root.String("password") ?? string.Empty;
+        var now = clock.GetUtcNow();
+        var (user, lockedUntil) = await database.WriteAsync(
+            connection => (UserStore.FindByEmail(connection, email), SignInAttempts.Count(connection, email, now)),
+            cancellationToken);
+        if (lockedUntil is { } until)
+        {
+            request.HttpContext.Response.Headers.RetryAfter =
+                Math.Max(1, (int)Math.Ceiling((until - now).TotalSeconds)).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            return BackendJson.Error(ApiError.TooManyAttempts, StatusCodes.Status429TooManyRequests);
+        }
+
+        // Every attempt costs one full password hash, whether the account exists, has a password or not, so
+        // the answer's timing tells nothing. An account made without a password signs in by its e-mail alone
+        // only where that is allowed.
+        var matched = PasswordHasher.Verify(password, user?.PasswordHash ?? PasswordHasher.Dummy);
+        var accepted = user is not null && (user.PasswordHash is null ? settings.AllowEmailOnlySignIn : matched);
+        if (!accepted)
+        {
+            return BackendJson.Error(ApiError.SignInFailed);
+        }
+
+        await database.WriteAsync(
+            connection =>
+            {
+                SignInAttempts.Clear(connection, email);
+                return true;
+            },
+            cancellationToken);
+        return BackendJson.Ok(new DeviceAnswer(user!.DeviceId, DeviceFile.Text(user.DeviceId, now)));
     }
 
     /// <summary>Keeps the development device identifier signed up, so the app's authoring mode can log in.</summary>

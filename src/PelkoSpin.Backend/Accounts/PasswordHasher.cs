@@ -12,6 +12,11 @@ internal static class PasswordHasher
     private const int HashBytes = 32;
     private const string Scheme = "pbkdf2-sha256";
 
+    private static readonly Lazy<string> DummyHash = new(() => Hash(Convert.ToBase64String(RandomNumberGenerator.GetBytes(24))));
+
+    /// <summary>A hash of a random password no one knows, checked where there is no real one so that every check costs the same.</summary>
+    public static string Dummy => DummyHash.Value;
+
     public static string Hash(string password)
     {
         var salt = RandomNumberGenerator.GetBytes(SaltBytes);

@@ -5,7 +5,10 @@ using PelkoSpin.Backend.Storage;
 
 namespace PelkoSpin.Backend.Accounts;
 
-/// <summary>One user as stored: profile, wheel and counters.</summary>
+/// <summary>
+/// One user as stored: profile, wheel and counters; <c>OpenWins</c> won and <c>OpenLosses</c> losing spins
+/// wait for their end, the newest of the losing ones started at <c>LastLossMs</c>.
+/// </summary>
 internal sealed record UserRow(
     long Id,
     string DeviceId,
@@ -26,7 +29,10 @@ internal sealed record UserRow(
     string? VideoDay,
     int VideoCount,
     bool HasRated,
-    string? LastVersionRated);
+    string? LastVersionRated,
+    int OpenWins,
+    int OpenLosses,
+    long LastLossMs);
 
 /// <summary>Reads and creates users; every method runs on the connection of the caller's transaction.</summary>
 internal static class UserStore
@@ -34,9 +40,9 @@ internal static class UserStore
     private const string Columns =
         "u.id, u.device_id, u.spin_id, u.email, u.password_hash, u.first_name, u.last_name, u.birthday, u.gender, " +
         "u.country_code, u.mobile_number, u.residence, u.facebook_id, u.rewards, u.spins, u.last_check_in_ms, " +
-        "u.video_day, u.video_count, u.has_rated, u.last_version_rated";
+        "u.video_day, u.video_count, u.has_rated, u.last_version_rated, u.open_wins, u.open_losses, u.last_loss_ms";
 
-    private const int ColumnCount = 20;
+    private const int ColumnCount = 23;
 
     /// <summary>
     /// The user of a device, whose row stays locked until the transaction ends: one user's logins and
@@ -147,5 +153,8 @@ internal static class UserStore
             VideoDay: reader.NullableString(16),
             VideoCount: reader.GetInt32(17),
             HasRated: reader.GetInt64(18) != 0,
-            LastVersionRated: reader.NullableString(19));
+            LastVersionRated: reader.NullableString(19),
+            OpenWins: reader.GetInt32(20),
+            OpenLosses: reader.GetInt32(21),
+            LastLossMs: reader.GetInt64(22));
 }

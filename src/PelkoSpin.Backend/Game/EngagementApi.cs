@@ -30,9 +30,9 @@ internal static class EngagementApi
         HttpRequest request, SessionGuard guard, ServerCalendar calendar, BackendSettings settings, CancellationToken cancellationToken)
     {
         var body = await JsonBody.ReadObjectAsync(request, settings.MaxBodyBytes, cancellationToken);
-        if (body.Error is { } bodyError)
+        if (body.Failure is { } refused)
         {
-            return BackendJson.Error(bodyError);
+            return refused;
         }
 
         if (body.Root.String("engagement") is not { } name || !KnownNames.Contains(name))

@@ -54,7 +54,7 @@ internal static class LoginApi
                 var now = clock.GetUtcNow();
 
                 // An app starting again after it was killed during a spin logs in first: what it left open is settled now.
-                var settlement = settler.SettleUser(connection, user.Id, now);
+                var settlement = settler.SettleUser(connection, user, now);
                 var token = tokens.Login(connection, user.Id, now, nonce);
                 var wait = GameState.CheckInWait(user.LastCheckInMs, now, rules);
                 return (new LoginAnswer(

@@ -22,9 +22,9 @@ internal static class RatingApi
         HttpRequest request, SessionGuard guard, BackendSettings settings, CancellationToken cancellationToken)
     {
         var body = await JsonBody.ReadObjectAsync(request, settings.MaxBodyBytes, cancellationToken);
-        if (body.Error is { } bodyError)
+        if (body.Failure is { } refused)
         {
-            return BackendJson.Error(bodyError);
+            return refused;
         }
 
         if (Parse(body.Root) is not { } rating)

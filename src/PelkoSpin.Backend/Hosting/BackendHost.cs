@@ -1,5 +1,7 @@
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Server.Kestrel.Core;
+using Microsoft.Data.Sqlite;
 using PelkoSpin.Backend.Accounts;
 using PelkoSpin.Backend.Game;
 using PelkoSpin.Backend.Offerwall;
@@ -101,9 +103,14 @@ internal static class BackendHost
         {
             kestrel.AddServerHeader = false;
             kestrel.Limits.MaxRequestBodySize = settings.MaxBodyBytes;
-            kestrel.Limits.MaxRequestHeadersTotalSize = 16 * 1024;
-            kestrel.Limits.MaxRequestHeaderCount = 64;
-            kestrel.Limits.MaxRequestLineSize = 4096;
+
+            // Bodies are small and sent at once: one that stops short of its length is answered after 2 s.
+            kestrel.Limits.MinRequestBodyDataRate = new MinDataRate(bytesPerSecond: 240, gracePeriod: TimeSpan.FromSeconds(2));
+            // Kestrel refuses what passes these with an empty answer; the tighter limits of RequestShape
+            // below them answer with the error object instead.
+            kestrel.Limits.MaxRequestHeadersTotalSize = 2 * RequestShape.MaxHeaderBytes;
+            kestrel.Limits.MaxRequestHeaderCount = 2 * RequestShape.MaxHeaderCount;
+            kestrel.Limits.MaxRequestLineSize = 2 * RequestShape.MaxTargetLength;
         });
 
         var services = builder.Services;
@@ -144,6 +151,7 @@ internal static class BackendHost
         }
 
         app.UseBackendErrors();
+        app.UseRequestShape();
         app.UseRateLimiter();
         app.MapGroup("/spin")
             .MapLoginApi()
@@ -179,7 +187,16 @@ internal static class BackendHost
             throw new BackendConfigurationException($"The data folder \"{dataDirectory}\" cannot be created: {exception.Message}");
         }
 
-        return SqliteDatabase.Open(Path.Combine(Path.GetFullPath(dataDirectory), DatabaseFileName));
+        var file = Path.Combine(Path.GetFullPath(dataDirectory), DatabaseFileName);
+        try
+        {
+            return SqliteDatabase.Open(file);
+        }
+        catch (SqliteException exception)
+        {
+            // A full disk, a read-only folder or a damaged file: said in one line, not as a stack trace.
+            throw new BackendConfigurationException($"The database \"{file}\" cannot be opened and written: {exception.Message}");
+        }
     }
 
     private sealed class RunningBackend(WebApplication app, Uri baseAddress) : IRunningBackend

@@ -49,6 +49,9 @@ internal sealed class BackendSettings
 
     public required int MaxBodyBytes { get; init; }
 
+    /// <summary>Whether an account made without a password may sign in by its e-mail address alone.</summary>
+    public required bool AllowEmailOnlySignIn { get; init; }
+
     /// <summary>Logins one device may make per minute; 0 for no limit.</summary>
     public required int LoginsPerDevicePerMinute { get; init; }
 
@@ -122,6 +125,7 @@ internal sealed class BackendSettings
             SessionLifetime = Span(section, "Sessions:Lifetime", TimeSpan.FromHours(24)),
             SessionOverlap = Span(section, "Sessions:Overlap", TimeSpan.FromMinutes(2)),
             MaxBodyBytes = Int(section, "Limits:MaxBodyBytes", 16 * 1024, min: 256),
+            AllowEmailOnlySignIn = Bool(section, "SignIn:AllowEmailOnly"),
             LoginsPerDevicePerMinute = Int(section, "Limits:LoginsPerDevicePerMinute", 30, min: 0),
             LoginsPerAddressPerMinute = Int(section, "Limits:LoginsPerAddressPerMinute", 600, min: 0),
             SignInsPerAddressPerMinute = Int(section, "Limits:SignInPerAddressPerMinute", 30, min: 0),
@@ -153,6 +157,19 @@ internal sealed class BackendSettings
         }
 
         return value;
+    }
+
+    internal static bool Bool(IConfigurationSection section, string key)
+    {
+        var text = section[key];
+        if (string.IsNullOrWhiteSpace(text))
+        {
+            return false;
+        }
+
+        return bool.TryParse(text, out var value)
+            ? value
+            : throw new BackendConfigurationException($"{section.Path}:{key} must be true or false; it is \"{text}\".");
     }
 
     internal static TimeSpan Span(IConfigurationSection section, string key, TimeSpan fallback)

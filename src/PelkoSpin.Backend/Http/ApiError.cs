@@ -39,8 +39,18 @@ internal sealed record ApiError(string Code, string Message)
 
     public static readonly ApiError BodyTooLarge = new("body_too_large", "The request body is too large.");
 
+    public static readonly ApiError BodyTooSlow = new(
+        "request_timeout", "The request body stopped before its stated length (Content-Length) and did not arrive in time.");
+
+    public static readonly ApiError TooManyAttempts = new(
+        "too_many_attempts", "There were too many sign-in attempts for this e-mail address. Please try again in 15 minutes.");
+
     public static readonly ApiError TooManyRequests = new(
         "too_many_requests", "There were too many requests from this device or network. Please wait a minute and try again.");
+
+    public static readonly ApiError HeadersTooLarge = new("headers_too_large", "The request headers are too large or too many.");
+
+    public static readonly ApiError AddressTooLong = new("uri_too_long", "The request address is too long.");
 
     public static readonly ApiError ServerError = new("server_error", "Something went wrong on our side. Please try again.");
 

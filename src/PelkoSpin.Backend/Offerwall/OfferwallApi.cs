@@ -34,9 +34,9 @@ internal static class OfferwallApi
         }
 
         var body = await JsonBody.ReadObjectAsync(request, settings.MaxBodyBytes, cancellationToken);
-        if (body.Error is { } bodyError)
+        if (body.Failure is { } refused)
         {
-            return BackendJson.Error(bodyError);
+            return refused;
         }
 
         var signature = request.Single(OfferwallCallback.SignatureHeader, 64);

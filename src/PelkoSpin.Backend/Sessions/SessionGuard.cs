@@ -44,7 +44,7 @@ internal sealed class SessionGuard(Database database, SessionTokens tokens, Open
                     return default;
                 }
 
-                var settled = settler.SettleUser(connection, user.Id, now);
+                var settled = settler.SettleUser(connection, user, now);
                 var value = operation(new SessionContext(connection, user, now));
                 return (Accepted: true, Value: value, Token: tokens.Next(connection, user.Id, presented.Number, sessions, now, nonce), Settled: settled);
             },

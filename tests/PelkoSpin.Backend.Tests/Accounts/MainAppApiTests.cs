@@ -1,3 +1,4 @@
+using System.Net.Http.Json;
 using System.Text.Json;
 using PelkoSpin.Backend.Tests.Support;
 
@@ -63,7 +64,7 @@ public abstract class MainAppApiTests(StoreKind store)
     [SkippableFact]
     public async Task Sign_in_returns_the_same_device_and_an_e_mail_signs_up_once()
     {
-        await using var backend = await TestBackend.StartAsync(store);
+        await using var backend = await TestBackend.StartAsync(store, new Dictionary<string, string?> { ["Backend:SignIn:AllowEmailOnly"] = "true" });
         var deviceId = await backend.SignUpAsync("Ana@Example.com");
 
         var (_, again) = await backend.PostJsonAsync("/main/signup", TestBackend.Profile("ana@example.com "));
@@ -92,6 +93,97 @@ public abstract class MainAppApiTests(StoreKind store)
         {
             JsonAssert.Error(signIn, "sign_in_failed");
         }
+    }
+
+    [SkippableTheory]
+    [InlineData(null, null, false)]
+    [InlineData("false", null, false)]
+    [InlineData("false", "any password at all", false)]
+    [InlineData("true", null, true)]
+    public async Task An_account_without_a_password_signs_in_by_e_mail_alone_only_where_allowed(string? allow, string? password, bool accepted)
+    {
+        await using var backend = await TestBackend.StartAsync(store, new Dictionary<string, string?> { ["Backend:SignIn:AllowEmailOnly"] = allow });
+        var deviceId = await backend.SignUpAsync("nopass@example.com");
+
+        var (status, signIn) = await backend.PostJsonAsync("/main/signin", new { email = "nopass@example.com", password });
+
+        Assert.Equal(200, status);
+        if (accepted)
+        {
+            Assert.Equal(deviceId, signIn.GetProperty("device_id").GetString());
+        }
+        else
+        {
+            JsonAssert.Error(signIn, "sign_in_failed");
+        }
+    }
+
+    [SkippableTheory]
+    [InlineData("pw@example.com")]
+    [InlineData("nobody@example.com")]
+    public async Task Ten_failed_sign_ins_lock_the_address_for_fifteen_minutes_whether_it_has_an_account_or_not(string email)
+    {
+        await using var backend = await TestBackend.StartAsync(store);
+        var profile = JsonSerializer.SerializeToNode(TestBackend.Profile("pw@example.com"))!.AsObject();
+        profile["password"] = "correct horse battery";
+        await backend.PostJsonAsync("/main/signup", profile);
+
+        for (var i = 0; i < 10; i++)
+        {
+            var (status, failed) = await backend.PostJsonAsync("/main/signin", new { email, password = $"guess {i}" });
+            Assert.Equal(200, status);
+            JsonAssert.Error(failed, "sign_in_failed");
+        }
+
+        backend.Clock.Advance(TimeSpan.FromMinutes(14));
+        using var locked = await backend.Http.PostAsJsonAsync("/main/signin", new { email, password = "correct horse battery" });
+        using var other = await backend.Http.PostAsJsonAsync("/main/signin", new { email = "other@example.com", password = "x" });
+        backend.Clock.Advance(TimeSpan.FromMinutes(1));
+        var (_, after) = await backend.PostJsonAsync("/main/signin", new { email, password = "correct horse battery" });
+
+        Assert.Equal(429, (int)locked.StatusCode);
+        Assert.True(locked.Headers.RetryAfter?.Delta > TimeSpan.Zero);
+        using (var lockedBody = JsonDocument.Parse(await locked.Content.ReadAsStringAsync()))
+        {
+            JsonAssert.Error(lockedBody.RootElement, "too_many_attempts");
+        }
+
+        Assert.Equal(200, (int)other.StatusCode);
+        Assert.Equal(email == "pw@example.com", after.TryGetProperty("device_id", out _));
+    }
+
+    [SkippableFact]
+    public async Task A_successful_sign_in_clears_the_failures_before_it()
+    {
+        await using var backend = await TestBackend.StartAsync(store);
+        var profile = JsonSerializer.SerializeToNode(TestBackend.Profile("pw@example.com"))!.AsObject();
+        profile["password"] = "correct horse battery";
+        await backend.PostJsonAsync("/main/signup", profile);
+
+        for (var round = 0; round < 2; round++)
+        {
+            for (var i = 0; i < 9; i++)
+            {
+                JsonAssert.Error((await backend.PostJsonAsync("/main/signin", new { email = "pw@example.com", password = "wrong" })).Body, "sign_in_failed");
+            }
+
+            var (_, signIn) = await backend.PostJsonAsync("/main/signin", new { email = "pw@example.com", password = "correct horse battery" });
+            Assert.True(signIn.TryGetProperty("device_id", out _), signIn.ToString());
+        }
+    }
+
+    [SkippableFact]
+    public async Task Sign_ins_from_one_address_over_the_limit_answer_429()
+    {
+        await using var backend = await TestBackend.StartAsync(store, new Dictionary<string, string?> { ["Backend:Limits:SignInPerAddressPerMinute"] = "3" });
+
+        var answers = new List<int>();
+        for (var i = 0; i < 4; i++)
+        {
+            answers.Add((await backend.PostJsonAsync("/main/signin", new { email = $"user{i}@example.com", password = "x" })).Status);
+        }
+
+        Assert.Equal([200, 200, 200, 429], answers);
     }
 
     [SkippableFact]

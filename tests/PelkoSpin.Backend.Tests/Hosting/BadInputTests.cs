@@ -53,6 +53,36 @@ public sealed class BadInputTests
     }
 
     [Theory]
+    [InlineData("/main/signin")]
+    [InlineData("/main/signup")]
+    public async Task A_body_that_stops_short_of_its_stated_length_is_answered_as_cut_short(string path)
+    {
+        await using var backend = await TestBackend.StartAsync(StoreKind.Sqlite);
+        using var socket = new System.Net.Sockets.Socket(System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+        await socket.ConnectAsync(backend.Http.BaseAddress!.Host, backend.Http.BaseAddress.Port);
+        var body = "{\"email\":\"a@example.com\"}";
+        await socket.SendAsync(Encoding.ASCII.GetBytes(
+            $"POST {path} HTTP/1.1\r\nHost: localhost\r\nContent-Type: application/json\r\nContent-Length: {body.Length + 40}\r\n\r\n{body}"));
+
+        // The connection stays open, as a client that lied about the length would keep it.
+        var answer = new List<byte>();
+        var buffer = new byte[4096];
+        while (!Encoding.UTF8.GetString([.. answer]).Contains("}}", StringComparison.Ordinal))
+        {
+            var read = await socket.ReceiveAsync(buffer);
+            Assert.True(read > 0, "the connection closed without an answer");
+            answer.AddRange(buffer.AsSpan(0, read).ToArray());
+        }
+
+        var text = Encoding.UTF8.GetString([.. answer]);
+        Assert.StartsWith("HTTP/1.1 408 ", text, StringComparison.Ordinal);
+        var json = text[text.IndexOf('{', StringComparison.Ordinal)..(text.LastIndexOf('}') + 1)];
+        using var document = System.Text.Json.JsonDocument.Parse(json);
+        JsonAssert.Error(document.RootElement, "request_timeout");
+        Assert.Contains("Content-Length", document.RootElement.GetProperty("error").GetProperty("message").GetString(), StringComparison.Ordinal);
+    }
+
+    [Theory]
     [InlineData("GET", "/no/such/path", 404, "not_found")]
     [InlineData("DELETE", "/spin/start", 405, "method_not_allowed")]
     [InlineData("GET", "/spin/end", 405, "method_not_allowed")]
@@ -70,20 +100,36 @@ public sealed class BadInputTests
         JsonAssert.Error(document.RootElement, code);
     }
 
-    [Fact]
-    public async Task Oversized_headers_are_refused_before_they_reach_the_game()
+    [Theory]
+    [InlineData("one-long-header", 431, "headers_too_large")]
+    [InlineData("many-headers", 431, "headers_too_large")]
+    [InlineData("long-address", 414, "uri_too_long")]
+    public async Task Oversized_headers_or_addresses_are_refused_with_an_error_object_before_they_reach_the_game(string fault, int status, string code)
     {
         await using var backend = await TestBackend.StartAsync(StoreKind.Sqlite);
         var session = await backend.NewPlayerAsync();
-        using var request = new HttpRequestMessage(HttpMethod.Get, "/spin/start");
+        using var request = new HttpRequestMessage(HttpMethod.Get, fault == "long-address" ? "/spin/start?pad=" + new string('p', 5000) : "/spin/start");
         request.Headers.TryAddWithoutValidation("device_id", session.DeviceId);
         request.Headers.TryAddWithoutValidation("spin_id", session.SpinId);
         request.Headers.TryAddWithoutValidation("authentication", session.Token);
-        request.Headers.TryAddWithoutValidation("x-padding", new string('p', 20_000));
+        if (fault == "one-long-header")
+        {
+            request.Headers.TryAddWithoutValidation("x-padding", new string('p', 20_000));
+        }
+
+        for (var i = 0; fault == "many-headers" && i < 70; i++)
+        {
+            request.Headers.TryAddWithoutValidation($"x-padding-{i}", "p");
+        }
 
         using var response = await backend.Http.SendAsync(request);
 
-        Assert.Equal(HttpStatusCode.RequestHeaderFieldsTooLarge, response.StatusCode);
+        Assert.Equal(status, (int)response.StatusCode);
+        using (var document = System.Text.Json.JsonDocument.Parse(await response.Content.ReadAsStringAsync()))
+        {
+            JsonAssert.Error(document.RootElement, code);
+        }
+
         Assert.Equal(5, (await session.LoginAsync()).GetProperty("remaining_spins").GetInt32());
     }
 

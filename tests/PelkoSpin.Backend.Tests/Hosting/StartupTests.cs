@@ -67,6 +67,30 @@ public sealed partial class StartupTests
         }
     }
 
+    [SkippableFact]
+    public async Task On_a_full_disk_the_standalone_program_says_so_in_one_line_and_exits_2()
+    {
+        Skip.IfNot(File.Exists("/dev/full"), "needs /dev/full, a device every write to fails with 'no space left'");
+        var directory = Path.Combine(Path.GetTempPath(), "pelko-backend-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(directory);
+        File.CreateSymbolicLink(Path.Combine(directory, "pelko-spin.db"), "/dev/full");
+        try
+        {
+            using var process = StartProgram(directory, "Production", "--Backend:SigningKey=" + TestBackend.SigningKey);
+            var error = await process.StandardError.ReadToEndAsync();
+            await process.WaitForExitAsync();
+
+            Assert.Equal(2, process.ExitCode);
+            var line = Assert.Single(error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+            Assert.Contains("full", line, StringComparison.Ordinal);
+            Assert.Contains("pelko-spin.db", line, StringComparison.Ordinal);
+        }
+        finally
+        {
+            TestBackend.TryDelete(directory);
+        }
+    }
+
     [Fact]
     public async Task The_standalone_program_with_an_unreachable_database_says_so_in_one_line_and_exits_2()
     {
