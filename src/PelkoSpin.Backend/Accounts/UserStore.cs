@@ -26,7 +26,12 @@ internal sealed record UserRow(
     string? VideoDay,
     int VideoCount,
     bool HasRated,
-    string? LastVersionRated);
+    string? LastVersionRated,
+    int OpenLosses,
+    long LastLossMs);
+
+/// <summary>A user as a request of theirs finds them: the row, their session rows, and whether a won spin of theirs is due to be settled.</summary>
+internal sealed record UserVisit(UserRow User, SessionRows Sessions, bool WinsDue);
 
 /// <summary>Reads and creates users; every method runs on the connection of the caller's transaction.</summary>
 internal static class UserStore
@@ -34,9 +39,18 @@ internal static class UserStore
     private const string Columns =
         "u.id, u.device_id, u.spin_id, u.email, u.password_hash, u.first_name, u.last_name, u.birthday, u.gender, " +
         "u.country_code, u.mobile_number, u.residence, u.facebook_id, u.rewards, u.spins, u.last_check_in_ms, " +
-        "u.video_day, u.video_count, u.has_rated, u.last_version_rated";
+        "u.video_day, u.video_count, u.has_rated, u.last_version_rated, u.open_losses, u.last_loss_ms";
 
-    private const int ColumnCount = 20;
+    private const int ColumnCount = 22;
+
+    /// <summary>Whether the user has a won spin still open that started at or before <c>@cutoff</c>.</summary>
+    private const string WinsDue =
+        "EXISTS (SELECT 1 FROM spins w WHERE w.user_id = u.id AND w.settled = 0 AND w.started_ms <= @cutoff)";
+
+    /// <summary>The user's newest live session row, joined as <c>n</c>.</summary>
+    private const string NewestSession =
+        "LEFT JOIN sessions n ON n.user_id = u.id AND n.valid_until_ms > @now " +
+        "AND n.seq = (SELECT MAX(m.seq) FROM sessions m WHERE m.user_id = u.id)";
 
     /// <summary>
     /// The user of a device, whose row stays locked until the transaction ends: one user's logins and
@@ -55,31 +69,35 @@ internal static class UserStore
         FindOne(connection, $"SELECT {Columns} FROM users u WHERE u.spin_id = @v", spinId);
 
     /// <summary>
-    /// The user of a device together with the row of the presented session token and the user's newest live
-    /// token, read in one query once the user's row is locked (see <see cref="FindByDevice"/>).
+    /// What a request of a device needs before it runs, read in one query once the user's row is locked (see
+    /// <see cref="FindByDevice"/>): the user, the row of the presented session token (number 0 for none, as a
+    /// login presents), the user's newest live token, and whether a won spin started at or before
+    /// <paramref name="settleCutoff"/> is still open.
     /// </summary>
-    public static (UserRow? User, SessionRows Sessions) FindWithSession(Db connection, string deviceId, long tokenNumber, DateTimeOffset now)
+    public static UserVisit? Visit(Db connection, string deviceId, long tokenNumber, DateTimeOffset now, DateTimeOffset settleCutoff)
     {
         LockByDevice(connection, deviceId);
         using var reader = connection.Reader(
             $"""
-            SELECT {Columns}, s.nonce, n.seq, n.nonce FROM users u
+            SELECT {Columns}, s.nonce, n.seq, n.nonce, {WinsDue}, (SELECT MAX(l.seq) FROM sessions l WHERE l.user_id = u.id) FROM users u
             LEFT JOIN sessions s ON s.user_id = u.id AND s.slot = @slot AND s.seq = @seq AND s.valid_until_ms > @now
-            LEFT JOIN sessions n ON n.user_id = u.id AND n.valid_until_ms > @now
-                AND n.seq = (SELECT MAX(m.seq) FROM sessions m WHERE m.user_id = u.id)
+            {NewestSession}
             WHERE u.device_id = @device
             """,
-            ("@slot", SessionTokens.SlotOf(tokenNumber)), ("@seq", tokenNumber), ("@now", now.ToUnixTimeMilliseconds()), ("@device", deviceId));
+            ("@slot", SessionTokens.SlotOf(tokenNumber)), ("@seq", tokenNumber), ("@now", now.ToUnixTimeMilliseconds()),
+            ("@cutoff", settleCutoff.ToUnixTimeMilliseconds()), ("@device", deviceId));
         if (!reader.Read())
         {
-            return (null, default);
+            return null;
         }
 
         var user = Read(reader);
         var presented = reader.IsDBNull(ColumnCount) ? null : (byte[])reader.GetValue(ColumnCount);
         var newest = reader.IsDBNull(ColumnCount + 1) ? 0 : reader.GetInt64(ColumnCount + 1);
         var newestNonce = reader.IsDBNull(ColumnCount + 2) ? null : (byte[])reader.GetValue(ColumnCount + 2);
-        return (user, new SessionRows(presented, newest, newestNonce));
+        var winsDue = Convert.ToInt64(reader.GetValue(ColumnCount + 3), System.Globalization.CultureInfo.InvariantCulture) != 0;
+        var last = reader.IsDBNull(ColumnCount + 4) ? 0 : reader.GetInt64(ColumnCount + 4);
+        return new UserVisit(user, new SessionRows(presented, newest, newestNonce, last), winsDue);
     }
 
     /// <summary>
@@ -147,5 +165,7 @@ internal static class UserStore
             VideoDay: reader.NullableString(16),
             VideoCount: reader.GetInt32(17),
             HasRated: reader.GetInt64(18) != 0,
-            LastVersionRated: reader.NullableString(19));
+            LastVersionRated: reader.NullableString(19),
+            OpenLosses: reader.GetInt32(20),
+            LastLossMs: reader.GetInt64(21));
 }

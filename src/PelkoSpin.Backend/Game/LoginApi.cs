@@ -45,17 +45,15 @@ internal static class LoginApi
         var (answer, settled) = await database.WriteAsync<(LoginAnswer?, Settlement)>(
             connection =>
             {
-                var user = UserStore.FindByDevice(connection, deviceId);
-                if (user is null)
+                var now = clock.GetUtcNow();
+                if (UserStore.Visit(connection, deviceId, tokenNumber: 0, now, settler.CutoffOf(now)) is not { User: var user } visit)
                 {
                     return (null, Settlement.None);
                 }
 
-                var now = clock.GetUtcNow();
-
                 // An app starting again after it was killed during a spin logs in first: what it left open is settled now.
-                var settlement = settler.SettleUser(connection, user.Id, now);
-                var token = tokens.Login(connection, user.Id, now, nonce);
+                var settlement = settler.SettleUser(connection, visit, now);
+                var token = tokens.Login(connection, user.Id, visit.Sessions, now, nonce);
                 var wait = GameState.CheckInWait(user.LastCheckInMs, now, rules);
                 return (new LoginAnswer(
                     User: UserProfile.Of(user),

@@ -1,3 +1,4 @@
+using PelkoSpin.Backend.Accounts;
 using PelkoSpin.Backend.Storage;
 
 namespace PelkoSpin.Backend.Game;
@@ -32,7 +33,20 @@ internal sealed class OpenSpinSettler(GameRules rules, ILogger<OpenSpinSettler> 
     /// <summary>How settlements made before a request of the user runs are named in the log.</summary>
     public const string OnUsersRequest = "on the user's next request";
 
-    /// <summary>Settles what one user left open past the grace time, before a request of theirs runs.</summary>
+    /// <summary>Start time at or before which a spin still open is settled.</summary>
+    public DateTimeOffset CutoffOf(DateTimeOffset now) => now - rules.SettleWonSpinAfter;
+
+    /// <summary>
+    /// Settles what one user left open past the grace time, before a request of theirs runs; the visit that
+    /// found the user says whether anything is due, so a user with nothing open costs no statement.
+    /// </summary>
+    public Settlement SettleUser(Db db, UserVisit visit, DateTimeOffset now)
+    {
+        var lossesDue = visit.User.OpenLosses > 0 && visit.User.LastLossMs <= Cutoff(now);
+        return visit.WinsDue || lossesDue ? SettleUser(db, visit.User.Id, now) : Settlement.None;
+    }
+
+    /// <summary>Settles what one user left open past the grace time.</summary>
     public Settlement SettleUser(Db db, long user, DateTimeOffset now)
     {
         var cutoff = Cutoff(now);
@@ -95,7 +109,7 @@ internal sealed class OpenSpinSettler(GameRules rules, ILogger<OpenSpinSettler> 
         }
     }
 
-    private long Cutoff(DateTimeOffset now) => (now - rules.SettleWonSpinAfter).ToUnixTimeMilliseconds();
+    private long Cutoff(DateTimeOffset now) => CutoffOf(now).ToUnixTimeMilliseconds();
 
     private static List<SettledWin> ReadWins(Db db, string sql, params (string Name, object? Value)[] parameters)
     {
