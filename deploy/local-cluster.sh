@@ -107,14 +107,19 @@ wait_healthy() {
   die "$what on port $p did not become healthy"
 }
 
+# Whether a process runs (a killed one left as a zombie for its new parent to collect does not).
+alive() {
+  [ -r "/proc/$1/stat" ] && ! grep -q '^[0-9]* (.*) Z' "/proc/$1/stat" 2>/dev/null
+}
+
 stop_pidfile() {
   local file="$1"
   [ -f "$file" ] || return 0
   local pid; pid="$(cat "$file")"
-  if kill -0 "$pid" 2>/dev/null; then
+  if alive "$pid"; then
     kill "$pid" 2>/dev/null || true
-    for _ in $(seq 1 50); do kill -0 "$pid" 2>/dev/null || break; sleep 0.1; done
-    kill -9 "$pid" 2>/dev/null || true
+    for _ in $(seq 1 50); do alive "$pid" || break; sleep 0.1; done
+    alive "$pid" && kill -9 "$pid" 2>/dev/null
   fi
   rm -f "$file"
 }
@@ -142,7 +147,7 @@ start_instances() {
         --Logging:LogLevel:Default=Warning --Logging:LogLevel:Microsoft.Hosting.Lifetime=Information \
         >"$dir/instance-$i.log" 2>&1 </dev/null &
     echo $! >"$dir/instance-$i.pid"
-    servers="$servers    server instance-$i 127.0.0.1:$p check inter 500ms fall 2 rise 1"$'\n'
+    servers="$servers    server instance-$i 127.0.0.1:$p check"$'\n'
   done
   for i in $(seq 1 "$count"); do
     wait_healthy $((port + i)) "instance $i"
@@ -153,12 +158,14 @@ global
     maxconn 4096
 defaults
     mode http
-    timeout connect 2s
+    timeout connect 500ms
     timeout client 30s
     timeout server 30s
-    retries 2
-    option redispatch
+    # A request whose connection an instance refuses (it has just died) goes to another instance at once.
+    retries 3
+    option redispatch 1
     option http-keep-alive
+    default-server inter 500ms fastinter 100ms downinter 500ms fall 2 rise 2
 frontend pelko
     bind 127.0.0.1:$port
     default_backend instances
@@ -169,7 +176,7 @@ backend instances
 $servers
 CFG
   command -v haproxy >/dev/null 2>&1 || die "HAProxy is not installed (Debian: apt-get install haproxy)"
-  haproxy -f "$dir/haproxy.cfg" -D -p "$dir/haproxy.pid" || die "HAProxy did not start"
+  haproxy -f "$dir/haproxy.cfg" -D -p "$dir/haproxy.pid" >"$dir/haproxy.log" 2>&1 </dev/null || die "HAProxy did not start, see $dir/haproxy.log"
   wait_healthy "$port" "HAProxy"
 }
 
@@ -197,7 +204,7 @@ case "${1:-}" in
   status)
     for file in "$dir"/instance-*.pid "$dir/haproxy.pid"; do
       [ -e "$file" ] || continue
-      if kill -0 "$(cat "$file")" 2>/dev/null; then echo "$(basename "$file" .pid): running"; else echo "$(basename "$file" .pid): gone"; fi
+      if alive "$(cat "$file")"; then echo "$(basename "$file" .pid): running"; else echo "$(basename "$file" .pid): gone"; fi
     done
     ;;
   connection-string)

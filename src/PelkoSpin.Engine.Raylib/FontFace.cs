@@ -29,8 +29,17 @@ internal sealed unsafe class FontFace : IGlyphMetrics, IDisposable
                 throw new InvalidDataException("The font could not be loaded.");
             }
 
-            GenTextureMipmaps(ref atlases[i].Texture);
-            SetTextureFilter(atlases[i].Texture, Raylib_cs.TextureFilter.Trilinear);
+            // Each size is drawn from the atlas just above it, so only the smallest is ever shrunk below
+            // half and needs mipmaps; the others sample one level.
+            if (i == 0)
+            {
+                GenTextureMipmaps(ref atlases[i].Texture);
+                SetTextureFilter(atlases[i].Texture, Raylib_cs.TextureFilter.Trilinear);
+            }
+            else
+            {
+                SetTextureFilter(atlases[i].Texture, Raylib_cs.TextureFilter.Bilinear);
+            }
         }
 
         var largest = atlases[^1];

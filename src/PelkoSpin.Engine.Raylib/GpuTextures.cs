@@ -8,7 +8,9 @@ namespace PelkoSpin.Engine.Raylib;
 
 /// <summary>
 /// The GPU copies of the game's pictures: uploaded when first drawn, re-uploaded when a picture's pixels
-/// change, and released when a picture has not been drawn for a while (or on dispose).
+/// change, and released when a picture has not been drawn for a while (or on dispose). A picture gets
+/// mipmaps (and trilinear sampling) only once it is drawn at less than half its size; drawn larger,
+/// one bilinear level is sharp and cheaper to sample.
 /// </summary>
 internal sealed unsafe class GpuTextures : IDisposable
 {
@@ -21,8 +23,17 @@ internal sealed unsafe class GpuTextures : IDisposable
     /// <summary>How many frames a picture may go undrawn before it is released (checked that often).</summary>
     public int FramesBeforeRelease { get; set; } = 600;
 
-    /// <summary>The GPU texture id of <paramref name="texture"/>, uploading it if needed; 0 when it cannot be uploaded.</summary>
-    public uint Get(EngineTexture texture)
+    /// <summary>Below this many device pixels per picture pixel a picture is sampled from mipmaps.</summary>
+    public const float MipmapBelow = 0.5f;
+
+    /// <summary>How many of the pictures on the GPU have mipmaps.</summary>
+    public int Mipmapped => entries.Values.Count(entry => entry.Mipmapped);
+
+    /// <summary>
+    /// The GPU texture id of <paramref name="texture"/>, drawn at <paramref name="drawnScale"/> device pixels
+    /// per picture pixel, uploading it if needed; 0 when it cannot be uploaded.
+    /// </summary>
+    public uint Get(EngineTexture texture, float drawnScale)
     {
         if (entries.TryGetValue(texture, out var entry))
         {
@@ -30,13 +41,21 @@ internal sealed unsafe class GpuTextures : IDisposable
             {
                 entry = Reupload(texture, entry);
             }
-
-            entry.LastUsed = frame;
-            entries[texture] = entry;
-            return entry.Gpu.Id;
+        }
+        else
+        {
+            entry = new Entry(Upload(texture), texture.Version, frame, false);
         }
 
-        entry = new Entry(Upload(texture), texture.Version, frame);
+        if (drawnScale < MipmapBelow && !entry.Mipmapped && entry.Gpu.Id != 0)
+        {
+            var gpu = entry.Gpu;
+            GenTextureMipmaps(ref gpu);
+            SetTextureFilter(gpu, TextureFilter.Trilinear);
+            entry = entry with { Gpu = gpu, Mipmapped = true };
+        }
+
+        entry.LastUsed = frame;
         entries[texture] = entry;
         return entry.Gpu.Id;
     }
@@ -92,8 +111,7 @@ internal sealed unsafe class GpuTextures : IDisposable
             var gpu = LoadTextureFromImage(image);
             if (gpu.Id != 0)
             {
-                GenTextureMipmaps(ref gpu);
-                SetTextureFilter(gpu, TextureFilter.Trilinear);
+                SetTextureFilter(gpu, TextureFilter.Bilinear);
                 SetTextureWrap(gpu, TextureWrap.Clamp);
             }
 
@@ -104,7 +122,7 @@ internal sealed unsafe class GpuTextures : IDisposable
     private static Entry Reupload(EngineTexture texture, Entry entry)
     {
         Release(entry.Gpu);
-        return entry with { Gpu = Upload(texture), Version = texture.Version };
+        return entry with { Gpu = Upload(texture), Version = texture.Version, Mipmapped = false };
     }
 
     private static void Release(RaylibTexture gpu)
@@ -115,5 +133,5 @@ internal sealed unsafe class GpuTextures : IDisposable
         }
     }
 
-    private record struct Entry(RaylibTexture Gpu, int Version, long LastUsed);
+    private record struct Entry(RaylibTexture Gpu, int Version, long LastUsed, bool Mipmapped);
 }

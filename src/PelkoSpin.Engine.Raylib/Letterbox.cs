@@ -8,9 +8,6 @@ namespace PelkoSpin.Engine.Raylib;
 /// </summary>
 internal readonly record struct Letterbox(float Scale, Vector2 Offset, Vector2 Size)
 {
-    /// <summary>The largest rendering supersample factor; more only costs fill rate.</summary>
-    public const int MaxRenderScale = 4;
-
     public static Letterbox Fit(Vector2 logical, Vector2 window)
     {
         if (logical.X <= 0f || logical.Y <= 0f)
@@ -26,11 +23,4 @@ internal readonly record struct Letterbox(float Scale, Vector2 Offset, Vector2 S
     /// <summary>A window point in logical screen coordinates (points on the bars map outside the screen).</summary>
     public Vector2 ToLogical(Vector2 windowPoint)
         => Scale > 0f ? (windowPoint - Offset) / Scale : Vector2.Zero;
-
-    /// <summary>
-    /// How many render pixels a logical pixel gets, for a screen shown at <paramref name="pixelScale"/>
-    /// device pixels per logical pixel: twice that (so that the downscale smooths edges), whole, 1 to 4.
-    /// </summary>
-    public static int RenderScaleFor(float pixelScale)
-        => Math.Clamp((int)MathF.Round(pixelScale * 2f), 1, MaxRenderScale);
 }

@@ -6,17 +6,23 @@ namespace PelkoSpin.Engine.Raylib;
 
 /// <summary>
 /// Emits triangles and glyph quads through raylib's batch, each point mapped from an object's local
-/// space through its transform to render pixels, so rotation and scale of any parent apply.
+/// space through its transform to drawing units, so rotation and scale of any parent apply.
 /// </summary>
 internal sealed unsafe class Painter
 {
     private Matrix3x2 toPixels = Matrix3x2.Identity;
 
-    /// <summary>Render pixels per logical pixel.</summary>
+    /// <summary>Drawing units per logical pixel.</summary>
     public float PixelScale { get; set; } = 1f;
 
+    /// <summary>Where the logical screen's top-left corner is, in drawing units.</summary>
+    public Vector2 Origin { get; set; }
+
+    /// <summary>Device pixels per logical pixel: how much detail a picture or a glyph needs.</summary>
+    public float DetailScale { get; set; } = 1f;
+
     /// <summary>Sets the local space that the following calls draw in.</summary>
-    public void Use(Matrix3x2 localToScreen) => toPixels = localToScreen * Matrix3x2.CreateScale(PixelScale);
+    public void Use(Matrix3x2 localToScreen) => toPixels = localToScreen * Matrix3x2.CreateScale(PixelScale) * Matrix3x2.CreateTranslation(Origin);
 
     /// <summary>Fills a shape; texture coordinates map the rectangle of half size <paramref name="uvHalf"/> onto the texture.</summary>
     public void Fill(Shape shape, uint texture, Vector2 uvHalf, Color color)

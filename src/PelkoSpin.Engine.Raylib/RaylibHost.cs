@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Numerics;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
@@ -23,12 +22,12 @@ public sealed unsafe class RaylibHost : IGameHost, IMouseHost, IDisposable
     private readonly ScreenTarget target;
     private readonly RaylibRenderer renderer;
     private readonly RaylibAudioDevice? audio;
+    private readonly ScreenShots shots;
     private readonly Action drawFrame;
     private readonly RaylibInput input;
-    private readonly ConcurrentQueue<(string Path, Exception? Error)> finishedShots = new();
-    private readonly List<string> pendingShots = new();
-    private readonly List<Task> writes = new();
     private readonly int ownerThread = Environment.CurrentManagedThreadId;
+    private Letterbox frameBox;
+    private float frameDensity = 1f;
     private bool disposed;
 
     public RaylibHost(Game game, RaylibHostOptions? options = null)
@@ -42,6 +41,7 @@ public sealed unsafe class RaylibHost : IGameHost, IMouseHost, IDisposable
         }
 
         var content = this.options.Content ?? ContentStore.Locate();
+        shots = new ScreenShots(game);
         windowState = new WindowStateTracker(this.options.Activity ?? new GameWindowActivity(game));
         if (Interlocked.CompareExchange(ref windowsOpen, 1, 0) != 0)
         {
@@ -71,7 +71,6 @@ public sealed unsafe class RaylibHost : IGameHost, IMouseHost, IDisposable
         catch
         {
             renderer?.Dispose();
-            target?.Dispose();
             CloseWindow();
             Volatile.Write(ref windowsOpen, 0);
             throw;
@@ -97,17 +96,21 @@ public sealed unsafe class RaylibHost : IGameHost, IMouseHost, IDisposable
     /// <summary>The drawing backend (for diagnostics such as the number of uploaded pictures).</summary>
     public RaylibRenderer Renderer => renderer;
 
-    /// <summary>Render pixels per logical pixel of the last frame.</summary>
-    internal int RenderScale => target.Scale;
+    /// <summary>Device pixels per logical pixel of the last frame.</summary>
+    internal float PixelScale => frameBox.Scale * frameDensity;
 
     /// <summary>A screenshot was written (error null) or could not be (the error); raised on the frame thread.</summary>
-    public event Action<string, Exception?>? ScreenshotFinished;
+    public event Action<string, Exception?>? ScreenshotFinished
+    {
+        add => shots.Finished += value;
+        remove => shots.Finished -= value;
+    }
 
     public void RunFrame()
     {
         ObjectDisposedException.ThrowIf(disposed, this);
         ThrowIfNotOwnerThread();
-        ReportFinishedShots();
+        shots.ReportFinished();
         try
         {
             windowState.Update(IsWindowMinimized(), IsWindowFocused());
@@ -119,14 +122,29 @@ public sealed unsafe class RaylibHost : IGameHost, IMouseHost, IDisposable
 
         input.Deliver(Game.Input);
 
-        var box = Letterbox.Fit(Game.ScreenSize, new Vector2(GetScreenWidth(), GetScreenHeight()));
-        var density = GetScreenWidth() > 0 ? GetRenderWidth() / (float)GetScreenWidth() : 1f;
-        target.Prepare(box.Scale * density);
+        // The frame is drawn at the window's real pixel size: a high-DPI window has more pixels than units.
+        frameBox = Letterbox.Fit(Game.ScreenSize, new Vector2(GetScreenWidth(), GetScreenHeight()));
+        frameDensity = GetScreenWidth() > 0 ? GetRenderWidth() / (float)GetScreenWidth() : 1f;
+        Game.Step(options.Uncapped ? FrameSeconds : Math.Clamp(GetFrameTime(), 0f, MaxFrameSeconds), drawFrame);
+        if (!target.Drawing)
+        {
+            target.Begin(frameBox);
+        }
 
-        Game.Step(Math.Clamp(GetFrameTime(), 0f, MaxFrameSeconds), drawFrame);
-        ServeCaptures();
-        target.Present(box);
-        input.WaitForNextFrame();
+        if (shots.Wanted)
+        {
+            shots.Serve(ReadFrame());
+        }
+
+        target.End();
+        if (options.Uncapped)
+        {
+            input.Read();
+        }
+        else
+        {
+            input.WaitForNextFrame();
+        }
     }
 
     /// <summary>Writes the next drawn frame to <paramref name="path"/> as a PNG (the folder is created).</summary>
@@ -134,7 +152,7 @@ public sealed unsafe class RaylibHost : IGameHost, IMouseHost, IDisposable
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(path);
         ObjectDisposedException.ThrowIf(disposed, this);
-        pendingShots.Add(Path.GetFullPath(path));
+        shots.Save(path);
         return true;
     }
 
@@ -148,16 +166,7 @@ public sealed unsafe class RaylibHost : IGameHost, IMouseHost, IDisposable
         disposed = true;
 
         // Screenshots still being written are finished and reported before the window goes.
-        try
-        {
-            Task.WaitAll([.. writes], TimeSpan.FromSeconds(10));
-        }
-        catch (AggregateException exception)
-        {
-            Console.Error.WriteLine($"window: a screenshot write failed: {exception.InnerException?.Message}");
-        }
-
-        ReportFinishedShots();
+        shots.Dispose();
         if (audio is not null)
         {
             if (ReferenceEquals(Game.Audio, audio))
@@ -170,7 +179,6 @@ public sealed unsafe class RaylibHost : IGameHost, IMouseHost, IDisposable
 
         input.Dispose();
         renderer.Dispose();
-        target.Dispose();
         CloseWindow();
         Volatile.Write(ref windowsOpen, 0);
     }
@@ -186,7 +194,7 @@ public sealed unsafe class RaylibHost : IGameHost, IMouseHost, IDisposable
     private void OpenWindow(ContentStore content)
     {
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
-        if (options.VSync)
+        if (options.VSync && !options.Uncapped)
         {
             flags |= ConfigFlags.VSyncHint;
         }
@@ -255,102 +263,20 @@ public sealed unsafe class RaylibHost : IGameHost, IMouseHost, IDisposable
 
     private void DrawFrame()
     {
-        target.Begin(Color.Black);
-        try
-        {
-            renderer.Draw(Game, target.Scale);
-        }
-        finally
-        {
-            target.End();
-        }
+        target.Begin(frameBox);
+        renderer.Draw(Game, frameBox, frameDensity);
     }
 
-    private void ServeCaptures()
+    private EngineTexture? ReadFrame()
     {
-        if (!Game.Capture.HasRequests && pendingShots.Count == 0)
-        {
-            return;
-        }
-
-        EngineTexture? frame = null;
         try
         {
-            frame = target.ReadBack();
+            return target.ReadBack();
         }
         catch (Exception exception)
         {
             Console.Error.WriteLine($"window: the screen could not be read ({exception.Message})");
-        }
-
-        Game.Capture.Serve(frame);
-
-        foreach (var path in pendingShots)
-        {
-            WriteShot(path, frame);
-        }
-
-        pendingShots.Clear();
-    }
-
-    /// <summary>Encodes the frame now and writes it in the background, through a temporary file, so a failed write leaves no half file.</summary>
-    private void WriteShot(string path, EngineTexture? frame)
-    {
-        if (frame is null)
-        {
-            finishedShots.Enqueue((path, new InvalidOperationException("The screen could not be read.")));
-            return;
-        }
-
-        byte[] png;
-        try
-        {
-            png = PngEncoder.Encode(frame);
-        }
-        catch (InvalidOperationException exception)
-        {
-            finishedShots.Enqueue((path, exception));
-            return;
-        }
-
-        var write = Task.Run(() =>
-        {
-            try
-            {
-                AtomicFile.Write(path, png);
-                finishedShots.Enqueue((path, null));
-            }
-            catch (Exception exception) when (exception is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-            {
-                finishedShots.Enqueue((path, exception));
-            }
-        });
-        Game.TrackPendingWork(write);
-        writes.RemoveAll(task => task.IsCompleted);
-        writes.Add(write);
-    }
-
-    private void ReportFinishedShots()
-    {
-        while (finishedShots.TryDequeue(out var shot))
-        {
-            if (shot.Error is not null)
-            {
-                Console.Error.WriteLine($"window: screenshot {shot.Path} failed: {shot.Error.Message}");
-            }
-
-            // Every listener hears of it, even when one before it fails.
-            foreach (var listener in ScreenshotFinished?.GetInvocationList() ?? [])
-            {
-                try
-                {
-                    ((Action<string, Exception?>)listener)(shot.Path, shot.Error);
-                }
-                catch (Exception exception)
-                {
-                    Console.Error.WriteLine($"window: a screenshot listener failed: {exception.GetType().Name}: {exception.Message}");
-                }
-            }
+            return null;
         }
     }
 }

@@ -18,6 +18,12 @@ public sealed record RaylibHostOptions
 
     public bool Fullscreen { get; init; }
 
+    /// <summary>
+    /// Draw frames as fast as they can be drawn, each stepping the game by one nominal frame (1 / TargetFps)
+    /// of game time; for measuring what a frame costs.
+    /// </summary>
+    public bool Uncapped { get; init; }
+
     /// <summary>Open the sound device and make it the game's audio device.</summary>
     public bool Audio { get; init; } = true;
 

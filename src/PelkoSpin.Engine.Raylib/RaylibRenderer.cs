@@ -21,8 +21,8 @@ public sealed class RaylibRenderer : IDisposable
     private readonly Shape shape = new();
     private readonly GpuTextures textures = new();
     private readonly TextPainter text;
-    private Rect? scissor;
-    private Vector2 targetSize;
+    private Rect scissor;
+    private Rect viewport;
 
     public RaylibRenderer(ContentStore content)
     {
@@ -33,6 +33,9 @@ public sealed class RaylibRenderer : IDisposable
     /// <summary>How many pictures are on the GPU now.</summary>
     public int UploadedTextures => textures.Count;
 
+    /// <summary>How many of the pictures on the GPU have mipmaps (those drawn at less than half their size).</summary>
+    public int MipmappedTextures => textures.Mipmapped;
+
     /// <summary>How many frames an undrawn picture stays on the GPU.</summary>
     internal int ReleaseAfterFrames
     {
@@ -40,12 +43,19 @@ public sealed class RaylibRenderer : IDisposable
         set => textures.FramesBeforeRelease = Math.Max(1, value);
     }
 
-    /// <summary>Draws every scene of <paramref name="game"/> with <paramref name="pixelScale"/> render pixels per logical pixel.</summary>
-    public void Draw(Game game, float pixelScale)
+    /// <summary>
+    /// Draws every scene of <paramref name="game"/> into the letterbox <paramref name="box"/> of the
+    /// current target (in its drawing units), which has <paramref name="density"/> pixels per unit.
+    /// </summary>
+    internal void Draw(Game game, Letterbox box, float density)
     {
         ArgumentNullException.ThrowIfNull(game);
-        painter.PixelScale = pixelScale;
-        targetSize = game.ScreenSize * pixelScale;
+        painter.PixelScale = box.Scale;
+        painter.Origin = box.Offset;
+        painter.DetailScale = box.Scale * density;
+        viewport = new Rect(box.Offset.X, box.Offset.Y, box.Size.X, box.Size.Y);
+        scissor = new Rect(-1f, -1f, -1f, -1f);
+        SetScissor(null);
         Rlgl.DisableBackfaceCulling();
         if (game.Scenes.ActiveScene is { } active)
         {
@@ -157,7 +167,9 @@ public sealed class RaylibRenderer : IDisposable
         uint texture;
         if (image.Sprite is { } sprite)
         {
-            texture = textures.Get(sprite);
+            var world = transform.WorldScale;
+            var drawn = MathF.Min(MathF.Abs(world.X) * 2f * half.X / sprite.Width, MathF.Abs(world.Y) * 2f * half.Y / sprite.Height);
+            texture = textures.Get(sprite, drawn * painter.DetailScale);
             if (texture == 0)
             {
                 return;
@@ -189,40 +201,34 @@ public sealed class RaylibRenderer : IDisposable
         return half.X / half.Y > aspect ? new Vector2(half.Y * aspect, half.Y) : new Vector2(half.X, half.X / aspect);
     }
 
-    /// <summary>A transform's screen bounds in render pixels, shrunk by <paramref name="inset"/> logical pixels.</summary>
+    /// <summary>A transform's bounds in drawing units, shrunk by <paramref name="inset"/> logical pixels.</summary>
     private Rect BoundsOf(Transform transform, float inset)
     {
         var (x, y, w, h) = transform.ScreenBounds();
         var s = painter.PixelScale;
-        return new Rect((x + inset) * s, (y + inset) * s, MathF.Max(0f, w - (2f * inset)) * s, MathF.Max(0f, h - (2f * inset)) * s);
+        var o = painter.Origin;
+        return new Rect(o.X + ((x + inset) * s), o.Y + ((y + inset) * s), MathF.Max(0f, w - (2f * inset)) * s, MathF.Max(0f, h - (2f * inset)) * s);
     }
 
+    /// <summary>Clips the following drawing to <paramref name="rect"/> inside the letterbox, or to the letterbox alone.</summary>
     private void SetScissor(Rect? rect)
     {
-        if (rect == scissor)
+        var clipped = rect is { } r ? r.Intersect(viewport) : viewport;
+        if (clipped == scissor)
         {
             return;
         }
 
-        if (scissor is not null)
-        {
-            EndScissorMode();
-        }
-
-        scissor = rect;
-        if (rect is { } r)
-        {
-            var clipped = r.Intersect(new Rect(0f, 0f, targetSize.X, targetSize.Y));
-            var x = (int)MathF.Floor(clipped.X);
-            var y = (int)MathF.Floor(clipped.Y);
-            var right = (int)MathF.Ceiling(clipped.X + clipped.Width);
-            var bottom = (int)MathF.Ceiling(clipped.Y + clipped.Height);
-            BeginScissorMode(x, y, Math.Max(0, right - x), Math.Max(0, bottom - y));
-        }
+        scissor = clipped;
+        var x = (int)MathF.Floor(clipped.X);
+        var y = (int)MathF.Floor(clipped.Y);
+        var right = (int)MathF.Ceiling(clipped.X + clipped.Width);
+        var bottom = (int)MathF.Ceiling(clipped.Y + clipped.Height);
+        BeginScissorMode(x, y, Math.Max(0, right - x), Math.Max(0, bottom - y));
     }
 }
 
-/// <summary>An axis-aligned rectangle in render pixels.</summary>
+/// <summary>An axis-aligned rectangle in drawing units.</summary>
 internal readonly record struct Rect(float X, float Y, float Width, float Height)
 {
     public Rect Intersect(Rect other)

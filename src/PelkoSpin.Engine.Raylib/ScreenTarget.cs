@@ -1,93 +1,81 @@
 using System.Numerics;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
-using EngineColor = PelkoSpin.Engine.Color;
 using EngineTexture = PelkoSpin.Engine.Texture2D;
 using RaylibColor = Raylib_cs.Color;
 
 namespace PelkoSpin.Engine.Raylib;
 
 /// <summary>
-/// The off-screen picture a frame is drawn into (the logical screen at a whole render scale), shown
-/// letterboxed in the window and read back for screen captures at the logical size.
+/// The window's back buffer as the game's screen: each frame is drawn straight into it at the window's
+/// real pixel size, inside the letterbox (the bars stay black, nothing spills onto them), and read back
+/// for screen captures at the logical size before it is shown.
 /// </summary>
-internal sealed unsafe class ScreenTarget : IDisposable
+internal sealed unsafe class ScreenTarget
 {
     private const int GlSrcAlpha = 0x0302;
     private const int GlOneMinusSrcAlpha = 0x0303;
     private const int GlOne = 1;
     private const int GlFuncAdd = 0x8006;
-    private RenderTexture2D target;
 
     public ScreenTarget(Vector2 logicalSize) => LogicalSize = logicalSize;
 
     public Vector2 LogicalSize { get; }
 
-    /// <summary>Render pixels per logical pixel.</summary>
-    public int Scale { get; private set; }
+    /// <summary>Where the logical screen sits in the window (window units) in the frame being drawn.</summary>
+    public Letterbox Box { get; private set; }
 
-    /// <summary>Makes sure the target has the render scale a screen of <paramref name="pixelScale"/> device pixels per logical pixel wants.</summary>
-    public void Prepare(float pixelScale)
+    /// <summary>Whether a frame has begun and not yet been shown.</summary>
+    public bool Drawing { get; private set; }
+
+    /// <summary>
+    /// Starts a frame: clears the window and keeps drawing inside the letterbox. Blending keeps the screen
+    /// opaque, so that captures are too.
+    /// </summary>
+    public void Begin(Letterbox box)
     {
-        var scale = Letterbox.RenderScaleFor(pixelScale);
-        if (scale == Scale && target.Id != 0)
-        {
-            return;
-        }
-
-        Release();
-        Scale = scale;
-        target = LoadRenderTexture((int)(LogicalSize.X * scale), (int)(LogicalSize.Y * scale));
-        SetTextureFilter(target.Texture, TextureFilter.Bilinear);
-    }
-
-    /// <summary>Starts drawing into the target. Blending keeps the target opaque, so that captures are too.</summary>
-    public void Begin(EngineColor background)
-    {
-        BeginTextureMode(target);
-        ClearBackground(ToRaylib(background));
+        Box = box;
+        Drawing = true;
+        BeginDrawing();
+        ClearBackground(RaylibColor.Black);
         Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
         BeginBlendMode(BlendMode.CustomSeparate);
     }
 
+    /// <summary>Shows the frame (and waits for the frame rate cap).</summary>
     public void End()
     {
+        EndScissorMode();
         EndBlendMode();
-        EndTextureMode();
-    }
-
-    /// <summary>Shows the target in the window, scaled to fit and centred, with black bars around.</summary>
-    public void Present(Letterbox box)
-    {
-        BeginDrawing();
-        ClearBackground(RaylibColor.Black);
-        var texture = target.Texture;
-        var source = new Rectangle(0f, 0f, texture.Width, -texture.Height);
-        var destination = new Rectangle(box.Offset.X, box.Offset.Y, box.Size.X, box.Size.Y);
-        DrawTexturePro(texture, source, destination, Vector2.Zero, 0f, RaylibColor.White);
+        Drawing = false;
         EndDrawing();
     }
 
-    /// <summary>The last drawn frame at the logical size, as RGBA with the top row first; null when it cannot be read.</summary>
+    /// <summary>The frame drawn so far at the logical size, as RGBA with the top row first; null when it cannot be read.</summary>
     public EngineTexture? ReadBack()
     {
-        if (target.Id == 0)
+        if (!Drawing)
         {
             return null;
         }
 
-        var image = LoadImageFromTexture(target.Texture);
+        Rlgl.DrawRenderBatchActive();
+        var image = LoadImageFromScreen();
         try
         {
-            if (image.Data == null || image.Format != PixelFormat.UncompressedR8G8B8A8)
+            if (image.Data == null || image.Format != PixelFormat.UncompressedR8G8B8A8 || image.Width <= 0)
             {
                 return null;
             }
 
+            // The screen is read in render pixels, which high-DPI windows have more of than window units.
+            var density = GetScreenWidth() > 0 ? image.Width / (float)GetScreenWidth() : 1f;
             var width = (int)LogicalSize.X;
             var height = (int)LogicalSize.Y;
             var pixels = new byte[width * height * 4];
-            Downsample(new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4), image.Width, image.Height, Scale, pixels, width, height);
+            var source = new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4);
+            var from = new Rect(Box.Offset.X * density, Box.Offset.Y * density, Box.Size.X * density, Box.Size.Y * density);
+            Resample(source, image.Width, image.Height, from, pixels, width, height);
             return new EngineTexture(width, height, pixels);
         }
         finally
@@ -96,54 +84,57 @@ internal sealed unsafe class ScreenTarget : IDisposable
         }
     }
 
-    public void Dispose() => Release();
-
     /// <summary>
-    /// Averages each <paramref name="scale"/>×<paramref name="scale"/> block of a bottom-up RGBA picture into one
-    /// opaque pixel of a top-down one.
+    /// Scales the area <paramref name="from"/> of a top-down RGBA picture to an opaque
+    /// <paramref name="width"/>×<paramref name="height"/> one: each pixel is the average of the source
+    /// pixels it covers, weighted by how much of each it covers (so it smooths when shrinking and
+    /// repeats pixels when growing).
     /// </summary>
-    internal static void Downsample(ReadOnlySpan<byte> source, int sourceWidth, int sourceHeight, int scale, Span<byte> destination, int width, int height)
+    internal static void Resample(ReadOnlySpan<byte> source, int sourceWidth, int sourceHeight, Rect from, Span<byte> destination, int width, int height)
     {
-        var area = scale * scale;
+        var stepX = from.Width / width;
+        var stepY = from.Height / height;
         for (var y = 0; y < height; y++)
         {
+            var y0 = from.Y + (y * stepY);
+            var y1 = y0 + stepY;
             for (var x = 0; x < width; x++)
             {
-                int r = 0, g = 0, b = 0;
-                for (var dy = 0; dy < scale; dy++)
+                var x0 = from.X + (x * stepX);
+                var x1 = x0 + stepX;
+                float r = 0f, g = 0f, b = 0f, total = 0f;
+                for (var sy = (int)MathF.Floor(y0); sy < y1; sy++)
                 {
-                    var sy = sourceHeight - 1 - ((y * scale) + dy);
-                    var row = sy * sourceWidth * 4;
-                    for (var dx = 0; dx < scale; dx++)
+                    var wy = MathF.Min(y1, sy + 1) - MathF.Max(y0, sy);
+                    if (wy <= 0f || sy < 0 || sy >= sourceHeight)
                     {
-                        var at = row + (((x * scale) + dx) * 4);
-                        r += source[at];
-                        g += source[at + 1];
-                        b += source[at + 2];
+                        continue;
+                    }
+
+                    for (var sx = (int)MathF.Floor(x0); sx < x1; sx++)
+                    {
+                        var wx = MathF.Min(x1, sx + 1) - MathF.Max(x0, sx);
+                        if (wx <= 0f || sx < 0 || sx >= sourceWidth)
+                        {
+                            continue;
+                        }
+
+                        var at = ((sy * sourceWidth) + sx) * 4;
+                        var w = wx * wy;
+                        r += source[at] * w;
+                        g += source[at + 1] * w;
+                        b += source[at + 2] * w;
+                        total += w;
                     }
                 }
 
                 var to = ((y * width) + x) * 4;
-                destination[to] = (byte)(r / area);
-                destination[to + 1] = (byte)(g / area);
-                destination[to + 2] = (byte)(b / area);
+                var scale = total > 0f ? 1f / total : 0f;
+                destination[to] = (byte)MathF.Round(r * scale);
+                destination[to + 1] = (byte)MathF.Round(g * scale);
+                destination[to + 2] = (byte)MathF.Round(b * scale);
                 destination[to + 3] = 255;
             }
-        }
-    }
-
-    private static RaylibColor ToRaylib(EngineColor color)
-    {
-        var c = Painter.ToRgba(color);
-        return new RaylibColor(c.R, c.G, c.B, c.A);
-    }
-
-    private void Release()
-    {
-        if (target.Id != 0)
-        {
-            UnloadRenderTexture(target);
-            target = default;
         }
     }
 }

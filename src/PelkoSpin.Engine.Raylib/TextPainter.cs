@@ -107,7 +107,7 @@ internal sealed class TextPainter : IDisposable
             return;
         }
 
-        ref readonly var atlas = ref face.AtlasFor(pixelSize * painter.PixelScale);
+        ref readonly var atlas = ref face.AtlasFor(pixelSize * painter.DetailScale);
         var scale = fontSize / atlas.BaseSize;
         var lines = layout.Lines;
         var lineHeight = fontSize * lineSpacing;

@@ -32,14 +32,6 @@ public sealed class GeometryTests
     }
 
     [Theory]
-    [InlineData(0.3f, 1)]
-    [InlineData(1f, 2)]
-    [InlineData(1.4f, 3)]
-    [InlineData(5f, 4)]
-    public void Render_scale_supersamples_within_limits(float pixelScale, int expected)
-        => Assert.Equal(expected, Letterbox.RenderScaleFor(pixelScale));
-
-    [Theory]
     [InlineData(0 /* Rectangle */, 0f, 20000f)]
     [InlineData(2 /* Ellipse */, 0f, 15708f)]
     [InlineData(1 /* Rounded */, 20f, 19656.6f)]
@@ -120,23 +112,33 @@ public sealed class GeometryTests
     public void Preserved_aspect_fits_inside_the_rectangle(float aspect, float x, float y)
         => Assert.Equal(new Vector2(x, y), RaylibRenderer.FitAspect(Half, aspect));
 
-    [Fact]
-    public void Downsample_averages_blocks_and_turns_the_picture_upright()
+    [Theory]
+    // Shrinking by two averages each 2x2 block: the left pair of columns is red, the right pair blue.
+    [InlineData(0f, 0f, 4f, 2f, 2, 1, new byte[] { 255, 0, 0, 255, 0, 0, 255, 255 })]
+    // Shrinking by four mixes all of it.
+    [InlineData(0f, 0f, 4f, 2f, 1, 1, new byte[] { 128, 0, 128, 255 })]
+    // A fractional area weights the pixels by how much of each is covered: half of two reds, then a red half and a blue half.
+    [InlineData(0.5f, 0f, 2f, 1f, 2, 1, new byte[] { 255, 0, 0, 255, 128, 0, 128, 255 })]
+    [InlineData(1f, 0f, 1.5f, 2f, 1, 1, new byte[] { 170, 0, 85, 255 })]
+    // Growing repeats pixels.
+    [InlineData(1f, 1f, 2f, 1f, 4, 1, new byte[] { 255, 0, 0, 255, 255, 0, 0, 255, 0, 0, 255, 255, 0, 0, 255, 255 })]
+    // What lies beyond the picture's edge counts for nothing (it does not darken the edge).
+    [InlineData(-2f, 0f, 4f, 2f, 1, 1, new byte[] { 255, 0, 0, 255 })]
+    public void Resample_averages_the_covered_pixels_of_the_area(float x, float y, float width, float height, int toWidth, int toHeight, byte[] expected)
     {
-        // 4x2 bottom-up source at scale 2: bottom row red, top row blue (so the upright top is blue).
+        // 4x2, top row first: columns 0 and 1 red, 2 and 3 blue, half transparent (the result is opaque).
         var source = new byte[4 * 2 * 4];
-        for (var x = 0; x < 4; x++)
+        for (var i = 0; i < 8; i++)
         {
-            source[(x * 4) + 0] = 255;
-            source[(x * 4) + 3] = 255;
-            source[16 + (x * 4) + 2] = x < 2 ? (byte)255 : (byte)0;
-            source[16 + (x * 4) + 3] = 255;
+            var column = i % 4;
+            source[(i * 4) + (column < 2 ? 0 : 2)] = 255;
+            source[(i * 4) + 3] = 128;
         }
 
-        var result = new byte[2 * 1 * 4];
-        ScreenTarget.Downsample(source, 4, 2, 2, result, 2, 1);
+        var result = new byte[toWidth * toHeight * 4];
+        ScreenTarget.Resample(source, 4, 2, new Rect(x, y, width, height), result, toWidth, toHeight);
 
-        Assert.Equal(new byte[] { 127, 0, 127, 255, 127, 0, 0, 255 }, result);
+        Assert.Equal(expected, result);
     }
 
     private static ShapeSpec Filled(Vector2 half, Outline outline, FillMethod method, float amount, FillOrigin origin, bool clockwise)

@@ -92,6 +92,37 @@ public sealed class WindowTests(WindowFixture window)
         Assert.NotEqual(Pixel(before, (int)centre.X, (int)centre.Y), Pixel(after, (int)centre.X, (int)centre.Y));
     }
 
+    [SkippableTheory]
+    // A 64-pixel picture drawn in a box of this many logical pixels, scaled by its parent.
+    [InlineData(64f, 1f, false)]
+    [InlineData(40f, 1f, false)]
+    [InlineData(20f, 1f, true)]
+    [InlineData(64f, 0.25f, true)]
+    public void Only_pictures_drawn_at_less_than_half_their_size_get_mipmaps(float size, float parentScale, bool mipmapped)
+    {
+        Skip.If(window.SkipReason is not null, window.SkipReason);
+        var (before, after, scale) = window.Run(host =>
+        {
+            Load(host.Game, scene => Add(scene, "Plain", 0, 0, 540, 960, Navy));
+            host.RunFrame();
+            var usual = host.Renderer.MipmappedTextures;
+            Load(host.Game, scene =>
+            {
+                var parent = Add(scene, "Parent", 0, 0, 540, 960, Navy);
+                parent.Transform.LocalScale = new System.Numerics.Vector2(parentScale, parentScale);
+                var picture = parent.CreateChild("Picture");
+                picture.Transform.SetRect(100, 100, size, size);
+                picture.AddComponent<Image>().Sprite = Texture2D.Solid(64, 64, new Color(0.9f, 0.2f, 0.2f));
+            });
+            host.RunFrame();
+            return (usual, host.Renderer.MipmappedTextures, host.PixelScale);
+        });
+
+        // The window may be shrunk to fit the display, which shrinks every picture with it.
+        Skip.If(!mipmapped && size * scale < 32f, $"the window draws {scale} pixels per logical pixel");
+        Assert.Equal(mipmapped ? before + 1 : before, after);
+    }
+
     [SkippableFact]
     public void Pictures_no_longer_drawn_are_released_from_the_gpu()
     {
@@ -154,7 +185,7 @@ public sealed class WindowTests(WindowFixture window)
     }
 
     [SkippableFact]
-    public void A_resized_window_renders_at_a_new_scale_and_captures_stay_at_the_logical_size()
+    public void A_resized_window_draws_at_its_new_pixel_size_and_captures_stay_at_the_logical_size()
     {
         Skip.If(window.SkipReason is not null, window.SkipReason);
         var scales = window.Run(host =>
@@ -165,16 +196,16 @@ public sealed class WindowTests(WindowFixture window)
                 Add(scene, "Corner", 0, 0, 54, 96, new Color(1f, 0.9f, 0.1f));
             });
             host.RunFrame();
-            var before = host.RenderScale;
+            var before = host.PixelScale;
             Raylib_cs.Raylib.SetWindowSize(300, 480);
-            RunUntil(host, () => host.RenderScale != before);
-            return (before, after: host.RenderScale);
+            RunUntil(host, () => host.PixelScale == 0.5f);
+            return (before, after: host.PixelScale);
         });
 
         try
         {
-            Assert.Equal(2, scales.before);
-            Assert.Equal(1, scales.after);
+            Assert.True(scales.before > 0.5f, $"the window started at {scales.before} pixels per logical pixel");
+            Assert.Equal(0.5f, scales.after);
             var shot = ShootCurrent();
             Assert.Equal((540, 960), (shot.Width, shot.Height));
             AssertNear(new Color(1f, 0.9f, 0.1f), Pixel(shot, 27, 48));
@@ -185,7 +216,7 @@ public sealed class WindowTests(WindowFixture window)
             window.Run(host =>
             {
                 Raylib_cs.Raylib.SetWindowSize(540, 960);
-                RunUntil(host, () => host.RenderScale == 2);
+                RunUntil(host, () => host.PixelScale > 0.5f);
             });
         }
     }

@@ -1,19 +1,18 @@
 using PelkoSpin.Engine;
+using PelkoSpin.Testing;
 
 namespace PelkoSpin.Engine.Tests;
 
 /// <summary>A game on the virtual clock with one registered scene built by the test.</summary>
 internal static class EngineFixture
 {
-    public const float Frame = 1f / 60f;
+    public const float Frame = TestGame.Frame;
 
     public static (Game Game, Scene Scene) NewScene(Action<Scene> build)
     {
-        var game = new Game();
-        game.ExceptionReported += (exception, where) => throw new InvalidOperationException($"unexpected error in {where}", exception);
-        game.Scenes.Register("Test", build);
-        var scene = game.Scenes.LoadSceneImmediate("Test");
-        return (game, scene);
+        var test = new TestGame(failOnError: true);
+        var scene = test.Load(build);
+        return (test.Game, scene);
     }
 
     public static void Frames(this Game game, int count)

@@ -5,7 +5,10 @@ using PelkoSpin.Backend.Storage;
 
 namespace PelkoSpin.Backend.Accounts;
 
-/// <summary>One user as stored: profile, wheel and counters.</summary>
+/// <summary>
+/// One user as stored: profile, wheel and counters; <c>OpenWins</c> won and <c>OpenLosses</c> losing spins
+/// wait for their end, the newest of the losing ones started at <c>LastLossMs</c>.
+/// </summary>
 internal sealed record UserRow(
     long Id,
     string DeviceId,
@@ -27,11 +30,9 @@ internal sealed record UserRow(
     int VideoCount,
     bool HasRated,
     string? LastVersionRated,
+    int OpenWins,
     int OpenLosses,
     long LastLossMs);
-
-/// <summary>A user as a request of theirs finds them: the row, their session rows, and whether a won spin of theirs is due to be settled.</summary>
-internal sealed record UserVisit(UserRow User, SessionRows Sessions, bool WinsDue);
 
 /// <summary>Reads and creates users; every method runs on the connection of the caller's transaction.</summary>
 internal static class UserStore
@@ -39,18 +40,9 @@ internal static class UserStore
     private const string Columns =
         "u.id, u.device_id, u.spin_id, u.email, u.password_hash, u.first_name, u.last_name, u.birthday, u.gender, " +
         "u.country_code, u.mobile_number, u.residence, u.facebook_id, u.rewards, u.spins, u.last_check_in_ms, " +
-        "u.video_day, u.video_count, u.has_rated, u.last_version_rated, u.open_losses, u.last_loss_ms";
+        "u.video_day, u.video_count, u.has_rated, u.last_version_rated, u.open_wins, u.open_losses, u.last_loss_ms";
 
-    private const int ColumnCount = 22;
-
-    /// <summary>Whether the user has a won spin still open that started at or before <c>@cutoff</c>.</summary>
-    private const string WinsDue =
-        "EXISTS (SELECT 1 FROM spins w WHERE w.user_id = u.id AND w.settled = 0 AND w.started_ms <= @cutoff)";
-
-    /// <summary>The user's newest live session row, joined as <c>n</c>.</summary>
-    private const string NewestSession =
-        "LEFT JOIN sessions n ON n.user_id = u.id AND n.valid_until_ms > @now " +
-        "AND n.seq = (SELECT MAX(m.seq) FROM sessions m WHERE m.user_id = u.id)";
+    private const int ColumnCount = 23;
 
     /// <summary>
     /// The user of a device, whose row stays locked until the transaction ends: one user's logins and
@@ -69,35 +61,33 @@ internal static class UserStore
         FindOne(connection, $"SELECT {Columns} FROM users u WHERE u.spin_id = @v", spinId);
 
     /// <summary>
-    /// What a request of a device needs before it runs, read in one query once the user's row is locked (see
-    /// <see cref="FindByDevice"/>): the user, the row of the presented session token (number 0 for none, as a
-    /// login presents), the user's newest live token, and whether a won spin started at or before
-    /// <paramref name="settleCutoff"/> is still open.
+    /// The user of a device together with the row of the presented session token (number 0 for none, as a
+    /// login presents), the user's newest live token and the highest token number the user's rows hold, read
+    /// in one query once the user's row is locked (see <see cref="FindByDevice"/>).
     /// </summary>
-    public static UserVisit? Visit(Db connection, string deviceId, long tokenNumber, DateTimeOffset now, DateTimeOffset settleCutoff)
+    public static (UserRow? User, SessionRows Sessions) FindWithSession(Db connection, string deviceId, long tokenNumber, DateTimeOffset now)
     {
         LockByDevice(connection, deviceId);
         using var reader = connection.Reader(
             $"""
-            SELECT {Columns}, s.nonce, n.seq, n.nonce, {WinsDue}, (SELECT MAX(l.seq) FROM sessions l WHERE l.user_id = u.id) FROM users u
+            SELECT {Columns}, s.nonce, n.seq, n.nonce, (SELECT MAX(l.seq) FROM sessions l WHERE l.user_id = u.id) FROM users u
             LEFT JOIN sessions s ON s.user_id = u.id AND s.slot = @slot AND s.seq = @seq AND s.valid_until_ms > @now
-            {NewestSession}
+            LEFT JOIN sessions n ON n.user_id = u.id AND n.valid_until_ms > @now
+                AND n.seq = (SELECT MAX(m.seq) FROM sessions m WHERE m.user_id = u.id)
             WHERE u.device_id = @device
             """,
-            ("@slot", SessionTokens.SlotOf(tokenNumber)), ("@seq", tokenNumber), ("@now", now.ToUnixTimeMilliseconds()),
-            ("@cutoff", settleCutoff.ToUnixTimeMilliseconds()), ("@device", deviceId));
+            ("@slot", SessionTokens.SlotOf(tokenNumber)), ("@seq", tokenNumber), ("@now", now.ToUnixTimeMilliseconds()), ("@device", deviceId));
         if (!reader.Read())
         {
-            return null;
+            return (null, default);
         }
 
         var user = Read(reader);
         var presented = reader.IsDBNull(ColumnCount) ? null : (byte[])reader.GetValue(ColumnCount);
         var newest = reader.IsDBNull(ColumnCount + 1) ? 0 : reader.GetInt64(ColumnCount + 1);
         var newestNonce = reader.IsDBNull(ColumnCount + 2) ? null : (byte[])reader.GetValue(ColumnCount + 2);
-        var winsDue = Convert.ToInt64(reader.GetValue(ColumnCount + 3), System.Globalization.CultureInfo.InvariantCulture) != 0;
-        var last = reader.IsDBNull(ColumnCount + 4) ? 0 : reader.GetInt64(ColumnCount + 4);
-        return new UserVisit(user, new SessionRows(presented, newest, newestNonce, last), winsDue);
+        var last = reader.IsDBNull(ColumnCount + 3) ? 0 : reader.GetInt64(ColumnCount + 3);
+        return (user, new SessionRows(presented, newest, newestNonce, last));
     }
 
     /// <summary>
@@ -166,6 +156,7 @@ internal static class UserStore
             VideoCount: reader.GetInt32(17),
             HasRated: reader.GetInt64(18) != 0,
             LastVersionRated: reader.NullableString(19),
-            OpenLosses: reader.GetInt32(20),
-            LastLossMs: reader.GetInt64(21));
+            OpenWins: reader.GetInt32(20),
+            OpenLosses: reader.GetInt32(21),
+            LastLossMs: reader.GetInt64(22));
 }

@@ -46,14 +46,15 @@ internal static class LoginApi
             connection =>
             {
                 var now = clock.GetUtcNow();
-                if (UserStore.Visit(connection, deviceId, tokenNumber: 0, now, settler.CutoffOf(now)) is not { User: var user } visit)
+                var (user, sessions) = UserStore.FindWithSession(connection, deviceId, tokenNumber: 0, now);
+                if (user is null)
                 {
                     return (null, Settlement.None);
                 }
 
                 // An app starting again after it was killed during a spin logs in first: what it left open is settled now.
-                var settlement = settler.SettleUser(connection, visit, now);
-                var token = tokens.Login(connection, user.Id, visit.Sessions, now, nonce);
+                var settlement = settler.SettleUser(connection, user, now);
+                var token = tokens.Login(connection, user.Id, sessions, now, nonce);
                 var wait = GameState.CheckInWait(user.LastCheckInMs, now, rules);
                 return (new LoginAnswer(
                     User: UserProfile.Of(user),

@@ -33,35 +33,21 @@ internal sealed class OpenSpinSettler(GameRules rules, ILogger<OpenSpinSettler> 
     /// <summary>How settlements made before a request of the user runs are named in the log.</summary>
     public const string OnUsersRequest = "on the user's next request";
 
-    /// <summary>Start time at or before which a spin still open is settled.</summary>
-    public DateTimeOffset CutoffOf(DateTimeOffset now) => now - rules.SettleWonSpinAfter;
-
-    /// <summary>
-    /// Settles what one user left open past the grace time, before a request of theirs runs; the visit that
-    /// found the user says whether anything is due, so a user with nothing open costs no statement.
-    /// </summary>
-    public Settlement SettleUser(Db db, UserVisit visit, DateTimeOffset now)
-    {
-        var lossesDue = visit.User.OpenLosses > 0 && visit.User.LastLossMs <= Cutoff(now);
-        return visit.WinsDue || lossesDue ? SettleUser(db, visit.User.Id, now) : Settlement.None;
-    }
-
-    /// <summary>Settles what one user left open past the grace time.</summary>
-    public Settlement SettleUser(Db db, long user, DateTimeOffset now)
+    /// <summary>Settles what the user just read left open past the grace time, before a request of theirs runs.</summary>
+    public Settlement SettleUser(Db db, UserRow user, DateTimeOffset now)
     {
         var cutoff = Cutoff(now);
-        var wins = CreditWins(db, ReadWins(
+        var wins = user.OpenWins == 0 ? [] : CreditWins(db, ReadWins(
             db,
             """
             UPDATE spins SET settled = 1, settled_ms = @now
             WHERE user_id = @user AND settled = 0 AND started_ms <= @cutoff
             RETURNING id, user_id, reward, started_ms
             """,
-            ("@now", now.ToUnixTimeMilliseconds()), ("@user", user), ("@cutoff", cutoff)));
-        var losses = CloseLosses(db, ReadLosses(
-            db,
-            "SELECT id, open_losses, last_loss_ms FROM users WHERE id = @user AND open_losses > 0 AND last_loss_ms <= @cutoff",
-            ("@user", user), ("@cutoff", cutoff)));
+            ("@now", now.ToUnixTimeMilliseconds()), ("@user", user.Id), ("@cutoff", cutoff)));
+        var losses = user.OpenLosses > 0 && user.LastLossMs <= cutoff
+            ? CloseLosses(db, [new ClosedLosses(user.Id, user.OpenLosses, user.LastLossMs)])
+            : [];
         return wins.Count + losses.Count == 0 ? Settlement.None : new Settlement(wins, losses);
     }
 
@@ -69,23 +55,44 @@ internal sealed class OpenSpinSettler(GameRules rules, ILogger<OpenSpinSettler> 
     public Settlement SettleDue(Db db, DateTimeOffset now, int limit)
     {
         var cutoff = Cutoff(now);
-        var wins = CreditWins(db, ReadWins(
-            db,
-            """
-            UPDATE spins SET settled = 1, settled_ms = @now
-            WHERE settled = 0 AND id IN
-                (SELECT id FROM spins WHERE settled = 0 AND started_ms <= @cutoff ORDER BY started_ms LIMIT @limit)
-            RETURNING id, user_id, reward, started_ms
-            """,
-            ("@now", now.ToUnixTimeMilliseconds()), ("@cutoff", cutoff), ("@limit", limit)));
-        var losses = CloseLosses(db, ReadLosses(
+        var due = new List<(long Spin, long User)>();
+        using (var reader = db.Reader(
+            "SELECT id, user_id FROM spins WHERE settled = 0 AND started_ms <= @cutoff ORDER BY started_ms LIMIT @limit",
+            ("@cutoff", cutoff), ("@limit", limit)))
+        {
+            while (reader.Read())
+            {
+                due.Add((reader.GetInt64(0), reader.GetInt64(1)));
+            }
+        }
+
+        var losses = ReadLosses(
             db,
             """
             SELECT id, open_losses, last_loss_ms FROM users
             WHERE open_losses > 0 AND last_loss_ms <= @cutoff ORDER BY last_loss_ms LIMIT @limit
             """,
-            ("@cutoff", cutoff), ("@limit", limit)));
-        return wins.Count + losses.Count == 0 ? Settlement.None : new Settlement(wins, losses);
+            ("@cutoff", cutoff), ("@limit", limit));
+
+        // Every request locks its user's row before it touches the user's spins; so does the sweep, taking
+        // the rows in one order, so that neither requests nor the sweeps of other instances wait on it in a circle.
+        foreach (var user in due.Select(d => d.User).Concat(losses.Select(l => l.User)).Distinct().Order())
+        {
+            db.LockRows("SELECT id FROM users WHERE id = @user", ("@user", user));
+        }
+
+        var wins = new List<SettledWin>(due.Count);
+        foreach (var (spin, _) in due)
+        {
+            wins.AddRange(ReadWins(
+                db,
+                "UPDATE spins SET settled = 1, settled_ms = @now WHERE id = @spin AND settled = 0 RETURNING id, user_id, reward, started_ms",
+                ("@now", now.ToUnixTimeMilliseconds()), ("@spin", spin)));
+        }
+
+        CreditWins(db, wins);
+        var closed = CloseLosses(db, losses);
+        return wins.Count + closed.Count == 0 ? Settlement.None : new Settlement(wins, closed);
     }
 
     /// <summary>
@@ -109,7 +116,7 @@ internal sealed class OpenSpinSettler(GameRules rules, ILogger<OpenSpinSettler> 
         }
     }
 
-    private long Cutoff(DateTimeOffset now) => CutoffOf(now).ToUnixTimeMilliseconds();
+    private long Cutoff(DateTimeOffset now) => (now - rules.SettleWonSpinAfter).ToUnixTimeMilliseconds();
 
     private static List<SettledWin> ReadWins(Db db, string sql, params (string Name, object? Value)[] parameters)
     {
@@ -129,7 +136,7 @@ internal sealed class OpenSpinSettler(GameRules rules, ILogger<OpenSpinSettler> 
         foreach (var win in wins)
         {
             db.Execute(
-                "UPDATE users SET pelko_balance = pelko_balance + @reward WHERE id = @user",
+                "UPDATE users SET pelko_balance = pelko_balance + @reward, open_wins = open_wins - 1 WHERE id = @user",
                 ("@reward", win.Reward), ("@user", win.User));
         }
 

@@ -47,10 +47,10 @@ internal static class SpinApi
         var (connection, user, now) = session;
         var prize = picker.Pick(rules);
         var reward = prize is { } index && index < user.Rewards.Length ? user.Rewards[index] : 0;
-        // A losing spin is counted among the user's open ones, which carry the start of the newest of them.
+        // The spin is counted among the user's open ones; the losing ones carry the start of the newest of them.
         var left = connection.ScalarInt64(
             """
-            UPDATE users SET spins = spins - 1, open_losses = open_losses + @loss,
+            UPDATE users SET spins = spins - 1, open_wins = open_wins + 1 - @loss, open_losses = open_losses + @loss,
                 last_loss_ms = CASE WHEN @loss > 0 THEN @now ELSE last_loss_ms END
             WHERE id = @user AND spins > 0 RETURNING spins
             """,
@@ -92,7 +92,7 @@ internal static class SpinApi
                 ("@user", user.Id))
             : connection.Reader(
                 """
-                UPDATE users SET pelko_balance = pelko_balance + @reward, end_spin_count = end_spin_count + 1
+                UPDATE users SET pelko_balance = pelko_balance + @reward, open_wins = open_wins - 1, end_spin_count = end_spin_count + 1
                 WHERE id = @user RETURNING spins, end_spin_count
                 """,
                 ("@reward", reward), ("@user", user.Id));

@@ -38,14 +38,13 @@ internal sealed class SessionGuard(Database database, SessionTokens tokens, Open
             connection =>
             {
                 var now = clock.GetUtcNow();
-                var visit = UserStore.Visit(connection, deviceId, presented.Number, now, settler.CutoffOf(now));
-                if (visit is not { User: var user, Sessions: var sessions } ||
-                    !SameText(user.SpinId, spinId) || !tokens.Matches(user.Id, presented, sessions.PresentedNonce))
+                var (user, sessions) = UserStore.FindWithSession(connection, deviceId, presented.Number, now);
+                if (user is null || !SameText(user.SpinId, spinId) || !tokens.Matches(user.Id, presented, sessions.PresentedNonce))
                 {
                     return default;
                 }
 
-                var settled = settler.SettleUser(connection, visit, now);
+                var settled = settler.SettleUser(connection, user, now);
                 var value = operation(new SessionContext(connection, user, now));
                 return (Accepted: true, Value: value, Token: tokens.Next(connection, user.Id, presented.Number, sessions, now, nonce), Settled: settled);
             },

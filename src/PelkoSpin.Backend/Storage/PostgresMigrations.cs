@@ -96,6 +96,17 @@ internal static class PostgresMigrations
         );
         CREATE INDEX sign_in_attempts_by_start ON sign_in_attempts(window_start_ms);
         """,
+
+        // Users count their open won spins, so a request looks for overdue ones only when there are any;
+        // the open won spins, few at any time, share one index by user and start.
+        """
+        ALTER TABLE users ADD COLUMN open_wins INTEGER NOT NULL DEFAULT 0;
+        UPDATE users SET open_wins =
+            (SELECT COUNT(*) FROM spins WHERE spins.user_id = users.id AND spins.settled = 0);
+        DROP INDEX open_spins_by_user;
+        DROP INDEX open_spins_by_start;
+        CREATE INDEX open_spins ON spins(user_id, started_ms) WHERE settled = 0;
+        """,
     ];
 
     public static int LatestVersion => Steps.Length;

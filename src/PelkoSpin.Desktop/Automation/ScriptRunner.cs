@@ -83,7 +83,11 @@ public sealed class ScriptRunner
             case TypeCommand type:
                 var widget = Find(type.Widget);
                 var field = widget.GetComponent<InputField>() ?? throw new ScriptException($"'{type.Widget}' is not an input field");
-                pointer.Type(widget, field, type.Text);
+                if (!pointer.Type(field, type.Text))
+                {
+                    throw new ScriptException($"'{widget.Name}' did not take the focus (covered, locked or off screen)");
+                }
+
                 break;
             case DragCommand drag:
                 pointer.Drag(Find(drag.Widget), new Vector2(drag.Dx, drag.Dy));

@@ -87,6 +87,18 @@ public sealed class SceneManager
         return ActiveScene!;
     }
 
+    /// <summary>
+    /// Leaves the active scene with no successor, as the game's end does: its components are disabled and
+    /// destroyed (so what they subscribed to is let go) and pending loads are dropped.
+    /// </summary>
+    public void UnloadActiveScene()
+    {
+        pending.Clear();
+        var scene = ActiveScene;
+        ActiveScene = null;
+        scene?.Unload();
+    }
+
     /// <summary>Advances pending loads; runs at the end of every frame.</summary>
     internal void Process()
     {

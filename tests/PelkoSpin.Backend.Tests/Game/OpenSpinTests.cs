@@ -63,6 +63,7 @@ public abstract class OpenSpinTests(StoreKind store)
         backend.Clock.Advance(Grace);
         await session.CheckInAsync();
         Assert.Equal(100, await backend.PelkoBalanceAsync(session.SpinId));
+        Assert.Equal(0, await backend.OpenWinsAsync(session.SpinId));
         Assert.Single(backend.Logs.Lines, SettledLine);
     }
 
@@ -106,6 +107,7 @@ public abstract class OpenSpinTests(StoreKind store)
         backend.Clock.Advance(Grace);
         await session.LoginAsync();
         Assert.Equal(25, await backend.PelkoBalanceAsync(session.SpinId));
+        Assert.Equal(0, await backend.OpenWinsAsync(session.SpinId));
     }
 
     [SkippableTheory]
@@ -183,6 +185,7 @@ public abstract class OpenSpinTests(StoreKind store)
         foreach (var player in players)
         {
             Assert.Equal(100, await first.PelkoBalanceAsync(player.SpinId));
+            Assert.Equal(0, await first.OpenWinsAsync(player.SpinId));
         }
     }
 

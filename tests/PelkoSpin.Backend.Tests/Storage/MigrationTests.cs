@@ -55,6 +55,44 @@ public sealed class MigrationTests
         }
     }
 
+    [Fact]
+    public async Task Spins_left_open_in_a_file_of_an_earlier_schema_are_settled_on_their_users_next_login()
+    {
+        var directory = Path.Combine(Path.GetTempPath(), "pelko-backend-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(directory);
+        const string device = "0123456789abcdef0123456789abcdef";
+        try
+        {
+            using (var old = SqliteDatabase.OpenConnection(Path.Combine(directory, "pelko-spin.db"), version: SqliteMigrations.LatestVersion - 1))
+            {
+                Run(old, $"""
+                    INSERT INTO users (device_id, spin_id, email, first_name, last_name, birthday, gender, country_code,
+                                       mobile_number, residence, facebook_id, rewards, spins, open_losses, created_ms)
+                    VALUES ('{device}', 'abc', 'old@example.com', 'Old', 'User', '1990-01-01', 'M',
+                            '1', '5550100', 'Here', '123', '[1,2,3,4,5,6,7,8]', 9, 2, 0);
+                    INSERT INTO spins (user_id, reward, settled, started_ms) VALUES (1, 50, 0, 10);
+                    INSERT INTO spins (user_id, reward, settled, started_ms) VALUES (1, 25, 1, 20);
+                    """);
+            }
+
+            using var data = await TestData.CreateAsync(StoreKind.Sqlite, directory);
+            await using var backend = await TestBackend.StartAsync(StoreKind.Sqlite, data: data);
+            Assert.Equal(1, await backend.OpenWinsAsync("abc"));
+
+            var (_, login) = await backend.LoginRawAsync(device);
+
+            Assert.False(login.TryGetProperty("error", out _), login.ToString());
+            Assert.Equal(50, await backend.PelkoBalanceAsync("abc"));
+            Assert.Equal(0, await backend.OpenWinsAsync("abc"));
+            Assert.Equal(0, await backend.OpenLossesAsync("abc"));
+        }
+        finally
+        {
+            SqliteConnection.ClearAllPools();
+            TestBackend.TryDelete(directory);
+        }
+    }
+
     private static void Run(SqliteConnection connection, string sql)
     {
         using var command = connection.CreateCommand();

@@ -44,6 +44,39 @@ public sealed class PostgresStoreTests
         Assert.Contains("newer", failure.Message, StringComparison.Ordinal);
     }
 
+    [SkippableFact]
+    public async Task A_won_spin_left_open_in_a_database_of_the_first_schema_is_credited_on_its_users_next_login()
+    {
+        using var data = await TestData.CreateAsync(StoreKind.Postgres);
+        const string device = "0123456789abcdef0123456789abcdef";
+        await using (var old = PostgresDatabase.Open(data.Postgres!, workerCount: 1, version: 1))
+        {
+            await old.WriteAsync(db =>
+            {
+                var user = db.ScalarInt64(
+                    $"""
+                    INSERT INTO users (device_id, spin_id, email, first_name, last_name, birthday, gender, country_code,
+                                       mobile_number, residence, facebook_id, rewards, spins, open_losses, created_ms)
+                    VALUES ('{device}', 'abc', 'old@example.com', 'Old', 'User', '1990-01-01', 'M',
+                            '1', '5550100', 'Here', '123', '[1,2,3,4,5,6,7,8]', 9, 2, 0)
+                    RETURNING id
+                    """);
+                db.Execute("INSERT INTO spins (user_id, reward, settled, started_ms) VALUES (@user, 50, 0, 10)", ("@user", user));
+                return db.Execute("INSERT INTO spins (user_id, reward, settled, started_ms) VALUES (@user, 25, 1, 20)", ("@user", user));
+            });
+        }
+
+        await using var backend = await TestBackend.StartAsync(StoreKind.Postgres, data: data);
+        Assert.Equal(1, await backend.OpenWinsAsync("abc"));
+
+        var (_, login) = await backend.LoginRawAsync(device);
+
+        Assert.False(login.TryGetProperty("error", out _), login.ToString());
+        Assert.Equal(50, await backend.PelkoBalanceAsync("abc"));
+        Assert.Equal(0, await backend.OpenWinsAsync("abc"));
+        Assert.Equal(0, await backend.OpenLossesAsync("abc"));
+    }
+
     [Theory]
     [InlineData("Host=127.0.0.1;Port=1;Username=pelko;Password=secret-word;Timeout=3")]
     [InlineData("Host=127.0.0.1;Port=not-a-port;Password=secret-word")]

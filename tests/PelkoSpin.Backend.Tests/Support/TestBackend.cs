@@ -43,13 +43,41 @@ internal sealed class TestData : IDisposable
     /// <summary>Data in the PostgreSQL database that <paramref name="connectionString"/> names (a test's own cluster).</summary>
     public static TestData OnPostgres(string connectionString) => new(StoreKind.Postgres, NewDirectory(), connectionString);
 
+    /// <summary>The first column of the first row of a query on this data, read beside the backends running on it.</summary>
+    public async Task<object?> ScalarAsync(string sql, params (string Name, object Value)[] parameters)
+    {
+        if (Postgres is { } postgres)
+        {
+            await using var connection = new NpgsqlConnection(postgres);
+            await connection.OpenAsync();
+            await using var command = new NpgsqlCommand(sql, connection);
+            foreach (var (name, value) in parameters)
+            {
+                command.Parameters.AddWithValue(name, value);
+            }
+
+            return await command.ExecuteScalarAsync();
+        }
+
+        await using var file = new SqliteConnection($"Data Source={SqliteFile};Mode=ReadOnly;Pooling=False");
+        await file.OpenAsync();
+        await using var query = file.CreateCommand();
+        query.CommandText = sql;
+        foreach (var (name, value) in parameters)
+        {
+            query.Parameters.AddWithValue(name, value);
+        }
+
+        return await query.ExecuteScalarAsync();
+    }
+
     public void Dispose() => TestBackend.TryDelete(Directory);
 
     private static string NewDirectory() => Path.Combine(Path.GetTempPath(), "pelko-backend-tests", Guid.NewGuid().ToString("N"));
 }
 
 /// <summary>A real backend on 127.0.0.1 over its own SQLite file or PostgreSQL schema, a manual clock, captured logs and a fixed reward source.</summary>
-internal sealed class TestBackend : IAsyncDisposable
+internal sealed class TestBackend : BackendClient, IAsyncDisposable
 {
     public const string SigningKey = "test-signing-key-0123456789abcdef-0123456789";
     public const string OfferwallKey = "test-offerwall-key-0123456789abcdef-01234567";
@@ -59,6 +87,7 @@ internal sealed class TestBackend : IAsyncDisposable
     private readonly bool ownsData;
 
     private TestBackend(IRunningBackend backend, TestData data, bool ownsData, ManualClock clock, CapturedLogs logs, FixedPicker picker)
+        : base(new HttpClient { BaseAddress = backend.BaseAddress, Timeout = TimeSpan.FromSeconds(30) })
     {
         this.backend = backend;
         this.ownsData = ownsData;
@@ -66,10 +95,7 @@ internal sealed class TestBackend : IAsyncDisposable
         Clock = clock;
         Logs = logs;
         Picker = picker;
-        Http = new HttpClient { BaseAddress = backend.BaseAddress, Timeout = TimeSpan.FromSeconds(30) };
     }
-
-    public HttpClient Http { get; }
 
     public ManualClock Clock { get; }
 
@@ -120,60 +146,13 @@ internal sealed class TestBackend : IAsyncDisposable
         }
     }
 
-    public static object Profile(string email) => new
-    {
-        first_name = "Ana Maria",
-        last_name = "Dela Cruz",
-        email,
-        birthday = "1990-04-21",
-        gender = "F",
-        country_code = "63",
-        mobile_number = "9171234567",
-        residence = "Quezon City",
-    };
-
-    public async Task<(int Status, JsonElement Body)> PostJsonAsync(string path, object body)
-    {
-        using var response = await Http.PostAsJsonAsync(path, body);
-        return ((int)response.StatusCode, await ReadAsync(response));
-    }
-
-    public async Task<(int Status, JsonElement Body)> SendAsync(HttpRequestMessage request)
-    {
-        using var response = await Http.SendAsync(request);
-        return ((int)response.StatusCode, await ReadAsync(response));
-    }
-
-    /// <summary>Signs up a new user through the main app's route and returns its device identifier.</summary>
-    public async Task<string> SignUpAsync(string? email = null)
-    {
-        var (_, body) = await PostJsonAsync("/main/signup", Profile(email ?? $"user-{Guid.NewGuid():N}@example.com"));
-        return body.GetProperty("device_id").GetString()!;
-    }
-
-    public async Task<(int Status, JsonElement Body)> LoginRawAsync(string? deviceId, string build = "45")
-    {
-        using var request = new HttpRequestMessage(HttpMethod.Get, $"/spin/login-using-device-id?build_number={build}&version=1.0.0");
-        if (deviceId is not null)
-        {
-            request.Headers.TryAddWithoutValidation("device_id", deviceId);
-        }
-
-        request.Headers.TryAddWithoutValidation("spin_version", build);
-        return await SendAsync(request);
-    }
-
-    public async Task<Session> LoginAsync(string deviceId)
-    {
-        var (_, body) = await LoginRawAsync(deviceId);
-        return new Session(this, deviceId, body.GetProperty("spin_id").GetString()!, body.GetProperty("authentication").GetString()!);
-    }
-
-    public async Task<Session> NewPlayerAsync() => await LoginAsync(await SignUpAsync());
-
     /// <summary>The Prepaid Rewards balance of the user with this spin identifier, read from the backend's data.</summary>
     public async Task<double> PelkoBalanceAsync(string spinId) =>
         Convert.ToDouble(await ReadUserAsync("pelko_balance", spinId), System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>How many won spins of the user with this spin identifier are waiting for their end.</summary>
+    public async Task<long> OpenWinsAsync(string spinId) =>
+        Convert.ToInt64(await ReadUserAsync("open_wins", spinId), System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>How many losing spins of the user with this spin identifier are waiting for their end.</summary>
     public async Task<long> OpenLossesAsync(string spinId) =>
@@ -196,32 +175,7 @@ internal sealed class TestBackend : IAsyncDisposable
     }
 
     /// <summary>The first column of the first row of a query on the backend's data, read beside the running backend.</summary>
-    public async Task<object?> ScalarAsync(string sql, params (string Name, object Value)[] parameters)
-    {
-        if (Data.Postgres is { } postgres)
-        {
-            await using var connection = new NpgsqlConnection(postgres);
-            await connection.OpenAsync();
-            await using var command = new NpgsqlCommand(sql, connection);
-            foreach (var (name, value) in parameters)
-            {
-                command.Parameters.AddWithValue(name, value);
-            }
-
-            return await command.ExecuteScalarAsync();
-        }
-
-        await using var file = new SqliteConnection($"Data Source={Data.SqliteFile};Mode=ReadOnly;Pooling=False");
-        await file.OpenAsync();
-        await using var query = file.CreateCommand();
-        query.CommandText = sql;
-        foreach (var (name, value) in parameters)
-        {
-            query.Parameters.AddWithValue(name, value);
-        }
-
-        return await query.ExecuteScalarAsync();
-    }
+    public Task<object?> ScalarAsync(string sql, params (string Name, object Value)[] parameters) => Data.ScalarAsync(sql, parameters);
 
     /// <summary>
     /// Everything the store holds, as Latin-1 text: the SQLite file and its log byte for byte, or every value of
@@ -279,21 +233,10 @@ internal sealed class TestBackend : IAsyncDisposable
     private Task<object?> ReadUserAsync(string column, string spinId) =>
         ScalarAsync($"SELECT {column} FROM users WHERE spin_id = @s", ("@s", spinId));
 
-    private static async Task<JsonElement> ReadAsync(HttpResponseMessage response)
-    {
-        var text = await response.Content.ReadAsStringAsync();
-        if (text.Length == 0)
-        {
-            return default;
-        }
-
-        using var document = JsonDocument.Parse(text);
-        return document.RootElement.Clone();
-    }
 }
 
 /// <summary>One logged-in app: sends the game's requests with its headers and keeps the token each answer hands back.</summary>
-internal sealed class Session(TestBackend backend, string deviceId, string spinId, string token)
+internal sealed class Session(BackendClient backend, string deviceId, string spinId, string token)
 {
     public string DeviceId { get; } = deviceId;
 
@@ -324,7 +267,7 @@ internal sealed class Session(TestBackend backend, string deviceId, string spinI
         startAnswer.TryGetProperty("winning_reward_hash", out var hash) ? hash.GetString()! : NoHash;
 
     public async Task<JsonElement> SendAsync(
-        HttpMethod method, string path, string? json = null, string? hash = null, string? tokenOverride = null, TestBackend? via = null)
+        HttpMethod method, string path, string? json = null, string? hash = null, string? tokenOverride = null, BackendClient? via = null)
     {
         var (status, body) = await SendRawAsync(method, path, json, hash, tokenOverride, via);
         Assert.Equal(200, status);
@@ -336,7 +279,7 @@ internal sealed class Session(TestBackend backend, string deviceId, string spinI
     /// its status and body, keeping a token it hands back.
     /// </summary>
     public async Task<(int Status, JsonElement Body)> SendRawAsync(
-        HttpMethod method, string path, string? json = null, string? hash = null, string? tokenOverride = null, TestBackend? via = null)
+        HttpMethod method, string path, string? json = null, string? hash = null, string? tokenOverride = null, BackendClient? via = null)
     {
         using var request = new HttpRequestMessage(method, path);
         request.Headers.TryAddWithoutValidation("device_id", DeviceId);

@@ -1,6 +1,7 @@
 using PelkoSpin.Desktop.Automation;
 using PelkoSpin.Desktop.Hosting;
 using PelkoSpin.Engine;
+using PelkoSpin.Testing;
 
 namespace PelkoSpin.Desktop.Tests.Automation;
 
@@ -10,22 +11,18 @@ internal sealed class ScriptFixture
     private readonly StringWriter output = new();
     private readonly StringWriter errors = new();
 
+    private readonly TestGame test = new(failOnError: true);
+
     public ScriptFixture(Action<Scene>? extra = null)
-    {
-        Game = new Game();
-        Game.ExceptionReported += (exception, where) => throw new InvalidOperationException($"unexpected error in {where}", exception);
-        Game.Scenes.Register(PlaceholderScene.Name, scene =>
+        => test.Load(scene =>
         {
             PlaceholderScene.Build(scene);
             extra?.Invoke(scene);
-        });
-        Game.Scenes.LoadSceneImmediate(PlaceholderScene.Name);
-        Host = new HeadlessHost(Game);
-    }
+        }, PlaceholderScene.Name);
 
-    public Game Game { get; }
+    public Game Game => test.Game;
 
-    public HeadlessHost Host { get; }
+    public HeadlessHost Host => test.Host;
 
     public string Output => output.ToString();
 

@@ -2,13 +2,15 @@ using Microsoft.Extensions.Logging;
 using PelkoSpin.Desktop.Device;
 using PelkoSpin.Engine;
 using PelkoSpin.Scenes;
+using PelkoSpin.Testing;
 
 namespace PelkoSpin.Desktop.Tests.Device;
 
-/// <summary>A phone on a temporary profile folder under a game with one plain scene, on the virtual clock.</summary>
+/// <summary>A phone on a temporary profile folder under a test game with one plain scene, on the virtual clock.</summary>
 internal sealed class DeviceFixture : IDisposable
 {
-    public const float Frame = 1f / 60f;
+    public const float Frame = TestGame.Frame;
+    private TestGame test = null!;
 
     public DeviceFixture(string? directory = null)
     {
@@ -36,14 +38,7 @@ internal sealed class DeviceFixture : IDisposable
         Start();
     }
 
-    public void Frames(int count)
-    {
-        for (var i = 0; i < count; i++)
-        {
-            Game.WaitForPendingWork(TimeSpan.FromSeconds(10));
-            Game.Step(Frame);
-        }
-    }
+    public void Frames(int count) => test.Frames(count);
 
     public GameObject Widget(string name)
         => Game.SystemLayer.AllObjects().FirstOrDefault(o => o.Name == name && o.ActiveInHierarchy)
@@ -51,14 +46,12 @@ internal sealed class DeviceFixture : IDisposable
 
     public bool Shows(string name) => Game.SystemLayer.AllObjects().Any(o => o.Name == name && o.ActiveInHierarchy);
 
-    public void Tap(string name)
-    {
-        Widget(name).GetComponent<Button>()!.Press();
-        Frames(1);
-    }
+    /// <summary>Taps the widget's centre through hit testing, as a finger would.</summary>
+    public void Tap(string name) => test.Tap(Widget(name));
 
     public void Dispose()
     {
+        test.Dispose();
         Phone.Dispose();
         System.IO.Directory.Delete(Directory, recursive: true);
     }
@@ -66,8 +59,9 @@ internal sealed class DeviceFixture : IDisposable
     private void Start()
     {
         AppHooks.Clear();
-        Game = new Game();
-        Game.ExceptionReported += (exception, where) => throw new InvalidOperationException($"unexpected error in {where}", exception);
+        test?.Dispose();
+        test = new TestGame(failOnError: true);
+        Game = test.Game;
         Phone = new PhoneDevice(
             Game,
             new UiFactory(ContentStore.Locate()),
@@ -77,8 +71,7 @@ internal sealed class DeviceFixture : IDisposable
             new Uri("http://127.0.0.1:9"),
             Logs);
         Phone.RegisterServices(Game.Services);
-        Game.Scenes.Register("App", scene => scene.CreateObject("App").AddComponent(new HookRecorder(AppHooks)));
-        Game.Scenes.LoadSceneImmediate("App");
+        test.Load(scene => scene.CreateObject("App").AddComponent(new HookRecorder(AppHooks)));
         Game.Step(Frame);
     }
 

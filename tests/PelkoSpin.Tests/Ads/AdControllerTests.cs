@@ -1,14 +1,16 @@
+using PelkoSpin.Tests.GameSession;
 using PelkoSpin.Ads;
 using PelkoSpin.Platform;
 
 namespace PelkoSpin.Tests.Ads;
 
+[Collection(GameScreenCollection.Name)]
 public sealed class AdControllerTests
 {
     [Fact]
     public void The_video_components_register_in_their_slots_and_the_banner_slot_stays_empty()
     {
-        using var rig = new AdRig();
+        using var rig = new GameScreen();
 
         Assert.Same(rig.Rv, rig.Ads.RvAdListener);
         Assert.Same(rig.Interstitial, rig.Ads.IsAdListener);
@@ -22,7 +24,7 @@ public sealed class AdControllerTests
     [InlineData((AdCallback.ListenTo)3, "")]
     public void A_registration_fills_only_the_slot_of_its_kind(AdCallback.ListenTo listenTo, string filled)
     {
-        using var rig = new AdRig();
+        using var rig = new GameScreen();
         var listener = new AnyListener();
 
         rig.Ads.SetListener(listenTo, listener);
@@ -35,7 +37,7 @@ public sealed class AdControllerTests
     [Fact]
     public void A_null_listener_empties_the_slot_and_one_of_another_kind_changes_nothing()
     {
-        using var rig = new AdRig();
+        using var rig = new GameScreen();
 
         rig.Ads.SetListener(AdCallback.ListenTo.Interstitial, rig.Rv);
         Assert.Same(rig.Interstitial, rig.Ads.IsAdListener);
@@ -47,7 +49,7 @@ public sealed class AdControllerTests
     [Fact]
     public void The_bottom_banner_gives_consent_then_shows_at_the_bottom_with_no_tag()
     {
-        using var rig = new AdRig();
+        using var rig = new GameScreen();
 
         Assert.Equal([("pas", false, 250L)], rig.Banners.Consents);
         var banner = Assert.Single(rig.Banners.Banners);
@@ -57,7 +59,7 @@ public sealed class AdControllerTests
     [Fact]
     public void A_banner_shown_then_clicked_sends_one_impression_and_one_click()
     {
-        using var rig = new AdRig();
+        using var rig = new GameScreen();
         var banner = rig.Banners.Banners[0];
 
         banner.RaiseShown();
@@ -69,7 +71,7 @@ public sealed class AdControllerTests
     [Fact]
     public void A_banner_that_fails_to_load_sends_nothing_and_shows_nothing()
     {
-        using var rig = new AdRig();
+        using var rig = new GameScreen();
 
         rig.Banners.Banners[0].RaiseFailed("no fill");
 
@@ -81,7 +83,7 @@ public sealed class AdControllerTests
     [Fact]
     public void The_authoring_environment_makes_no_consent_call_and_no_banner()
     {
-        using var rig = new AdRig(editor: true);
+        using var rig = new GameScreen(editor: true);
 
         Assert.Empty(rig.Banners.Consents);
         Assert.Empty(rig.Banners.Banners);
@@ -97,7 +99,7 @@ public sealed class AdControllerTests
     [Fact]
     public void Before_the_first_login_no_video_is_left_and_a_press_gives_only_the_limit_toast()
     {
-        using var rig = new AdRig();
+        using var rig = new GameScreen();
 
         Assert.Equal(0, rig.Ads.GetRemainingRv);
         rig.Ads.ShowRewardedVideo();
@@ -109,7 +111,7 @@ public sealed class AdControllerTests
     [Fact]
     public void The_centred_banner_follows_the_coordinator()
     {
-        using var rig = new AdRig();
+        using var rig = new GameScreen();
 
         rig.Ads.ShowCenteredBanner(true);
         rig.Ads.ShowCenteredBanner(false);

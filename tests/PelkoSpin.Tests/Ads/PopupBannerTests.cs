@@ -1,3 +1,4 @@
+using PelkoSpin.Tests.GameSession;
 using PelkoSpin.Ads;
 using PelkoSpin.Engine;
 using PelkoSpin.Foundation;
@@ -5,12 +6,13 @@ using PelkoSpin.Platform;
 
 namespace PelkoSpin.Tests.Ads;
 
+[Collection(GameScreenCollection.Name)]
 public sealed class PopupBannerTests
 {
     [Fact]
     public void The_network_is_started_with_the_account_and_each_banner_is_320_by_50_centred()
     {
-        using var rig = new AdRig();
+        using var rig = new GameScreen();
 
         rig.Inmobi.ShowBanner();
 
@@ -21,7 +23,7 @@ public sealed class PopupBannerTests
     [Fact]
     public void Hiding_before_the_banner_loads_leaves_no_banner_a_hidden_space_and_no_impression()
     {
-        using var rig = new AdRig();
+        using var rig = new GameScreen();
 
         rig.Inmobi.ShowBanner();
         rig.Inmobi.KillBanner();
@@ -36,7 +38,7 @@ public sealed class PopupBannerTests
     [Fact]
     public void A_second_popup_destroys_the_first_banner_before_creating_its_own()
     {
-        using var rig = new AdRig();
+        using var rig = new GameScreen();
 
         rig.Inmobi.ShowBanner();
         rig.Inmobi.ShowBanner();
@@ -47,7 +49,7 @@ public sealed class PopupBannerTests
     [Fact]
     public void A_loaded_banner_shows_its_space_and_sends_one_impression_and_following_it_one_click()
     {
-        using var rig = new AdRig();
+        using var rig = new GameScreen();
 
         rig.Inmobi.ShowBanner();
         var banner = rig.PopupBanners.Banners[0];
@@ -62,7 +64,7 @@ public sealed class PopupBannerTests
     [Fact]
     public void A_banner_that_fails_leaves_the_space_hidden_and_logs_the_error()
     {
-        using var rig = new AdRig();
+        using var rig = new GameScreen();
 
         rig.Inmobi.ShowBanner();
         rig.PopupBanners.Banners[0].RaiseFailed("no fill");
@@ -75,7 +77,7 @@ public sealed class PopupBannerTests
     [Fact]
     public void Leaving_the_scene_destroys_the_banner()
     {
-        using var rig = new AdRig();
+        using var rig = new GameScreen();
         rig.Inmobi.ShowBanner();
 
         rig.Game.Scenes.Register("Empty", scene => scene.CreateObject("Nothing"));
@@ -88,7 +90,7 @@ public sealed class PopupBannerTests
     [Fact]
     public void A_native_view_hidden_loses_its_title_and_shows_again_with_an_empty_one()
     {
-        using var rig = new AdRig();
+        using var rig = new GameScreen();
         var view = rig.Game.Scenes.ActiveScene!.CreateObject("NativeAd");
         var native = view.AddComponent<NativeAd>();
         native.AdTitleText = view.CreateChild("NativeAd.adTitleText").AddComponent<Text>();

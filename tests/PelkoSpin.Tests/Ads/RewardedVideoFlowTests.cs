@@ -1,3 +1,4 @@
+using PelkoSpin.Tests.GameSession;
 using PelkoSpin.Ads;
 using PelkoSpin.Engine;
 using PelkoSpin.Foundation;
@@ -5,6 +6,7 @@ using PelkoSpin.Platform;
 
 namespace PelkoSpin.Tests.Ads;
 
+[Collection(GameScreenCollection.Name)]
 public sealed class RewardedVideoFlowTests
 {
     private static readonly Color Translucent = Color.White.WithAlpha(0.65f);
@@ -12,7 +14,7 @@ public sealed class RewardedVideoFlowTests
     [Fact]
     public void With_no_video_left_a_press_gives_only_the_limit_toast_and_asks_no_one()
     {
-        using var rig = new AdRig();
+        using var rig = new GameScreen();
         rig.ReadyToWatch(videos: 0);
 
         rig.Ads.ShowRewardedVideo();
@@ -29,7 +31,7 @@ public sealed class RewardedVideoFlowTests
     [InlineData(true, true, false, "Rewarded video is not yet ready.")]
     public void A_press_offline_or_without_a_loaded_video_toasts_and_shows_nothing(bool online, bool placementReady, bool networkReady, string toast)
     {
-        using var rig = new AdRig();
+        using var rig = new GameScreen();
         rig.Ads.SetRemainingRv(2);
         if (placementReady)
         {
@@ -50,7 +52,7 @@ public sealed class RewardedVideoFlowTests
     [Fact]
     public void The_ready_callback_always_toasts_but_makes_the_button_opaque_only_with_videos_left()
     {
-        using var rig = new AdRig();
+        using var rig = new GameScreen();
         rig.Frames(1);
         Assert.Equal(Translucent, rig.ButtonImage.Color);
 
@@ -70,7 +72,7 @@ public sealed class RewardedVideoFlowTests
     [Fact]
     public void A_video_watched_to_the_end_earns_the_spins_the_backend_grants()
     {
-        using var rig = new AdRig();
+        using var rig = new GameScreen();
         rig.ReadyToWatch(videos: 5);
         rig.Server.AnswerWith("""{"free_spins":3,"remaining_spins":7,"rewarded_video_remaining":4,"authentication":"t1"}""");
 
@@ -87,7 +89,7 @@ public sealed class RewardedVideoFlowTests
         var request = Assert.Single(rig.Server.Seen);
         Assert.EndsWith("/spin/rewarded-videos", request.Uri.AbsolutePath, StringComparison.Ordinal);
         Assert.Equal(("CONGRATULATIONS!", "You got 3 free spins!\nYou now have a total of 7 spins.", "OKAY", true), rig.Popup.Last);
-        Assert.Equal([7], rig.SpinUpdates);
+        rig.FramesUntil(() => rig.SpinsLeft.Content == "7", 30);
         Assert.Equal(4, rig.Ads.GetRemainingRv);
         Assert.Equal(Color.White, rig.ButtonImage.Color);
         Assert.Equal(
@@ -104,7 +106,7 @@ public sealed class RewardedVideoFlowTests
     [Fact]
     public void The_last_video_of_the_day_leaves_the_button_translucent_and_the_next_press_hits_the_limit()
     {
-        using var rig = new AdRig();
+        using var rig = new GameScreen();
         rig.ReadyToWatch(videos: 1);
         rig.Server.AnswerWith("""{"free_spins":3,"remaining_spins":7,"rewarded_video_remaining":0,"authentication":"t1"}""");
 
@@ -123,7 +125,7 @@ public sealed class RewardedVideoFlowTests
     [Fact]
     public void A_skipped_video_changes_nothing_and_the_next_show_needs_a_fresh_ready_callback()
     {
-        using var rig = new AdRig();
+        using var rig = new GameScreen();
         rig.ReadyToWatch(videos: 2);
 
         rig.Ads.ShowRewardedVideo();
@@ -141,7 +143,7 @@ public sealed class RewardedVideoFlowTests
     [Fact]
     public void A_video_the_network_fails_to_show_toasts_and_keeps_the_count()
     {
-        using var rig = new AdRig();
+        using var rig = new GameScreen();
         rig.ReadyToWatch(videos: 2);
 
         rig.Ads.ShowRewardedVideo();
@@ -158,7 +160,7 @@ public sealed class RewardedVideoFlowTests
     [InlineData("not json", "RV-R-NR", false)]
     public void A_refused_or_broken_answer_shows_sorry_and_closes_the_overlay(string answer, string message, bool earnEvent)
     {
-        using var rig = new AdRig();
+        using var rig = new GameScreen();
         rig.ReadyToWatch(videos: 2);
         rig.Server.AnswerWith(answer);
 
@@ -169,7 +171,7 @@ public sealed class RewardedVideoFlowTests
         Assert.Equal("SORRY", rig.Popup.Last.Title);
         Assert.Contains(message, rig.Popup.Last.Information, StringComparison.Ordinal);
         Assert.False(rig.Dim.IsActive);
-        Assert.Empty(rig.SpinUpdates);
+        Assert.Equal("0", rig.SpinsLeft.Content);
         Assert.Equal(earnEvent, rig.Analytics.Events.Contains("earn 0 spins"));
         Assert.Equal(Translucent, rig.ButtonImage.Color);
     }
@@ -177,7 +179,7 @@ public sealed class RewardedVideoFlowTests
     [Fact]
     public void A_finish_for_another_placement_is_ignored()
     {
-        using var rig = new AdRig();
+        using var rig = new GameScreen();
         rig.ReadyToWatch(videos: 2);
 
         rig.Network.OnFinish("somethingElse", VideoShowResult.Finished);
@@ -192,7 +194,7 @@ public sealed class RewardedVideoFlowTests
     [Fact]
     public void An_interstitial_shows_only_once_its_placement_is_ready_and_its_outcome_changes_nothing()
     {
-        using var rig = new AdRig();
+        using var rig = new GameScreen();
 
         rig.Ads.ShowInterstitial();
         Assert.Empty(rig.Video.Shows);
@@ -213,7 +215,7 @@ public sealed class RewardedVideoFlowTests
     [Fact]
     public void The_network_is_started_with_the_game_id_in_test_mode_outside_production()
     {
-        using var rig = new AdRig();
+        using var rig = new GameScreen();
 
         Assert.Equal((AdNetwork.Unity.PlayStore_Id, !BuildConfig.IsProduction), rig.Video.Initialized);
     }

@@ -1,12 +1,14 @@
 using System.Text.Json.Nodes;
+using PelkoSpin.Tests.GameSession;
 using PelkoSpin.Foundation;
 using PelkoSpin.Platform;
 using PelkoSpin.Tests.Spin;
-using static PelkoSpin.Tests.Spin.SpinRig;
+using static PelkoSpin.Tests.GameSession.GameScreen;
 using Timer = PelkoSpin.GameSession.Timer;
 
 namespace PelkoSpin.Tests.CheckIn;
 
+[Collection(GameScreenCollection.Name)]
 public sealed class CheckInTests
 {
     private const string CheckInPath = "/spin/check-in";
@@ -14,7 +16,7 @@ public sealed class CheckInTests
     [Fact]
     public void The_label_drops_the_hours_one_step_into_an_hour_and_a_half()
     {
-        using var rig = new SpinRig();
+        using var rig = new GameScreen();
         rig.CheckIn.UpdateTime(1.5 * Timer.HOUR_IN_MILLIS);
         Assert.Equal(5400, Timer.TimeRemaining);
 
@@ -34,7 +36,7 @@ public sealed class CheckInTests
     [InlineData(1e300, int.MaxValue)]
     public void Whole_seconds_left_round_halves_to_even(double millis, int expected)
     {
-        using var rig = new SpinRig();
+        using var rig = new GameScreen();
 
         rig.CheckIn.UpdateTime(millis);
 
@@ -44,7 +46,7 @@ public sealed class CheckInTests
     [Fact]
     public void With_less_than_half_a_second_left_the_check_in_reads_due_while_the_countdown_still_runs_then_unlocks()
     {
-        using var rig = new SpinRig();
+        using var rig = new GameScreen();
         rig.CheckIn.UpdateTime(400);
         rig.Frames(1);
 
@@ -61,7 +63,7 @@ public sealed class CheckInTests
     [Fact]
     public void A_zero_countdown_locks_the_chest_and_only_a_claim_unlocks_it()
     {
-        using var rig = new SpinRig();
+        using var rig = new GameScreen();
         var chest = rig.Timer.CheckinButton!.GetComponent<Engine.Button>()!;
 
         rig.CheckIn.UpdateTime(0);
@@ -77,7 +79,7 @@ public sealed class CheckInTests
     [Fact]
     public void A_claim_announces_the_spins_restarts_the_hour_and_closes_the_chest()
     {
-        using var rig = new SpinRig();
+        using var rig = new GameScreen();
         rig.LoggedIn(spins: 0, checkInMillis: 0);
         rig.CheckIn.TreasureChest();
         rig.CheckIn.Claim();
@@ -102,7 +104,7 @@ public sealed class CheckInTests
     [Fact]
     public void The_claim_popup_of_a_tap_without_spins_claims_the_check_in()
     {
-        using var rig = new SpinRig();
+        using var rig = new GameScreen();
         rig.LoggedIn(spins: 0, checkInMillis: 0);
         rig.Answer(CheckInPath, Json(("remaining_spins", 3), ("free_spins", 3), ("authentication", "t5")));
         rig.Spin.SpinRoulette();
@@ -118,7 +120,7 @@ public sealed class CheckInTests
     [Fact]
     public void An_answer_with_a_backend_error_closes_the_chest_but_keeps_spins_and_countdown()
     {
-        using var rig = new SpinRig();
+        using var rig = new GameScreen();
         rig.LoggedIn(spins: 2, checkInMillis: 0);
         rig.Answer(CheckInPath, Json(("remaining_spins", 9), ("free_spins", 0), ("authentication", "t5"), ("error", new JsonObject { ["code"] = "CI1", ["message"] = "Already claimed." })));
 
@@ -137,7 +139,7 @@ public sealed class CheckInTests
     [Fact]
     public void A_request_error_shows_its_code_and_leaves_the_chest_empty()
     {
-        using var rig = new SpinRig();
+        using var rig = new GameScreen();
         rig.LoggedIn(spins: 2, checkInMillis: 0);
         rig.Answer(CheckInPath, Json(("remaining_spins", 1), ("free_spins", -1), ("authentication", "t5")));
 
@@ -154,7 +156,7 @@ public sealed class CheckInTests
     [Fact]
     public void An_offline_tap_shows_the_toast_and_changes_nothing()
     {
-        using var rig = new SpinRig();
+        using var rig = new GameScreen();
         rig.LoggedIn(spins: 0, checkInMillis: 0);
         rig.CheckIn.TreasureChest();
         rig.Phone.InternetReachability = NetworkReachability.NotReachable;

@@ -6,6 +6,7 @@ using PelkoSpin.Platform;
 using PelkoSpin.Scenes;
 using PelkoSpin.Startup;
 using PelkoSpin.Tests.Api.Support;
+using PelkoSpin.Testing;
 using PelkoSpin.Tests.Startup;
 using EngineGame = PelkoSpin.Engine.Game;
 
@@ -22,24 +23,24 @@ public sealed class GameScreenCollection
 }
 
 /// <summary>
-/// The real game scene on the virtual clock, built from the repository's content folder, over an in-memory
-/// phone that passes the entry check and a stub backend that answers every login with <see cref="Login"/>.
+/// The real game scene on the shared test game, built from the repository's content folder, over an
+/// in-memory phone that passes the entry check and a stub backend that answers every login with
+/// <see cref="Login"/>. Tests override services in <c>prepare</c>, before the scene is built.
 /// </summary>
 internal sealed class GameSceneFixture : IDisposable
 {
-    public const float Frame = 1f / 60f;
+    public const float Frame = TestGame.Frame;
     private readonly HttpWebRequests webRequests;
-    private readonly HeadlessHost host;
 
     public GameSceneFixture(Action<GameSceneFixture>? prepare = null, Action<Scene>? afterBuild = null, ContentStore? content = null)
     {
         Server.Respond = _ => StubHandler.Answer(Login.ToJson());
         People.AnswerWith("[]");
         webRequests = new HttpWebRequests(TimeSpan.FromSeconds(10), new PeopleRouter(Server, People));
-        Game = new EngineGame();
-        Game.ExceptionReported += (exception, where) => Errors.Add($"{where}: {exception}");
+        Game = Test.Game;
         Phone.Ready().RegisterIn(Game.Services);
         content ??= ContentStore.Locate();
+        Content = content;
         StartupServices.Register(Game.Services, content);
         Game.Services.Register<IWebRequests>(webRequests);
         Game.Services.Register<INativeToast>(Toast);
@@ -54,11 +55,16 @@ internal sealed class GameSceneFixture : IDisposable
             afterBuild?.Invoke(scene);
         });
         Game.Scenes.Register("Verification", scene => scene.CreateObject("VerificationPlaceholder"));
-        Scene = Game.Scenes.LoadSceneImmediate(GameScene.Name);
-        host = new HeadlessHost(Game);
+        Scene = Test.Load(GameScene.Name);
     }
 
+    /// <summary>The shared test game the scene runs on: frames, taps and drags through hit testing.</summary>
+    public TestGame Test { get; } = new();
+
     public EngineGame Game { get; }
+
+    /// <summary>The content folder the scene was built from.</summary>
+    public ContentStore Content { get; }
 
     public FakePhone Phone { get; } = new();
 
@@ -77,29 +83,32 @@ internal sealed class GameSceneFixture : IDisposable
 
     public Scene Scene { get; }
 
-    public List<string> Errors { get; } = [];
+    public List<string> Errors => Test.Errors;
 
     public GameController Hub => Scene.FindWithTag("GameController")!.GetComponent<GameController>()!;
 
     public T Find<T>(string name)
         where T : class
-        => Named(name).GetComponent<T>() ?? throw new InvalidOperationException($"'{name}' has no {typeof(T).Name}.");
+        => Test.Find<T>(name);
 
     /// <summary>An object by name, also an inactive one.</summary>
-    public GameObject Named(string name)
-        => Scene.AllObjects().FirstOrDefault(o => o.Name == name) ?? throw new InvalidOperationException($"No object '{name}'.");
+    public GameObject Named(string name) => Test.Named(name);
 
-    public void Frames(int count)
+    public void Frames(int count) => Test.Frames(count);
+
+    public void Seconds(double seconds) => Test.Seconds(seconds);
+
+    /// <inheritdoc cref="TestGame.RunUntil"/>
+    public int RunUntil(Func<bool> condition, int maxFrames = TestGame.DefaultMaxFrames) => Test.RunUntil(condition, maxFrames);
+
+    /// <inheritdoc cref="TestGame.Tap(string)"/>
+    public void Tap(string name) => Test.Tap(name);
+
+    public void Dispose()
     {
-        for (var i = 0; i < count; i++)
-        {
-            host.RunFrame();
-        }
+        Test.Dispose();
+        webRequests.Dispose();
     }
-
-    public void Seconds(double seconds) => Frames((int)Math.Round(seconds / Frame));
-
-    public void Dispose() => webRequests.Dispose();
 }
 
 /// <summary>Sends the random-people service's calls to their own stub, and every other call to the backend's.</summary>

@@ -1,11 +1,13 @@
 using System.Text.Json;
+using PelkoSpin.Tests.GameSession;
 using PelkoSpin.Foundation;
 using PelkoSpin.GameSession;
 using PelkoSpin.Tests.Spin;
-using static PelkoSpin.Tests.Spin.SpinRig;
+using static PelkoSpin.Tests.GameSession.GameScreen;
 
 namespace PelkoSpin.Tests.Rating;
 
+[Collection(GameScreenCollection.Name)]
 public sealed class RateUsControllerTests
 {
     private const string RatePath = "/spin/rate";
@@ -143,9 +145,9 @@ public sealed class RateUsControllerTests
         Assert.False(rig.RateUs.RateUsPanel!.IsActive);
     }
 
-    private static SpinRig Open(bool showAds = true)
+    private static GameScreen Open(bool showAds = true)
     {
-        var rig = new SpinRig();
+        var rig = new GameScreen();
         rig.LoggedIn(spins: 3);
         rig.Spin.ShowRating(true);
         rig.RateUs.EnableRateUs(true);
@@ -154,13 +156,13 @@ public sealed class RateUsControllerTests
         return rig;
     }
 
-    private static (StarFiller Stars, Engine.InputField Message) Panel(SpinRig rig)
+    private static (StarFiller Stars, Engine.InputField Message) Panel(GameScreen rig)
     {
         var panel = rig.RateUs.RateUsPanel!.GameObject;
         return (panel.GetComponentInChildren<StarFiller>()!, panel.GetComponentInChildren<Engine.InputField>(includeInactive: true)!);
     }
 
-    private static Func<int> CountCompletions(SpinRig rig)
+    private static Func<int> CountCompletions(GameScreen rig)
     {
         var count = 0;
         void Count() => count++;

@@ -1,4 +1,5 @@
 using PelkoSpin.Engine;
+using PelkoSpin.Testing;
 using EngineGame = PelkoSpin.Engine.Game;
 
 namespace PelkoSpin.Tests.Spin;
@@ -6,15 +7,13 @@ namespace PelkoSpin.Tests.Spin;
 /// <summary>A game on the virtual clock with one scene built by the test.</summary>
 internal static class GameFixture
 {
-    public const float Frame = 1f / 60f;
+    public const float Frame = TestGame.Frame;
 
     public static (EngineGame Game, Scene Scene) NewScene(Action<Scene> build)
     {
-        var game = new EngineGame();
-        game.ExceptionReported += (exception, where) => throw new InvalidOperationException($"unexpected error in {where}", exception);
-        game.Scenes.Register("Test", build);
-        var scene = game.Scenes.LoadSceneImmediate("Test");
-        return (game, scene);
+        var test = new TestGame(failOnError: true);
+        var scene = test.Load(build);
+        return (test.Game, scene);
     }
 
     public static void Frames(this EngineGame game, int count)

@@ -2,7 +2,7 @@ using PelkoSpin.Engine;
 using PelkoSpin.GameSession;
 using PelkoSpin.Tests.Api.Support;
 using PelkoSpin.Tests.GameSession;
-using static PelkoSpin.Tests.Spin.SpinRig;
+using static PelkoSpin.Tests.GameSession.GameScreen;
 
 namespace PelkoSpin.Tests.Spin;
 

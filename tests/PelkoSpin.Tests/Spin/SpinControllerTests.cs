@@ -1,11 +1,13 @@
+using PelkoSpin.Tests.GameSession;
 using PelkoSpin.Foundation;
 using PelkoSpin.GameSession;
 using PelkoSpin.Platform;
 using PelkoSpin.Tests.Ads;
-using static PelkoSpin.Tests.Spin.SpinRig;
+using static PelkoSpin.Tests.GameSession.GameScreen;
 
 namespace PelkoSpin.Tests.Spin;
 
+[Collection(GameScreenCollection.Name)]
 public sealed class SpinControllerTests
 {
     private const string Start = "/spin/start";
@@ -17,7 +19,7 @@ public sealed class SpinControllerTests
     public void A_turn_to_the_sector_at_90_degrees_ends_on_its_final_angle_and_the_next_starts_from_the_remainder(
         SpinController.Rotation rotation, float final, float nextStart)
     {
-        using var rig = new SpinRig(rotation);
+        using var rig = new GameScreen(rotation);
         var sector = new Sector(7, 90);
         rig.Spin.Sectors!.SectorHolderList[0].Sector!.SetPko(0);
         rig.Spin.Sectors.SectorHolderList[0].Sector = sector;
@@ -36,7 +38,7 @@ public sealed class SpinControllerTests
     [Fact]
     public void The_turn_lasts_fifteen_seconds_of_fixed_steps_and_eases_in_and_out()
     {
-        using var rig = new SpinRig();
+        using var rig = new GameScreen();
         rig.Answer(Start, StartAnswer(50));
         rig.Answer(End, EndAnswer());
         rig.LoggedIn(spins: 5);
@@ -61,7 +63,7 @@ public sealed class SpinControllerTests
     [Fact]
     public void The_first_turn_starts_from_rotation_zero_whatever_the_wheel_was_turned_to()
     {
-        using var rig = new SpinRig();
+        using var rig = new GameScreen();
         rig.Answer(Start, StartAnswer(50));
         rig.Answer(End, EndAnswer());
         rig.LoggedIn(spins: 5);
@@ -79,7 +81,7 @@ public sealed class SpinControllerTests
     [InlineData(1f / 120f)]
     public void The_turn_advances_one_fixed_step_per_frame_whatever_the_frame_lasts(float frameSeconds)
     {
-        using var rig = new SpinRig();
+        using var rig = new GameScreen();
         rig.Answer(Start, StartAnswer(50));
         rig.Answer(End, EndAnswer());
         rig.LoggedIn(spins: 5);
@@ -104,7 +106,7 @@ public sealed class SpinControllerTests
     public void Without_the_rating_panel_the_result_button_shows_the_interstitial_the_backend_asked_for_at_once(
         double reward, bool showRating, bool asked, int shows)
     {
-        using var rig = new SpinRig();
+        using var rig = new GameScreen();
         var network = ReadyInterstitial(rig);
         rig.Answer(Start, StartAnswer(reward));
         rig.Answer(End, EndAnswer(interstitial: asked));
@@ -123,7 +125,7 @@ public sealed class SpinControllerTests
     [Fact]
     public void After_the_rating_flow_of_a_prize_the_interstitial_shows_half_a_second_later_and_only_once()
     {
-        using var rig = new SpinRig();
+        using var rig = new GameScreen();
         var network = ReadyInterstitial(rig);
         rig.Answer(Start, StartAnswer(50));
         rig.Answer(End, EndAnswer(interstitial: true));
@@ -153,7 +155,7 @@ public sealed class SpinControllerTests
     [Fact]
     public void A_prize_is_settled_only_after_the_wheel_stops_and_announced_with_the_sector_under_the_pointer()
     {
-        using var rig = new SpinRig();
+        using var rig = new GameScreen();
         rig.Answer(Start, StartAnswer(50, spins: 2));
         rig.Answer(End, EndAnswer(spins: 2));
         rig.LoggedIn(spins: 3);
@@ -184,7 +186,7 @@ public sealed class SpinControllerTests
     [Fact]
     public void The_overlay_asks_to_wait_while_the_settlement_of_a_prize_is_in_flight()
     {
-        using var rig = new SpinRig();
+        using var rig = new GameScreen();
         rig.Answer(Start, StartAnswer(50));
         rig.Answer(End, EndAnswer());
         rig.LoggedIn(spins: 3);
@@ -212,7 +214,7 @@ public sealed class SpinControllerTests
     [Fact]
     public void A_loss_is_settled_right_after_the_start_answer_while_the_wheel_still_turns()
     {
-        using var rig = new SpinRig();
+        using var rig = new GameScreen();
         rig.Answer(Start, StartAnswer(0, spins: 0));
         rig.Answer(End, EndAnswer(spins: 0));
         rig.LoggedIn(spins: 1);
@@ -235,7 +237,7 @@ public sealed class SpinControllerTests
     [Fact]
     public void A_reward_that_no_sector_holds_waits_for_the_wheel_lands_on_a_losing_angle_and_announces_that_sector()
     {
-        using var rig = new SpinRig();
+        using var rig = new GameScreen();
         rig.Answer(Start, StartAnswer(7));
         rig.Answer(End, EndAnswer());
         rig.LoggedIn(spins: 2);
@@ -253,7 +255,7 @@ public sealed class SpinControllerTests
     [Fact]
     public void A_start_spin_error_sends_no_settlement_shows_the_error_after_the_wheel_stops_and_unlocks()
     {
-        using var rig = new SpinRig();
+        using var rig = new GameScreen();
         rig.Answer(Start, Json(("remaining_spins", -1), ("reward", 0), ("authentication", "t")));
         rig.LoggedIn(spins: 2);
 
@@ -274,7 +276,7 @@ public sealed class SpinControllerTests
     [Fact]
     public void A_start_answer_carrying_a_backend_error_shows_its_message_and_returns_to_idle_once_the_wheel_stops()
     {
-        using var rig = new SpinRig();
+        using var rig = new GameScreen();
         rig.Answer(Start, Json(("remaining_spins", 2), ("reward", 0), ("authentication", "t"), ("error", new System.Text.Json.Nodes.JsonObject { ["code"] = "E1", ["message"] = "Spins are paused." })));
         rig.LoggedIn(spins: 2);
 
@@ -293,7 +295,7 @@ public sealed class SpinControllerTests
     [Fact]
     public void An_end_spin_error_keeps_the_counter_and_the_interstitial_flag()
     {
-        using var rig = new SpinRig();
+        using var rig = new GameScreen();
         rig.Answer(Start, StartAnswer(0, spins: 4));
         rig.Answer(End, EndAnswer(spins: 4, interstitial: true));
         rig.LoggedIn(spins: 5);
@@ -319,7 +321,7 @@ public sealed class SpinControllerTests
     [InlineData(3600000, 2, "SORRY", Helper.Message.NO_CREDITS_FALLBACK, "WATCH")]
     public void A_tap_without_spins_asks_to_claim_or_offers_videos_and_sends_nothing(double checkInMillis, int videos, string title, string text, string button)
     {
-        using var rig = new SpinRig();
+        using var rig = new GameScreen();
         rig.LoggedIn(spins: 0, checkInMillis, videos);
 
         rig.Spin.SpinRoulette();
@@ -333,7 +335,7 @@ public sealed class SpinControllerTests
     [Fact]
     public void Watch_does_nothing_but_close_once_the_videos_dropped_to_zero()
     {
-        using var rig = new SpinRig();
+        using var rig = new GameScreen();
         rig.LoggedIn(spins: 0, checkInMillis: 3600000, videos: 2);
         rig.Spin.SpinRoulette();
         Assert.Equal("WATCH", rig.Popup.Last.Button);
@@ -348,7 +350,7 @@ public sealed class SpinControllerTests
     [Fact]
     public void Watch_with_videos_left_asks_for_a_video_which_is_not_loaded()
     {
-        using var rig = new SpinRig();
+        using var rig = new GameScreen();
         rig.LoggedIn(spins: 0, checkInMillis: 3600000, videos: 2);
         rig.Spin.SpinRoulette();
 
@@ -361,7 +363,7 @@ public sealed class SpinControllerTests
     [Fact]
     public void An_offline_tap_shows_the_toast_and_changes_nothing()
     {
-        using var rig = new SpinRig();
+        using var rig = new GameScreen();
         rig.LoggedIn(spins: 3);
         rig.Phone.InternetReachability = NetworkReachability.NotReachable;
 
@@ -377,7 +379,7 @@ public sealed class SpinControllerTests
     [Fact]
     public void After_a_prize_the_rating_panel_is_offered_and_the_interstitial_check_waits_for_the_flow_to_end()
     {
-        using var rig = new SpinRig();
+        using var rig = new GameScreen();
         rig.Answer(Start, StartAnswer(50));
         rig.Answer(End, EndAnswer(interstitial: true));
         rig.LoggedIn(spins: 3);
@@ -402,9 +404,9 @@ public sealed class SpinControllerTests
         }
     }
 
-    private static FakeVideoNetwork ReadyInterstitial(SpinRig rig)
+    private static FakeVideoNetwork ReadyInterstitial(GameScreen rig)
     {
-        var network = rig.Videos;
+        var network = rig.Video;
         rig.Interstitial.AdReady = true;
         return network;
     }

@@ -3,6 +3,7 @@ using PelkoSpin.Desktop.Http;
 using PelkoSpin.Engine;
 using PelkoSpin.Foundation;
 using PelkoSpin.Platform;
+using PelkoSpin.Testing;
 using Key = PelkoSpin.Api.Key;
 
 namespace PelkoSpin.Tests.Api.Support;
@@ -14,21 +15,18 @@ namespace PelkoSpin.Tests.Api.Support;
 internal sealed class ApiHarness : IDisposable
 {
     private readonly HttpWebRequests webRequests;
-    private readonly HeadlessHost host;
+    private readonly TestGame test = new();
 
     public ApiHarness(TimeSpan? timeout = null, HttpMessageHandler? handler = null, int maxAnswerBytes = BuildSettings.DefaultMaxAnswerBytes)
     {
         webRequests = new HttpWebRequests(timeout ?? TimeSpan.FromSeconds(10), handler ?? Server, maxAnswerBytes);
-        Game = new Game();
-        Game.ExceptionReported += (exception, where) => Exceptions.Add($"{where}: {exception}");
+        Game = test.Game;
         Game.Services.Register<IWebRequests>(webRequests);
         Game.Services.Register<ILog>(Log);
         Game.Services.Register<INativeToast>(Toast);
         Game.Services.Register<IAppInfo>(App);
         Game.Services.Register<IOfferwallUser>(Offerwall);
-        Game.Scenes.Register("Game", scene => scene.CreateObject("Requests"));
-        Scene = Game.Scenes.LoadSceneImmediate("Game");
-        host = new HeadlessHost(Game);
+        Scene = test.Load(scene => scene.CreateObject("Requests"));
         Listener = new RecordingListener();
     }
 
@@ -50,7 +48,7 @@ internal sealed class ApiHarness : IDisposable
 
     public RecordingListener Listener { get; }
 
-    public List<string> Exceptions { get; } = [];
+    public List<string> Exceptions => test.Errors;
 
     /// <summary>A request on the scene's object, sharing the harness's key and listener.</summary>
     public T Add<T>()
@@ -88,16 +86,11 @@ internal sealed class ApiHarness : IDisposable
     }
 
     /// <summary>Runs frames; each waits for the transfers in flight, as the headless host does.</summary>
-    public void Frames(int count = 2)
-    {
-        for (var i = 0; i < count; i++)
-        {
-            host.RunFrame();
-        }
-    }
+    public void Frames(int count = 2) => test.Frames(count);
 
     public void Dispose()
     {
+        test.Dispose();
         Assert.Empty(Exceptions);
         webRequests.Dispose();
     }

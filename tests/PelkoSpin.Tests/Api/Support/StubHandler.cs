@@ -36,6 +36,15 @@ internal sealed class StubHandler : HttpMessageHandler
         }
     }
 
+    /// <summary>Forgets the calls seen so far.</summary>
+    public void Forget()
+    {
+        lock (seen)
+        {
+            seen.Clear();
+        }
+    }
+
     public static HttpResponseMessage Answer(HttpStatusCode status, string body)
         => new(status) { Content = new StringContent(body, Encoding.UTF8, "application/json") };
 

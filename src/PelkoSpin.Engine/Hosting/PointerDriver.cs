@@ -1,13 +1,13 @@
 using System.Numerics;
-using PelkoSpin.Engine;
 
-namespace PelkoSpin.Desktop.Automation;
+namespace PelkoSpin.Engine;
 
 /// <summary>
 /// Plays a finger on the touch screen through the game's real input and event system: what lies on top at
-/// the point receives the touch, exactly as a user's would.
+/// the point receives the touch, exactly as a user's would, so a covered, locked or hidden control does not
+/// answer. Automation scripts and tests drive the game with it.
 /// </summary>
-internal sealed class PointerDriver(IGameHost host)
+public sealed class PointerDriver(IGameHost host)
 {
     /// <summary>Frames over which a drag moves from its start to its end.</summary>
     public const int DragFrames = 10;
@@ -17,6 +17,7 @@ internal sealed class PointerDriver(IGameHost host)
     /// <summary>Presses at the widget's centre in one frame and releases there in the next.</summary>
     public void Tap(GameObject widget)
     {
+        ArgumentNullException.ThrowIfNull(widget);
         var centre = widget.Transform.WorldPosition;
         Input.PressPointer(centre);
         host.RunFrame();
@@ -27,6 +28,7 @@ internal sealed class PointerDriver(IGameHost host)
     /// <summary>Presses at the widget's centre, moves by the distance in even steps, then releases.</summary>
     public void Drag(GameObject widget, Vector2 distance)
     {
+        ArgumentNullException.ThrowIfNull(widget);
         var start = widget.Transform.WorldPosition;
         Input.PressPointer(start);
         host.RunFrame();
@@ -40,17 +42,22 @@ internal sealed class PointerDriver(IGameHost host)
         host.RunFrame();
     }
 
-    /// <summary>Focuses the field by a tap, then types the text in one frame.</summary>
-    public void Type(GameObject widget, InputField field, string text)
+    /// <summary>
+    /// Focuses the field by a tap, then types the text in one frame; false, with nothing typed, when the tap
+    /// did not give the field the focus (covered, locked or off screen).
+    /// </summary>
+    public bool Type(InputField field, string text)
     {
-        Tap(widget);
+        ArgumentNullException.ThrowIfNull(field);
+        Tap(field.GameObject);
         if (host.Game.EventSystem.FocusedField != field)
         {
-            throw new ScriptException($"'{widget.Name}' did not take the focus (covered, locked or off screen)");
+            return false;
         }
 
         Input.Type(text);
         host.RunFrame();
+        return true;
     }
 
     public void PressKey(KeyCode key)

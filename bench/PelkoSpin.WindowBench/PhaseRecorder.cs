@@ -1,0 +1,115 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text;
+
+namespace PelkoSpin.WindowBench;
+
+/// <summary>
+/// Records how long each frame of a named phase took and how much processor time the whole process used
+/// over the phase; prints one result line per phase for the orchestrating process to read.
+/// </summary>
+internal sealed class PhaseRecorder
+{
+    private readonly List<PhaseResult> results = new();
+    private readonly double[] frames = new double[20_000];
+    private int count;
+    private string? phase;
+    private long wallStart;
+    private TimeSpan cpuStart;
+
+    public bool InPhase => phase is not null;
+
+    public void Begin(string name)
+    {
+        phase = name;
+        count = 0;
+        wallStart = Stopwatch.GetTimestamp();
+        cpuStart = ProcessorTime();
+    }
+
+    public void Frame(double milliseconds)
+    {
+        if (phase is not null && count < frames.Length)
+        {
+            frames[count++] = milliseconds;
+        }
+    }
+
+    public void End()
+    {
+        if (phase is null)
+        {
+            return;
+        }
+
+        var wall = Stopwatch.GetElapsedTime(wallStart).TotalSeconds;
+        var cpu = (ProcessorTime() - cpuStart).TotalSeconds;
+        var sorted = frames.AsSpan(0, count).ToArray();
+        Array.Sort(sorted);
+        results.Add(new PhaseResult(phase, count, Percentile(sorted, 0.5), Percentile(sorted, 0.99), 100 * cpu / wall, count / wall));
+        phase = null;
+    }
+
+    /// <summary>One line per phase: <c>phase NAME FRAMES MEDIAN_MS P99_MS CPU_PERCENT FPS</c>.</summary>
+    public void Print(TextWriter output)
+    {
+        foreach (var r in results)
+        {
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"phase {r.Name} {r.Frames} {r.MedianMs:0.###} {r.P99Ms:0.###} {r.CpuPercent:0.#} {r.Fps:0.#}"));
+        }
+
+        output.Flush();
+    }
+
+    public static double Percentile(double[] sorted, double fraction)
+        => sorted.Length == 0 ? double.NaN : sorted[Math.Clamp((int)Math.Ceiling(fraction * sorted.Length) - 1, 0, sorted.Length - 1)];
+
+    private static TimeSpan ProcessorTime()
+    {
+        using var self = Process.GetCurrentProcess();
+        return self.TotalProcessorTime;
+    }
+}
+
+internal sealed record PhaseResult(string Name, int Frames, double MedianMs, double P99Ms, double CpuPercent, double Fps)
+{
+    public static PhaseResult? Parse(string line)
+    {
+        var parts = line.Split(' ');
+        if (parts.Length != 7 || parts[0] != "phase")
+        {
+            return null;
+        }
+
+        double D(int i) => double.Parse(parts[i], CultureInfo.InvariantCulture);
+        return new PhaseResult(parts[1], int.Parse(parts[2], CultureInfo.InvariantCulture), D(3), D(4), D(5), D(6));
+    }
+}
+
+/// <summary>A writer that turns each line written to it into a phase mark: the first opens the next phase, the second closes it.</summary>
+internal sealed class PhaseMarks(PhaseRecorder recorder, IReadOnlyList<string> phases) : TextWriter
+{
+    private readonly StringBuilder line = new();
+    private int next;
+
+    public override Encoding Encoding => Encoding.UTF8;
+
+    public override void Write(char value)
+    {
+        if (value != '\n')
+        {
+            line.Append(value);
+            return;
+        }
+
+        line.Clear();
+        if (recorder.InPhase)
+        {
+            recorder.End();
+        }
+        else if (next < phases.Count)
+        {
+            recorder.Begin(phases[next++]);
+        }
+    }
+}

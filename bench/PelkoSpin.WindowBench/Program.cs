@@ -1,0 +1,3 @@
+using PelkoSpin.WindowBench;
+
+return Bench.Run(args);

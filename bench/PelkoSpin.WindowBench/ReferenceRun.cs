@@ -1,0 +1,69 @@
+using System.Diagnostics;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace PelkoSpin.WindowBench;
+
+/// <summary>The hand-drawn scene through the same phases as the game: the hub idle, a popup open, the wheel turning.</summary>
+internal static class ReferenceRun
+{
+    public static int Run(string content, bool uncapped, int framesPerPhase)
+    {
+        OpenWindow(uncapped);
+        var recorder = new PhaseRecorder();
+        using (var scene = new ReferenceScene(content))
+        {
+            Frames(scene, recorder, null, 60);
+            Frames(scene, recorder, "hub", framesPerPhase);
+            scene.PopupOpen = true;
+            Frames(scene, recorder, "popup", framesPerPhase);
+            scene.PopupOpen = false;
+            Frames(scene, recorder, null, 30);
+            Frames(scene, recorder, "spin", framesPerPhase, spin: true);
+        }
+
+        CloseWindow();
+        recorder.Print(Console.Out);
+        return 0;
+    }
+
+    /// <summary>A window opened as the game opens its own: resizable, high-DPI aware, the same size and pacing.</summary>
+    public static void OpenWindow(bool uncapped)
+    {
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
+        if (!uncapped)
+        {
+            flags |= ConfigFlags.VSyncHint;
+        }
+
+        SetTraceLogLevel(TraceLogLevel.Warning);
+        SetConfigFlags(flags);
+        InitWindow(540, 960, "reference");
+        SetTargetFPS(uncapped ? 0 : 60);
+    }
+
+    private static void Frames(ReferenceScene scene, PhaseRecorder recorder, string? phase, int frames, bool spin = false)
+    {
+        if (phase is not null)
+        {
+            recorder.Begin(phase);
+        }
+
+        for (var i = 0; i < frames && !WindowShouldClose(); i++)
+        {
+            var start = Stopwatch.GetTimestamp();
+            if (spin)
+            {
+                scene.WheelAngle += 7.3f;
+            }
+
+            scene.Draw();
+            recorder.Frame(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+        }
+
+        if (phase is not null)
+        {
+            recorder.End();
+        }
+    }
+}

@@ -1,0 +1,114 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Globalization;
+using PelkoSpin.Backend.Game;
+using PelkoSpin.Backend.Tests.Support;
+
+namespace PelkoSpin.Backend.Tests.Cluster;
+
+/// <summary>Several instances on one PostgreSQL database: the game's guarantees hold across them.</summary>
+public sealed class ClusterTests
+{
+    [SkippableFact]
+    public async Task Concurrent_starts_of_one_user_over_two_instances_take_exactly_the_users_spins_and_a_settle_counts_once()
+    {
+        using var data = await TestData.CreateAsync(StoreKind.Postgres);
+        var rules = new Dictionary<string, string?> { ["Backend:Rules:NewUserSpins"] = "30" };
+        await using var first = await TestBackend.StartAsync(StoreKind.Postgres, rules, data);
+        await using var second = await TestBackend.StartAsync(StoreKind.Postgres, rules, data);
+        first.Picker.Index = second.Picker.Index = 2;
+        var session = await first.NewPlayerAsync();
+        var token = session.Token;
+
+        // Fifty starts at once, every one presenting the same token, alternating between the instances.
+        var starts = await Task.WhenAll(Enumerable.Range(0, 50).Select(i =>
+            session.SendAsync(HttpMethod.Get, "/spin/start", tokenOverride: token, via: i % 2 == 0 ? first : second)));
+
+        var won = starts.Where(s => !s.TryGetProperty("error", out _)).ToArray();
+        Assert.Equal(30, won.Length);
+        Assert.All(starts.Except(won), s => JsonAssert.Error(s, "no_spins_left"));
+        Assert.Equal(30, won.Select(Session.HashOf).Distinct().Count());
+        Assert.Equal(0, (await second.LoginRawAsync(session.DeviceId)).Body.GetProperty("remaining_spins").GetInt32());
+        Assert.Equal(30L, await first.ScalarAsync(
+            "SELECT COUNT(*) FROM spins s JOIN users u ON u.id = s.user_id WHERE u.spin_id = @s", ("@s", session.SpinId)));
+
+        // One won spin's end sent to both instances at once, then once more: it is credited once.
+        var hash = Session.HashOf(won[0]);
+        var ends = await Task.WhenAll(
+            session.SendAsync(HttpMethod.Post, "/spin/end", hash: hash, via: first),
+            session.SendAsync(HttpMethod.Post, "/spin/end", hash: hash, via: second));
+        var replay = await session.SendAsync(HttpMethod.Post, "/spin/end", hash: hash, via: second);
+
+        Assert.Single(ends, e => !e.TryGetProperty("error", out _));
+        Assert.All(ends.Append(replay).Where(e => e.TryGetProperty("error", out _)), e => JsonAssert.Error(e, "spin_not_found"));
+        JsonAssert.Error(replay, "spin_not_found");
+        Assert.Equal(15, await first.PelkoBalanceAsync(session.SpinId));
+    }
+
+    [SkippableFact]
+    public async Task Killing_one_instance_under_load_leaves_the_other_serving_and_every_acknowledged_spin_stored()
+    {
+        Skip.If(LocalCluster.SkipReason is not null, LocalCluster.SkipReason);
+        const int Spins = 100_000;
+        using var data = await TestData.CreateAsync(StoreKind.Postgres);
+        await using var cluster = await LocalCluster.StartAsync(2, data.Postgres!, new Dictionary<string, string>
+        {
+            ["Backend__Rules__LoseChance"] = "0",
+            ["Backend__Rules__NewUserSpins"] = Spins.ToString(CultureInfo.InvariantCulture),
+        });
+        using var http = new HttpClient { BaseAddress = cluster.Address, Timeout = TimeSpan.FromSeconds(15) };
+        var front = new BackendClient(http);
+        var players = await Task.WhenAll(Enumerable.Range(0, 6).Select(_ => front.NewPlayerAsync()));
+        var started = new ConcurrentBag<long>();
+        var ended = new ConcurrentBag<long>();
+        var afterKill = 0;
+        var killed = false;
+        var clock = Stopwatch.StartNew();
+
+        async Task PlayAsync(Session player)
+        {
+            while (clock.Elapsed < TimeSpan.FromSeconds(2.5))
+            {
+                try
+                {
+                    var (status, start) = await player.SendRawAsync(HttpMethod.Get, "/spin/start");
+                    if (status != 200 || start.TryGetProperty("error", out _))
+                    {
+                        continue;
+                    }
+
+                    var hash = Session.HashOf(start);
+                    started.Add(WinningHashSigner.SpinOf(hash)!.Value);
+                    var (endStatus, end) = await player.SendRawAsync(HttpMethod.Post, "/spin/end", hash: hash);
+                    if (endStatus == 200 && !end.TryGetProperty("error", out _))
+                    {
+                        ended.Add(WinningHashSigner.SpinOf(hash)!.Value);
+                        if (Volatile.Read(ref killed))
+                        {
+                            Interlocked.Increment(ref afterKill);
+                        }
+                    }
+                }
+                catch (Exception exception) when (exception is HttpRequestException or System.Text.Json.JsonException)
+                {
+                    // A request in flight to the killed instance (cut off, or answered by HAProxy's own error
+                    // page): not acknowledged, so nothing is promised about it.
+                }
+            }
+        }
+
+        var load = players.Select(p => Task.Run(() => PlayAsync(p))).ToArray();
+        await Task.Delay(TimeSpan.FromSeconds(1));
+        cluster.Kill(1);
+        Volatile.Write(ref killed, true);
+        await Task.WhenAll(load);
+
+        Assert.True(afterKill >= 20, $"only {afterKill} pairs were served after the kill");
+        Assert.Equal((long)started.Count, await data.ScalarAsync("SELECT COUNT(*) FROM spins WHERE id = ANY(@ids)", ("@ids", started.ToArray())));
+        Assert.Equal((long)ended.Count, await data.ScalarAsync("SELECT COUNT(*) FROM spins WHERE id = ANY(@ids) AND settled = 1", ("@ids", ended.ToArray())));
+
+        // No spin lost or doubled: every start took one of its user's spins and stored one spin, in one transaction.
+        Assert.Equal(0L, await data.ScalarAsync(
+            "SELECT COUNT(*) FROM users u WHERE u.spins + (SELECT COUNT(*) FROM spins s WHERE s.user_id = u.id) <> @spins", ("@spins", Spins)));
+    }
+}

@@ -1,0 +1,128 @@
+using System.Numerics;
+using PelkoSpin.Engine;
+
+namespace PelkoSpin.Testing;
+
+/// <summary>
+/// A game for tests: headless on the virtual clock (1/60 s a frame, each frame waiting for the transfers
+/// in flight), input through the real hit testing, and a teardown that unloads the scene so its components
+/// let go of what they subscribed to.
+/// </summary>
+public sealed class TestGame : IDisposable
+{
+    public const float Frame = HeadlessHost.FrameDuration;
+
+    /// <summary>The frame cap of <see cref="RunUntil"/> when a test names none: a minute of game time.</summary>
+    public const int DefaultMaxFrames = 3600;
+
+    private const string TestScene = "Test";
+    private readonly HeadlessHost host;
+    private readonly PointerDriver pointer;
+    private bool disposed;
+
+    /// <param name="failOnError">
+    /// Fail the frame that reports an error instead of only recording it in <see cref="Errors"/>.
+    /// </param>
+    public TestGame(bool failOnError = false)
+    {
+        Game = new Game();
+        Game.ExceptionReported += (exception, where) =>
+        {
+            Errors.Add($"{where}: {exception}");
+            if (failOnError)
+            {
+                throw new InvalidOperationException($"unexpected error in {where}", exception);
+            }
+        };
+        host = new HeadlessHost(Game);
+        pointer = new PointerDriver(host);
+    }
+
+    public Game Game { get; }
+
+    /// <summary>The headless host that runs the frames, for drivers (scripts) that take a host.</summary>
+    public HeadlessHost Host => host;
+
+    public ServiceRegistry Services => Game.Services;
+
+    /// <summary>The errors the game reported, with where they happened.</summary>
+    public List<string> Errors { get; } = [];
+
+    public Scene Scene => Game.Scenes.ActiveScene ?? throw new InvalidOperationException("No scene is loaded.");
+
+    /// <summary>Builds and activates a registered scene at once.</summary>
+    public Scene Load(string name) => Game.Scenes.LoadSceneImmediate(name);
+
+    /// <summary>Registers a one-off scene made by <paramref name="build"/> and activates it.</summary>
+    public Scene Load(Action<Scene> build, string name = TestScene)
+    {
+        Game.Scenes.Register(name, build);
+        return Load(name);
+    }
+
+    public void Frames(int count)
+    {
+        for (var i = 0; i < count; i++)
+        {
+            host.RunFrame();
+        }
+    }
+
+    public void Seconds(double seconds) => Frames((int)Math.Round(seconds / Frame));
+
+    /// <summary>Runs frames until <paramref name="condition"/> holds; throws when it has not after <paramref name="maxFrames"/>.</summary>
+    /// <returns>The frames it took.</returns>
+    public int RunUntil(Func<bool> condition, int maxFrames = DefaultMaxFrames)
+    {
+        ArgumentNullException.ThrowIfNull(condition);
+        for (var frames = 0; frames <= maxFrames; frames++)
+        {
+            if (condition())
+            {
+                return frames;
+            }
+
+            host.RunFrame();
+        }
+
+        throw new TimeoutException($"The awaited state was not reached within {maxFrames} frames.");
+    }
+
+    /// <summary>An object of the scene by name, also an inactive one.</summary>
+    public GameObject Named(string name)
+        => Scene.AllObjects().FirstOrDefault(o => o.Name == name) ?? throw new InvalidOperationException($"No object '{name}'.");
+
+    public T Find<T>(string name)
+        where T : class
+        => Named(name).GetComponent<T>() ?? throw new InvalidOperationException($"'{name}' has no {typeof(T).Name}.");
+
+    /// <summary>Taps the centre of the named object: whatever lies on top there receives the touch.</summary>
+    public void Tap(string name) => pointer.Tap(Named(name));
+
+    public void Tap(GameObject widget) => pointer.Tap(widget);
+
+    public void Drag(string name, Vector2 distance) => pointer.Drag(Named(name), distance);
+
+    /// <summary>Taps the named field and types into it; throws when the tap did not focus it.</summary>
+    public void Type(string name, string text)
+    {
+        if (!pointer.Type(Find<InputField>(name), text))
+        {
+            throw new InvalidOperationException($"'{name}' did not take the focus (covered, locked or off screen).");
+        }
+    }
+
+    public void PressKey(KeyCode key) => pointer.PressKey(key);
+
+    /// <summary>Unloads the scene: every component is disabled and destroyed.</summary>
+    public void Dispose()
+    {
+        if (disposed)
+        {
+            return;
+        }
+
+        disposed = true;
+        Game.Scenes.UnloadActiveScene();
+    }
+}
