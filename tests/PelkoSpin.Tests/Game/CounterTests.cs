@@ -3,7 +3,6 @@ using PelkoSpin.GameSession;
 
 namespace PelkoSpin.Tests.GameSession;
 
-[Collection(GameScreenCollection.Name)]
 public sealed class CounterTests : IDisposable
 {
     private readonly GameSceneFixture fixture = new(f => f.Server.Unreachable());

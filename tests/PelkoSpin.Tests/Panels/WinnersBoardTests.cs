@@ -7,7 +7,6 @@ using PelkoSpin.UI;
 
 namespace PelkoSpin.Tests.Panels;
 
-[Collection(GameScreenCollection.Name)]
 public sealed class WinnersBoardTests : IDisposable
 {
     private GameSceneFixture? fixture;

@@ -7,7 +7,6 @@ using static PelkoSpin.Tests.GameSession.GameScreen;
 
 namespace PelkoSpin.Tests.Spin;
 
-[Collection(GameScreenCollection.Name)]
 public sealed class SpinControllerTests
 {
     private const string Start = "/spin/start";
