@@ -6,7 +6,6 @@ using static PelkoSpin.Tests.GameSession.GameScreen;
 namespace PelkoSpin.Tests.UI;
 
 /// <summary>What a player hears on the real game screen, recorded at the engine's audio device.</summary>
-[Collection(GameScreenCollection.Name)]
 public sealed class SoundTests
 {
     [Theory]

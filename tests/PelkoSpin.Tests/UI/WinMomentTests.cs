@@ -7,7 +7,6 @@ using static PelkoSpin.Tests.GameSession.GameScreen;
 namespace PelkoSpin.Tests.UI;
 
 /// <summary>A won spin on the real game screen: the sector pulses, a burst flies, the amount counts up in the popup.</summary>
-[Collection(GameScreenCollection.Name)]
 public sealed class WinMomentTests
 {
     [Fact]
