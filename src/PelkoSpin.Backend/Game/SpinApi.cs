@@ -47,14 +47,18 @@ internal static class SpinApi
         var (connection, user, now) = session;
         var prize = picker.Pick(rules);
         var reward = prize is { } index && index < user.Rewards.Length ? user.Rewards[index] : 0;
-        // The spin is counted among the user's open ones; the losing ones carry the start of the newest of them.
-        var left = connection.ScalarInt64(
-            """
-            UPDATE users SET spins = spins - 1, open_wins = open_wins + 1 - @loss, open_losses = open_losses + @loss,
-                last_loss_ms = CASE WHEN @loss > 0 THEN @now ELSE last_loss_ms END
-            WHERE id = @user AND spins > 0 RETURNING spins
-            """,
-            ("@loss", reward > 0 ? 0 : 1), ("@now", now.ToUnixTimeMilliseconds()), ("@user", user.Id));
+        // The spin is counted among the user's open ones; the losing ones carry the start of the newest of
+        // them. Each kind sets only its own columns, so a won start leaves the index of open losses alone.
+        var left = reward > 0
+            ? connection.ScalarInt64(
+                "UPDATE users SET spins = spins - 1, open_wins = open_wins + 1 WHERE id = @user AND spins > 0 RETURNING spins",
+                ("@user", user.Id))
+            : connection.ScalarInt64(
+                """
+                UPDATE users SET spins = spins - 1, open_losses = open_losses + 1, last_loss_ms = @now
+                WHERE id = @user AND spins > 0 RETURNING spins
+                """,
+                ("@now", now.ToUnixTimeMilliseconds()), ("@user", user.Id));
         if (left is not { } spins)
         {
             return (0, 0, null, ApiError.NoSpinsLeft);
@@ -114,19 +118,28 @@ internal static class SpinApi
             return null;
         }
 
+        // Settled first and checked after, in one statement for the usual case; a hash that fails the
+        // check puts the spin back as it was, so a forgery burns nothing.
         var (connection, user, now) = session;
         var found = connection.Scalar(
-            "SELECT reward FROM spins WHERE id = @spin AND user_id = @user AND settled = 0 AND reward > 0",
-            ("@spin", spin), ("@user", user.Id));
-        if (found is not double reward || !signer.Verify(hash, spin, user.SpinId, reward))
+            """
+            UPDATE spins SET settled = 1, settled_ms = @now
+            WHERE id = @spin AND user_id = @user AND settled = 0 AND reward > 0
+            RETURNING reward
+            """,
+            ("@now", now.ToUnixTimeMilliseconds()), ("@spin", spin), ("@user", user.Id));
+        if (found is not double reward)
         {
             return null;
         }
 
-        var settled = connection.Execute(
-            "UPDATE spins SET settled = 1, settled_ms = @now WHERE id = @spin AND settled = 0",
-            ("@now", now.ToUnixTimeMilliseconds()), ("@spin", spin));
-        return settled == 1 ? reward : null;
+        if (signer.Verify(hash, spin, user.SpinId, reward))
+        {
+            return reward;
+        }
+
+        connection.Execute("UPDATE spins SET settled = 0, settled_ms = NULL WHERE id = @spin", ("@spin", spin));
+        return null;
     }
 
     private sealed record StartAnswer(int RemainingSpins, double Reward, string? WinningRewardHash, string Authentication, ApiError? Error);

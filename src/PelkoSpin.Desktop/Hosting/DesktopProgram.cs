@@ -31,6 +31,12 @@ public static class DesktopProgram
                 return Ok;
             }
 
+            if (commandLine.Version)
+            {
+                output.WriteLine($"{RaylibHostOptions.DefaultTitle} {ProgramVersion.Text}");
+                return Ok;
+            }
+
             configuration = ProgramConfiguration.Build(commandLine);
             settings = ProgramSettings.From(configuration);
         }
@@ -155,6 +161,7 @@ public static class DesktopProgram
 
         var window = new RaylibHost(app.Game, new RaylibHostOptions
         {
+            Title = $"{RaylibHostOptions.DefaultTitle} {ProgramVersion.Text}",
             Content = app.Game.Services.Get<ContentStore>(),
             // The device simulator, when present, decides what minimising and focusing the window mean.
             Activity = app.Game.Services.TryGet<IWindowActivity>(),
