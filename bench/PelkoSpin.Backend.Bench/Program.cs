@@ -103,7 +103,7 @@ static async Task<int> CompareInstancesAsync(BenchOptions options)
     using var cancel = new CancellationTokenSource(
         (options.WarmUp + options.Duration + TimeSpan.FromMinutes(1)) * (options.Instances.Count + 1));
     string[] noLimits = ["--Backend:Limits:LoginsPerDevicePerMinute=0", "--Backend:Limits:LoginsPerAddressPerMinute=0"];
-    Console.WriteLine($"{options.Clients} clients, {options.WarmUp.TotalSeconds:0.#} s warm-up, {options.Duration.TotalSeconds:0.#} s measured per row");
+    Console.WriteLine($"{options.Clients} clients, {options.WarmUp.TotalSeconds:0.#} s warm-up, {options.Duration.TotalSeconds:0.#} s measured per row; {MachineLoad()}");
     Console.WriteLine("store                              pairs/s   request p50 ms   request p99 ms   errors   vs 1 instance");
     var failed = false;
     double? single = null;
@@ -119,7 +119,14 @@ static async Task<int> CompareInstancesAsync(BenchOptions options)
         failed |= !await MeasureAsync($"PostgreSQL, {instances} instance(s), HAProxy", cluster.Address, instances);
     }
 
+    Console.WriteLine($"after the run: {MachineLoad()}");
     return failed ? 1 : 0;
+
+    // Other work on the machine slows every row alike; the load average says how busy it was.
+    static string MachineLoad() =>
+        File.Exists("/proc/loadavg")
+            ? $"{Environment.ProcessorCount} processors, load average {string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3))}"
+            : $"{Environment.ProcessorCount} processors";
 
     async Task<bool> MeasureAsync(string name, Uri address, int? instances)
     {
