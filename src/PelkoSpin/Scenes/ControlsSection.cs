@@ -31,7 +31,7 @@ internal sealed class ControlsSection(UiFactory ui)
         counter.RaycastTarget = false;
         ui.Picture(counter.GameObject, "SpinCounterIcon", 12, 13, 40, 40, "pictures/icon_coin.png");
         ui.Label(counter.GameObject, "SpinCounterCaption", 56, 6, 60, 54, "SPINS", 18f, Palette.Gold, bold: true, TextAlignment.Left);
-        var spinsLeft = ui.Label(counter.GameObject, "Spin.spinsLeft", 112, 4, 66, 58, "0", 34f, Color.White, bold: true, TextAlignment.Right);
+        var spinsLeft = ui.Label(counter.GameObject, "Spin.spinsLeft", 112, 4, 66, 58, "\u2026", 34f, Color.White, bold: true, TextAlignment.Right);
         var spin = counter.GameObject.AddComponent<Spin>();
         spin.SpinsLeft = spinsLeft;
         return spin;
@@ -42,9 +42,13 @@ internal sealed class ControlsSection(UiFactory ui)
     {
         var spinButton = ui.Button(screen, "SpinButton", 170, 688, 200, 96, "pictures/spin_button.png", Color.White, "SPIN", 40f);
         AddInteractable(hub, spinButton);
+        spinButton.GameObject.AddComponent<Breathing>().Depth = 0.02f;
 
         var (chest, chestImage) = ui.PictureButton(screen, "CheckInButton", 24, 746, 140, 108, "pictures/chest_closed.png", Color.White);
         chestImage.PreserveAspect = true;
+
+        // A claimable chest (the only time it takes taps) swells a little more than SPIN.
+        chest.GameObject.AddComponent<Breathing>().Depth = 0.06f;
         var chestInteractable = chest.GameObject.AddComponent<Interactable>();
         hub.Interactables.CheckIn = chestInteractable;
         // The pill keeps a gap above the bottom banner's band (from y 910).
