@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Text.RegularExpressions;
 using PelkoSpin.Desktop.Hosting;
 using PelkoSpin.Engine;
 using static Raylib_cs.Raylib;
@@ -11,7 +12,7 @@ namespace PelkoSpin.WindowBench;
 /// its own process, in turn: per-frame work (frames drawn as fast as they go), processor use at the
 /// 60 fps cap, and the time from process start to the first drawn frame beside a bare window.
 /// </summary>
-internal static class Bench
+internal static partial class Bench
 {
     private const string FirstFrameMark = "First frame drawn";
 
@@ -35,7 +36,8 @@ internal static class Bench
         BeginDrawing();
         ClearBackground(Raylib_cs.Color.Black);
         EndDrawing();
-        Console.Error.WriteLine(FirstFrameMark);
+        using var self = Process.GetCurrentProcess();
+        Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{FirstFrameMark} {(DateTime.Now - self.StartTime).TotalMilliseconds:0} ms after start"));
         CloseWindow();
         return 0;
     }
@@ -140,12 +142,11 @@ internal static class Bench
     }
 
     /// <summary>
-    /// Seconds from starting a process to its first-frame line on standard error (NaN when none came
-    /// within half a minute); the process is then told to quit.
+    /// Seconds from a process's start to its first drawn frame, as its first-frame line on standard error
+    /// says (NaN when none came within half a minute); the process is then told to quit.
     /// </summary>
     private static double TimeToFirstFrame(ProcessStartInfo start)
     {
-        var clock = Stopwatch.StartNew();
         using var process = Process.Start(start)!;
         _ = process.StandardOutput.ReadToEndAsync();
         var seen = new TaskCompletionSource<double>();
@@ -153,9 +154,9 @@ internal static class Bench
         {
             while (process.StandardError.ReadLine() is { } line)
             {
-                if (line.Contains(FirstFrameMark, StringComparison.Ordinal))
+                if (FirstFrame().Match(line) is { Success: true } match)
                 {
-                    seen.TrySetResult(clock.Elapsed.TotalSeconds);
+                    seen.TrySetResult(double.Parse(match.Groups[1].Value, CultureInfo.InvariantCulture) / 1000.0);
                 }
             }
         });
@@ -252,6 +253,9 @@ internal static class Bench
             File.Copy(file, target);
         }
     }
+
+    [GeneratedRegex(FirstFrameMark + @" (\d+) ms after start")]
+    private static partial Regex FirstFrame();
 
     private static double Median(IEnumerable<double> values)
     {
