@@ -10,7 +10,7 @@
 # Environment (all optional):
 #   PELKO_CLUSTER_DIR       folder of the cluster's data, logs and keys (default /tmp/pelko-cluster)
 #   PELKO_CLUSTER_PORT      the one address's port (default 5080); instances listen on the ports after it
-#   PELKO_CLUSTER_PG_PORT   PostgreSQL's port (default 55432)
+#   PELKO_CLUSTER_PG_PORT   PostgreSQL's port (default 25432)
 #   PELKO_CLUSTER_POSTGRES  use this Npgsql connection string instead of starting a PostgreSQL cluster
 #   PELKO_CLUSTER_FAST=1    PostgreSQL without fsync (test runs only: a machine crash loses the data)
 #   PELKO_BACKEND           the backend's PelkoSpin.Backend.dll (default: published from the repo on first start)
@@ -20,7 +20,7 @@ set -euo pipefail
 repo="$(cd "$(dirname "$0")/.." && pwd)"
 dir="${PELKO_CLUSTER_DIR:-/tmp/pelko-cluster}"
 port="${PELKO_CLUSTER_PORT:-5080}"
-pg_port="${PELKO_CLUSTER_PG_PORT:-55432}"
+pg_port="${PELKO_CLUSTER_PG_PORT:-25432}"
 pg_dir="$dir/postgres"
 
 die() { echo "local-cluster: $*" >&2; exit 1; }
@@ -142,6 +142,7 @@ start_instances() {
     Backend__Postgres="$(connection_string)" \
     Backend__SigningKey="$(cat "$dir/signing.key")" \
     Backend__Offerwall__SharedKey="$(cat "$dir/offerwall.key")" \
+    Backend__TrustedProxies=127.0.0.1 \
     ASPNETCORE_ENVIRONMENT=Production \
       nohup dotnet "$dll" --urls "http://127.0.0.1:$p" --data "$dir/instance-$i" \
         --Logging:LogLevel:Default=Warning --Logging:LogLevel:Microsoft.Hosting.Lifetime=Information \
@@ -165,6 +166,8 @@ defaults
     retries 3
     option redispatch 1
     option http-keep-alive
+    # The instances count their limits per client address from this header (Backend:TrustedProxies).
+    option forwardfor
     default-server inter 500ms fastinter 100ms downinter 500ms fall 2 rise 2
 frontend pelko
     bind 127.0.0.1:$port

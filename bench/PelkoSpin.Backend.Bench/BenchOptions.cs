@@ -3,12 +3,16 @@ using System.Globalization;
 namespace PelkoSpin.Backend.Bench;
 
 /// <summary>Command line of the load benchmark.</summary>
-internal sealed record BenchOptions(int Clients, TimeSpan Duration, TimeSpan WarmUp, TimeSpan SideDuration, Uri? Url, int MaxPairs)
+internal sealed record BenchOptions(
+    int Clients, TimeSpan Duration, TimeSpan WarmUp, TimeSpan SideDuration, Uri? Url, int MaxPairs, IReadOnlyList<int> Instances)
 {
     public const string Usage =
         "usage: PelkoSpin.Backend.Bench [--clients N (50)] [--seconds S (10)] [--warmup S (2)] [--side-seconds S (5)] [--max-pairs N (2000000)] [--url URL]\n" +
+        "                               [--instances N[,N...]]\n" +
         "  Without --url the benchmark starts the backend as a second process on a free loopback port (twice: once\n" +
-        "  with login limits off for the throughput figures, once with its default limits for the flood).";
+        "  with login limits off for the throughput figures, once with its default limits for the flood).\n" +
+        "  With --instances it measures the pairs instead on the SQLite backend and then on deploy/local-cluster.sh\n" +
+        "  with each number of instances on PostgreSQL, through HAProxy.";
 
     public static BenchOptions Parse(string[] args)
     {
@@ -18,6 +22,7 @@ internal sealed record BenchOptions(int Clients, TimeSpan Duration, TimeSpan War
         var side = 5.0;
         var maxPairs = 2_000_000;
         Uri? url = null;
+        IReadOnlyList<int> instances = [];
         for (var i = 0; i < args.Length; i++)
         {
             var value = i + 1 < args.Length ? args[i + 1] : throw new ArgumentException($"{args[i]} needs a value.\n{Usage}");
@@ -28,6 +33,7 @@ internal sealed record BenchOptions(int Clients, TimeSpan Duration, TimeSpan War
                 case "--warmup": warmUp = double.Parse(value, CultureInfo.InvariantCulture); break;
                 case "--side-seconds": side = PositiveDouble(value); break;
                 case "--max-pairs": maxPairs = PositiveInt(value); break;
+                case "--instances": instances = value.Split(',').Select(PositiveInt).ToArray(); break;
                 case "--url":
                     url = Uri.TryCreate(value, UriKind.Absolute, out var parsed) && parsed.IsLoopback
                         ? parsed
@@ -39,7 +45,7 @@ internal sealed record BenchOptions(int Clients, TimeSpan Duration, TimeSpan War
             i++;
         }
 
-        return new BenchOptions(clients, TimeSpan.FromSeconds(seconds), TimeSpan.FromSeconds(warmUp), TimeSpan.FromSeconds(side), url, maxPairs);
+        return new BenchOptions(clients, TimeSpan.FromSeconds(seconds), TimeSpan.FromSeconds(warmUp), TimeSpan.FromSeconds(side), url, maxPairs, instances);
     }
 
     private static int PositiveInt(string text) =>

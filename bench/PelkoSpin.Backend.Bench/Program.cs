@@ -22,6 +22,11 @@ catch (ArgumentException exception)
 
 const int SpinsPerUser = 100_000_000;
 const int FloodConnections = 20;
+if (options.Instances.Count > 0)
+{
+    return await CompareInstancesAsync(options);
+}
+
 using var cancel = new CancellationTokenSource(options.WarmUp + options.Duration + (4 * options.SideDuration) + TimeSpan.FromMinutes(3));
 
 var rawPerSecond = RawSqliteProbe.TransactionsPerSecond(options.SideDuration);
@@ -91,6 +96,55 @@ if (options.Url is null)
 }
 
 return mismatches == 0 ? 0 : 1;
+
+// The pairs on the SQLite backend, then on the local cluster with each number of instances, one after another.
+static async Task<int> CompareInstancesAsync(BenchOptions options)
+{
+    using var cancel = new CancellationTokenSource(
+        (options.WarmUp + options.Duration + TimeSpan.FromMinutes(1)) * (options.Instances.Count + 1));
+    string[] noLimits = ["--Backend:Limits:LoginsPerDevicePerMinute=0", "--Backend:Limits:LoginsPerAddressPerMinute=0"];
+    Console.WriteLine($"{options.Clients} clients, {options.WarmUp.TotalSeconds:0.#} s warm-up, {options.Duration.TotalSeconds:0.#} s measured per row");
+    Console.WriteLine("store                              pairs/s   request p50 ms   request p99 ms   errors   vs 1 instance");
+    var failed = false;
+    double? single = null;
+    await using (var sqlite = await ServerProcess.StartAsync(SpinsPerUser, noLimits))
+    {
+        failed |= !await MeasureAsync("SQLite, 1 process", sqlite.Address, null);
+    }
+
+    await using var cluster = new LocalCluster(SpinsPerUser, noLimits);
+    foreach (var instances in options.Instances)
+    {
+        await cluster.ScaleAsync(instances, cancel.Token);
+        failed |= !await MeasureAsync($"PostgreSQL, {instances} instance(s), HAProxy", cluster.Address, instances);
+    }
+
+    return failed ? 1 : 0;
+
+    async Task<bool> MeasureAsync(string name, Uri address, int? instances)
+    {
+        using var http = Client(address, options.Clients);
+        var clients = await SignUpAsync(http, options.Clients, cancel.Token);
+        var pairs = await RunPairsAsync(clients, options.WarmUp, options.Duration, options.MaxPairs, cancel.Token);
+        single ??= instances == 1 ? pairs.PerSecond : null;
+        var ratio = instances is not null && single is { } one ? Invariant($"{pairs.PerSecond / one:0.00}x") : string.Empty;
+        Console.WriteLine(Invariant(
+            $"{name,-34} {pairs.PerSecond,7:0}   {pairs.RequestP50,14:0.00}   {pairs.RequestP99,14:0.00}   {pairs.Errors,6}   {ratio}"));
+        var mismatches = 0;
+        foreach (var client in clients)
+        {
+            var login = await client.LoginAsync(cancel.Token);
+            mismatches += login.GetProperty("remaining_spins").GetInt32() == client.InitialSpins - client.Starts ? 0 : 1;
+        }
+
+        if (mismatches > 0)
+        {
+            Console.WriteLine($"  spin accounting: {mismatches} clients disagree");
+        }
+
+        return mismatches == 0;
+    }
+}
 
 static HttpClient Client(Uri address, int connections) =>
     new(new SocketsHttpHandler { MaxConnectionsPerServer = connections * 2, AutomaticDecompression = DecompressionMethods.None })

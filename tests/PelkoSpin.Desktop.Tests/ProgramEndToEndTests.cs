@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Text.Json;
 using PelkoSpin.Desktop.Hosting;
+using PelkoSpin.Testing;
 
 namespace PelkoSpin.Desktop.Tests;
 
@@ -46,19 +47,15 @@ public sealed class ProgramEndToEndTests : IDisposable
         Assert.False(Directory.Exists(Path.Combine(device, "backend")));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task A_script_drives_the_window_through_the_same_taps_and_saves_a_picture()
     {
-        using var display = new VirtualDisplay();
-        if (display.Name is null)
-        {
-            // No X server can be had on this machine (.ci/run installs Xvfb); the headless tests above still run.
-            return;
-        }
+        using var display = new XvfbFixture();
+        Skip.If(display.Display is null, display.SkipReason);
 
         var picture = Path.Combine(device, "screen.png");
         var (code, stdout, stderr) = await RunWindowAsync(
-            $"tap {PlaceholderScene.ButtonName}\nuntil Tapped 1 time\nshot {picture}\ndump\n", display.Name);
+            $"tap {PlaceholderScene.ButtonName}\nuntil Tapped 1 time\nshot {picture}\ndump\n", display.Display);
 
         Assert.True(code == 0, stderr);
         Assert.Equal([0x89, (byte)'P', (byte)'N', (byte)'G'], File.ReadAllBytes(picture).Take(4));

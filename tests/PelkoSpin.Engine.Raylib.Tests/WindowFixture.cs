@@ -1,3 +1,5 @@
+using PelkoSpin.Testing;
+
 namespace PelkoSpin.Engine.Raylib.Tests;
 
 [CollectionDefinition(Name)]

@@ -155,21 +155,38 @@ public class CoroutineTests
     public void Exception_inside_a_task_stops_only_that_task()
     {
         var game = new Game();
-        var reported = 0;
-        game.ExceptionReported += (_, _) => reported++;
+        var reported = new List<string>();
+        game.ExceptionReported += (exception, _) => reported.Add(exception.Message);
         game.Scenes.Register("S", s => s.CreateObject("host").AddComponent<Host>());
         var scene = game.Scenes.LoadSceneImmediate("S");
         var host = scene.RootObjects[0].GetComponent<Host>()!;
+        var goodSteps = 0;
         IEnumerator Bad()
         {
             yield return null;
             throw new InvalidOperationException("bad");
         }
 
-        var coroutine = host.StartCoroutine(Bad());
+        IEnumerator Good()
+        {
+            while (true)
+            {
+                goodSteps++;
+                yield return null;
+            }
+        }
+
+        var good = host.StartCoroutine(Good());
+        var bad = host.StartCoroutine(Bad());
         game.Frames(2);
-        Assert.False(coroutine.IsRunning);
-        Assert.Equal(1, reported);
+        var stepsWhenBadFailed = goodSteps;
+        game.Frames(3);
+
+        Assert.False(bad.IsRunning);
+        Assert.Equal(["bad"], reported);
+        Assert.True(good.IsRunning);
+        Assert.Equal(stepsWhenBadFailed + 3, goodSteps);
+        Assert.True(host.IsActiveAndEnabled);
     }
 
     private static (Game Game, Host Host) NewHost()

@@ -4,11 +4,12 @@ using PelkoSpin.Engine;
 namespace PelkoSpin.Testing;
 
 /// <summary>
-/// A game for tests: headless on the virtual clock (1/60 s a frame, each frame waiting for the transfers
-/// in flight), input through the real hit testing, and a teardown that unloads the scene so its components
-/// let go of what they subscribed to.
+/// A game for tests and its host: headless on the virtual clock (1/60 s a frame, each frame waiting for the
+/// transfers in flight), input through the real hit testing, screen captures answered with
+/// <see cref="ScreenPicture"/>, and a teardown that unloads the scene so its components let go of what
+/// they subscribed to.
 /// </summary>
-public sealed class TestGame : IDisposable
+public sealed class TestGame : IGameHost, IDisposable
 {
     public const float Frame = HeadlessHost.FrameDuration;
 
@@ -16,7 +17,7 @@ public sealed class TestGame : IDisposable
     public const int DefaultMaxFrames = 3600;
 
     private const string TestScene = "Test";
-    private readonly HeadlessHost host;
+    private static readonly TimeSpan PendingWorkTimeout = TimeSpan.FromSeconds(30);
     private readonly PointerDriver pointer;
     private bool disposed;
 
@@ -34,19 +35,22 @@ public sealed class TestGame : IDisposable
                 throw new InvalidOperationException($"unexpected error in {where}", exception);
             }
         };
-        host = new HeadlessHost(Game);
-        pointer = new PointerDriver(host);
+        pointer = new PointerDriver(this);
     }
 
     public Game Game { get; }
 
-    /// <summary>The headless host that runs the frames, for drivers (scripts) that take a host.</summary>
-    public HeadlessHost Host => host;
+    public bool IsClosing => false;
+
+    public float FrameSeconds => Frame;
 
     public ServiceRegistry Services => Game.Services;
 
     /// <summary>The errors the game reported, with where they happened.</summary>
     public List<string> Errors { get; } = [];
+
+    /// <summary>What the screen shows in each frame, handed to screen captures; none can be made while null.</summary>
+    public Texture2D? ScreenPicture { get; set; }
 
     public Scene Scene => Game.Scenes.ActiveScene ?? throw new InvalidOperationException("No scene is loaded.");
 
@@ -60,11 +64,22 @@ public sealed class TestGame : IDisposable
         return Load(name);
     }
 
+    /// <summary>Waits for the transfers in flight, runs one frame and answers the screen captures it asked for.</summary>
+    public void RunFrame()
+    {
+        Game.WaitForPendingWork(PendingWorkTimeout);
+        Game.Step(Frame);
+        Game.Capture.Serve(ScreenPicture);
+    }
+
+    /// <summary>There is no screen to save.</summary>
+    public bool SaveScreenshot(string path) => false;
+
     public void Frames(int count)
     {
         for (var i = 0; i < count; i++)
         {
-            host.RunFrame();
+            RunFrame();
         }
     }
 
@@ -82,7 +97,7 @@ public sealed class TestGame : IDisposable
                 return frames;
             }
 
-            host.RunFrame();
+            RunFrame();
         }
 
         throw new TimeoutException($"The awaited state was not reached within {maxFrames} frames.");

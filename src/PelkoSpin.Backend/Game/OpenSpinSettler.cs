@@ -13,8 +13,6 @@ internal readonly record struct ClosedLosses(long User, int Count, long NewestSt
 internal sealed record Settlement(IReadOnlyList<SettledWin> Wins, IReadOnlyList<ClosedLosses> Losses)
 {
     public static readonly Settlement None = new([], []);
-
-    public int Count => Wins.Count + Losses.Count;
 }
 
 /// <summary>

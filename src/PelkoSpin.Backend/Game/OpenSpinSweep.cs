@@ -3,9 +3,9 @@ using PelkoSpin.Backend.Storage;
 namespace PelkoSpin.Backend.Game;
 
 /// <summary>
-/// Settles, every <see cref="GameRules.SweepOpenSpinsEvery"/> of server time, the spins left open past the grace time by users who have not
-/// come back. Every instance on the same data may run it: a spin another instance or an end settled first is
-/// simply not found again.
+/// Settles, every <see cref="GameRules.SweepOpenSpinsEvery"/> of server time, the spins left open past the
+/// grace time by users who have not come back. Every instance on the same data may run it: a spin another
+/// instance or an end settled first is simply not found again.
 /// </summary>
 internal sealed class OpenSpinSweep(Database database, OpenSpinSettler settler, GameRules rules, TimeProvider clock, ILogger<OpenSpinSweep> log)
     : BackgroundService
@@ -13,9 +13,17 @@ internal sealed class OpenSpinSweep(Database database, OpenSpinSettler settler, 
     /// <summary>Most spins settled in one transaction; a full batch is followed by the next at once.</summary>
     private const int Batch = 200;
 
+    // Made with the service, so its rounds count from the instance's start whenever the loop gets going.
+    private readonly PeriodicTimer timer = new(rules.SweepOpenSpinsEvery, clock);
+
+    public override void Dispose()
+    {
+        timer.Dispose();
+        base.Dispose();
+    }
+
     protected override async Task ExecuteAsync(CancellationToken stoppingToken)
     {
-        using var timer = new PeriodicTimer(rules.SweepOpenSpinsEvery, clock);
         try
         {
             while (await timer.WaitForNextTickAsync(stoppingToken).ConfigureAwait(false))

@@ -47,14 +47,18 @@ internal static class SpinApi
         var (connection, user, now) = session;
         var prize = picker.Pick(rules);
         var reward = prize is { } index && index < user.Rewards.Length ? user.Rewards[index] : 0;
-        // The spin is counted among the user's open ones; the losing ones carry the start of the newest of them.
-        var left = connection.ScalarInt64(
-            """
-            UPDATE users SET spins = spins - 1, open_wins = open_wins + 1 - @loss, open_losses = open_losses + @loss,
-                last_loss_ms = CASE WHEN @loss > 0 THEN @now ELSE last_loss_ms END
-            WHERE id = @user AND spins > 0 RETURNING spins
-            """,
-            ("@loss", reward > 0 ? 0 : 1), ("@now", now.ToUnixTimeMilliseconds()), ("@user", user.Id));
+        // The spin is counted among the user's open ones; the losing ones carry the start of the newest of
+        // them. Each kind sets only its own columns, so a won start leaves the index of open losses alone.
+        var left = reward > 0
+            ? connection.ScalarInt64(
+                "UPDATE users SET spins = spins - 1, open_wins = open_wins + 1 WHERE id = @user AND spins > 0 RETURNING spins",
+                ("@user", user.Id))
+            : connection.ScalarInt64(
+                """
+                UPDATE users SET spins = spins - 1, open_losses = open_losses + 1, last_loss_ms = @now
+                WHERE id = @user AND spins > 0 RETURNING spins
+                """,
+                ("@now", now.ToUnixTimeMilliseconds()), ("@user", user.Id));
         if (left is not { } spins)
         {
             return (0, 0, null, ApiError.NoSpinsLeft);

@@ -19,6 +19,9 @@ internal sealed class BackendSettings
     /// <summary>Connections (each with a worker thread) this instance keeps to PostgreSQL.</summary>
     public required int PostgresConnections { get; init; }
 
+    /// <summary>Addresses of proxies (a load balancer) whose X-Forwarded-For names the client; empty trusts none.</summary>
+    public required IReadOnlyList<System.Net.IPAddress> TrustedProxies { get; init; }
+
     /// <summary>Key of the HMAC that signs winning rewards.</summary>
     public required byte[] SigningKey { get; init; }
 
@@ -115,6 +118,7 @@ internal sealed class BackendSettings
             DataDirectory = dataDirectory,
             PostgresConnectionString = string.IsNullOrWhiteSpace(section["Postgres"]) ? null : section["Postgres"],
             PostgresConnections = Int(section, "PostgresConnections", 16, min: 1, max: 256),
+            TrustedProxies = Addresses(section, "TrustedProxies"),
             SigningKey = signingKey,
             SigningKeyIsEphemeral = ephemeral,
             OfferwallKey = offerwallKey,
@@ -130,6 +134,21 @@ internal sealed class BackendSettings
             LoginsPerAddressPerMinute = Int(section, "Limits:LoginsPerAddressPerMinute", 600, min: 0),
             SignInsPerAddressPerMinute = Int(section, "Limits:SignInPerAddressPerMinute", 30, min: 0),
         };
+    }
+
+    private static System.Net.IPAddress[] Addresses(IConfigurationSection section, string key)
+    {
+        var text = section[key];
+        if (string.IsNullOrWhiteSpace(text))
+        {
+            return [];
+        }
+
+        return text.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries)
+            .Select(part => System.Net.IPAddress.TryParse(part, out var address)
+                ? address
+                : throw new BackendConfigurationException($"{section.Path}:{key} must list IP addresses separated by commas; \"{part}\" is not one."))
+            .ToArray();
     }
 
     private static byte[] KeyBytes(string text, string name)

@@ -29,7 +29,7 @@ public static class DeviceComposition
 
         // The app's own connections go through the phone's radio, so airplane mode cuts them as well.
         var timeout = TimeSpan.FromSeconds(BuildConfig.Settings.HttpTimeoutSeconds);
-        game.Services.Register<IWebRequests>(context.Own(new HttpWebRequests(timeout, device.CreateHttpHandler(new SocketsHttpHandler { PooledConnectionLifetime = TimeSpan.FromMinutes(5) }))));
+        game.Services.Register<IWebRequests>(context.Own(HttpWebRequests.FromSettings(BuildConfig.Settings, device.CreateHttpHandler(new SocketsHttpHandler { PooledConnectionLifetime = TimeSpan.FromMinutes(5) }))));
         game.Services.Register<IImageDownloads>(context.Own(new HttpImageDownloads(timeout, device.CreateHttpHandler(new SocketsHttpHandler { PooledConnectionLifetime = TimeSpan.FromMinutes(5) }))));
         return device;
     }

@@ -41,6 +41,9 @@ public sealed class Button : Component
 
     public UiEvent OnClick { get; } = new();
 
+    /// <summary>Played when a tap or Enter presses the button (not when code calls <see cref="Press"/>).</summary>
+    public AudioClip? PressSound { get; set; }
+
     public Color NormalTint { get; set; } = Color.White;
 
     public Color PressedTint { get; set; } = new(0.82f, 0.82f, 0.82f);

@@ -70,7 +70,7 @@ public sealed class EventSystem
         }
         else if (input.GetKeyDown(KeyCode.Enter) && FocusedButton is { } focusedButton)
         {
-            focusedButton.Press();
+            Press(focusedButton);
         }
 
         if (FocusedButton is { } button && (!button.IsActiveAndEnabled || !button.Interactable))
@@ -161,6 +161,16 @@ public sealed class EventSystem
         }
     }
 
+    private void Press(Button button)
+    {
+        if (button.PressSound is { } sound && button.Interactable && button.IsActiveAndEnabled)
+        {
+            game.Audio.Play(sound, 1f);
+        }
+
+        button.Press();
+    }
+
     private static Graphic? Raycast(IReadOnlyList<DrawItem> items, Vector2 point)
     {
         for (var i = items.Count - 1; i >= 0; i--)
@@ -225,7 +235,7 @@ public sealed class EventSystem
             var over = Raycast(position)?.GameObject?.GetComponentInParent<Button>();
             if (over == button)
             {
-                button.Press();
+                Press(button);
             }
         }
 

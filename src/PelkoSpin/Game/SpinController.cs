@@ -21,9 +21,16 @@ public sealed class SpinController : Component, ISpinController, StartSpinReques
     private const float MaxLerpRotationTime = 15f;
     private const int FullCircles = 10;
     private const float RatingAdDelay = 0.5f;
+
+    /// <summary>How long the wheel shows a win (pulse, burst) before the popup comes.</summary>
+    private const float CelebrationSeconds = 0.8f;
+
+    /// <summary>How long the result may take before the busy overlay covers the resting wheel.</summary>
+    private const float ProcessingDelay = 0.5f;
     private static readonly float[] SectorsAngles = [90f, 180f, 270f, 360f];
 
     private readonly Popup popup = new();
+    private readonly WaitForSecondsRealtime celebrationPause = new(CelebrationSeconds);
     private readonly Action claimAction;
     private readonly Action watchAction;
     private readonly Action wonOrLostAction;
@@ -44,6 +51,8 @@ public sealed class SpinController : Component, ISpinController, StartSpinReques
     private bool waitingForRating;
     private bool settlingPrize;
     private int spins;
+    private bool spinsKnown;
+    private bool resultArrived;
     private double announced;
     private string errorMessage = string.Empty;
 
@@ -71,6 +80,12 @@ public sealed class SpinController : Component, ISpinController, StartSpinReques
     /// <summary>The spin counter.</summary>
     [Wired]
     public Spin? Spin { get; set; }
+
+    [Wired]
+    public SoundEffects? Sounds { get; set; }
+
+    [Wired]
+    public WinCelebration? Celebration { get; set; }
 
     /// <summary>The wheel whose rotation a spin animates.</summary>
     [Wired]
@@ -128,6 +143,7 @@ public sealed class SpinController : Component, ISpinController, StartSpinReques
         }
 
         SpinStarted = true;
+        resultArrived = false;
         spinning = true;
         startSpinRequest?.Execute();
         InteractableController?.DisableInteractables();
@@ -136,6 +152,13 @@ public sealed class SpinController : Component, ISpinController, StartSpinReques
 
     public void UpdateSpins(int spins)
     {
+        // More spins than the last count is a grant (check-in, video, offerwall); the first count is not.
+        if (spinsKnown && spins > this.spins)
+        {
+            Sounds?.Play(Sound.Coin);
+        }
+
+        spinsKnown = true;
         this.spins = spins;
         Spin?.SetSpins(spins);
     }
@@ -287,7 +310,15 @@ public sealed class SpinController : Component, ISpinController, StartSpinReques
             endSpinRequest?.Execute();
         }
 
-        if (SpinStarted)
+        // The resting wheel stays in view while the result is on its way; only a slow one brings the overlay.
+        var waited = 0f;
+        while (SpinStarted && !resultArrived && waited < ProcessingDelay)
+        {
+            waited += Time.UnscaledDeltaTime;
+            yield return null;
+        }
+
+        if (SpinStarted && !resultArrived)
         {
             DimController?.Setup(Helper.Message.PROCESSING_REWARD);
         }
@@ -296,6 +327,7 @@ public sealed class SpinController : Component, ISpinController, StartSpinReques
     /// <summary>Announces the outcome once the wheel has stopped and hands the screen back to the user.</summary>
     private IEnumerator HandleResponse(bool hasErred)
     {
+        resultArrived = true;
         while (spinning)
         {
             yield return null;
@@ -312,12 +344,17 @@ public sealed class SpinController : Component, ISpinController, StartSpinReques
             announced = CurrentValue();
             if (announced <= 0)
             {
+                Sounds?.Play(Sound.Lose);
                 Show(Helper.Message.SORRY, Helper.Message.YOU_LOST, wonOrLostAction, closeable: false);
             }
             else
             {
+                Sounds?.Play(Sound.Win);
+                Celebration?.Celebrate(SectorController?.CurrentHolder?.GameObject.GetComponentInChildren<Image>());
+                yield return celebrationPause;
                 var text = string.Format(CultureInfo.InvariantCulture, Helper.Message.WON_PREPAID_REWARDS, announced);
                 Show(Helper.Message.CONGRATULATIONS, text, wonOrLostAction, closeable: false);
+                Celebration?.CountUp(announced);
             }
         }
 

@@ -23,7 +23,7 @@ public sealed class GameScene(UiFactory ui)
     {
         ArgumentNullException.ThrowIfNull(scene);
         var content = WheelContent.Load(ui.Content);
-        var hub = HubSection.Build(scene);
+        var hub = HubSection.Build(scene, ui.Content);
         var screen = ui.Layer(scene, "Screen");
         var controlsSection = new ControlsSection(ui);
 
@@ -31,10 +31,10 @@ public sealed class GameScene(UiFactory ui)
         var wheel = wheelSection.Build(screen, hub, content);
         var controls = controlsSection.Build(screen, hub, counter);
         var overlays = new OverlaySection(ui).Build(scene, hub);
-        var cycle = new SpinSection(ui).Build(scene, screen, hub, wheel, controls, content);
+        var cycle = new SpinSection(ui).Build(scene, screen, hub, wheel, controls, content, overlays.Celebration);
         new CheckInSection(ui).Build(scene, screen, hub, controls, cycle.Spin);
         new RatingSection(ui).Build(scene, hub, controls, cycle.Spin);
-        var profile = new SidePanels(ui).Build(scene, screen, hub.Interactables);
+        var profile = new SidePanels(ui).Build(scene, screen, hub.Interactables, hub.Sounds);
         BuildLogin(scene, hub, profile);
         new AdSection(ui).Build(screen, hub, cycle.Ads, overlays);
 

@@ -15,12 +15,13 @@ internal sealed record Hub(
     AnimationController Animations,
     InteractableController Interactables,
     SectorController Sectors,
-    RouletteController Roulette);
+    RouletteController Roulette,
+    SoundEffects Sounds);
 
 /// <summary>Builds the hub object: the game controller with its session key and the shared controllers.</summary>
 internal static class HubSection
 {
-    public static Hub Build(Scene scene)
+    public static Hub Build(Scene scene, ContentStore content)
     {
         var hubObject = scene.CreateObject("GameController");
         hubObject.Tag = Helper.Tag.GAME_CONTROLLER;
@@ -31,6 +32,8 @@ internal static class HubSection
         var interactables = hubObject.AddComponent<InteractableController>();
         var sectors = hubObject.AddComponent<SectorController>();
         var roulette = hubObject.AddComponent<RouletteController>();
+        var sounds = hubObject.AddComponent<SoundEffects>();
+        sounds.Load(content);
         roulette.SectorController = sectors;
         controller.Key = key;
         controller.DimController = dim;
@@ -44,6 +47,6 @@ internal static class HubSection
         controller.ApplicationController.PelkoBuildList.AddRange(startup.Apps);
         controller.LevelController = hubObject.AddComponent<LevelController>();
         controller.VerificationStage = startup.VerificationStage;
-        return new Hub(controller, key, dim, animations, interactables, sectors, roulette);
+        return new Hub(controller, key, dim, animations, interactables, sectors, roulette, sounds);
     }
 }

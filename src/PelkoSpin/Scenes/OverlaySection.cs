@@ -5,7 +5,7 @@ using PelkoSpin.UI;
 namespace PelkoSpin.Scenes;
 
 /// <summary>The popup dialog and the popup banner inside it, which the advertising section reaches.</summary>
-internal sealed record Overlays(PopupController Popup, InmobiAd PopupBanner);
+internal sealed record Overlays(PopupController Popup, InmobiAd PopupBanner, WinCelebration Celebration);
 
 /// <summary>
 /// Builds what covers the screen: the animations layer (circle loader, play-now, sliding toast), the busy
@@ -13,11 +13,26 @@ internal sealed record Overlays(PopupController Popup, InmobiAd PopupBanner);
 /// </summary>
 internal sealed class OverlaySection(UiFactory ui)
 {
+
     public Overlays Build(Scene scene, Hub hub)
     {
         BuildAnimations(scene, hub.Animations);
         BuildBusyOverlay(scene, hub.Dim);
         return BuildPopup(scene);
+    }
+
+    /// <summary>Above the popup: the win's burst; in the popup's free band: its large amount.</summary>
+    private WinCelebration BuildCelebration(Scene scene, GameObject popupCanvas, GameObject frame)
+    {
+        var layer = ui.Layer(scene, "Celebration", 350);
+        var celebration = layer.AddComponent<WinCelebration>();
+        celebration.Burst = layer.AddComponent<Particles>();
+        celebration.BurstOrigin = WheelSection.WheelCentre - (scene.Game.ScreenSize / 2f);
+        celebration.Popup = popupCanvas;
+        var amount = ui.Label(frame, "WinAmount", 36, 300, 408, 120, string.Empty, 84f, Palette.Purple, bold: true);
+        amount.GameObject.SetActive(false);
+        celebration.Amount = amount;
+        return celebration;
     }
 
     private void BuildAnimations(Scene scene, AnimationController animations)
@@ -95,7 +110,8 @@ internal sealed class OverlaySection(UiFactory ui)
         close.OnClick.AddListener(popup.CloseAction);
         panel.BtnClose = close;
         panel.BtnCloseText = closeText;
+        var celebration = BuildCelebration(scene, canvas, frame);
         canvas.SetActive(false);
-        return new Overlays(popup, inmobi);
+        return new Overlays(popup, inmobi, celebration);
     }
 }

@@ -19,12 +19,20 @@ internal sealed class SidePanels(UiFactory ui)
 
     /// <summary>
     /// Adds everything to the scene; the screen's buttons join <paramref name="controls"/>, which a spin
-    /// locks. Returns the profile, which each login fills.
+    /// locks; the slides play through <paramref name="sounds"/> (sounds of their own when none are given).
+    /// Returns the profile, which each login fills.
     /// </summary>
-    public Profile Build(Scene scene, GameObject screen, InteractableController? controls = null)
+    public Profile Build(Scene scene, GameObject screen, InteractableController? controls = null, SoundEffects? sounds = null)
     {
         var navObject = scene.CreateObject("SideNavController");
         var nav = navObject.AddComponent<SideNavController>();
+        if (sounds is null)
+        {
+            sounds = navObject.AddComponent<SoundEffects>();
+            sounds.Load(ui.Content);
+        }
+
+        nav.Sounds = sounds;
         var profileNav = BuildNav(scene, "ProfileNav", SideNav.Position.Left, 100, nav.CloseProfileNav, nav.OnDragEnd);
         var winnersNav = BuildNav(scene, "WinnersNav", SideNav.Position.Right, 101, nav.CloseLeaderboardNav, nav.OnDragEnd);
         nav.ProfileNav = profileNav.Nav;

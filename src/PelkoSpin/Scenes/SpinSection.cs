@@ -15,7 +15,7 @@ internal sealed record SpinCycle(SpinController Spin, AdController Ads);
 /// </summary>
 internal sealed class SpinSection(UiFactory ui)
 {
-    public SpinCycle Build(Scene scene, GameObject screen, Hub hub, Wheel wheel, Controls controls, WheelContent content)
+    public SpinCycle Build(Scene scene, GameObject screen, Hub hub, Wheel wheel, Controls controls, WheelContent content, WinCelebration celebration)
     {
         var spinObject = scene.CreateObject("SpinController");
         spinObject.AddComponent<StartSpinRequest>().Key = hub.Key;
@@ -23,6 +23,8 @@ internal sealed class SpinSection(UiFactory ui)
         var spin = spinObject.AddComponent<SpinController>();
         spin.Direction = content.Rotation == WheelContent.SpinRotation.Clockwise ? SpinController.Rotation.Clockwise : SpinController.Rotation.CounterClockwise;
         spin.Spin = controls.Counter;
+        spin.Sounds = hub.Sounds;
+        spin.Celebration = celebration;
         spin.Roulette = wheel.Roulette;
         spin.Sectors = wheel.Sectors;
         spin.SectorController = hub.Sectors;

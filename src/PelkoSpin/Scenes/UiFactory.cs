@@ -160,6 +160,7 @@ public sealed class UiFactory(ContentStore content)
         }
 
         var button = node.AddComponent<Button>();
+        button.PressSound = Content.Audio("sounds/click.wav");
         var text = label is null ? null : Label(node, labelName ?? name + "Label", 0, 0, width, height, label, fontSize, Color.White, bold: true);
         return (button, image, text);
     }

@@ -15,7 +15,7 @@ internal sealed class WheelSection(UiFactory ui)
     private const float WheelSize = 460f;
     private const float SectorRadius = 206f;
     private const float SectorSpan = 30f;
-    private static readonly Vector2 WheelCentre = new(270f, 440f);
+    internal static readonly Vector2 WheelCentre = new(270f, 440f);
 
     // The prize sectors' records outlive the scene, as shared data does: a later visit to the game scene
     // starts with the values of the last login answer rather than the authored ones.

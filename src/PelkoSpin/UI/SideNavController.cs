@@ -15,6 +15,9 @@ public sealed class SideNavController : Component
     [Wired]
     public SideNav? LeaderBoardNav { get; set; }
 
+    [Wired]
+    public SoundEffects? Sounds { get; set; }
+
     /// <summary>The left panel snaps open when released with its position below this.</summary>
     public float LeftOpenDragThreshold { get; set; } = 0.35f;
 
@@ -73,8 +76,9 @@ public sealed class SideNavController : Component
 
     protected override void Start()
     {
-        CloseProfileNav();
-        CloseLeaderboardNav();
+        // Both start closed, silently.
+        ProfileNav?.ScrollRectHorizontalNormalizedPosition = 1f;
+        LeaderBoardNav?.ScrollRectHorizontalNormalizedPosition = 0f;
     }
 
     private static float Lerp(float from, float to, float t) => from + ((to - from) * t);
@@ -83,6 +87,12 @@ public sealed class SideNavController : Component
     {
         if (sideNav is not null)
         {
+            // A panel that really moves (not one already where it is going) whooshes.
+            if (MathF.Abs(sideNav.ScrollRectHorizontalNormalizedPosition - endPosX) > 0.02f)
+            {
+                Sounds?.Play(Sound.Whoosh);
+            }
+
             StartCoroutine(SlideTo(sideNav, endPosX));
         }
     }

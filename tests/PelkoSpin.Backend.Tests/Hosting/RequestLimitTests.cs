@@ -35,6 +35,44 @@ public sealed class RequestLimitTests
         Assert.Equal(oneDevice ? 200 : 429, otherStatus);
     }
 
+    [Theory]
+    [InlineData("127.0.0.1", true)]
+    [InlineData("", false)]
+    [InlineData("192.0.2.7", false)]
+    public async Task Behind_a_trusted_proxy_the_address_limit_counts_each_forwarded_client_and_no_one_else_can_name_one(
+        string trustedProxies, bool forwardedCounts)
+    {
+        await using var backend = await TestBackend.StartAsync(StoreKind.Sqlite, new Dictionary<string, string?>
+        {
+            ["Backend:Limits:LoginsPerAddressPerMinute"] = "2",
+            ["Backend:TrustedProxies"] = trustedProxies,
+        });
+        var devices = new List<string>();
+        for (var i = 0; i < 4; i++)
+        {
+            devices.Add(await backend.SignUpAsync());
+        }
+
+        async Task<int> LoginFromAsync(string device, string client)
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Get, "/spin/login-using-device-id?build_number=45&version=1.0.0");
+            request.Headers.TryAddWithoutValidation("device_id", device);
+            request.Headers.TryAddWithoutValidation("X-Forwarded-For", client);
+            return (await backend.SendAsync(request)).Status;
+        }
+
+        var fromOne = new[]
+        {
+            await LoginFromAsync(devices[0], "203.0.113.1"),
+            await LoginFromAsync(devices[1], "203.0.113.1"),
+            await LoginFromAsync(devices[2], "203.0.113.1"),
+        };
+        var fromAnother = await LoginFromAsync(devices[3], "203.0.113.2");
+
+        Assert.Equal([200, 200, 429], fromOne);
+        Assert.Equal(forwardedCounts ? 200 : 429, fromAnother);
+    }
+
     [Fact]
     public async Task A_limit_of_zero_turns_it_off()
     {

@@ -39,6 +39,8 @@ public sealed partial class StartupTests
     [InlineData("Backend:Rules:SweepOpenSpinsEvery", "00:00:00", "SweepOpenSpinsEvery")]
     [InlineData("Backend:SigningKey", "short", "SigningKey")]
     [InlineData("Backend:DevelopmentDeviceId", "has_underscore", "DevelopmentDeviceId")]
+    [InlineData("Backend:TrustedProxies", "127.0.0.1, proxy.example", "TrustedProxies")]
+    [InlineData("Backend:PostgresConnections", "0", "PostgresConnections")]
     public async Task An_invalid_setting_stops_the_start_with_a_message_naming_it(string key, string value, string named)
     {
         var failure = await Assert.ThrowsAsync<BackendConfigurationException>(() => TestBackend.StartAsync(StoreKind.Sqlite,

@@ -22,7 +22,7 @@ internal sealed class ScriptFixture
 
     public Game Game => test.Game;
 
-    public HeadlessHost Host => test.Host;
+    public IGameHost Host => test;
 
     public string Output => output.ToString();
 

@@ -4,7 +4,6 @@ using PelkoSpin.Platform;
 
 namespace PelkoSpin.Tests.Ads;
 
-[Collection(GameScreenCollection.Name)]
 public sealed class AdControllerTests
 {
     [Fact]

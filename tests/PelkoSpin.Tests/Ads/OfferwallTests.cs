@@ -3,7 +3,6 @@ using PelkoSpin.Foundation;
 
 namespace PelkoSpin.Tests.Ads;
 
-[Collection(GameScreenCollection.Name)]
 public sealed class OfferwallTests
 {
     [Fact]

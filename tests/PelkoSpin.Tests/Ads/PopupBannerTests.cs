@@ -6,7 +6,6 @@ using PelkoSpin.Platform;
 
 namespace PelkoSpin.Tests.Ads;
 
-[Collection(GameScreenCollection.Name)]
 public sealed class PopupBannerTests
 {
     [Fact]

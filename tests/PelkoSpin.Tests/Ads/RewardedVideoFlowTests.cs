@@ -6,7 +6,6 @@ using PelkoSpin.Platform;
 
 namespace PelkoSpin.Tests.Ads;
 
-[Collection(GameScreenCollection.Name)]
 public sealed class RewardedVideoFlowTests
 {
     private static readonly Color Translucent = Color.White.WithAlpha(0.65f);

@@ -299,12 +299,5 @@ public sealed class RequestEngineTests
     }
 
     private static void WaitUntilSeen(ApiHarness h, int count)
-    {
-        var waited = System.Diagnostics.Stopwatch.StartNew();
-        while (h.Server.Seen.Count < count)
-        {
-            Assert.True(waited.Elapsed < TimeSpan.FromSeconds(10), "the call did not reach the server");
-            Thread.Sleep(1);
-        }
-    }
+        => Assert.True(h.Server.WaitForCalls(count, TimeSpan.FromSeconds(10)), "the call did not reach the server");
 }

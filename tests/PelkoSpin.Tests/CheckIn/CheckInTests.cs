@@ -8,7 +8,6 @@ using Timer = PelkoSpin.GameSession.Timer;
 
 namespace PelkoSpin.Tests.CheckIn;
 
-[Collection(GameScreenCollection.Name)]
 public sealed class CheckInTests
 {
     private const string CheckInPath = "/spin/check-in";

@@ -1,5 +1,7 @@
 using PelkoSpin.Desktop.Http;
 using PelkoSpin.Foundation;
+using PelkoSpin.Platform;
+using PelkoSpin.Tests.Api.Support;
 
 namespace PelkoSpin.Tests.Foundation;
 
@@ -118,13 +120,20 @@ public sealed class BuildConfigTests : IDisposable
     }
 
     [Fact]
-    public void The_longest_accepted_http_timeout_builds_the_clients()
+    public async Task Clients_made_from_the_settings_take_the_longest_timeout_and_keep_the_answer_cap()
     {
-        var settings = new BuildSettings { HttpTimeoutSeconds = BuildSettings.MaxHttpTimeoutSeconds };
+        var settings = new BuildSettings { HttpTimeoutSeconds = BuildSettings.MaxHttpTimeoutSeconds, MaxAnswerBytes = 8 };
         settings.Validate();
+        using var server = new StubHandler { Respond = _ => StubHandler.Answer("{\"spins\":1234567}") };
+        using var requests = HttpWebRequests.FromSettings(settings, server);
+        using var images = new HttpImageDownloads(TimeSpan.FromSeconds(settings.HttpTimeoutSeconds), server);
 
-        using var requests = HttpWebRequests.FromSettings(settings);
-        using var images = new HttpImageDownloads(TimeSpan.FromSeconds(settings.HttpTimeoutSeconds));
+        using var call = requests.Create(WebMethod.Get, new Uri("http://backend.test/spin"));
+        await call.Send();
+
+        Assert.True(call.IsDone);
+        Assert.True(call.IsNetworkError, "an answer over the configured cap is refused");
+        Assert.Single(server.Seen);
     }
 
     private static BuildSettings Settings(BuildConfig.Type type) => new()

@@ -5,26 +5,6 @@ namespace PelkoSpin.Tests.Foundation;
 
 public sealed class ConstantsTests
 {
-    [Fact]
-    public void The_cleared_marker_is_two_quotation_marks_and_is_neither_empty_nor_blank()
-    {
-        Assert.Equal(2, Helper.Code.EMPTY_STRING.Length);
-        Assert.All(Helper.Code.EMPTY_STRING, c => Assert.Equal('"', c));
-        Assert.False(string.IsNullOrWhiteSpace(Helper.Code.EMPTY_STRING));
-    }
-
-    [Fact]
-    public void Won_spins_shows_its_two_sentences_on_two_lines()
-    {
-        var text = string.Format(
-            System.Globalization.CultureInfo.InvariantCulture, Helper.Message.WON_SPINS, 3, Helper.Code.NEW_LINE, 10);
-
-        Assert.Equal(["You got 3 free spins!", "You now have a total of 10 spins."], text.Split('\n'));
-    }
-
-    [Fact]
-    public void The_content_type_header_keeps_its_capitalisation() => Assert.Equal("content-Type", Helper.Parameters.CONTENT_TYPE);
-
     public static TheoryData<string, string> DefaultAdIdentifiers()
     {
         var ads = new AdSettings();

@@ -3,7 +3,6 @@ using PelkoSpin.GameSession;
 
 namespace PelkoSpin.Tests.GameSession;
 
-[Collection(GameScreenCollection.Name)]
 public sealed class CounterTests : IDisposable
 {
     private readonly GameSceneFixture fixture = new(f => f.Server.Unreachable());
@@ -112,13 +111,20 @@ public sealed class CounterTests : IDisposable
     }
 
     [Fact]
-    public void A_control_without_a_button_is_left_alone()
+    public void A_control_without_a_button_in_the_list_neither_stops_nor_changes_the_locking_of_the_others()
     {
-        var control = fixture.Named("Logo").AddComponent<Interactable>();
+        var controls = fixture.Hub.InteractableController!;
+        var logo = fixture.Named("Logo");
+        controls.Interactables.Insert(0, logo.AddComponent<Interactable>());
+        var spin = fixture.Find<Button>("SpinButton");
 
-        control.CanInteract(false);
-        control.SetActive(false);
+        controls.DisableInteractables();
+        Assert.False(spin.Interactable);
+        Assert.Null(logo.GetComponent<Button>());
+        Assert.True(logo.ActiveSelf);
 
-        Assert.False(fixture.Named("Logo").ActiveSelf);
+        controls.EnableInteractables();
+        Assert.True(spin.Interactable);
+        Assert.Empty(fixture.Errors);
     }
 }

@@ -13,19 +13,11 @@ using EngineGame = PelkoSpin.Engine.Game;
 namespace PelkoSpin.Tests.GameSession;
 
 /// <summary>
-/// Class-wide state of the game screen (its events and the popup service) belongs to the thread that runs
-/// a game; tests that use it run in this collection, one at a time.
-/// </summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class GameScreenCollection
-{
-    public const string Name = "Game screen";
-}
-
-/// <summary>
 /// The real game scene on the shared test game, built from the repository's content folder, over an
 /// in-memory phone that passes the entry check and a stub backend that answers every login with
-/// <see cref="Login"/>. Tests override services in <c>prepare</c>, before the scene is built.
+/// <see cref="Login"/>. Tests override services in <c>prepare</c>, before the scene is built. The
+/// screen's class-wide state (its events, the popup service) belongs to the thread that runs the game and
+/// is let go at teardown, so game screens of different test classes run in parallel.
 /// </summary>
 internal sealed class GameSceneFixture : IDisposable
 {
@@ -103,6 +95,8 @@ internal sealed class GameSceneFixture : IDisposable
 
     /// <inheritdoc cref="TestGame.Tap(string)"/>
     public void Tap(string name) => Test.Tap(name);
+
+    public void Tap(Component control) => Test.Tap(control.GameObject);
 
     public void Dispose()
     {

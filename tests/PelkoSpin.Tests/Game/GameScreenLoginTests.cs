@@ -4,7 +4,6 @@ using PelkoSpin.GameSession;
 namespace PelkoSpin.Tests.GameSession;
 
 /// <summary>A login on the complete game screen, with the real counter, countdown and chest.</summary>
-[Collection(GameScreenCollection.Name)]
 public class GameScreenLoginTests
 {
     [Theory]

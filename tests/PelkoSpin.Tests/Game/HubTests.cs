@@ -5,7 +5,6 @@ using PelkoSpin.Startup;
 
 namespace PelkoSpin.Tests.GameSession;
 
-[Collection(GameScreenCollection.Name)]
 public sealed class HubTests : IDisposable
 {
     private GameSceneFixture? fixture;

@@ -8,7 +8,6 @@ using PelkoSpin.UI;
 
 namespace PelkoSpin.Tests.GameSession;
 
-[Collection(GameScreenCollection.Name)]
 public sealed class LoginTests : IDisposable
 {
     private readonly RecordingCollaborators others = new();
@@ -138,7 +137,7 @@ public sealed class LoginTests : IDisposable
         fixture.Frames(3);
         fixture.Seconds(5);
 
-        fixture.Find<Button>("PopupPanel.rightAction").Press();
+        fixture.Tap("PopupPanel.rightAction");
 
         Assert.Equal(["market://details?id=com.pelko.spin"], fixture.Phone.OpenedUrls);
         Assert.True(PopupController.Instance!.IsActive);
@@ -155,7 +154,7 @@ public sealed class LoginTests : IDisposable
         fixture.Seconds(5);
         fixture.Server.Respond = _ => StubHandler.Answer(fixture.Login.ToJson());
 
-        fixture.Find<Button>("PopupPanel.rightAction").Press();
+        fixture.Tap("PopupPanel.rightAction");
         Assert.False(PopupController.Instance!.IsActive);
         var sent = fixture.Server.Seen.Count;
         fixture.Seconds(0.9);

@@ -3,7 +3,6 @@ using PelkoSpin.Engine;
 namespace PelkoSpin.Tests.GameSession;
 
 /// <summary>A finished game screen lets go of the class-wide events it subscribed to.</summary>
-[Collection(GameScreenCollection.Name)]
 public sealed class TeardownTests
 {
     [Fact]

@@ -3,7 +3,6 @@ using PelkoSpin.GameSession;
 
 namespace PelkoSpin.Tests.GameSession;
 
-[Collection(GameScreenCollection.Name)]
 public class WheelTests
 {
     [Fact]

@@ -5,7 +5,6 @@ using PelkoSpin.UI;
 
 namespace PelkoSpin.Tests.Panels;
 
-[Collection(GameScreenCollection.Name)]
 public sealed class ProfileTests : IDisposable
 {
     private readonly GameSceneFixture fixture = new();
@@ -37,7 +36,7 @@ public sealed class ProfileTests : IDisposable
     {
         fixture.Frames(2);
 
-        fixture.Find<Button>(button).Press();
+        fixture.Tap(button);
 
         Assert.Equal(BuildConfig.BaseUri + page, Assert.Single(fixture.Phone.OpenedUrls));
     }
@@ -46,9 +45,9 @@ public sealed class ProfileTests : IDisposable
     public void The_back_key_hides_a_shown_sheet_and_leaves_the_panel_open()
     {
         fixture.Frames(2);
-        fixture.Find<Button>("ProfileButton").Press();
+        fixture.Tap("ProfileButton");
         fixture.Seconds(0.2);
-        fixture.Find<Button>("MyProfileButton").Press();
+        fixture.Tap("MyProfileButton");
         Assert.True(Sheet.ActiveSelf);
 
         fixture.Game.Input.PressKey(KeyCode.Back);
@@ -62,7 +61,7 @@ public sealed class ProfileTests : IDisposable
     public void The_back_key_with_the_sheet_hidden_changes_nothing_and_the_back_button_hides_it()
     {
         fixture.Frames(2);
-        fixture.Find<Button>("ProfileButton").Press();
+        fixture.Tap("ProfileButton");
         fixture.Seconds(0.2);
 
         fixture.Game.Input.PressKey(KeyCode.Back);
@@ -70,8 +69,8 @@ public sealed class ProfileTests : IDisposable
         Assert.False(Sheet.ActiveSelf);
         Assert.Equal(0f, fixture.Find<SideNav>("ProfileNav").ScrollRectHorizontalNormalizedPosition);
 
-        fixture.Find<Button>("MyProfileButton").Press();
-        fixture.Find<Button>("MyProfileBackButton").Press();
+        fixture.Tap("MyProfileButton");
+        fixture.Tap("MyProfileBackButton");
         Assert.False(Sheet.ActiveSelf);
     }
 }

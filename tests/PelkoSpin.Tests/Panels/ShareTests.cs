@@ -1,3 +1,4 @@
+using PelkoSpin.Tests.Foundation;
 using PelkoSpin.Engine;
 using PelkoSpin.Foundation;
 using PelkoSpin.Platform;
@@ -6,7 +7,7 @@ using PelkoSpin.UI;
 
 namespace PelkoSpin.Tests.Panels;
 
-[Collection(GameScreenCollection.Name)]
+[Collection(GlobalStateCollection.Name)]
 public sealed class ShareTests : IDisposable
 {
     private readonly RecordingShareSheet sheet = new();
@@ -33,10 +34,10 @@ public sealed class ShareTests : IDisposable
             fixture.Frames(2);
             var share = fixture.Find<Button>("ShareButton");
 
-            share.Press();
-            share.Press();
+            fixture.Tap(share);
+            fixture.Tap(share);
             fixture.Frames(3);
-            share.Press();
+            fixture.Tap(share);
 
             var shared = Assert.Single(sheet.Shared);
             Assert.Equal(new ShareContent("Share PELKO Spin", "PELKO Spin", "https://site.pelko.test/spin.html"), shared);
@@ -46,7 +47,7 @@ public sealed class ShareTests : IDisposable
             sheet.Close();
             fixture.Frames(2);
             Assert.False(fixture.Find<NativeShare>("ShareButton").IsProcessing);
-            share.Press();
+            fixture.Tap(share);
             Assert.Equal(2, sheet.Shared.Count);
         }
         finally
@@ -61,9 +62,10 @@ public sealed class ShareTests : IDisposable
         var shot = Texture2D.Solid(6, 10, Color.White);
         fixture.Frames(2);
         var button = fixture.Find<Button>("ScreenshotButton");
+        fixture.Test.ScreenPicture = shot;
 
-        button.Press();
-        button.Press();
+        fixture.Tap(button);
+        fixture.Tap(button);
         CaptureFrames(shot, 20);
         Assert.Empty(sheet.Shared);
         CaptureFrames(shot, 20);
@@ -80,7 +82,7 @@ public sealed class ShareTests : IDisposable
 
         sheet.Close();
         CaptureFrames(shot, 2);
-        button.Press();
+        fixture.Tap(button);
         CaptureFrames(shot, 40);
         Assert.Equal(2, sheet.Shared.Count);
         Assert.Equal("torvix_highscore.png", sheet.Shared[1].PictureName);
@@ -92,7 +94,7 @@ public sealed class ShareTests : IDisposable
         fixture.Frames(2);
         var button = fixture.Find<Button>("ScreenshotButton");
 
-        button.Press();
+        fixture.Tap(button);
         fixture.Seconds(1);
 
         Assert.Empty(sheet.Shared);
@@ -106,7 +108,7 @@ public sealed class ShareTests : IDisposable
         sheet.Fails = true;
         fixture.Frames(2);
 
-        fixture.Find<Button>("ShareButton").Press();
+        fixture.Tap("ShareButton");
         fixture.Frames(2);
 
         Assert.Contains("Sharing is not available on this device.", fixture.Toast.Shown);
@@ -121,7 +123,7 @@ public sealed class ShareTests : IDisposable
     {
         fixture.Frames(2);
 
-        fixture.Find<Button>(button).Press();
+        fixture.Tap(button);
 
         Assert.Equal(["This feature is coming soon."], fixture.Toast.Shown);
     }
@@ -129,16 +131,12 @@ public sealed class ShareTests : IDisposable
     /// <summary>Frames whose drawn screen is <paramref name="shot"/>.</summary>
     private void CaptureFrames(Texture2D shot, int count)
     {
-        for (var i = 0; i < count; i++)
-        {
-            fixture.Game.WaitForPendingWork(TimeSpan.FromSeconds(5));
-            fixture.Game.Step(GameSceneFixture.Frame);
-            fixture.Game.Capture.Serve(shot);
-        }
+        fixture.Test.ScreenPicture = shot;
+        fixture.Frames(count);
     }
 }
 
-[Collection(GameScreenCollection.Name)]
+[Collection(GlobalStateCollection.Name)]
 public sealed class EditorShareTests : IDisposable
 {
     private readonly RecordingShareSheet sheet = new();
@@ -161,14 +159,16 @@ public sealed class EditorShareTests : IDisposable
     {
         fixture.Frames(2);
 
-        fixture.Find<Button>("ShareButton").Press();
-        fixture.Find<Button>("ScreenshotButton").Press();
-        Assert.True(fixture.Find<NativeShare>("ShareButton").IsProcessing);
-        Assert.False(fixture.Find<NativeScreenshot>("ScreenshotButton").IsProcessing);
+        fixture.Test.ScreenPicture = Texture2D.Solid(6, 10, Color.White);
+
+        fixture.Tap("ShareButton");
+        fixture.Tap("ScreenshotButton");
         fixture.Frames(2);
 
         Assert.False(fixture.Find<NativeShare>("ShareButton").IsProcessing);
+        Assert.False(fixture.Find<NativeScreenshot>("ScreenshotButton").IsProcessing);
         Assert.Empty(sheet.Shared);
+        Assert.Empty(fixture.Toast.Shown);
     }
 }
 

@@ -5,7 +5,6 @@ using PelkoSpin.UI;
 
 namespace PelkoSpin.Tests.Panels;
 
-[Collection(GameScreenCollection.Name)]
 public sealed class SideNavTests : IDisposable
 {
     private readonly GameSceneFixture fixture = new();
@@ -73,7 +72,7 @@ public sealed class SideNavTests : IDisposable
     {
         fixture.Frames(10);
 
-        fixture.Find<Button>("ProfileButton").Press();
+        fixture.Tap("ProfileButton");
         fixture.Frames(2);
         var midway = ProfileNav.ScrollRectHorizontalNormalizedPosition;
         fixture.Frames(4);
@@ -139,7 +138,7 @@ public sealed class SideNavTests : IDisposable
     public void A_short_drag_of_the_open_winners_panel_springs_back_and_a_long_one_closes_it()
     {
         fixture.Frames(10);
-        fixture.Find<Button>("WinnersButton").Press();
+        fixture.Tap("WinnersButton");
         fixture.Seconds(0.2);
         Assert.Equal(1f, WinnersNav.ScrollRectHorizontalNormalizedPosition);
 
@@ -156,7 +155,7 @@ public sealed class SideNavTests : IDisposable
     public void A_tap_on_the_darkened_screen_closes_the_open_panel()
     {
         fixture.Frames(10);
-        fixture.Find<Button>("ProfileButton").Press();
+        fixture.Tap("ProfileButton");
         fixture.Seconds(0.2);
 
         Tap(new Vector2(500f, 600f));
@@ -171,10 +170,10 @@ public sealed class SideNavTests : IDisposable
     public void The_close_buttons_close_their_panels(string close, string open)
     {
         fixture.Frames(10);
-        fixture.Find<Button>(open).Press();
+        fixture.Tap(open);
         fixture.Seconds(0.2);
 
-        fixture.Find<Button>(close).Press();
+        fixture.Tap(close);
         fixture.Seconds(0.2);
 
         Assert.Equal(1f, ProfileNav.ScrollRectHorizontalNormalizedPosition);

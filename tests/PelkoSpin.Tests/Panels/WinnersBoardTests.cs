@@ -7,7 +7,6 @@ using PelkoSpin.UI;
 
 namespace PelkoSpin.Tests.Panels;
 
-[Collection(GameScreenCollection.Name)]
 public sealed class WinnersBoardTests : IDisposable
 {
     private GameSceneFixture? fixture;
@@ -52,7 +51,8 @@ public sealed class WinnersBoardTests : IDisposable
             f.People.AnswerWith(People(3));
             f.Game.Services.Register<IImageDownloads>(pictures);
         });
-        StepUntil(() => pictures.Pending.Count == 3);
+        // Frames wait for the board's transfer; the held pictures are asked for in the last one.
+        fixture.RunUntil(() => pictures.Pending.Count == 3, 120);
 
         foreach (var index in new[] { 2, 0, 1 })
         {
@@ -127,24 +127,13 @@ public sealed class WinnersBoardTests : IDisposable
 
     private List<string> RowNames() => Rows().Select(r => r.NameText!.Content).ToList();
 
-    /// <summary>Frames that do not wait for the held picture transfers.</summary>
+    /// <summary>Frames on the virtual clock that do not wait for the picture transfers still held.</summary>
     private void Step(int frames)
     {
         for (var i = 0; i < frames; i++)
         {
-            Thread.Sleep(5);
             fixture!.Game.Step(GameSceneFixture.Frame);
         }
-    }
-
-    private void StepUntil(Func<bool> condition)
-    {
-        for (var i = 0; i < 400 && !condition(); i++)
-        {
-            Step(1);
-        }
-
-        Assert.True(condition());
     }
 
     /// <summary>Holds every picture transfer until the test ends it.</summary>

@@ -7,7 +7,6 @@ using static PelkoSpin.Tests.GameSession.GameScreen;
 
 namespace PelkoSpin.Tests.Rating;
 
-[Collection(GameScreenCollection.Name)]
 public sealed class RateUsControllerTests
 {
     private const string RatePath = "/spin/rate";

@@ -13,7 +13,6 @@ using EngineGame = PelkoSpin.Engine.Game;
 namespace PelkoSpin.Tests.Scenes;
 
 /// <summary>Every scene of the catalog, built as the program builds it, leaves no required link unset.</summary>
-[Collection(GameScreenCollection.Name)]
 public sealed class SceneWiringTests : IDisposable
 {
     private readonly StubHandler server = new();

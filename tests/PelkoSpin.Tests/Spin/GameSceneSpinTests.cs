@@ -7,7 +7,6 @@ using static PelkoSpin.Tests.GameSession.GameScreen;
 namespace PelkoSpin.Tests.Spin;
 
 /// <summary>Spins, the check-in and the rating on the real game screen, after a login answer.</summary>
-[Collection(GameScreenCollection.Name)]
 public sealed class GameSceneSpinTests
 {
     private const string Lost = "You did not win any Prepaid Rewards.\nPlease spin again!";
@@ -35,7 +34,7 @@ public sealed class GameSceneSpinTests
         var spinButton = fixture.Find<Button>("SpinButton");
         var wheel = fixture.Find<Roulette>("Roulette").Transform;
 
-        spinButton.Press();
+        fixture.Tap(spinButton);
         fixture.Seconds(1);
         Assert.False(spinButton.Interactable);
         RunUntil(fixture, () => fixture.Named("PopupPanel.canvas").ActiveSelf);
@@ -70,7 +69,7 @@ public sealed class GameSceneSpinTests
             File.WriteAllText(wheelFile, File.ReadAllText(wheelFile).Replace("\"Clockwise\"", "\"CounterClockwise\"", StringComparison.Ordinal));
             using var fixture = LoggedIn(reward, content: new ContentStore(content.FullName));
 
-            fixture.Find<Button>("SpinButton").Press();
+            fixture.Tap("SpinButton");
             RunUntil(fixture, () => fixture.Named("PopupPanel.canvas").ActiveSelf);
 
             Assert.Equal(title, fixture.Find<Text>("PopupPanel.title").Content);
@@ -88,23 +87,23 @@ public sealed class GameSceneSpinTests
     public void After_a_prize_the_popup_button_opens_the_rating_and_four_stars_lead_to_the_store_invitation()
     {
         using var fixture = LoggedIn(reward: 50);
-        fixture.Find<Button>("SpinButton").Press();
+        fixture.Tap("SpinButton");
         RunUntil(fixture, () => fixture.Named("PopupPanel.canvas").ActiveSelf);
         fixture.Seconds(5.1);
 
-        fixture.Find<Button>("PopupPanel.rightAction").Press();
+        fixture.Tap("PopupPanel.rightAction");
         Assert.True(fixture.Named("RateUsPanel").ActiveSelf);
         fixture.Frames(1);
-        fixture.Find<Button>("Star3").Press();
+        fixture.Tap("Star3");
         Assert.True(fixture.Named("RateUsPanel.inputMessage").ActiveSelf);
-        fixture.Find<Button>("Star4").Press();
+        fixture.Tap("Star4");
         Assert.False(fixture.Named("RateUsPanel.inputMessage").ActiveSelf);
-        fixture.Find<Button>("RateUsSubmitButton").Press();
+        fixture.Tap("RateUsSubmitButton");
         RunUntil(fixture, () => fixture.Named("RateToStorePanel").ActiveSelf);
 
         Assert.False(fixture.Named("RateUsPanel").ActiveSelf);
         Assert.Contains("\"rating\":\"4\"", fixture.Server.Seen.Single(s => s.Uri.AbsolutePath == "/spin/rate").Body, StringComparison.Ordinal);
-        fixture.Find<Button>("RateToStoreButton").Press();
+        fixture.Tap("RateToStoreButton");
         Assert.False(fixture.Named("RateToStorePanel").ActiveSelf);
         Assert.Equal(["market://details?id=com.pelko.spin"], fixture.Phone.OpenedUrls);
         Assert.Empty(fixture.Errors);
@@ -118,7 +117,7 @@ public sealed class GameSceneSpinTests
         Assert.Equal("CLAIM\nNOW!", fixture.Find<Text>("Timer.timerText").Content);
         Assert.True(chest.Interactable);
 
-        chest.Press();
+        fixture.Tap(chest);
         RunUntil(fixture, () => fixture.Named("PopupPanel.canvas").ActiveSelf);
 
         Assert.Equal("You got 3 free spins!\nYou now have a total of 10 spins.", fixture.Find<Text>("PopupPanel.information").Content);

@@ -7,7 +7,6 @@ using static PelkoSpin.Tests.GameSession.GameScreen;
 
 namespace PelkoSpin.Tests.Spin;
 
-[Collection(GameScreenCollection.Name)]
 public sealed class SpinControllerTests
 {
     private const string Start = "/spin/start";
@@ -184,7 +183,7 @@ public sealed class SpinControllerTests
     }
 
     [Fact]
-    public void The_overlay_asks_to_wait_while_the_settlement_of_a_prize_is_in_flight()
+    public void The_overlay_asks_to_wait_only_when_the_settlement_of_a_prize_takes_longer_than_half_a_second()
     {
         using var rig = new GameScreen();
         rig.Answer(Start, StartAnswer(50));
@@ -201,7 +200,18 @@ public sealed class SpinControllerTests
             rig.Game.Step(1f / 60f);
         }
 
-        rig.Game.Step(1f / 60f);
+        // The resting wheel stays in view for the first half second; a slower settlement brings the overlay.
+        for (var frame = 0; frame < 24; frame++)
+        {
+            rig.Game.Step(1f / 60f);
+            Assert.False(rig.Dim.IsActive);
+        }
+
+        for (var frame = 0; frame < 12; frame++)
+        {
+            rig.Game.Step(1f / 60f);
+        }
+
         Assert.True(rig.Dim.IsActive);
         Assert.Equal(Helper.Message.PROCESSING_REWARD, rig.Dim.MessageText!.Content);
         Assert.Empty(rig.Popup.Shown);

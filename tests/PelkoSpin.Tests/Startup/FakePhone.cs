@@ -136,6 +136,13 @@ internal sealed class FakePhone
 
     public GameUtil NewGameUtil() => new(this, this, new AndroidBridge(this, this), this, this, this, this, this);
 
+    /// <summary>Taps the named object of the active scene through hit testing, as a finger would.</summary>
+    public static void Tap(EngineGame game, string name)
+    {
+        var widget = game.Scenes.ActiveScene?.FindByName(name) ?? throw new InvalidOperationException($"No active object '{name}'.");
+        new PointerDriver(new HeadlessHost(game)).Tap(widget);
+    }
+
     /// <summary>A game with the start-up scenes registered over this phone, not yet started.</summary>
     public EngineGame NewGame()
     {

@@ -188,11 +188,7 @@ public sealed class OnboardingTests
         return game;
     }
 
-    private static void Tap(EngineGame game, string name)
-    {
-        Find(game, name)!.GetComponent<Button>()!.Press();
-        game.Step(Frame);
-    }
+    private static void Tap(EngineGame game, string name) => FakePhone.Tap(game, name);
 
     private static GameObject? Find(EngineGame game, string name) => game.Scenes.ActiveScene!.FindByName(name);
 

@@ -49,7 +49,7 @@ public sealed class VerificationGateTests
         var phone = Prepare(setup);
         var game = Start(phone);
 
-        ActionButton(game).Press();
+        FakePhone.Tap(game, "VerificationMessage.buttonAction");
 
         var asked = phone.OpenedUrls.Select(u => "url:" + u)
             .Concat(phone.PermissionRequests.Select(p => "permission:" + p))
@@ -104,9 +104,9 @@ public sealed class VerificationGateTests
         var phone = Prepare(Setup.MainAppOnly);
         var game = Start(phone);
 
-        ActionButton(game).Press();
+        FakePhone.Tap(game, "VerificationMessage.buttonAction");
         LeaveAndReturn(game);
-        ActionButton(game).Press();
+        FakePhone.Tap(game, "VerificationMessage.buttonAction");
 
         Assert.Equal(Message(game, AuthAction.PERMISSION_DECLINED).AuthenticationTitle, TextOf(game, "VerificationMessage.titleText"));
         Assert.Equal(1, ActionButton(game).OnClick.ListenerCount);
@@ -126,7 +126,7 @@ public sealed class VerificationGateTests
         phone.Granted.Add(GameUtil.STORAGE_PERMISSION);
         LeaveAndReturn(game);
         Assert.Equal(Message(game, AuthAction.LOGIN_SIGNUP).AuthenticationTitle, TextOf(game, "VerificationMessage.titleText"));
-        ActionButton(game).Press();
+        FakePhone.Tap(game, "VerificationMessage.buttonAction");
         Assert.Equal([FakePhone.MainApp], phone.Started);
         Assert.Empty(phone.OpenedUrls);
 
@@ -147,7 +147,7 @@ public sealed class VerificationGateTests
 
         phone.Installed.Add(FakePhone.MainApp);
         LeaveAndReturn(game);
-        ActionButton(game).Press();
+        FakePhone.Tap(game, "VerificationMessage.buttonAction");
 
         Assert.Equal(shown, TextOf(game, "VerificationMessage.titleText"));
         Assert.Equal(1, ActionButton(game).OnClick.ListenerCount);

@@ -6,7 +6,6 @@ using PelkoSpin.Tests.GameSession;
 namespace PelkoSpin.Tests.UI;
 
 /// <summary>Every native toast of the game screen goes through the one toast that knows the authoring environment.</summary>
-[Collection(GameScreenCollection.Name)]
 public sealed class NativeToastTests
 {
     public static TheoryData<string, string, bool> Taps => new()
@@ -23,7 +22,7 @@ public sealed class NativeToastTests
     {
         using var fixture = Screen(editor: false, offline);
 
-        fixture.Find<Button>(button).Press();
+        fixture.Tap(button);
 
         Assert.Equal([toast], fixture.Toast.Shown);
     }
@@ -35,7 +34,7 @@ public sealed class NativeToastTests
         using var fixture = Screen(editor: true, offline);
         fixture.Seconds(3);
 
-        fixture.Find<Button>(button).Press();
+        fixture.Tap(button);
         fixture.Seconds(1);
 
         Assert.DoesNotContain(toast, fixture.Toast.Shown);

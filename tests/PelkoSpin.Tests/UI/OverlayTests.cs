@@ -4,7 +4,6 @@ using PelkoSpin.UI;
 
 namespace PelkoSpin.Tests.UI;
 
-[Collection(GameScreenCollection.Name)]
 public class OverlayTests
 {
     [Fact]

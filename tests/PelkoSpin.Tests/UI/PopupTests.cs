@@ -4,7 +4,6 @@ using PelkoSpin.UI;
 
 namespace PelkoSpin.Tests.UI;
 
-[Collection(GameScreenCollection.Name)]
 public sealed class PopupTests : IDisposable
 {
     private readonly GameSceneFixture fixture = new();
@@ -73,11 +72,11 @@ public sealed class PopupTests : IDisposable
         Service.ShowPopup(PopupController.PopupState.OneButton, content, null, () => pressed++, closeable: true);
         fixture.Seconds(2);
 
-        Right.Press();
+        fixture.Tap(Right);
 
         Assert.Equal(0, pressed);
         fixture.Seconds(3);
-        Right.Press();
+        fixture.Tap(Right);
         Assert.Equal(1, pressed);
     }
 
@@ -88,13 +87,13 @@ public sealed class PopupTests : IDisposable
         Service.ShowPopup(PopupController.PopupState.OneButton, content, null, () => calls++, closeable: false);
         fixture.Seconds(5);
 
-        Right.Press();
+        fixture.Tap(Right);
         Assert.Equal(1, calls);
         Assert.True(Service.IsActive);
 
         Service.ShowPopup(PopupController.PopupState.OneButton, content, null, null, closeable: true);
         fixture.Seconds(5);
-        Right.Press();
+        fixture.Tap(Right);
         Assert.False(Service.IsActive);
         Assert.Equal(string.Empty, fixture.Find<Text>("PopupPanel.title").Content);
         Assert.Equal(1, calls);
@@ -109,7 +108,7 @@ public sealed class PopupTests : IDisposable
         Service.ShowPopup(PopupController.PopupState.OneButton, content, null, () => pressed++, closeable);
         fixture.Seconds(5);
 
-        Close.Press();
+        fixture.Tap(Close);
 
         Assert.Equal(stillOpen, Service.IsActive);
         Assert.Equal(calls, pressed);
@@ -122,8 +121,8 @@ public sealed class PopupTests : IDisposable
         Service.ShowPopup(PopupController.PopupState.TwoButtons, content, () => log.Add("left"), () => log.Add("right"), closeable: true);
         fixture.Seconds(5);
 
-        fixture.Find<Button>("PopupPanel.leftAction").Press();
-        Right.Press();
+        fixture.Tap("PopupPanel.leftAction");
+        fixture.Tap(Right);
 
         Assert.Equal("NO", fixture.Find<Text>("PopupPanel.btnLeft").Content);
         Assert.Equal(["left", "right"], log);

@@ -36,6 +36,25 @@ internal sealed class StubHandler : HttpMessageHandler
         }
     }
 
+    /// <summary>Blocks until <paramref name="count"/> calls have arrived (woken by each arrival); false after <paramref name="timeout"/>.</summary>
+    public bool WaitForCalls(int count, TimeSpan timeout)
+    {
+        var deadline = DateTime.UtcNow + timeout;
+        lock (seen)
+        {
+            while (seen.Count < count)
+            {
+                var left = deadline - DateTime.UtcNow;
+                if (left <= TimeSpan.Zero || !Monitor.Wait(seen, left))
+                {
+                    return seen.Count >= count;
+                }
+            }
+
+            return true;
+        }
+    }
+
     /// <summary>Forgets the calls seen so far.</summary>
     public void Forget()
     {
@@ -73,6 +92,7 @@ internal sealed class StubHandler : HttpMessageHandler
         lock (seen)
         {
             seen.Add(call);
+            Monitor.PulseAll(seen);
         }
 
         if (Gate is { } gate)

@@ -1,15 +1,17 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 
-namespace PelkoSpin.Engine.Raylib.Tests;
+namespace PelkoSpin.Testing;
 
 /// <summary>
 /// An X display for window tests: the one in DISPLAY, or a private Xvfb started on a free display number
-/// (and stopped at the end). When there is neither, <see cref="SkipReason"/> says why.
+/// (made this process's DISPLAY until the end, when it is stopped). When there is neither,
+/// <see cref="SkipReason"/> says why, and a test skips with that reason.
 /// </summary>
 public sealed partial class XvfbFixture : IDisposable
 {
     private readonly Process? server;
+    private bool ownsDisplay;
 
     public XvfbFixture()
     {
@@ -50,6 +52,7 @@ public sealed partial class XvfbFixture : IDisposable
 
         // Native code reads the C environment, which Environment.SetEnvironmentVariable does not change.
         _ = SetEnv("DISPLAY", Display, 1);
+        ownsDisplay = true;
     }
 
     public string? Display { get; }
@@ -61,6 +64,9 @@ public sealed partial class XvfbFixture : IDisposable
 
     [LibraryImport("libc", EntryPoint = "setenv", StringMarshalling = StringMarshalling.Utf8)]
     private static partial int SetEnv(string name, string value, int overwrite);
+
+    [LibraryImport("libc", EntryPoint = "unsetenv", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int UnsetEnv(string name);
 
     private static string? FindOnPath(string name)
     {
@@ -79,6 +85,14 @@ public sealed partial class XvfbFixture : IDisposable
 
     private void Stop()
     {
+        // A later display in this process must not find the address of a server that is gone.
+        if (ownsDisplay)
+        {
+            ownsDisplay = false;
+            Environment.SetEnvironmentVariable("DISPLAY", null);
+            _ = UnsetEnv("DISPLAY");
+        }
+
         if (server is null || server.HasExited)
         {
             server?.Dispose();

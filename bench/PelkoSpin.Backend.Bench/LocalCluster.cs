@@ -1,0 +1,75 @@
+using System.Diagnostics;
+
+namespace PelkoSpin.Backend.Bench;
+
+/// <summary>
+/// The repository's local deployment (deploy/local-cluster.sh) in a throw-away folder: a PostgreSQL cluster,
+/// backend instances and HAProxy in front of them on one port. Disposing it stops everything.
+/// </summary>
+internal sealed class LocalCluster(int spinsPerUser, IReadOnlyList<string> settings) : IAsyncDisposable
+{
+    private const int Port = 27180;
+
+    private readonly string folder = Path.Combine(Path.GetTempPath(), "pelko-backend-bench", "cluster-" + Guid.NewGuid().ToString("N"));
+    private bool started;
+
+    public Uri Address { get; } = new($"http://127.0.0.1:{Port}/");
+
+    /// <summary>Starts the cluster, or changes its number of instances (the database stays).</summary>
+    public async Task ScaleAsync(int instances, CancellationToken cancellationToken)
+    {
+        started = true;
+        await RunAsync(cancellationToken, "start", instances.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        if (started)
+        {
+            await RunAsync(CancellationToken.None, "stop");
+        }
+    }
+
+    private static string Script()
+    {
+        for (var directory = new DirectoryInfo(AppContext.BaseDirectory); directory is not null; directory = directory.Parent)
+        {
+            var candidate = Path.Combine(directory.FullName, "deploy", "local-cluster.sh");
+            if (File.Exists(candidate))
+            {
+                return candidate;
+            }
+        }
+
+        throw new FileNotFoundException("deploy/local-cluster.sh was not found above the benchmark's folder.");
+    }
+
+    private async Task RunAsync(CancellationToken cancellationToken, params string[] arguments)
+    {
+        var info = new ProcessStartInfo("bash") { UseShellExecute = false };
+        info.ArgumentList.Add(Script());
+        foreach (var argument in arguments)
+        {
+            info.ArgumentList.Add(argument);
+        }
+
+        info.Environment["PELKO_CLUSTER_DIR"] = folder;
+        info.Environment["PELKO_CLUSTER_PORT"] = Port.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        info.Environment["PELKO_CLUSTER_PG_PORT"] = (Port + 100).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        info.Environment["PELKO_BACKEND"] = Path.Combine(AppContext.BaseDirectory, "PelkoSpin.Backend.dll");
+        info.Environment["Backend__Rules__NewUserSpins"] = spinsPerUser.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        foreach (var setting in settings)
+        {
+            // "--Backend:Section:Key=value" becomes the environment variable Backend__Section__Key.
+            var (key, value) = (setting[2..setting.IndexOf('=', StringComparison.Ordinal)], setting[(setting.IndexOf('=', StringComparison.Ordinal) + 1)..]);
+            info.Environment[key.Replace(":", "__", StringComparison.Ordinal)] = value;
+        }
+
+        using var process = Process.Start(info) ?? throw new InvalidOperationException("bash did not start.");
+        await process.WaitForExitAsync(cancellationToken);
+        if (process.ExitCode != 0)
+        {
+            throw new InvalidOperationException($"local-cluster.sh {string.Join(' ', arguments)} failed ({process.ExitCode}).");
+        }
+    }
+}
