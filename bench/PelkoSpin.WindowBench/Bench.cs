@@ -97,8 +97,8 @@ internal static partial class Bench
         Console.WriteLine();
         Console.WriteLine($"{options.Runs} run(s) of each, {options.Frames} frames a phase, medians over the runs; game / hand-drawn reference");
         Console.WriteLine();
-        Console.WriteLine("| phase | frame work median ms (game / ref = ratio) | frame work p99 ms (game / ref = ratio) | CPU % at the 60 fps cap (game / ref = ratio) | fps at the cap (game / ref) |");
-        Console.WriteLine("|---|---|---|---|---|");
+        Console.WriteLine("| phase | frame work median ms (game / ref = ratio) | frame work p99 ms (game / ref = ratio) | CPU % at the 60 fps cap (game / ref = ratio) | fps at the cap (game / ref) | game's frame thread allocation, bytes per frame |");
+        Console.WriteLine("|---|---|---|---|---|---|");
         foreach (var phase in GameRun.Phases)
         {
             double Get(string who, bool uncapped, Func<PhaseResult, double> pick)
@@ -112,7 +112,8 @@ internal static partial class Bench
             var rc = Get("reference", false, r => r.CpuPercent);
             var gf = Get("game", false, r => r.Fps);
             var rf = Get("reference", false, r => r.Fps);
-            Console.WriteLine($"| {phase} | {F(gm)} / {F(rm)} = {F(gm / rm)}x | {F(gp)} / {F(rp)} = {F(gp / rp)}x | {F(gc)} / {F(rc)} = {F(gc / rc)}x | {F(gf)} / {F(rf)} |");
+            var ga = Get("game", false, r => r.BytesPerFrame);
+            Console.WriteLine($"| {phase} | {F(gm)} / {F(rm)} = {F(gm / rm)}x | {F(gp)} / {F(rp)} = {F(gp / rp)}x | {F(gc)} / {F(rc)} = {F(gc / rc)}x | {F(gf)} / {F(rf)} | {F(ga)} |");
         }
 
         var game = Median(starts["game"]);
