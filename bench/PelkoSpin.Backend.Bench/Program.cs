@@ -79,6 +79,8 @@ if (options.Url is null)
     using var http = Client(limited.Address, options.Clients + FloodConnections);
     var clients = await SignUpAsync(http, options.Clients, cancel.Token);
     var abuser = (await SignUpAsync(http, 1, cancel.Token))[0];
+    // A first round only warms this second backend up, so that the two measured rounds differ by the flood alone.
+    await RunPairsAsync(clients, TimeSpan.Zero, TimeSpan.FromSeconds(2), options.MaxPairs, cancel.Token);
     var calm = await RunPairsAsync(clients, TimeSpan.FromSeconds(1), options.SideDuration, options.MaxPairs, cancel.Token);
 
     var floodClock = Stopwatch.StartNew();
@@ -103,7 +105,7 @@ static async Task<int> CompareInstancesAsync(BenchOptions options)
     using var cancel = new CancellationTokenSource(
         (options.WarmUp + options.Duration + TimeSpan.FromMinutes(1)) * (options.Instances.Count + 1));
     string[] noLimits = ["--Backend:Limits:LoginsPerDevicePerMinute=0", "--Backend:Limits:LoginsPerAddressPerMinute=0"];
-    Console.WriteLine($"{options.Clients} clients, {options.WarmUp.TotalSeconds:0.#} s warm-up, {options.Duration.TotalSeconds:0.#} s measured per row");
+    Console.WriteLine($"{options.Clients} clients, {options.WarmUp.TotalSeconds:0.#} s warm-up, {options.Duration.TotalSeconds:0.#} s measured per row; {MachineLoad()}");
     Console.WriteLine("store                              pairs/s   request p50 ms   request p99 ms   errors   vs 1 instance");
     var failed = false;
     double? single = null;
@@ -119,7 +121,14 @@ static async Task<int> CompareInstancesAsync(BenchOptions options)
         failed |= !await MeasureAsync($"PostgreSQL, {instances} instance(s), HAProxy", cluster.Address, instances);
     }
 
+    Console.WriteLine($"after the run: {MachineLoad()}");
     return failed ? 1 : 0;
+
+    // Other work on the machine slows every row alike; the load average says how busy it was.
+    static string MachineLoad() =>
+        File.Exists("/proc/loadavg")
+            ? $"{Environment.ProcessorCount} processors, load average {string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3))}"
+            : $"{Environment.ProcessorCount} processors";
 
     async Task<bool> MeasureAsync(string name, Uri address, int? instances)
     {

@@ -185,7 +185,7 @@ public sealed class RaylibRenderer : IDisposable
             texture = Rlgl.GetTextureIdDefault();
         }
 
-        shape.Build(ShapeSpec.For(image, half));
+        shape.Build(ShapeStyle.For(image, half));
         painter.Use(transform.LocalToWorld);
         painter.Fill(shape, texture, half, color);
     }

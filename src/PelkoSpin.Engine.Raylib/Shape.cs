@@ -11,7 +11,7 @@ internal enum Outline
 }
 
 /// <summary>What to build: an outline in a rectangle of half size <see cref="Half"/> centred on the origin, and its fill.</summary>
-internal readonly record struct ShapeSpec(
+internal readonly record struct ShapeStyle(
     Vector2 Half,
     Outline Outline,
     float CornerRadius,
@@ -21,15 +21,15 @@ internal readonly record struct ShapeSpec(
     bool Clockwise,
     FillOrigin Origin)
 {
-    public static ShapeSpec Plain(Vector2 half) => new(half, Outline.Rectangle, 0f, ImageType.Simple, FillMethod.Radial360, 1f, true, FillOrigin.Bottom);
+    public static ShapeStyle Plain(Vector2 half) => new(half, Outline.Rectangle, 0f, ImageType.Simple, FillMethod.Radial360, 1f, true, FillOrigin.Bottom);
 
-    public static ShapeSpec For(Image image, Vector2 half)
+    public static ShapeStyle For(Image image, Vector2 half)
     {
         var outline = image.Sprite is not null ? Outline.Rectangle
             : image.Ellipse ? Outline.Ellipse
             : image.CornerRadius > 0f ? Outline.Rounded
             : Outline.Rectangle;
-        return new ShapeSpec(half, outline, image.CornerRadius, image.Type, image.FillMethod, image.FillAmount, image.FillClockwise, image.FillOrigin);
+        return new ShapeStyle(half, outline, image.CornerRadius, image.Type, image.FillMethod, image.FillAmount, image.FillClockwise, image.FillOrigin);
     }
 }
 
@@ -55,26 +55,26 @@ internal sealed class Shape
     /// <summary>Triangles this shape is drawn with.</summary>
     public int TriangleCount => FromCentre ? Math.Max(0, Count - 1) : Math.Max(0, Count - 2);
 
-    public void Build(in ShapeSpec spec)
+    public void Build(in ShapeStyle style)
     {
         Count = 0;
         FromCentre = false;
-        if (spec.Half.X <= 0f || spec.Half.Y <= 0f || (spec.Type == ImageType.Filled && spec.Amount <= 0f))
+        if (style.Half.X <= 0f || style.Half.Y <= 0f || (style.Type == ImageType.Filled && style.Amount <= 0f))
         {
             return;
         }
 
-        var filled = spec.Type == ImageType.Filled && spec.Amount < 1f;
-        if (filled && spec.Method == FillMethod.Radial360)
+        var filled = style.Type == ImageType.Filled && style.Amount < 1f;
+        if (filled && style.Method == FillMethod.Radial360)
         {
-            BuildSweep(spec);
+            BuildSweep(style);
             return;
         }
 
-        BuildOutline(spec);
+        BuildOutline(style);
         if (filled)
         {
-            ClipLinear(spec);
+            ClipLinear(style);
         }
     }
 
@@ -103,7 +103,7 @@ internal sealed class Shape
 
     private static float Cross(Vector2 a, Vector2 b) => (a.X * b.Y) - (a.Y * b.X);
 
-    private static float RadiusOf(in ShapeSpec spec) => MathF.Min(spec.CornerRadius, MathF.Min(spec.Half.X, spec.Half.Y));
+    private static float RadiusOf(in ShapeStyle style) => MathF.Min(style.CornerRadius, MathF.Min(style.Half.X, style.Half.Y));
 
     /// <summary>The angle (y down, so growing angles turn clockwise on screen) a radial fill starts from.</summary>
     private static float StartAngle(FillOrigin origin) => origin switch
@@ -122,10 +122,10 @@ internal sealed class Shape
         }
     }
 
-    private void BuildOutline(in ShapeSpec spec)
+    private void BuildOutline(in ShapeStyle style)
     {
-        var h = spec.Half;
-        switch (spec.Outline)
+        var h = style.Half;
+        switch (style.Outline)
         {
             case Outline.Ellipse:
                 var steps = Math.Clamp((int)MathF.Ceiling(MathF.Max(h.X, h.Y) * 0.75f), 24, 256);
@@ -136,8 +136,8 @@ internal sealed class Shape
                 }
 
                 break;
-            case Outline.Rounded when RadiusOf(spec) > 0f:
-                var r = RadiusOf(spec);
+            case Outline.Rounded when RadiusOf(style) > 0f:
+                var r = RadiusOf(style);
                 var segments = Math.Clamp((int)MathF.Ceiling(r / 2f), 3, 24);
                 AddArc(new Vector2(h.X - r, h.Y - r), r, 0f, segments);
                 AddArc(new Vector2(-h.X + r, h.Y - r), r, MathF.PI / 2f, segments);
@@ -163,21 +163,21 @@ internal sealed class Shape
     }
 
     /// <summary>Keeps the part of the convex outline on the filled side of the fill's edge.</summary>
-    private void ClipLinear(in ShapeSpec spec)
+    private void ClipLinear(in ShapeStyle style)
     {
         Vector2 normal;
         float limit;
-        if (spec.Method == FillMethod.Horizontal)
+        if (style.Method == FillMethod.Horizontal)
         {
-            var fromRight = spec.Origin == FillOrigin.Right;
+            var fromRight = style.Origin == FillOrigin.Right;
             normal = fromRight ? -Vector2.UnitX : Vector2.UnitX;
-            limit = -spec.Half.X + (2f * spec.Half.X * spec.Amount);
+            limit = -style.Half.X + (2f * style.Half.X * style.Amount);
         }
         else
         {
-            var fromTop = spec.Origin == FillOrigin.Top;
+            var fromTop = style.Origin == FillOrigin.Top;
             normal = fromTop ? Vector2.UnitY : -Vector2.UnitY;
-            limit = -spec.Half.Y + (2f * spec.Half.Y * spec.Amount);
+            limit = -style.Half.Y + (2f * style.Half.Y * style.Amount);
         }
 
         // Keep points p with dot(p, normal) <= limit (Sutherland–Hodgman against one edge).
@@ -203,18 +203,18 @@ internal sealed class Shape
         Count = kept >= 3 ? kept : 0;
     }
 
-    private void BuildSweep(in ShapeSpec spec)
+    private void BuildSweep(in ShapeStyle style)
     {
         FromCentre = true;
-        var start = StartAngle(spec.Origin);
-        var sweep = 2f * MathF.PI * spec.Amount;
-        var direction = spec.Clockwise ? 1f : -1f;
-        if (spec.Outline == Outline.Rectangle)
+        var start = StartAngle(style.Origin);
+        var sweep = 2f * MathF.PI * style.Amount;
+        var direction = style.Clockwise ? 1f : -1f;
+        if (style.Outline == Outline.Rectangle)
         {
             // Straight edges need only the corners the sweep passes, in sweep order.
-            Add(Boundary(spec, start));
+            Add(Boundary(style, start));
             Span<float> corners = stackalloc float[4];
-            var cornerAngle = MathF.Atan2(spec.Half.Y, spec.Half.X);
+            var cornerAngle = MathF.Atan2(style.Half.Y, style.Half.X);
             corners[0] = cornerAngle;
             corners[1] = MathF.PI - cornerAngle;
             corners[2] = MathF.PI + cornerAngle;
@@ -239,17 +239,17 @@ internal sealed class Shape
 
             for (var i = 0; i < count; i++)
             {
-                Add(Boundary(spec, start + (direction * passed[i])));
+                Add(Boundary(style, start + (direction * passed[i])));
             }
 
-            Add(Boundary(spec, start + (direction * sweep)));
+            Add(Boundary(style, start + (direction * sweep)));
             return;
         }
 
         var steps = Math.Max(1, (int)MathF.Ceiling(sweep / CurveStepRadians));
         for (var i = 0; i <= steps; i++)
         {
-            Add(Boundary(spec, start + (direction * sweep * i / steps)));
+            Add(Boundary(style, start + (direction * sweep * i / steps)));
         }
     }
 
@@ -261,11 +261,11 @@ internal sealed class Shape
     }
 
     /// <summary>Where a ray from the centre at <paramref name="angle"/> leaves the outline.</summary>
-    private static Vector2 Boundary(in ShapeSpec spec, float angle)
+    private static Vector2 Boundary(in ShapeStyle style, float angle)
     {
         var d = new Vector2(MathF.Cos(angle), MathF.Sin(angle));
-        var h = spec.Half;
-        if (spec.Outline == Outline.Ellipse)
+        var h = style.Half;
+        if (style.Outline == Outline.Ellipse)
         {
             var inverse = MathF.Sqrt((d.X * d.X / (h.X * h.X)) + (d.Y * d.Y / (h.Y * h.Y)));
             return d / inverse;
@@ -274,7 +274,7 @@ internal sealed class Shape
         var tx = MathF.Abs(d.X) > 1e-6f ? h.X / MathF.Abs(d.X) : float.MaxValue;
         var ty = MathF.Abs(d.Y) > 1e-6f ? h.Y / MathF.Abs(d.Y) : float.MaxValue;
         var onRect = d * MathF.Min(tx, ty);
-        var r = spec.Outline == Outline.Rounded ? RadiusOf(spec) : 0f;
+        var r = style.Outline == Outline.Rounded ? RadiusOf(style) : 0f;
         if (r <= 0f || MathF.Abs(onRect.X) <= h.X - r || MathF.Abs(onRect.Y) <= h.Y - r)
         {
             return onRect;

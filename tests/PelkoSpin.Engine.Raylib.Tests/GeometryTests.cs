@@ -50,7 +50,7 @@ public sealed class GeometryTests
     [InlineData(1 /* Rounded */, 500f, 17853.98f)]
     public void Outlines_cover_their_area(int outline, float radius, float area)
     {
-        var shape = Build(ShapeSpec.Plain(Half) with { Outline = (Outline)outline, CornerRadius = radius });
+        var shape = Build(ShapeStyle.Plain(Half) with { Outline = (Outline)outline, CornerRadius = radius });
 
         Assert.False(shape.FromCentre);
         Assert.Equal(area, shape.Area(), area * 0.003f);
@@ -65,7 +65,7 @@ public sealed class GeometryTests
     [InlineData(2 /* Ellipse */, FillMethod.Vertical, 0.5f)]
     public void Fills_cover_their_share_of_the_outline(int outline, FillMethod method, float amount)
     {
-        var whole = Build(ShapeSpec.Plain(new Vector2(80f, 80f)) with { Outline = (Outline)outline }).Area();
+        var whole = Build(ShapeStyle.Plain(new Vector2(80f, 80f)) with { Outline = (Outline)outline }).Area();
         var part = Build(Filled(new Vector2(80f, 80f), (Outline)outline, method, amount, FillOrigin.Bottom, clockwise: true)).Area();
 
         Assert.Equal(whole * amount, part, whole * 0.01f);
@@ -104,8 +104,8 @@ public sealed class GeometryTests
     public void Empty_fills_and_empty_rectangles_draw_nothing()
     {
         Assert.Equal(0, Build(Filled(Half, Outline.Ellipse, FillMethod.Radial360, 0f, FillOrigin.Top, true)).TriangleCount);
-        Assert.Equal(0, Build(ShapeSpec.Plain(new Vector2(0f, 10f))).TriangleCount);
-        Assert.Equal(2, Build(ShapeSpec.Plain(Half)).TriangleCount);
+        Assert.Equal(0, Build(ShapeStyle.Plain(new Vector2(0f, 10f))).TriangleCount);
+        Assert.Equal(2, Build(ShapeStyle.Plain(Half)).TriangleCount);
     }
 
     [Fact]
@@ -113,8 +113,8 @@ public sealed class GeometryTests
     {
         var image = new Image { Sprite = Texture2D.Solid(2, 2, Color.White), CornerRadius = 30f, Ellipse = true };
 
-        Assert.Equal(Outline.Rectangle, ShapeSpec.For(image, Half).Outline);
-        Assert.Equal(Outline.Rounded, ShapeSpec.For(new Image { CornerRadius = 30f }, Half).Outline);
+        Assert.Equal(Outline.Rectangle, ShapeStyle.For(image, Half).Outline);
+        Assert.Equal(Outline.Rounded, ShapeStyle.For(new Image { CornerRadius = 30f }, Half).Outline);
     }
 
     [Theory]
@@ -153,13 +153,13 @@ public sealed class GeometryTests
         Assert.Equal(expected, result);
     }
 
-    private static ShapeSpec Filled(Vector2 half, Outline outline, FillMethod method, float amount, FillOrigin origin, bool clockwise)
+    private static ShapeStyle Filled(Vector2 half, Outline outline, FillMethod method, float amount, FillOrigin origin, bool clockwise)
         => new(half, outline, 0f, ImageType.Filled, method, amount, clockwise, origin);
 
-    private static Shape Build(ShapeSpec spec)
+    private static Shape Build(ShapeStyle style)
     {
         var shape = new Shape();
-        shape.Build(spec);
+        shape.Build(style);
         return shape;
     }
 }

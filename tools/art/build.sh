@@ -1,5 +1,6 @@
 #!/usr/bin/env bash
-# Regenerates every picture and sound under content/ from the sources in this folder.
+# Regenerates every picture and sound under content/, and the icons of the release packages under
+# packaging/icons/, from the sources in this folder.
 # Needs python3 and rsvg-convert (Debian: librsvg2-bin). Text in pictures is set in the
 # Open Sans files committed under content/fonts, so the output does not depend on system fonts.
 set -euo pipefail
@@ -23,5 +24,6 @@ export PYTHONDONTWRITEBYTECODE=1
 python3 "$here/pictures.py" "$root/content/pictures" "$@"
 if [ "$#" -eq 0 ]; then
   python3 "$here/sounds.py" "$root/content/sounds"
+  python3 "$here/icons.py" "$root/packaging/icons"
 fi
 python3 "$here/check.py" "$root/content"

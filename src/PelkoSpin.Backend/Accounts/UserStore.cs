@@ -44,14 +44,18 @@ internal static class UserStore
 
     private const int ColumnCount = 23;
 
+    /// <summary>Selects the row of the user of <c>@device</c>, to lock it.</summary>
+    private const string LockDevice = "SELECT id FROM users WHERE device_id = @device";
+
     /// <summary>
     /// The user of a device, whose row stays locked until the transaction ends: one user's logins and
     /// requests, which read their session rows and then write them, run one after another on every instance.
     /// </summary>
     public static UserRow? FindByDevice(Db connection, string deviceId)
     {
-        LockByDevice(connection, deviceId);
-        return FindOne(connection, $"SELECT {Columns} FROM users u WHERE u.device_id = @v", deviceId);
+        using var reader = connection.ReaderAfterLocking(
+            LockDevice, $"SELECT {Columns} FROM users u WHERE u.device_id = @device", ("@device", deviceId));
+        return reader.Read() ? Read(reader) : null;
     }
 
     public static UserRow? FindByEmail(Db connection, string email) =>
@@ -61,15 +65,16 @@ internal static class UserStore
         FindOne(connection, $"SELECT {Columns} FROM users u WHERE u.spin_id = @v", spinId);
 
     /// <summary>
-    /// The user of a device together with the row of the presented session token and the user's newest live
-    /// token, read in one query once the user's row is locked (see <see cref="FindByDevice"/>).
+    /// The user of a device together with the row of the presented session token (number 0 for none, as a
+    /// login presents), the user's newest live token and the highest token number the user's rows hold, read
+    /// in one query once the user's row is locked (see <see cref="FindByDevice"/>).
     /// </summary>
     public static (UserRow? User, SessionRows Sessions) FindWithSession(Db connection, string deviceId, long tokenNumber, DateTimeOffset now)
     {
-        LockByDevice(connection, deviceId);
-        using var reader = connection.Reader(
+        using var reader = connection.ReaderAfterLocking(
+            LockDevice,
             $"""
-            SELECT {Columns}, s.nonce, n.seq, n.nonce FROM users u
+            SELECT {Columns}, s.nonce, n.seq, n.nonce, (SELECT MAX(l.seq) FROM sessions l WHERE l.user_id = u.id) FROM users u
             LEFT JOIN sessions s ON s.user_id = u.id AND s.slot = @slot AND s.seq = @seq AND s.valid_until_ms > @now
             LEFT JOIN sessions n ON n.user_id = u.id AND n.valid_until_ms > @now
                 AND n.seq = (SELECT MAX(m.seq) FROM sessions m WHERE m.user_id = u.id)
@@ -85,7 +90,8 @@ internal static class UserStore
         var presented = reader.IsDBNull(ColumnCount) ? null : (byte[])reader.GetValue(ColumnCount);
         var newest = reader.IsDBNull(ColumnCount + 1) ? 0 : reader.GetInt64(ColumnCount + 1);
         var newestNonce = reader.IsDBNull(ColumnCount + 2) ? null : (byte[])reader.GetValue(ColumnCount + 2);
-        return (user, new SessionRows(presented, newest, newestNonce));
+        var last = reader.IsDBNull(ColumnCount + 3) ? 0 : reader.GetInt64(ColumnCount + 3);
+        return (user, new SessionRows(presented, newest, newestNonce, last));
     }
 
     /// <summary>
@@ -122,9 +128,6 @@ internal static class UserStore
             ("@now", now.ToUnixTimeMilliseconds()));
         return id is { } created ? FindOne(connection, $"SELECT {Columns} FROM users u WHERE u.id = @v", created) : null;
     }
-
-    private static void LockByDevice(Db connection, string deviceId) =>
-        connection.LockRows("SELECT id FROM users WHERE device_id = @v", ("@v", deviceId));
 
     private static UserRow? FindOne(Db connection, string sql, object value)
     {

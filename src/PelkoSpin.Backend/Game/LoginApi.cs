@@ -45,17 +45,16 @@ internal static class LoginApi
         var (answer, settled) = await database.WriteAsync<(LoginAnswer?, Settlement)>(
             connection =>
             {
-                var user = UserStore.FindByDevice(connection, deviceId);
+                var now = clock.GetUtcNow();
+                var (user, sessions) = UserStore.FindWithSession(connection, deviceId, tokenNumber: 0, now);
                 if (user is null)
                 {
                     return (null, Settlement.None);
                 }
 
-                var now = clock.GetUtcNow();
-
                 // An app starting again after it was killed during a spin logs in first: what it left open is settled now.
                 var settlement = settler.SettleUser(connection, user, now);
-                var token = tokens.Login(connection, user.Id, now, nonce);
+                var token = tokens.Login(connection, user.Id, sessions, now, nonce);
                 var wait = GameState.CheckInWait(user.LastCheckInMs, now, rules);
                 return (new LoginAnswer(
                     User: UserProfile.Of(user),

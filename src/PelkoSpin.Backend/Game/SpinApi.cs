@@ -118,19 +118,28 @@ internal static class SpinApi
             return null;
         }
 
+        // Settled first and checked after, in one statement for the usual case; a hash that fails the
+        // check puts the spin back as it was, so a forgery burns nothing.
         var (connection, user, now) = session;
         var found = connection.Scalar(
-            "SELECT reward FROM spins WHERE id = @spin AND user_id = @user AND settled = 0 AND reward > 0",
-            ("@spin", spin), ("@user", user.Id));
-        if (found is not double reward || !signer.Verify(hash, spin, user.SpinId, reward))
+            """
+            UPDATE spins SET settled = 1, settled_ms = @now
+            WHERE id = @spin AND user_id = @user AND settled = 0 AND reward > 0
+            RETURNING reward
+            """,
+            ("@now", now.ToUnixTimeMilliseconds()), ("@spin", spin), ("@user", user.Id));
+        if (found is not double reward)
         {
             return null;
         }
 
-        var settled = connection.Execute(
-            "UPDATE spins SET settled = 1, settled_ms = @now WHERE id = @spin AND settled = 0",
-            ("@now", now.ToUnixTimeMilliseconds()), ("@spin", spin));
-        return settled == 1 ? reward : null;
+        if (signer.Verify(hash, spin, user.SpinId, reward))
+        {
+            return reward;
+        }
+
+        connection.Execute("UPDATE spins SET settled = 0, settled_ms = NULL WHERE id = @spin", ("@spin", spin));
+        return null;
     }
 
     private sealed record StartAnswer(int RemainingSpins, double Reward, string? WinningRewardHash, string Authentication, ApiError? Error);

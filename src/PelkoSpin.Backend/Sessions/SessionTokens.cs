@@ -11,7 +11,8 @@ namespace PelkoSpin.Backend.Sessions;
 /// so the database alone never yields a usable token. Every accepted request rotates: presenting the user's
 /// newest token replaces it with a fresh one and lets it live on for a short overlap; presenting an older
 /// token still inside its overlap (a request that was in flight beside others, or a replay) answers the newest
-/// token again and writes nothing, so requests in flight together never invalidate each other.
+/// token again and only renews its lifetime, so requests in flight together never invalidate each other and
+/// a replay adds no row.
 /// </summary>
 /// <remarks>
 /// A user has at most <see cref="LiveTokensPerUser"/> session rows: token number n lives in slot n mod that
@@ -64,30 +65,15 @@ internal sealed class SessionTokens(byte[] key, TimeSpan lifetime, TimeSpan over
     }
 
     /// <summary>
-    /// A login: answers the user's newest token with a fresh lifetime, or issues one carrying
-    /// <paramref name="nonce"/> when the user has no live token.
+    /// A login: answers the user's newest live token (as <paramref name="rows"/> found it) with a fresh
+    /// lifetime, or issues one carrying <paramref name="nonce"/> when the user has no live token.
     /// </summary>
-    public string Login(Db connection, long userId, DateTimeOffset now, byte[] nonce)
+    public string Login(Db connection, long userId, SessionRows rows, DateTimeOffset now, byte[] nonce)
     {
         var nowMs = now.ToUnixTimeMilliseconds();
-        long newest = 0;
-        byte[]? newestNonce = null;
-        using (var reader = connection.Reader(
-                   "SELECT seq, nonce, valid_until_ms FROM sessions WHERE user_id = @user ORDER BY seq DESC LIMIT 1", ("@user", userId)))
-        {
-            if (reader.Read())
-            {
-                newest = reader.GetInt64(0);
-                newestNonce = reader.GetInt64(2) > nowMs ? (byte[])reader.GetValue(1) : null;
-            }
-        }
-
-        if (newestNonce is null)
-        {
-            return Issue(connection, userId, newest + 1, nowMs, nonce);
-        }
-
-        return Renew(connection, userId, newest, nowMs, newestNonce);
+        return rows.NewestNonce is { } newestNonce
+            ? Renew(connection, userId, rows.NewestNumber, nowMs, newestNonce)
+            : Issue(connection, userId, rows.LastNumber + 1, nowMs, nonce);
     }
 
     /// <summary>
@@ -103,11 +89,28 @@ internal sealed class SessionTokens(byte[] key, TimeSpan lifetime, TimeSpan over
             return Renew(connection, userId, rows.NewestNumber, nowMs, newestNonce);
         }
 
-        var overlapEnd = nowMs + (long)overlap.TotalMilliseconds;
+        var number = Math.Max(presented, rows.LastNumber) + 1;
+        if (rows.PresentedNonce is not { } presentedNonce || SlotOf(number) == SlotOf(presented))
+        {
+            // The new token takes the presented one's own slot: that one ends now.
+            return Issue(connection, userId, number, nowMs, nonce);
+        }
+
+        // One statement writes both rows: the presented token's row again with its overlap end (unless it
+        // ends sooner already), and the new token's row over the slot it takes.
         connection.Execute(
-            "UPDATE sessions SET valid_until_ms = @end WHERE user_id = @user AND slot = @slot AND valid_until_ms > @end",
-            ("@end", overlapEnd), ("@user", userId), ("@slot", SlotOf(presented)));
-        return Issue(connection, userId, Math.Max(presented, rows.NewestNumber) + 1, nowMs, nonce);
+            """
+            INSERT INTO sessions (user_id, slot, seq, nonce, valid_until_ms)
+            VALUES (@user, @oldSlot, @oldSeq, @oldNonce, @end), (@user, @slot, @seq, @nonce, @until)
+            ON CONFLICT (user_id, slot) DO UPDATE
+            SET seq = excluded.seq, nonce = excluded.nonce,
+                valid_until_ms = CASE WHEN sessions.seq = excluded.seq AND sessions.valid_until_ms < excluded.valid_until_ms
+                                      THEN sessions.valid_until_ms ELSE excluded.valid_until_ms END
+            """,
+            ("@user", userId),
+            ("@oldSlot", SlotOf(presented)), ("@oldSeq", presented), ("@oldNonce", presentedNonce), ("@end", nowMs + (long)overlap.TotalMilliseconds),
+            ("@slot", SlotOf(number)), ("@seq", number), ("@nonce", nonce), ("@until", LifetimeEnd(nowMs)));
+        return Token(userId, number, nonce);
     }
 
     private long LifetimeEnd(long nowMs) => nowMs + (long)lifetime.TotalMilliseconds;
@@ -155,6 +158,7 @@ internal readonly record struct PresentedToken(long Number, byte[] Mac);
 
 /// <summary>
 /// A user's session rows as a request finds them: the nonce of the presented token's row (null when that token
-/// has ended or never was) and the number and nonce of the user's newest live token (nonce null when none is live).
+/// has ended or never was), the number and nonce of the user's newest live token (nonce null when none is
+/// live), and the highest number the user's rows hold, live or not.
 /// </summary>
-internal readonly record struct SessionRows(byte[]? PresentedNonce, long NewestNumber, byte[]? NewestNonce);
+internal readonly record struct SessionRows(byte[]? PresentedNonce, long NewestNumber, byte[]? NewestNonce, long LastNumber);

@@ -28,6 +28,16 @@ internal abstract class Db
     /// </summary>
     public abstract void LockRows(string select, params (string Name, object? Value)[] parameters);
 
+    /// <summary>
+    /// <see cref="LockRows"/> with <paramref name="lockSelect"/>, then the rows of the query <paramref name="sql"/>
+    /// (which sees what the transactions that held the locks committed); one round trip where the store allows.
+    /// </summary>
+    public virtual DbDataReader ReaderAfterLocking(string lockSelect, string sql, params (string Name, object? Value)[] parameters)
+    {
+        LockRows(lockSelect, parameters);
+        return Reader(sql, parameters);
+    }
+
     /// <summary>SQL for <paramref name="column"/> plus <paramref name="amount"/>, held at the largest 32-bit count.</summary>
     public static string AddCapped(string column, string amount) =>
         $"CASE WHEN {column} > {int.MaxValue} - {amount} THEN {int.MaxValue} ELSE {column} + {amount} END";

@@ -32,6 +32,15 @@ internal sealed class PostgresDb(NpgsqlConnection connection) : Db
         }
     }
 
+    public override DbDataReader ReaderAfterLocking(string lockSelect, string sql, params (string Name, object? Value)[] parameters)
+    {
+        // Both statements in one command: each statement of a batch takes a fresh snapshot, so the query runs
+        // once the locks are held and sees what their holders committed.
+        var reader = Prepare($"{lockSelect} FOR UPDATE;\n{sql}", parameters).ExecuteReader();
+        reader.NextResult();
+        return reader;
+    }
+
     public override DbDataReader Reader(string sql, params (string Name, object? Value)[] parameters)
     {
         // The command holds nothing that needs releasing; the caller disposes the reader before the next statement.

@@ -1,6 +1,6 @@
-using System.Reflection;
 using System.Text.RegularExpressions;
 using Microsoft.Extensions.Configuration;
+using PelkoSpin.Desktop.Hosting;
 
 namespace PelkoSpin.Desktop.Device;
 
@@ -16,7 +16,7 @@ public sealed partial record DeviceOptions
     public string AppName { get; init; } = "PELKO Spin";
 
     /// <summary>The version name of the installed app.</summary>
-    public string VersionName { get; init; } = DefaultVersionName();
+    public string VersionName { get; init; } = ProgramVersion.Text;
 
     /// <summary>The package of the main app, the one whose sign-up writes the device file.</summary>
     public string MainAppPackage { get; init; } = "com.pelko.app";
@@ -53,13 +53,6 @@ public sealed partial record DeviceOptions
 
     /// <summary>Dot-separated words of letters, digits and underscores, each starting with a letter, at least two.</summary>
     public static bool IsPackageName(string? text) => text is not null && text.Length <= 255 && PackagePattern().IsMatch(text);
-
-    private static string DefaultVersionName()
-    {
-        var version = typeof(DeviceOptions).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "1.0.0";
-        var plus = version.IndexOf('+', StringComparison.Ordinal);
-        return plus < 0 ? version : version[..plus];
-    }
 
     [GeneratedRegex("^[A-Za-z][A-Za-z0-9_]*(\\.[A-Za-z][A-Za-z0-9_]*)+$")]
     private static partial Regex PackagePattern();

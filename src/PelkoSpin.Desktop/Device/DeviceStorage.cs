@@ -1,3 +1,4 @@
+using PelkoSpin.Engine;
 using PelkoSpin.Platform;
 
 namespace PelkoSpin.Desktop.Device;

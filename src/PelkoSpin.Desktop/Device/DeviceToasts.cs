@@ -5,20 +5,32 @@ using PelkoSpin.Scenes;
 namespace PelkoSpin.Desktop.Device;
 
 /// <summary>
-/// The phone's native toast: one message at a time at the bottom of the screen, above everything, for
-/// 2 s (short) or 3.5 s (long) of real time; later toasts wait their turn.
+/// The phone's native toast: one message at a time near the bottom of the screen, above everything, for
+/// 2 s (short) or 3.5 s (long) of real time; later toasts wait their turn. It sits above the bottom
+/// banner's band, as low as it can without covering anything a tap would reach.
 /// </summary>
 public sealed class DeviceToasts : INativeToast
 {
     public const float ShortSeconds = 2f;
     public const float LongSeconds = 3.5f;
     public const int SortOrder = 1000;
+    private const float Left = 50f;
+    private const float Width = 440f;
+    private const float Height = 64f;
+
+    // From just above the bottom banner (its band starts at y 910) up to the top fifth of the screen.
+    private const float LowestTop = 910f - 16f - Height;
+    private const float HighestTop = 200f;
+    private const float Step = 8f;
+    private const double ReplaceSeconds = 0.25;
 
     private readonly Queue<(string Text, float Seconds)> waiting = new();
     private readonly GameObject root;
     private readonly Text label;
     private readonly List<string> shown = [];
     private double hideAt;
+    private (Scene? Scene, int Version, int SystemVersion) placedFor;
+    private double placedAt;
 
     public DeviceToasts(Game game, UiFactory ui)
     {
@@ -26,12 +38,13 @@ public sealed class DeviceToasts : INativeToast
         ArgumentNullException.ThrowIfNull(ui);
         Game = game;
         var layer = ui.Layer(game.SystemLayer, "Toasts", SortOrder);
-        root = ui.Node(layer, "Toast", 50, 876, 440, 64);
+        root = ui.Node(layer, "Toast", Left, LowestTop, Width, Height);
         var background = root.AddComponent<Image>();
         background.Sprite = ui.Content.Texture("pictures/toast_bg.png");
         background.RaycastTarget = false;
         label = ui.Label(root, "Toast.text", 20, 4, 400, 56, string.Empty, 21, Color.White);
         label.ShrinkToFit = true;
+        label.RaycastTarget = false;
         root.SetActive(false);
         layer.AddComponent(new Ticker(this));
     }
@@ -53,6 +66,13 @@ public sealed class DeviceToasts : INativeToast
 
     private void Tick()
     {
+        // The screen under a showing toast changed (a page opened, a popup came, a control appeared): find
+        // its place again, at once for a change of the hierarchy, else a few times a second.
+        if (shown.Count > 0 && (placedFor != Layout() || Game.Time.Realtime >= placedAt + ReplaceSeconds))
+        {
+            Place();
+        }
+
         if (shown.Count > 0 && Game.Time.Realtime >= hideAt)
         {
             shown.Clear();
@@ -70,8 +90,53 @@ public sealed class DeviceToasts : INativeToast
 
         shown.Add(next.Text);
         label.Content = next.Text;
+        Place();
         hideAt = Game.Time.Realtime + next.Seconds;
         root.SetActive(true);
+    }
+
+    private void Place()
+    {
+        var top = LowestTop;
+        while (top > HighestTop && CoversControl(top))
+        {
+            top -= Step;
+        }
+
+        root.Transform.SetRect(Left, top, Width, Height);
+        placedFor = Layout();
+        placedAt = Game.Time.Realtime;
+    }
+
+    private (Scene? Scene, int Version, int SystemVersion) Layout()
+        => (Game.Scenes.ActiveScene, Game.Scenes.ActiveScene?.Version ?? 0, Game.SystemLayer.Version);
+
+    /// <summary>Whether the toast at <paramref name="top"/> would cover a control that a tap reaches now.</summary>
+    private bool CoversControl(float top)
+    {
+        foreach (var scene in Game.DrawnScenes())
+        {
+            foreach (var node in scene.AllObjects())
+            {
+                if (!node.ActiveInHierarchy
+                    || (node.GetComponent<Button>() is not { Interactable: true } && node.GetComponent<InputField>() is not { Interactable: true }))
+                {
+                    continue;
+                }
+
+                var (x, y, w, h) = node.Transform.ScreenBounds();
+                var backdrop = w >= Game.ScreenSize.X - 1f && h >= Game.ScreenSize.Y / 2f;
+                var centre = node.Transform.TransformPoint(System.Numerics.Vector2.Zero);
+                var reached = Game.EventSystem.Raycast(centre)?.GameObject is { } hit
+                    && (hit.GetComponentInParent<Button>()?.GameObject == node || hit.GetComponentInParent<InputField>()?.GameObject == node);
+                if (!backdrop && reached && x < Left + Width && x + w > Left && y < top + Height && y + h > top)
+                {
+                    return true;
+                }
+            }
+        }
+
+        return false;
     }
 
     /// <summary>Times the toast on the frame loop; the system layer runs while the app is in the background.</summary>

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Microsoft.Extensions.Logging;
+using PelkoSpin.Engine;
 
 namespace PelkoSpin.Desktop.Device;
 

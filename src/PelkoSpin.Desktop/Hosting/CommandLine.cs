@@ -17,6 +17,7 @@ public sealed class CommandLine
           --device DIR      the simulated phone's folder (default: the user's data folder)
           --backend URL     use the backend at URL instead of starting the embedded one
           --editor          run as the authoring environment (no device checks)
+          --version         print the program's version
           --help            show this text
         """;
 
@@ -34,10 +35,11 @@ public sealed class CommandLine
         ["--backend"] = ProgramSettings.Section + ":Backend",
     };
 
-    private CommandLine(IReadOnlyDictionary<string, string?> settings, bool help)
+    private CommandLine(IReadOnlyDictionary<string, string?> settings, bool help, bool version)
     {
         Settings = settings;
         Help = help;
+        Version = version;
     }
 
     /// <summary>The settings the command line sets, by configuration key.</summary>
@@ -45,18 +47,26 @@ public sealed class CommandLine
 
     public bool Help { get; }
 
+    /// <summary>The program is only to print its version.</summary>
+    public bool Version { get; }
+
     /// <summary>Parses the arguments; throws <see cref="UsageException"/> for an unknown option or a missing value.</summary>
     public static CommandLine Parse(IReadOnlyList<string> args)
     {
         ArgumentNullException.ThrowIfNull(args);
         var settings = new Dictionary<string, string?>(StringComparer.OrdinalIgnoreCase);
         var help = false;
+        var version = false;
         for (var i = 0; i < args.Count; i++)
         {
             var arg = args[i];
             if (arg is "--help" or "-h")
             {
                 help = true;
+            }
+            else if (arg == "--version")
+            {
+                version = true;
             }
             else if (Flags.TryGetValue(arg, out var flag))
             {
@@ -82,6 +92,6 @@ public sealed class CommandLine
             }
         }
 
-        return new CommandLine(settings, help);
+        return new CommandLine(settings, help, version);
     }
 }

@@ -31,6 +31,12 @@ public static class DesktopProgram
                 return Ok;
             }
 
+            if (commandLine.Version)
+            {
+                output.WriteLine($"{RaylibHostOptions.DefaultTitle} {ProgramVersion.Text}");
+                return Ok;
+            }
+
             configuration = ProgramConfiguration.Build(commandLine);
             settings = ProgramSettings.From(configuration);
         }
@@ -90,7 +96,7 @@ public static class DesktopProgram
         {
             try
             {
-                window = RaylibWindow.Open(new RaylibHostOptions { Content = content });
+                window = RaylibWindow.Open(WindowOptions(content));
                 firstFrame = SinceProcessStart();
             }
             catch (Exception exception) when (exception is not OutOfMemoryException)
@@ -113,6 +119,12 @@ public static class DesktopProgram
             return Host(settings, configuration, logs, script, output, errors, early, window);
         }
     }
+
+    private static RaylibHostOptions WindowOptions(ContentStore content) => new()
+    {
+        Title = $"{RaylibHostOptions.DefaultTitle} {ProgramVersion.Text}",
+        Content = content,
+    };
 
     private static TimeSpan SinceProcessStart()
     {
@@ -214,7 +226,7 @@ public static class DesktopProgram
         }
 
         // The device simulator, when present, decides what minimising and focusing the window mean.
-        var window = new RaylibHost(app.Game, opened ?? RaylibWindow.Open(), app.Game.Services.TryGet<IWindowActivity>())
+        var window = new RaylibHost(app.Game, opened ?? RaylibWindow.Open(WindowOptions(app.Game.Services.Get<ContentStore>())), app.Game.Services.TryGet<IWindowActivity>())
         {
             ReadsMouse = !scripted,
         };

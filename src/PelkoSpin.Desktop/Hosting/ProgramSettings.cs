@@ -54,10 +54,14 @@ public sealed record ProgramSettings
         };
     }
 
-    /// <summary>The user's data folder: LocalApplicationData/PelkoSpin/device.</summary>
+    /// <summary>
+    /// The user's data folder: LocalApplicationData/PelkoSpin/device, that is $XDG_DATA_HOME (else
+    /// ~/.local/share) on Linux, %LOCALAPPDATA% on Windows and ~/Library/Application Support on macOS. The
+    /// folder need not exist yet (a fresh account has no ~/.local/share): the device makes it.
+    /// </summary>
     public static string DefaultDeviceDirectory()
     {
-        var data = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
+        var data = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);
         if (string.IsNullOrEmpty(data))
         {
             throw new UsageException("this user has no data folder; choose the device folder with --device DIR");

@@ -40,6 +40,9 @@ public sealed class BottomBannerNetwork(SdkRuntime runtime, UiFactory ui, INativ
             view = ui.Layer(runtime.Game.SystemLayer, "BottomBanner", 40);
             var button = ui.Button(view, "Banner.bottom", (540 - Width) / 2, 960 - Height, Width, Height, null, Palette.Gold, "PELKO QUIZ · Play free now ›", 20);
             button.GetComponent<Image>()!.CornerRadius = 6;
+
+            // Dark ink on the gold strip: white on gold would not be readable.
+            button.GameObject.Find("Banner.bottomLabel")!.GetComponent<Text>()!.Color = Palette.Ink;
             button.OnClick.AddListener(() =>
             {
                 toasts.Show("Opening the advertiser's page…", longDuration: false);

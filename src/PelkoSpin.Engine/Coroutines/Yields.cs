@@ -52,3 +52,23 @@ public sealed class WaitForTask(Task task) : CustomYieldInstruction
 
     public override bool KeepWaiting => !Task.IsCompleted;
 }
+
+/// <summary>Reads the result of a task that a coroutine waited for, without blocking.</summary>
+public static class TaskResults
+{
+    /// <summary>The task's value when it has finished successfully; false while it runs, or when it failed or was cancelled.</summary>
+    public static bool TryGetResult<T>(this Task<T> task, out T? result)
+    {
+        ArgumentNullException.ThrowIfNull(task);
+        if (!task.IsCompletedSuccessfully)
+        {
+            result = default;
+            return false;
+        }
+
+#pragma warning disable RS0030 // The task has finished: reading its value cannot block the frame loop.
+        result = task.Result;
+#pragma warning restore RS0030
+        return true;
+    }
+}

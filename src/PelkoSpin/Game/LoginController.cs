@@ -145,7 +145,7 @@ public sealed class LoginController : Component, IRequested, GetSpinIdRequest.IL
 
         var download = downloads.Download(link);
         yield return new WaitForTask(download);
-        if (download.IsCompletedSuccessfully && download.Result is { } picture)
+        if (download.TryGetResult(out var picture) && picture is not null)
         {
             Profile?.SetProfileImage(picture);
         }

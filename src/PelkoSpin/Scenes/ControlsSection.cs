@@ -31,7 +31,7 @@ internal sealed class ControlsSection(UiFactory ui)
         counter.RaycastTarget = false;
         ui.Picture(counter.GameObject, "SpinCounterIcon", 12, 13, 40, 40, "pictures/icon_coin.png");
         ui.Label(counter.GameObject, "SpinCounterCaption", 56, 6, 60, 54, "SPINS", 18f, Palette.Gold, bold: true, TextAlignment.Left);
-        var spinsLeft = ui.Label(counter.GameObject, "Spin.spinsLeft", 112, 4, 66, 58, "0", 34f, Color.White, bold: true, TextAlignment.Right);
+        var spinsLeft = ui.Label(counter.GameObject, "Spin.spinsLeft", 112, 4, 66, 58, "\u2026", 34f, Color.White, bold: true, TextAlignment.Right);
         var spin = counter.GameObject.AddComponent<Spin>();
         spin.SpinsLeft = spinsLeft;
         return spin;
@@ -40,14 +40,19 @@ internal sealed class ControlsSection(UiFactory ui)
     /// <summary>The buttons below and beside the wheel; each joins the controls a spin locks.</summary>
     public Controls Build(GameObject screen, Hub hub, Spin counter)
     {
-        var spinButton = ui.Button(screen, "SpinButton", 140, 688, 260, 96, "pictures/spin_button.png", Color.White, "SPIN", 40f);
+        var spinButton = ui.Button(screen, "SpinButton", 170, 688, 200, 96, "pictures/spin_button.png", Color.White, "SPIN", 40f);
         AddInteractable(hub, spinButton);
+        spinButton.GameObject.AddComponent<Breathing>().Depth = 0.02f;
 
-        var (chest, chestImage) = ui.PictureButton(screen, "CheckInButton", 24, 758, 140, 108, "pictures/chest_closed.png", Color.White);
+        var (chest, chestImage) = ui.PictureButton(screen, "CheckInButton", 24, 746, 140, 108, "pictures/chest_closed.png", Color.White);
         chestImage.PreserveAspect = true;
+
+        // A claimable chest (the only time it takes taps) swells a little more than SPIN.
+        chest.GameObject.AddComponent<Breathing>().Depth = 0.06f;
         var chestInteractable = chest.GameObject.AddComponent<Interactable>();
         hub.Interactables.CheckIn = chestInteractable;
-        var timerBack = ui.Panel(screen, "TimerBackground", 29, 866, 130, 48, Palette.PurpleDeep.WithAlpha(0.85f), 16f);
+        // The pill keeps a gap above the bottom banner's band (from y 910).
+        var timerBack = ui.Panel(screen, "TimerBackground", 29, 854, 130, 48, Palette.PurpleDeep, 16f);
         timerBack.RaycastTarget = false;
         var timerText = ui.Label(timerBack.GameObject, "Timer.timerText", 4, 2, 122, 44, "--:--", 20f, Palette.Gold, bold: true);
         timerText.LineSpacing = 0.95f;

@@ -43,11 +43,12 @@ internal sealed class OverlaySection(UiFactory ui)
         animations.CircleLoader = loader.GameObject.AddComponent<CircleLoader>();
         loader.GameObject.SetActive(false);
 
-        var playNow = ui.Picture(layer, "PlayNow", 120, 730, 300, 110, "pictures/play_now.png");
+        var playNow = ui.Picture(layer, "PlayNow", 120, 574, 300, 110, "pictures/play_now.png");
         animations.CirclePlayNow = playNow.GameObject.AddComponent<PlayNowAnimation>();
         playNow.GameObject.SetActive(false);
 
-        var toast = ui.Picture(layer, "SlidingToast", 50, 800, 440, 80, "pictures/toast_bg.png");
+        // Between the wheel and the controls below it, so that it covers no button.
+        var toast = ui.Picture(layer, "SlidingToast", 50, 596, 440, 80, "pictures/toast_bg.png");
         toast.PreserveAspect = false;
         var toastText = ui.Label(toast.GameObject, "SlidingToast.toastText", 20, 0, 400, 80, string.Empty, 22f, Color.White);
         var sliding = toast.GameObject.AddComponent<SlidingToast>();
@@ -87,6 +88,7 @@ internal sealed class OverlaySection(UiFactory ui)
         panel.Title.ShrinkToFit = true;
         panel.Information = ui.Label(frame, "PopupPanel.information", 36, 104, 408, 146, string.Empty, 24f, Palette.Ink);
         panel.Information.ShrinkToFit = true;
+        panel.Information.Ellipsis = true;
 
         var adSpace = ui.Panel(frame, "AdSpace", 80, 255, 320, 50, Palette.InkSoft.WithAlpha(0.25f), 8f);
         var inmobi = controllerObject.AddComponent<InmobiAd>();
@@ -108,6 +110,9 @@ internal sealed class OverlaySection(UiFactory ui)
 
         var (close, closeText) = ui.TextButton(frame, "PopupPanel.btnClose", 412, 12, 56, 56, null, Palette.Purple, "X", 26f, "PopupPanel.btnCloseText");
         close.OnClick.AddListener(popup.CloseAction);
+
+        // While locked the badge counts down; it stays opaque so that its count reads over the frame.
+        close.DisabledTint = new Color(0.72f, 0.72f, 0.72f);
         panel.BtnClose = close;
         panel.BtnCloseText = closeText;
         var celebration = BuildCelebration(scene, canvas, frame);

@@ -22,7 +22,7 @@ public static class TextureUtil
 
         var download = downloads.Download(uri);
         yield return new WaitForTask(download);
-        if (download.IsCompletedSuccessfully && download.Result is { } texture)
+        if (download.TryGetResult(out var texture) && texture is not null)
         {
             callback(texture);
         }

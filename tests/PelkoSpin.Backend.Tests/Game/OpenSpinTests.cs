@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Microsoft.Extensions.Time.Testing;
 using PelkoSpin.Backend.Tests.Support;
 
 namespace PelkoSpin.Backend.Tests.Game;
@@ -160,7 +161,7 @@ public abstract class OpenSpinTests(StoreKind store)
     public async Task Ends_racing_the_sweeps_and_logins_of_two_instances_settle_each_spin_exactly_once()
     {
         using var data = await TestData.CreateAsync(store);
-        var clock = new ManualClock(TestBackend.Start);
+        var clock = new FakeTimeProvider(TestBackend.Start);
         await using var first = await TestBackend.StartAsync(store, data: data, clock: clock);
         await using var second = await TestBackend.StartAsync(store, data: data, clock: clock);
         first.Picker.Index = Grand;

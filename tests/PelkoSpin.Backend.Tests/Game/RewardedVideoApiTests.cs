@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Time.Testing;
 using PelkoSpin.Backend.Tests.Support;
 
 namespace PelkoSpin.Backend.Tests.Game;
@@ -7,7 +8,7 @@ public abstract class RewardedVideoApiTests(StoreKind store)
     [SkippableFact]
     public async Task The_daily_video_limit_holds_until_the_server_day_ends()
     {
-        var clock = new ManualClock(new DateTimeOffset(2026, 3, 14, 23, 0, 0, TimeSpan.Zero));
+        var clock = new FakeTimeProvider(new DateTimeOffset(2026, 3, 14, 23, 0, 0, TimeSpan.Zero));
         await using var backend = await TestBackend.StartAsync(store,
             new Dictionary<string, string?> { ["Backend:Rules:RewardedVideosPerDay"] = "2", ["Backend:Rules:SpinsPerVideo"] = "3" },
             clock: clock);

@@ -2,6 +2,7 @@ using System.Net.Http.Json;
 using System.Text;
 using System.Text.Json;
 using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.Time.Testing;
 using Npgsql;
 using PelkoSpin.Backend.Hosting;
 
@@ -86,7 +87,7 @@ internal sealed class TestBackend : BackendClient, IAsyncDisposable
     private readonly IRunningBackend backend;
     private readonly bool ownsData;
 
-    private TestBackend(IRunningBackend backend, TestData data, bool ownsData, ManualClock clock, CapturedLogs logs, FixedPicker picker)
+    private TestBackend(IRunningBackend backend, TestData data, bool ownsData, FakeTimeProvider clock, CapturedLogs logs, FixedPicker picker)
         : base(new HttpClient { BaseAddress = backend.BaseAddress, Timeout = TimeSpan.FromSeconds(30) })
     {
         this.backend = backend;
@@ -97,7 +98,7 @@ internal sealed class TestBackend : BackendClient, IAsyncDisposable
         Picker = picker;
     }
 
-    public ManualClock Clock { get; }
+    public FakeTimeProvider Clock { get; }
 
     public CapturedLogs Logs { get; }
 
@@ -113,7 +114,7 @@ internal sealed class TestBackend : BackendClient, IAsyncDisposable
 
     /// <summary>Starts a backend on fresh data of <paramref name="store"/>, or on <paramref name="data"/> that outlives it.</summary>
     public static async Task<TestBackend> StartAsync(
-        StoreKind store, IReadOnlyDictionary<string, string?>? settings = null, TestData? data = null, ManualClock? clock = null)
+        StoreKind store, IReadOnlyDictionary<string, string?>? settings = null, TestData? data = null, FakeTimeProvider? clock = null)
     {
         var ownsData = data is null;
         data ??= await TestData.CreateAsync(store);
@@ -129,7 +130,7 @@ internal sealed class TestBackend : BackendClient, IAsyncDisposable
             all[key] = value;
         }
 
-        clock ??= new ManualClock(Start);
+        clock ??= new FakeTimeProvider(Start);
         var logs = new CapturedLogs();
         var picker = new FixedPicker(null);
         try

@@ -37,4 +37,14 @@ public sealed class CommandLineTests
 
     [Fact]
     public void Help_is_recognised_among_other_options() => Assert.True(CommandLine.Parse(["--headless", "-h"]).Help);
+
+    [Fact]
+    public void Version_is_recognised_and_sets_nothing()
+    {
+        var parsed = CommandLine.Parse(["--version"]);
+
+        Assert.True(parsed.Version);
+        Assert.False(parsed.Help);
+        Assert.Empty(parsed.Settings);
+    }
 }

@@ -50,6 +50,30 @@ public sealed class DesktopProgramTests
         Assert.Contains("--script FILE|-", output.ToString(), StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData("--version")]
+    [InlineData("--headless --version --device /tmp/unused")]
+    public void Version_prints_the_programs_version_alone_and_starts_nothing(string args)
+    {
+        Assert.Equal(0, Run(args.Split(' '), _ => null));
+
+        Assert.Equal($"PELKO Spin {ProgramVersion.Text}{Environment.NewLine}", output.ToString());
+        Assert.Equal("", errors.ToString());
+    }
+
+    [Fact]
+    public void The_version_is_the_one_the_build_sets_and_the_phone_reports_it()
+    {
+        var informational = typeof(ProgramVersion).Assembly
+            .GetCustomAttributes(typeof(System.Reflection.AssemblyInformationalVersionAttribute), false)
+            .Cast<System.Reflection.AssemblyInformationalVersionAttribute>()
+            .Single().InformationalVersion;
+
+        Assert.Equal(informational, ProgramVersion.Text);
+        Assert.Matches(@"^[0-9]+\.[0-9]+\.[0-9]+(\+dirty)?$", ProgramVersion.Text);
+        Assert.Equal(ProgramVersion.Text, new PelkoSpin.Desktop.Device.DeviceOptions().VersionName);
+    }
+
     private int Run(string[] args, Func<string, string?> environment)
         => DesktopProgram.Run(args, new StringReader(string.Empty), output, errors, environment);
 }

@@ -1,14 +1,17 @@
-namespace PelkoSpin.Desktop.Device;
+namespace PelkoSpin.Engine;
 
-/// <summary>Writes a whole file through a temporary file beside it, which then replaces the old one.</summary>
+/// <summary>
+/// Writes a whole file or nothing: through a temporary file beside it, flushed to the disk, which then
+/// replaces the old one; a crash mid-write leaves the old file and a leftover that the next run removes.
+/// </summary>
 public static class AtomicFile
 {
     private const string TemporarySuffix = ".tmp";
 
-    public static void Write(string path, byte[] bytes)
+    public static void Write(string path, ReadOnlySpan<byte> bytes)
     {
-        ArgumentNullException.ThrowIfNull(bytes);
-        var directory = Path.GetDirectoryName(Path.GetFullPath(path))!;
+        var full = Path.GetFullPath(path);
+        var directory = Path.GetDirectoryName(full) ?? throw new ArgumentException($"'{path}' has no folder.", nameof(path));
         Directory.CreateDirectory(directory);
         var temporary = Path.Combine(directory, TemporaryPrefix(path) + Guid.NewGuid().ToString("N") + TemporarySuffix);
         try
@@ -19,7 +22,7 @@ public static class AtomicFile
                 stream.Flush(flushToDisk: true);
             }
 
-            File.Move(temporary, path, overwrite: true);
+            File.Move(temporary, full, overwrite: true);
         }
         finally
         {
@@ -36,8 +39,8 @@ public static class AtomicFile
     /// </summary>
     public static int RemoveLeftovers(string path)
     {
-        var directory = Path.GetDirectoryName(Path.GetFullPath(path))!;
-        if (!Directory.Exists(directory))
+        var directory = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (directory is null || !Directory.Exists(directory))
         {
             return 0;
         }
