@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
 # Builds the release archives of the game:
 #   tools/release.sh [RID...]      (default: linux-x64 linux-arm64 win-x64 osx-x64 osx-arm64)
+#   tools/release.sh --version     prints the version the archives would carry, and builds nothing
 # Each RID gives dist/PelkoSpin-VERSION-RID.tar.gz (.zip for Windows): the program self-contained (no
 # .NET needed), compiled ahead of time, trimmed, without debug files, named PelkoSpin (PelkoSpin.exe),
 # with content/, the player's README, the third-party notices and the icons (a desktop entry on Linux,
@@ -12,6 +13,11 @@ known=(linux-x64 linux-arm64 win-x64 osx-x64 osx-arm64)
 root="$(cd "$(dirname "${BASH_SOURCE[0]}")/.." && pwd)"
 cd "$root"
 
+print_version=false
+if [ "${1:-}" = "--version" ]; then
+  print_version=true
+  shift
+fi
 rids=("$@")
 [ "${#rids[@]}" -gt 0 ] || rids=("${known[@]}")
 for rid in "${rids[@]}"; do
@@ -30,6 +36,10 @@ project=src/PelkoSpin.Desktop/PelkoSpin.Desktop.csproj
 version="$(dotnet msbuild "$project" -nologo -getProperty:Version)"
 if git rev-parse --is-inside-work-tree >/dev/null 2>&1 && [ -n "$(git status --porcelain)" ]; then
   version="$version+dirty"
+fi
+if $print_version; then
+  echo "$version"
+  exit 0
 fi
 packages="${NUGET_PACKAGES:-$(dotnet nuget locals global-packages --list | sed 's/^global-packages: *//')}"
 

@@ -3,17 +3,22 @@ using System.Formats.Tar;
 using System.IO.Compression;
 using System.Runtime.InteropServices;
 using System.Text.Json;
+using Npgsql;
 
 namespace PelkoSpin.Desktop.Tests.Release;
 
 /// <summary>
 /// The linux-x64 release archive unpacked into a temporary folder and run as a player would: no .NET on
 /// the path, an empty environment and a fresh home, headless through a script from the first screen to
-/// the game, a check-in, a spin, a rating, a rewarded video, an offerwall task and the winners board.
+/// the game, a check-in, a spin, a rating, a rewarded video, an offerwall task and the winners board;
+/// once with the embedded backend's SQLite file and once, where a server is given, with its data in PostgreSQL.
 /// </summary>
 public sealed class PackedProgramTests : IDisposable
 {
     private const string Rid = "linux-x64";
+
+    /// <summary>A PostgreSQL server's connection string; the run against it keeps the backend's data in a schema of its own.</summary>
+    private const string PostgresVariable = "PELKOSPIN_TEST_POSTGRES";
 
     private const string ThroughTheGame = """
         timeout 40
@@ -56,24 +61,30 @@ public sealed class PackedProgramTests : IDisposable
 
     public void Dispose() => Directory.Delete(folder, recursive: true);
 
-    [SkippableFact]
-    public async Task The_unpacked_program_runs_without_dotnet_from_a_fresh_home_to_a_finished_spin()
+    [SkippableTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task The_unpacked_program_runs_without_dotnet_from_a_fresh_home_to_a_finished_spin(bool onPostgres)
     {
         Skip.IfNot(OperatingSystem.IsLinux() && RuntimeInformation.OSArchitecture == Architecture.X64, "the packed program is run on a linux-x64 machine");
+        var server = Environment.GetEnvironmentVariable(PostgresVariable);
+        Skip.If(onPostgres && string.IsNullOrEmpty(server), $"no PostgreSQL server: {PostgresVariable} names one (.ci/run sets it)");
         var archive = ReleaseArchiveTests.Require(Rid);
         var program = Unpack(archive);
         var home = Directory.CreateDirectory(Path.Combine(folder, "home")).FullName;
+        (string Name, string ConnectionString)? store = onPostgres ? await NewSchemaAsync(server!) : null;
 
         var (code, stdout, stderr) = await RunAsync(program, home, "", "--version");
 
         Assert.True(code == 0, stderr);
         Assert.Equal($"PELKO Spin {archive.Version}\n", stdout);
 
+        string[] args = ["--headless", "--script", "-", "--Backend:Rules:LoseChance=0", "--Sdk:Video:LoadDelaySeconds=0", "--Sdk:Video:RewardedSeconds=2"];
         (code, stdout, stderr) = await RunAsync(
             program,
             home,
             SpinFlowScriptTests.ToTheGame + "\n" + ThroughTheGame,
-            "--headless", "--script", "-", "--Backend:Rules:LoseChance=0", "--Sdk:Video:LoadDelaySeconds=0", "--Sdk:Video:RewardedSeconds=2");
+            store is null ? args : [.. args, $"--Backend:Postgres={store.Value.ConnectionString}"]);
 
         Assert.True(code == 0, stderr);
         var dumps = stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(line => JsonDocument.Parse(line).RootElement).ToList();
@@ -87,12 +98,32 @@ public sealed class PackedProgramTests : IDisposable
         Assert.Equal(10, Texts(dumps[2], "UserBoard.nameText").Count);
         Assert.Equal($"Version: {archive.Version}", Texts(dumps[2], "Profile.buildVersion").Single());
 
-        // The phone and the embedded backend keep their data in the fresh home's data folder.
+        // The phone and the embedded backend keep their data in the fresh home's data folder, or the backend in PostgreSQL.
         var device = Path.Combine(home, ".local", "share", "PelkoSpin", "device");
-        Assert.True(File.Exists(Path.Combine(device, "backend", "pelko-spin.db")));
+        Assert.Equal(store is null, File.Exists(Path.Combine(device, "backend", "pelko-spin.db")));
+        if (store is { } schema)
+        {
+            Assert.Equal(1L, await ScalarAsync(schema.ConnectionString, $"SELECT count(*) FROM {schema.Name}.ratings"));
+        }
+
         var analytics = File.ReadAllText(Path.Combine(device, "analytics.jsonl"));
         Assert.Contains("\"unity_rewardedvideo_completion\"", analytics, StringComparison.Ordinal);
         Assert.Contains("\"tapjoy_offerwall_impression\"", analytics, StringComparison.Ordinal);
+    }
+
+    private static async Task<(string Name, string ConnectionString)> NewSchemaAsync(string server)
+    {
+        var name = $"release_{Guid.NewGuid():N}";
+        await ScalarAsync(server, $"CREATE SCHEMA {name}");
+        return (name, new NpgsqlConnectionStringBuilder(server) { SearchPath = name }.ConnectionString);
+    }
+
+    private static async Task<object?> ScalarAsync(string connectionString, string sql)
+    {
+        await using var connection = new NpgsqlConnection(connectionString);
+        await connection.OpenAsync();
+        await using var command = new NpgsqlCommand(sql, connection);
+        return await command.ExecuteScalarAsync();
     }
 
     private string Unpack(ReleaseArchive archive)
