@@ -42,7 +42,7 @@ internal sealed class TextPainter : IDisposable
         var size = transform.Size;
         var face = text.Bold ? bold : regular;
         var fontSize = text.ShrinkToFit ? FitSize(text, face, size) : text.FontSize;
-        layout.Build(content, face, fontSize, size.X, text.Wrap);
+        Build(text, face, fontSize, size);
         var alignment = (int)text.Alignment;
         painter.Use(transform.LocalToWorld);
         DrawBlock(content, face, fontSize, text.LineSpacing, alignment % 3, alignment / 3, size / 2f, Vector2.Zero, PixelSizeOf(transform, fontSize), Painter.ToRgba(text.Color.Multiply(tint)));
@@ -139,7 +139,25 @@ internal sealed class TextPainter : IDisposable
 
                 pen.X += face.Advance(c) * fontSize;
             }
+
+            if (line.Ellipsis)
+            {
+                painter.Glyph(atlas, face.GlyphIndex(TextLayout.EllipsisCharacter), pen, scale, color);
+            }
         }
+    }
+
+    /// <summary>Lays the text out; one that ends in an ellipsis stops at the lines its rectangle holds.</summary>
+    private void Build(Text text, FontFace face, float fontSize, Vector2 size)
+    {
+        var maxLines = int.MaxValue;
+        if (text.Ellipsis)
+        {
+            var spacing = fontSize * text.LineSpacing;
+            maxLines = spacing > 0f ? 1 + (int)MathF.Floor(((size.Y - fontSize) / spacing) + 0.01f) : 1;
+        }
+
+        layout.Build(text.Content, face, fontSize, size.X, text.Wrap, maxLines);
     }
 
     private float FitSize(Text text, FontFace face, Vector2 size)
@@ -155,8 +173,8 @@ internal sealed class TextPainter : IDisposable
         var smallest = text.FontSize * MinShrink;
         while (fontSize > smallest)
         {
-            layout.Build(text.Content, face, fontSize, size.X, text.Wrap);
-            var fits = layout.Width <= size.X + 0.5f
+            Build(text, face, fontSize, size);
+            var fits = !layout.Truncated && layout.Width <= size.X + 0.5f
                 && TextLayout.BlockHeight(layout.Lines.Count, fontSize, text.LineSpacing) <= size.Y + 0.5f;
             if (fits)
             {

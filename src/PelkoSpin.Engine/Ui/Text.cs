@@ -40,4 +40,10 @@ public sealed class Text : Graphic
 
     /// <summary>Shrink the font (down to half) so that the text fits its rectangle.</summary>
     public bool ShrinkToFit { get; set; }
+
+    /// <summary>
+    /// Cut the text with "…" where it would leave its rectangle, for texts that come from outside (a name,
+    /// a server's message): however long, only what fits is laid out.
+    /// </summary>
+    public bool Ellipsis { get; set; }
 }

@@ -29,7 +29,8 @@ public sealed class Roulette : Component
 
         foreach (var holder in sectors.SectorHolderList)
         {
-            if (holder.Sector is not { Pko: > 0 })
+            // Only values a login gave: before the first login the labels keep their neutral mark.
+            if (holder.Sector is not { Pko: > 0, IsFromLogin: true })
             {
                 return;
             }

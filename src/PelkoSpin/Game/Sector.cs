@@ -25,7 +25,14 @@ public sealed class Sector
 
     public double Angle { get; }
 
-    public void SetPko(double value) => pko = value;
+    /// <summary>A login answer set the value (until then it is the authored placeholder).</summary>
+    public bool IsFromLogin { get; private set; }
+
+    public void SetPko(double value)
+    {
+        pko = value;
+        IsFromLogin = true;
+    }
 
     public override string ToString()
         => string.Format(CultureInfo.InvariantCulture, "{0}: {1}, {2}: {3}", "Pko", pko, "Angle", Angle);

@@ -31,7 +31,7 @@ internal sealed class ControlsSection(UiFactory ui)
         counter.RaycastTarget = false;
         ui.Picture(counter.GameObject, "SpinCounterIcon", 12, 13, 40, 40, "pictures/icon_coin.png");
         ui.Label(counter.GameObject, "SpinCounterCaption", 56, 6, 60, 54, "SPINS", 18f, Palette.Gold, bold: true, TextAlignment.Left);
-        var spinsLeft = ui.Label(counter.GameObject, "Spin.spinsLeft", 112, 4, 66, 58, "0", 34f, Color.White, bold: true, TextAlignment.Right);
+        var spinsLeft = ui.Label(counter.GameObject, "Spin.spinsLeft", 112, 4, 66, 58, "\u2026", 34f, Color.White, bold: true, TextAlignment.Right);
         var spin = counter.GameObject.AddComponent<Spin>();
         spin.SpinsLeft = spinsLeft;
         return spin;

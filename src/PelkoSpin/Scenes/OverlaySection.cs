@@ -88,6 +88,7 @@ internal sealed class OverlaySection(UiFactory ui)
         panel.Title.ShrinkToFit = true;
         panel.Information = ui.Label(frame, "PopupPanel.information", 36, 104, 408, 146, string.Empty, 24f, Palette.Ink);
         panel.Information.ShrinkToFit = true;
+        panel.Information.Ellipsis = true;
 
         var adSpace = ui.Panel(frame, "AdSpace", 80, 255, 320, 50, Palette.InkSoft.WithAlpha(0.25f), 8f);
         var inmobi = controllerObject.AddComponent<InmobiAd>();

@@ -92,9 +92,11 @@ internal sealed class SidePanels(UiFactory ui)
         IconButton(header, "ProfileCloseButton", 376, 20, 48, "pictures/icon_close.png", Palette.PurpleDeep).OnClick.AddListener(nav.CloseProfileNav);
         profile.ProfileImage = ui.Picture(header, "Profile.profileImage", 28, 60, 112, 112, "pictures/avatar_default.png");
         profile.NameText = ui.Label(header, "Profile.nameText", 156, 72, 264, 44, string.Empty, 26f, Color.White, bold: true, TextAlignment.Left);
+        profile.NameText.Ellipsis = true;
         profile.NameText.ShrinkToFit = true;
         profile.EmailNumText = ui.Label(header, "Profile.emailNumText", 156, 118, 264, 34, string.Empty, 18f, Palette.Gold, alignment: TextAlignment.Left);
         profile.EmailNumText.ShrinkToFit = true;
+        profile.EmailNumText.Ellipsis = true;
 
         MenuRow(panel, "MyProfileButton", 262, "pictures/icon_profile.png", "My Profile").OnClick.AddListener(profile.ShowProfile);
         MenuRow(panel, "FaqButton", 346, "pictures/icon_help.png", "FAQs").OnClick.AddListener(profile.OpenFAQs);
@@ -171,6 +173,7 @@ internal sealed class SidePanels(UiFactory ui)
         var row = rowObject.AddComponent<UserBoard>();
         row.ProfileImage = ui.Picture(rowObject, "UserBoard.profileImage", 8, 6, 48, 48, "pictures/avatar_default.png");
         row.NameText = ui.Label(rowObject, "UserBoard.nameText", 68, 0, 272, RowHeight, string.Empty, 20f, Palette.Ink, bold: true, TextAlignment.Left);
+        row.NameText.Ellipsis = true;
         row.NameText.ShrinkToFit = true;
         row.NameText.Wrap = false;
         row.FlagImage = ui.Picture(rowObject, "UserBoard.flagImage", 348, 12, 36, 36, "pictures/icon_coin.png");

@@ -15,6 +15,7 @@ internal sealed class WheelSection(UiFactory ui)
     private const float WheelSize = 460f;
     private const float SectorRadius = 206f;
     private const float SectorSpan = 30f;
+    private const string Loading = "\u2026";
     internal static readonly Vector2 WheelCentre = new(270f, 440f);
 
     // The prize sectors' records outlive the scene, as shared data does: a later visit to the game scene
@@ -53,7 +54,9 @@ internal sealed class WheelSection(UiFactory ui)
         for (var i = 0; i < wheel.Prizes.Count; i++)
         {
             var prize = wheel.Prizes[i];
-            var holder = BuildSector(rouletteObject, "Sector" + (i + 1), prize, prizeSectors[i], Format(prize.Pko), 30f, placement);
+            // Until the first login answers, a prize shows a neutral mark instead of its authored placeholder.
+            var label = prizeSectors[i].IsFromLogin ? Format(prizeSectors[i].Pko) : Loading;
+            var holder = BuildSector(rouletteObject, "Sector" + (i + 1), prize, prizeSectors[i], label, 30f, placement);
             sectors.SectorHolderList.Add(holder);
         }
 

@@ -43,8 +43,8 @@ public sealed class LoginTests : IDisposable
 
         Assert.Equal(
             [
-                "rating True [1 dim]",
-                "rate-us True [1 dim]",
+                "rating True [\u2026 dim]",
+                "rate-us True [\u2026 dim]",
                 "spins 7 [2.5 dim]",
                 "time 1800000 [2.5 dim]",
                 "videos 3 [2.5 dim]",

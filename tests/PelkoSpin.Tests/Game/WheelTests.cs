@@ -34,11 +34,14 @@ public class WheelTests
     }
 
     [Fact]
-    public void Labels_show_the_authored_values_and_each_login_answer_outside_a_spin()
+    public void Labels_wait_in_a_neutral_state_for_the_first_login_then_show_each_login_answer_outside_a_spin()
     {
-        using var fixture = new GameSceneFixture();
-        fixture.Frames(1);
-        Assert.Equal("5", fixture.Find<Text>("Sector1Label").Content);
+        var login = new TaskCompletionSource();
+        using var fixture = new GameSceneFixture(f => f.Server.Gate = login.Task);
+        fixture.Game.Step(GameSceneFixture.Frame);
+        Assert.Equal("\u2026", fixture.Find<Text>("Sector1Label").Content);
+        Assert.Equal("\u2026", fixture.Find<Text>("Spin.spinsLeft").Content);
+        login.SetResult();
 
         fixture.Hub.RouletteController!.OnGetRewardSuccess([2.5, 10, 20, 50, 100, 200, 500, 1000]);
 
@@ -160,7 +163,9 @@ public class WheelTests
                 var label = sectorObject.AddComponent<Text>();
                 label.Content = "?";
                 var holder = sectorObject.AddComponent<SectorHolder>();
-                holder.Sector = new Sector(values[i], 30 * (i + 1));
+                // The values an earlier login gave.
+                holder.Sector = new Sector(0, 30 * (i + 1));
+                holder.Sector.SetPko(values[i]);
                 holder.Label = label;
                 sectors.SectorHolderList.Add(holder);
                 labels.Add(label);
