@@ -94,8 +94,8 @@ internal sealed class WindowProgram : IAsyncDisposable
         return new Screen(JsonDocument.Parse(line).RootElement.Clone());
     }
 
-    /// <summary>Runs xdotool on the program's display.</summary>
-    public void Xdotool(params string[] args)
+    /// <summary>Runs xdotool on the program's display and answers what it printed.</summary>
+    public string Xdotool(params string[] args)
     {
         var start = new ProcessStartInfo("/usr/bin/xdotool") { RedirectStandardOutput = true, UseShellExecute = false };
         start.Environment["DISPLAY"] = display;
@@ -105,9 +105,10 @@ internal sealed class WindowProgram : IAsyncDisposable
         }
 
         using var process = Process.Start(start)!;
-        process.StandardOutput.ReadToEnd();
+        var output = process.StandardOutput.ReadToEnd();
         process.WaitForExit();
         Assert.True(process.ExitCode == 0, $"xdotool {string.Join(' ', args)} failed");
+        return output;
     }
 
     /// <summary>Where a logical screen point is on the X screen: the window shows the 540x960 screen scaled to fit and centred.</summary>

@@ -1,0 +1,23 @@
+using PelkoSpin.Desktop.Hosting;
+
+namespace PelkoSpin.Desktop.Tests.Window;
+
+/// <summary>The program's window, as the desktop's task bar and window list see it.</summary>
+public sealed class WindowTitleTests : IDisposable
+{
+    private readonly string device = Directory.CreateTempSubdirectory("pelko-title-").FullName;
+
+    public void Dispose() => Directory.Delete(device, recursive: true);
+
+    [SkippableFact]
+    public async Task The_window_is_titled_with_the_game_and_its_version()
+    {
+        Skip.If(WindowProgram.SkipReason is not null, WindowProgram.SkipReason);
+        await using var window = await WindowProgram.StartAsync(device);
+        await window.DumpAfterAsync("timeout 20\nuntil Get the Pelko app first");
+
+        var names = window.Xdotool("search", "--name", "PELKO Spin", "getwindowname", "%@");
+
+        Assert.Equal([$"PELKO Spin {ProgramVersion.Text}"], names.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+    }
+}
