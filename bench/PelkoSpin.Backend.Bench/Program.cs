@@ -79,6 +79,8 @@ if (options.Url is null)
     using var http = Client(limited.Address, options.Clients + FloodConnections);
     var clients = await SignUpAsync(http, options.Clients, cancel.Token);
     var abuser = (await SignUpAsync(http, 1, cancel.Token))[0];
+    // A first round only warms this second backend up, so that the two measured rounds differ by the flood alone.
+    await RunPairsAsync(clients, TimeSpan.Zero, TimeSpan.FromSeconds(2), options.MaxPairs, cancel.Token);
     var calm = await RunPairsAsync(clients, TimeSpan.FromSeconds(1), options.SideDuration, options.MaxPairs, cancel.Token);
 
     var floodClock = Stopwatch.StartNew();

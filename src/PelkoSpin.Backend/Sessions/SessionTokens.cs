@@ -11,7 +11,8 @@ namespace PelkoSpin.Backend.Sessions;
 /// so the database alone never yields a usable token. Every accepted request rotates: presenting the user's
 /// newest token replaces it with a fresh one and lets it live on for a short overlap; presenting an older
 /// token still inside its overlap (a request that was in flight beside others, or a replay) answers the newest
-/// token again and writes nothing, so requests in flight together never invalidate each other.
+/// token again and only renews its lifetime, so requests in flight together never invalidate each other and
+/// a replay adds no row.
 /// </summary>
 /// <remarks>
 /// A user has at most <see cref="LiveTokensPerUser"/> session rows: token number n lives in slot n mod that

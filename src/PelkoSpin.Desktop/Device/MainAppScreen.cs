@@ -50,7 +50,7 @@ public sealed class MainAppScreen : SystemScreen
         this.client = client;
         track = game.TrackPendingWork;
         ui.Panel(Root, "MainAppBackground", 0, 0, 540, 960, Palette.Paper);
-        ui.Panel(Root, "MainAppBar", 0, 0, 540, 90, Color.FromHex("#138A8A"));
+        ui.Panel(Root, "MainAppBar", 0, 0, 540, 90, Color.FromHex("#0F7373"));
         ui.Picture(Root, "MainAppLogo", 20, 15, 60, 60, "pictures/pelko_app_logo.png");
         ui.Label(Root, "MainAppTitle", 96, 15, 400, 60, "Pelko", 34, Color.White, bold: true, TextAlignment.Left);
 
@@ -66,7 +66,7 @@ public sealed class MainAppScreen : SystemScreen
         signUpPassword = Password(ui, signUpGroup, 72 + (SignUpFields.Length * 57), $"Password ({MinimumPassword} or more characters)");
 
         signUpStatus = ui.Label(signUpGroup, "MainApp.status", 40, 594, 460, 52, string.Empty, 20, Palette.Red);
-        var signUp = ui.Button(signUpGroup, "MainApp.signUp", 40, 650, 460, 72, null, Color.FromHex("#138A8A"), "SIGN UP", 28);
+        var signUp = ui.Button(signUpGroup, "MainApp.signUp", 40, 650, 460, 72, null, Color.FromHex("#0F7373"), "SIGN UP", 28);
         var toSignIn = ui.Button(signUpGroup, "MainApp.showSignIn", 40, 732, 460, 50, null, Palette.InkSoft, "I ALREADY HAVE AN ACCOUNT", 20);
 
         signInGroup = ui.Node(Root, "SignIn", 0, 90, 540, 870);
@@ -75,7 +75,7 @@ public sealed class MainAppScreen : SystemScreen
         signInEmail.CharacterLimit = 200;
         signInPassword = Password(ui, signInGroup, 156, "Password");
         signInStatus = ui.Label(signInGroup, "MainApp.status", 40, 222, 460, 70, string.Empty, 20, Palette.Red);
-        var signIn = ui.Button(signInGroup, "MainApp.signIn", 40, 302, 460, 76, null, Color.FromHex("#138A8A"), "SIGN IN", 28);
+        var signIn = ui.Button(signInGroup, "MainApp.signIn", 40, 302, 460, 76, null, Color.FromHex("#0F7373"), "SIGN IN", 28);
         var toSignUp = ui.Button(signInGroup, "MainApp.showSignUp", 40, 392, 460, 56, null, Palette.InkSoft, "CREATE AN ACCOUNT", 20);
 
         doneGroup = ui.Node(Root, "SignedIn", 0, 90, 540, 870);

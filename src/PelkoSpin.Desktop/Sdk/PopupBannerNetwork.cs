@@ -13,9 +13,6 @@ namespace PelkoSpin.Desktop.Sdk;
 /// </summary>
 public sealed class PopupBannerNetwork : IPopupBannerNetwork
 {
-    /// <summary>Deep enough for white text at better than 4.5:1.</summary>
-    private static readonly Color BannerBlue = Color.FromHex("#1F5FCC");
-
     private readonly SdkRuntime runtime;
     private readonly UiFactory ui;
     private readonly INativeToast toasts;
@@ -76,9 +73,12 @@ public sealed class PopupBannerNetwork : IPopupBannerNetwork
             var runtime = network.runtime;
             view = network.ui.Layer(runtime.Game.SystemLayer, "PopupBanner" + network.created, 45);
             var centre = Centre(runtime.Game.ScreenSize, size, position);
-            var button = network.ui.Button(view, "PopupBanner.ad", centre.X - (size.X / 2), centre.Y - (size.Y / 2), size.X, size.Y, null, BannerBlue, "PELKO CASHBACK · Get 5% back ›", 20);
+            var button = network.ui.Button(view, "PopupBanner.ad", centre.X - (size.X / 2), centre.Y - (size.Y / 2), size.X, size.Y, null, Palette.Blue, "PELKO CASHBACK · Get 5% back ›", 20);
             button.GetComponent<Image>()!.CornerRadius = 6;
             button.OnClick.AddListener(Follow);
+
+            // It comes into the space the popup keeps for it (exactly its size), fading in.
+            button.GameObject.AddComponent<FadeIn>();
             view.SetActive(false);
             runtime.Add(this);
         }

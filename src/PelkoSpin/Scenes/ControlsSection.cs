@@ -42,9 +42,13 @@ internal sealed class ControlsSection(UiFactory ui)
     {
         var spinButton = ui.Button(screen, "SpinButton", 170, 688, 200, 96, "pictures/spin_button.png", Color.White, "SPIN", 40f);
         AddInteractable(hub, spinButton);
+        spinButton.GameObject.AddComponent<Breathing>().Depth = 0.02f;
 
         var (chest, chestImage) = ui.PictureButton(screen, "CheckInButton", 24, 746, 140, 108, "pictures/chest_closed.png", Color.White);
         chestImage.PreserveAspect = true;
+
+        // A claimable chest (the only time it takes taps) swells a little more than SPIN.
+        chest.GameObject.AddComponent<Breathing>().Depth = 0.06f;
         var chestInteractable = chest.GameObject.AddComponent<Interactable>();
         hub.Interactables.CheckIn = chestInteractable;
         // The pill keeps a gap above the bottom banner's band (from y 910).

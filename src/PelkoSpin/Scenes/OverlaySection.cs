@@ -29,7 +29,7 @@ internal sealed class OverlaySection(UiFactory ui)
         celebration.Burst = layer.AddComponent<Particles>();
         celebration.BurstOrigin = WheelSection.WheelCentre - (scene.Game.ScreenSize / 2f);
         celebration.Popup = popupCanvas;
-        var amount = ui.Label(frame, "WinAmount", 36, 300, 408, 120, string.Empty, 84f, Palette.Purple, bold: true);
+        var amount = ui.Label(frame, "WinAmount", 36, 318, 408, 112, string.Empty, 84f, Palette.Purple, bold: true);
         amount.GameObject.SetActive(false);
         celebration.Amount = amount;
         return celebration;

@@ -11,9 +11,10 @@ public static class Palette
     public static readonly Color Purple = Color.FromHex("#5B2A9E");
     public static readonly Color PurpleDeep = Color.FromHex("#2E1260");
     public static readonly Color Gold = Color.FromHex("#FFC83D");
-    public static readonly Color Green = Color.FromHex("#2DBE6C");
+    // Green and blue are deep enough for white text at better than 4.5:1.
+    public static readonly Color Green = Color.FromHex("#1E8449");
     public static readonly Color Red = Color.FromHex("#E5484D");
-    public static readonly Color Blue = Color.FromHex("#3A86FF");
+    public static readonly Color Blue = Color.FromHex("#1F66E0");
     public static readonly Color Dim = new(0.05f, 0.02f, 0.12f, 0.72f);
 }
 

@@ -16,7 +16,7 @@ public sealed class WinCelebration : Component
     public const float CountSeconds = 1.2f;
     private const float PulseSeconds = 4f;
     private const float PulseHertz = 2.5f;
-    private const int BurstPieces = 140;
+    private const int BurstPieces = 180;
     private static readonly Color[] Confetti =
     [
         new(1f, 0.78f, 0.16f), new(1f, 0.9f, 0.45f), new(0.96f, 0.26f, 0.42f), new(0.3f, 0.75f, 1f), new(0.45f, 0.9f, 0.5f),
@@ -54,7 +54,7 @@ public sealed class WinCelebration : Component
             pulseLeft = PulseSeconds;
         }
 
-        Burst?.Burst(BurstPieces, BurstOrigin, 820f, 1.9f, new Vector2(12f, 7f), Confetti);
+        Burst?.Burst(BurstPieces, BurstOrigin, 900f, 2.2f, new Vector2(16f, 9f), Confetti);
     }
 
     /// <summary>Counts the amount up from 0 in the popup that is showing now.</summary>

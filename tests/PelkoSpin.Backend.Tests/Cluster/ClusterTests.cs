@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Globalization;
 using PelkoSpin.Backend.Game;
+using PelkoSpin.Backend.Offerwall;
 using PelkoSpin.Backend.Tests.Support;
 
 namespace PelkoSpin.Backend.Tests.Cluster;
@@ -43,6 +44,33 @@ public sealed class ClusterTests
         Assert.All(ends.Append(replay).Where(e => e.TryGetProperty("error", out _)), e => JsonAssert.Error(e, "spin_not_found"));
         JsonAssert.Error(replay, "spin_not_found");
         Assert.Equal(15, await first.PelkoBalanceAsync(session.SpinId));
+    }
+
+    [SkippableTheory]
+    [InlineData("offerwall credit")]
+    [InlineData("check-in")]
+    public async Task A_grant_sent_to_two_instances_at_once_is_granted_once(string grant)
+    {
+        using var data = await TestData.CreateAsync(StoreKind.Postgres);
+        var rules = new Dictionary<string, string?> { ["Backend:Rules:CheckInSpins"] = "3" };
+        await using var first = await TestBackend.StartAsync(StoreKind.Postgres, rules, data);
+        await using var second = await TestBackend.StartAsync(StoreKind.Postgres, rules, data);
+        var session = await first.NewPlayerAsync();
+        var token = session.Token;
+
+        var answers = await Task.WhenAll(Enumerable.Range(0, 10).Select(async i =>
+        {
+            var instance = i % 2 == 0 ? first : second;
+            return grant == "check-in"
+                ? await session.SendAsync(HttpMethod.Post, "/spin/check-in", tokenOverride: token, via: instance)
+                : (await instance.SendAsync(OfferwallCallback.CreateCredit(TestBackend.OfferwallKey, "tx-both", session.SpinId, 3))).Body;
+        }));
+
+        Assert.Single(answers, a => !a.TryGetProperty("error", out _));
+        Assert.All(
+            answers.Where(a => a.TryGetProperty("error", out _)),
+            a => JsonAssert.Error(a, grant == "check-in" ? "check_in_not_due" : "duplicate_transaction"));
+        Assert.Equal(8, (await second.LoginRawAsync(session.DeviceId)).Body.GetProperty("remaining_spins").GetInt32());
     }
 
     [SkippableFact]

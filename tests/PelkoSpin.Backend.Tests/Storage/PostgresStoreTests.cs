@@ -31,6 +31,30 @@ public sealed class PostgresStoreTests
     }
 
     [SkippableFact]
+    public async Task A_database_of_the_first_schema_is_brought_up_to_date_keeping_users_and_open_spins()
+    {
+        using var data = await TestData.CreateAsync(StoreKind.Postgres);
+        await using (var old = PostgresDatabase.Open(data.Postgres!, workerCount: 1, version: 1))
+        {
+            await old.WriteAsync(db => db.Execute(
+                """
+                INSERT INTO users (device_id, spin_id, email, first_name, last_name, birthday, gender, country_code,
+                                   mobile_number, residence, facebook_id, rewards, spins, created_ms)
+                VALUES ('0123456789abcdef0123456789abcdef', 'abc', 'old@example.com', 'Old', 'User', '1990-01-01', 'M',
+                        '1', '5550100', 'Here', '123', '[1,2,3,4,5,6,7,8]', 9, 0);
+                INSERT INTO spins (user_id, reward, started_ms) SELECT id, 25, 10 FROM users;
+                """));
+            Assert.Equal(1, Number(await data.ScalarAsync("SELECT version FROM schema_version")));
+        }
+
+        await (await TestBackend.StartAsync(StoreKind.Postgres, data: data)).DisposeAsync();
+
+        Assert.Equal(PostgresMigrations.LatestVersion, Number(await data.ScalarAsync("SELECT version FROM schema_version")));
+        Assert.Equal(9, Number(await data.ScalarAsync("SELECT spins FROM users WHERE email = 'old@example.com'")));
+        Assert.Equal(1, Number(await data.ScalarAsync("SELECT open_wins FROM users WHERE email = 'old@example.com'")));
+    }
+
+    [SkippableFact]
     public async Task A_database_of_a_newer_schema_is_refused()
     {
         using var data = await TestData.CreateAsync(StoreKind.Postgres);

@@ -10,7 +10,8 @@ namespace PelkoSpin.Desktop.Tests.Layout;
 /// Walks the whole program (phone, ad networks, embedded backend) through every scene, popup and panel and
 /// checks what can be tapped there: every control a tap reaches lies on the 540x960 screen, the game's
 /// controls stay above the bottom banner's band, and no two of them overlap unless one is a backdrop (a
-/// tap-outside-to-close layer across the screen).
+/// tap-outside-to-close layer across the screen), a toast covers none of them, and every text on a plain
+/// colour reads at 4.5:1 or better.
 /// </summary>
 [Collection(ProgramRunCollection.Name)]
 public sealed class TapTargetLayoutTests : IDisposable
@@ -21,7 +22,7 @@ public sealed class TapTargetLayoutTests : IDisposable
     public void Dispose() => Directory.Delete(device, recursive: true);
 
     [Fact]
-    public void Every_screen_keeps_its_tap_targets_on_screen_above_the_banner_and_apart()
+    public void Every_screen_keeps_its_tap_targets_on_screen_above_the_banner_and_apart_and_its_texts_readable()
     {
         var configuration = ProgramConfiguration.Build(
             CommandLine.Parse(["--headless", "--device", device, "--Backend:Rules:LoseChance=0"]), AppContext.BaseDirectory);
@@ -40,6 +41,7 @@ public sealed class TapTargetLayoutTests : IDisposable
             seen.Add(state);
             problems.AddRange(Check(state, targets, inGame: app.Game.Scenes.ActiveScene?.Name == "Game" && !app.Game.IsPaused));
             problems.AddRange(CheckToast(state, app.Game, targets));
+            problems.AddRange(CheckContrast(state, app.Game));
         }
 
         Assert.True(problems.Count == 0, string.Join('\n', problems));
@@ -71,6 +73,49 @@ public sealed class TapTargetLayoutTests : IDisposable
             ("share sheet", "tap WinnersCloseButton\nwait 1\ntap ShareButton\nuntil Close"),
             ("offerwall", "tap ShareSheet.close\nwait 1\ntap OfferwallButton\ntimeout 20\nuntil EARN FREE SPINS\nwait 3"),
         ];
+    }
+
+    /// <summary>Every text drawn on a plain opaque colour reads at 4.5:1 or better (WCAG AA).</summary>
+    private static IEnumerable<string> CheckContrast(string state, Game game)
+    {
+        foreach (var scene in game.DrawnScenes())
+        {
+            foreach (var text in scene.AllObjects().Where(o => o.ActiveInHierarchy).Select(o => o.GetComponent<Text>()).OfType<Text>())
+            {
+                if (text.Content.Trim().Length == 0 || text.Color.A < 0.99f || Background(text.GameObject) is not { } background)
+                {
+                    continue;
+                }
+
+                var ratio = Contrast(text.Color, background);
+                if (ratio < 4.5)
+                {
+                    yield return $"{state}: '{text.GameObject.Name}' reads at {ratio:0.00}:1 on its background";
+                }
+            }
+        }
+    }
+
+    /// <summary>The plain colour right behind an object: the first image of it or a parent; null when that is a picture.</summary>
+    private static Color? Background(GameObject node)
+    {
+        for (GameObject? current = node; current is not null; current = current.Parent)
+        {
+            if (current.GetComponent<Image>() is { } image)
+            {
+                return image.Sprite is null && image.Color.A >= 0.99f ? image.Color : null;
+            }
+        }
+
+        return null;
+    }
+
+    private static double Contrast(Color a, Color b)
+    {
+        static double Channel(float c) => c <= 0.03928 ? c / 12.92 : Math.Pow((c + 0.055) / 1.055, 2.4);
+        static double Luminance(Color c) => (0.2126 * Channel(c.R)) + (0.7152 * Channel(c.G)) + (0.0722 * Channel(c.B));
+        var (light, dark) = (Math.Max(Luminance(a), Luminance(b)), Math.Min(Luminance(a), Luminance(b)));
+        return (light + 0.05) / (dark + 0.05);
     }
 
     /// <summary>A toast on screen sits above the banner's band and covers no control.</summary>
@@ -131,20 +176,7 @@ public sealed class TapTargetLayoutTests : IDisposable
                 Component? control = node.GetComponent<Button>() is { Interactable: true } button ? button
                     : node.GetComponent<InputField>() is { Interactable: true } field ? field
                     : null;
-                if (control is null)
-                {
-                    continue;
-                }
-
-                // A finger only reaches what is on the screen.
-                var centre = node.Transform.TransformPoint(Vector2.Zero);
-                if (centre.X < 0f || centre.Y < 0f || centre.X > 540f || centre.Y > 960f)
-                {
-                    continue;
-                }
-
-                var hit = game.EventSystem.Raycast(centre)?.GameObject;
-                if (hit is null || (hit.GetComponentInParent<Button>() != control && hit.GetComponentInParent<InputField>() != control))
+                if (control is null || !game.EventSystem.Reaches(control))
                 {
                     continue;
                 }
