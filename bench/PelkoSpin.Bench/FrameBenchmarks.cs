@@ -6,12 +6,18 @@ namespace PelkoSpin.Bench;
 
 /// <summary>
 /// One headless frame of a screen shaped like the game's: a turning wheel of twelve sector colliders
-/// under a pointer, labels, buttons and a running task. Reports time and bytes allocated per frame.
+/// under a pointer, labels, buttons and a running task; alone, and with what a window's frame adds on
+/// the processor before any drawing call: the draw lists brought up to date and walked, each visible
+/// item's tint and placement worked out. Reports time and bytes allocated per frame.
 /// </summary>
 [MemoryDiagnoser]
 public class FrameBenchmarks
 {
+    private readonly DrawList activeList = new();
+    private readonly DrawList systemList = new();
     private Game game = null!;
+    private Action walkDrawLists = null!;
+    private float checksum;
 
     [GlobalSetup]
     public void Setup()
@@ -19,14 +25,49 @@ public class FrameBenchmarks
         game = new Game();
         game.Scenes.Register("Bench", Build);
         game.Scenes.LoadSceneImmediate("Bench");
+        walkDrawLists = WalkDrawLists;
         for (var i = 0; i < 120; i++)
         {
             game.Step(1f / 60f);
         }
     }
 
-    [Benchmark]
+    [Benchmark(Baseline = true)]
     public void Frame() => game.Step(1f / 60f);
+
+    [Benchmark]
+    public float FrameWithDrawList()
+    {
+        game.Step(1f / 60f, walkDrawLists);
+        return checksum;
+    }
+
+    private void WalkDrawLists()
+    {
+        if (game.Scenes.ActiveScene is { } active)
+        {
+            Walk(activeList.Update(active));
+        }
+
+        Walk(systemList.Update(game.SystemLayer));
+    }
+
+    private void Walk(IReadOnlyList<DrawItem> items)
+    {
+        for (var i = 0; i < items.Count; i++)
+        {
+            var item = items[i];
+            if (!DrawList.IsVisible(item))
+            {
+                continue;
+            }
+
+            var tint = item.TintSource?.CurrentTint ?? Color.White;
+            var placement = item.Graphic.Transform.LocalToWorld;
+            var clip = item.Clip is { } mask ? mask.ScreenBounds().Width : 0f;
+            checksum += tint.A + placement.M31 + clip;
+        }
+    }
 
     private static void Build(Scene scene)
     {

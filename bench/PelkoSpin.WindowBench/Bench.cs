@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Text.RegularExpressions;
 using PelkoSpin.Desktop.Hosting;
 using PelkoSpin.Engine;
 using static Raylib_cs.Raylib;
@@ -11,7 +12,7 @@ namespace PelkoSpin.WindowBench;
 /// its own process, in turn: per-frame work (frames drawn as fast as they go), processor use at the
 /// 60 fps cap, and the time from process start to the first drawn frame beside a bare window.
 /// </summary>
-internal static class Bench
+internal static partial class Bench
 {
     private const string FirstFrameMark = "First frame drawn";
 
@@ -35,7 +36,8 @@ internal static class Bench
         BeginDrawing();
         ClearBackground(Raylib_cs.Color.Black);
         EndDrawing();
-        Console.Error.WriteLine(FirstFrameMark);
+        using var self = Process.GetCurrentProcess();
+        Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{FirstFrameMark} {(DateTime.Now - self.StartTime).TotalMilliseconds:0} ms after start"));
         CloseWindow();
         return 0;
     }
@@ -95,8 +97,8 @@ internal static class Bench
         Console.WriteLine();
         Console.WriteLine($"{options.Runs} run(s) of each, {options.Frames} frames a phase, medians over the runs; game / hand-drawn reference");
         Console.WriteLine();
-        Console.WriteLine("| phase | frame work median ms (game / ref = ratio) | frame work p99 ms (game / ref = ratio) | CPU % at the 60 fps cap (game / ref = ratio) | fps at the cap (game / ref) |");
-        Console.WriteLine("|---|---|---|---|---|");
+        Console.WriteLine("| phase | frame work median ms (game / ref = ratio) | frame work p99 ms (game / ref = ratio) | CPU % at the 60 fps cap (game / ref = ratio) | fps at the cap (game / ref) | game's frame thread allocation, bytes per frame |");
+        Console.WriteLine("|---|---|---|---|---|---|");
         foreach (var phase in GameRun.Phases)
         {
             double Get(string who, bool uncapped, Func<PhaseResult, double> pick)
@@ -110,7 +112,8 @@ internal static class Bench
             var rc = Get("reference", false, r => r.CpuPercent);
             var gf = Get("game", false, r => r.Fps);
             var rf = Get("reference", false, r => r.Fps);
-            Console.WriteLine($"| {phase} | {F(gm)} / {F(rm)} = {F(gm / rm)}x | {F(gp)} / {F(rp)} = {F(gp / rp)}x | {F(gc)} / {F(rc)} = {F(gc / rc)}x | {F(gf)} / {F(rf)} |");
+            var ga = Get("game", false, r => r.BytesPerFrame);
+            Console.WriteLine($"| {phase} | {F(gm)} / {F(rm)} = {F(gm / rm)}x | {F(gp)} / {F(rp)} = {F(gp / rp)}x | {F(gc)} / {F(rc)} = {F(gc / rc)}x | {F(gf)} / {F(rf)} | {F(ga)} |");
         }
 
         var game = Median(starts["game"]);
@@ -140,12 +143,11 @@ internal static class Bench
     }
 
     /// <summary>
-    /// Seconds from starting a process to its first-frame line on standard error (NaN when none came
-    /// within half a minute); the process is then told to quit.
+    /// Seconds from a process's start to its first drawn frame, as its first-frame line on standard error
+    /// says (NaN when none came within half a minute); the process is then told to quit.
     /// </summary>
     private static double TimeToFirstFrame(ProcessStartInfo start)
     {
-        var clock = Stopwatch.StartNew();
         using var process = Process.Start(start)!;
         _ = process.StandardOutput.ReadToEndAsync();
         var seen = new TaskCompletionSource<double>();
@@ -153,9 +155,9 @@ internal static class Bench
         {
             while (process.StandardError.ReadLine() is { } line)
             {
-                if (line.Contains(FirstFrameMark, StringComparison.Ordinal))
+                if (FirstFrame().Match(line) is { Success: true } match)
                 {
-                    seen.TrySetResult(clock.Elapsed.TotalSeconds);
+                    seen.TrySetResult(double.Parse(match.Groups[1].Value, CultureInfo.InvariantCulture) / 1000.0);
                 }
             }
         });
@@ -252,6 +254,9 @@ internal static class Bench
             File.Copy(file, target);
         }
     }
+
+    [GeneratedRegex(FirstFrameMark + @" (\d+) ms after start")]
+    private static partial Regex FirstFrame();
 
     private static double Median(IEnumerable<double> values)
     {

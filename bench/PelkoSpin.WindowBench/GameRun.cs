@@ -11,6 +11,7 @@ namespace PelkoSpin.WindowBench;
 /// <summary>
 /// The real game (embedded backend, device simulator, ad simulators) in the real window host, driven by an
 /// automation script from the hub through the check-in popup to a turning wheel; every frame is timed.
+/// Each phase starts a few seconds in, once the adverts have loaded and the code that runs has been compiled.
 /// </summary>
 internal static class GameRun
 {
@@ -43,7 +44,7 @@ internal static class GameRun
         return $"""
             timeout 60
             until CLAIM\nNOW!
-            wait 1
+            wait 5
             dump
             wait {wait}
             dump
@@ -57,7 +58,7 @@ internal static class GameRun
             tap PopupPanel.rightAction
             wait 1
             tap SpinButton
-            wait 0.5
+            wait 2
             dump
             wait {wait}
             dump
@@ -75,9 +76,11 @@ internal static class GameRun
 
         public void RunFrame()
         {
+            var allocated = GC.GetAllocatedBytesForCurrentThread();
             var start = Stopwatch.GetTimestamp();
             inner.RunFrame();
-            recorder.Frame(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+            var elapsed = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            recorder.Frame(elapsed, GC.GetAllocatedBytesForCurrentThread() - allocated);
         }
 
         public bool SaveScreenshot(string path) => inner.SaveScreenshot(path);

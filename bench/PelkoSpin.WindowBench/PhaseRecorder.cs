@@ -16,6 +16,7 @@ internal sealed class PhaseRecorder
     private string? phase;
     private long wallStart;
     private TimeSpan cpuStart;
+    private long allocated;
 
     public bool InPhase => phase is not null;
 
@@ -25,13 +26,16 @@ internal sealed class PhaseRecorder
         count = 0;
         wallStart = Stopwatch.GetTimestamp();
         cpuStart = ProcessorTime();
+        allocated = 0;
     }
 
-    public void Frame(double milliseconds)
+    /// <summary>Counts one frame: how long it took and how many bytes its thread allocated.</summary>
+    public void Frame(double milliseconds, long allocatedBytes)
     {
         if (phase is not null && count < frames.Length)
         {
             frames[count++] = milliseconds;
+            allocated += allocatedBytes;
         }
     }
 
@@ -46,16 +50,16 @@ internal sealed class PhaseRecorder
         var cpu = (ProcessorTime() - cpuStart).TotalSeconds;
         var sorted = frames.AsSpan(0, count).ToArray();
         Array.Sort(sorted);
-        results.Add(new PhaseResult(phase, count, Percentile(sorted, 0.5), Percentile(sorted, 0.99), 100 * cpu / wall, count / wall));
+        results.Add(new PhaseResult(phase, count, Percentile(sorted, 0.5), Percentile(sorted, 0.99), 100 * cpu / wall, count / wall, count > 0 ? allocated / (double)count : 0));
         phase = null;
     }
 
-    /// <summary>One line per phase: <c>phase NAME FRAMES MEDIAN_MS P99_MS CPU_PERCENT FPS</c>.</summary>
+    /// <summary>One line per phase: <c>phase NAME FRAMES MEDIAN_MS P99_MS CPU_PERCENT FPS BYTES_PER_FRAME</c>.</summary>
     public void Print(TextWriter output)
     {
         foreach (var r in results)
         {
-            output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"phase {r.Name} {r.Frames} {r.MedianMs:0.###} {r.P99Ms:0.###} {r.CpuPercent:0.#} {r.Fps:0.#}"));
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"phase {r.Name} {r.Frames} {r.MedianMs:0.###} {r.P99Ms:0.###} {r.CpuPercent:0.#} {r.Fps:0.#} {r.BytesPerFrame:0}"));
         }
 
         output.Flush();
@@ -71,18 +75,18 @@ internal sealed class PhaseRecorder
     }
 }
 
-internal sealed record PhaseResult(string Name, int Frames, double MedianMs, double P99Ms, double CpuPercent, double Fps)
+internal sealed record PhaseResult(string Name, int Frames, double MedianMs, double P99Ms, double CpuPercent, double Fps, double BytesPerFrame)
 {
     public static PhaseResult? Parse(string line)
     {
         var parts = line.Split(' ');
-        if (parts.Length != 7 || parts[0] != "phase")
+        if (parts.Length != 8 || parts[0] != "phase")
         {
             return null;
         }
 
         double D(int i) => double.Parse(parts[i], CultureInfo.InvariantCulture);
-        return new PhaseResult(parts[1], int.Parse(parts[2], CultureInfo.InvariantCulture), D(3), D(4), D(5), D(6));
+        return new PhaseResult(parts[1], int.Parse(parts[2], CultureInfo.InvariantCulture), D(3), D(4), D(5), D(6), D(7));
     }
 }
 

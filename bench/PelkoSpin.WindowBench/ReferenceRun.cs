@@ -13,12 +13,12 @@ internal static class ReferenceRun
         var recorder = new PhaseRecorder();
         using (var scene = new ReferenceScene(content))
         {
-            Frames(scene, recorder, null, 60);
+            Frames(scene, recorder, null, 300);
             Frames(scene, recorder, "hub", framesPerPhase);
             scene.PopupOpen = true;
             Frames(scene, recorder, "popup", framesPerPhase);
             scene.PopupOpen = false;
-            Frames(scene, recorder, null, 30);
+            Frames(scene, recorder, null, 120, spin: true);
             Frames(scene, recorder, "spin", framesPerPhase, spin: true);
         }
 
@@ -51,6 +51,7 @@ internal static class ReferenceRun
 
         for (var i = 0; i < frames && !WindowShouldClose(); i++)
         {
+            var allocated = GC.GetAllocatedBytesForCurrentThread();
             var start = Stopwatch.GetTimestamp();
             if (spin)
             {
@@ -58,7 +59,8 @@ internal static class ReferenceRun
             }
 
             scene.Draw();
-            recorder.Frame(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+            var elapsed = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            recorder.Frame(elapsed, GC.GetAllocatedBytesForCurrentThread() - allocated);
         }
 
         if (phase is not null)

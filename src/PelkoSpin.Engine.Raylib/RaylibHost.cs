@@ -2,7 +2,6 @@ using System.Numerics;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 using EngineTexture = PelkoSpin.Engine.Texture2D;
-using RaylibImage = Raylib_cs.Image;
 
 namespace PelkoSpin.Engine.Raylib;
 
@@ -11,12 +10,10 @@ namespace PelkoSpin.Engine.Raylib;
 /// and letterboxed; the mouse is the touch screen; Escape is the back key; minimising and focus reach the
 /// game's pause and focus hooks. Raylib allows one window per process, used from the thread that made it.
 /// </summary>
-public sealed unsafe class RaylibHost : IGameHost, IMouseHost, IDisposable
+public sealed class RaylibHost : IGameHost, IMouseHost, IDisposable
 {
     private const float MaxFrameSeconds = 0.1f;
-    private const int MinWindowWidth = 270;
-    private const int MinWindowHeight = 480;
-    private static int windowsOpen;
+    private readonly RaylibWindow window;
     private readonly RaylibHostOptions options;
     private readonly WindowStateTracker windowState;
     private readonly ScreenTarget target;
@@ -30,39 +27,36 @@ public sealed unsafe class RaylibHost : IGameHost, IMouseHost, IDisposable
     private float frameDensity = 1f;
     private bool disposed;
 
+    /// <summary>Opens the window and runs <paramref name="game"/> in it.</summary>
     public RaylibHost(Game game, RaylibHostOptions? options = null)
+        : this(game, RaylibWindow.Open(options), options?.Activity, closeOnFailure: true)
     {
-        ArgumentNullException.ThrowIfNull(game);
-        Game = game;
-        this.options = options ?? new RaylibHostOptions();
-        if (this.options.TargetFps <= 0 || this.options.WindowWidth <= 0 || this.options.WindowHeight <= 0)
-        {
-            throw new ArgumentException("The window size and frame rate must be positive.", nameof(options));
-        }
+    }
 
-        var content = this.options.Content ?? ContentStore.Locate();
-        shots = new ScreenShots(game);
-        windowState = new WindowStateTracker(this.options.Activity ?? new GameWindowActivity(game));
-        if (Interlocked.CompareExchange(ref windowsOpen, 1, 0) != 0)
-        {
-            throw new InvalidOperationException("A window is already open; raylib drives one window per process.");
-        }
+    /// <summary>
+    /// Runs <paramref name="game"/> in a window opened beforehand (showing its loading screen); the host
+    /// closes it when disposed. <paramref name="activity"/> says what minimising and focusing mean (the
+    /// game's pause and focus hooks when null).
+    /// </summary>
+    public RaylibHost(Game game, RaylibWindow window, IWindowActivity? activity = null)
+        : this(game, window, activity, closeOnFailure: false)
+    {
+    }
 
+    private RaylibHost(Game game, RaylibWindow window, IWindowActivity? activity, bool closeOnFailure)
+    {
+        ArgumentNullException.ThrowIfNull(window);
         try
         {
-            OpenWindow(content);
-        }
-        catch
-        {
-            Volatile.Write(ref windowsOpen, 0);
-            throw;
-        }
-
-        try
-        {
+            ArgumentNullException.ThrowIfNull(game);
+            Game = game;
+            this.window = window;
+            options = window.Options;
+            shots = new ScreenShots(game);
+            windowState = new WindowStateTracker(activity ?? options.Activity ?? new GameWindowActivity(game));
             target = new ScreenTarget(game.ScreenSize);
-            renderer = new RaylibRenderer(content);
-            if (this.options.Audio)
+            renderer = window.TakeRenderer();
+            if (options.Audio)
             {
                 audio = new RaylibAudioDevice();
                 game.Audio = audio;
@@ -71,12 +65,15 @@ public sealed unsafe class RaylibHost : IGameHost, IMouseHost, IDisposable
         catch
         {
             renderer?.Dispose();
-            CloseWindow();
-            Volatile.Write(ref windowsOpen, 0);
+            if (closeOnFailure)
+            {
+                window.Dispose();
+            }
+
             throw;
         }
 
-        input = new RaylibInput(game.ScreenSize, this.options.TargetFps);
+        input = new RaylibInput(game.ScreenSize, options.TargetFps);
         drawFrame = DrawFrame;
     }
 
@@ -179,8 +176,7 @@ public sealed unsafe class RaylibHost : IGameHost, IMouseHost, IDisposable
 
         input.Dispose();
         renderer.Dispose();
-        CloseWindow();
-        Volatile.Write(ref windowsOpen, 0);
+        window.Dispose();
     }
 
     private void ThrowIfNotOwnerThread()
@@ -188,76 +184,6 @@ public sealed unsafe class RaylibHost : IGameHost, IMouseHost, IDisposable
         if (Environment.CurrentManagedThreadId != ownerThread)
         {
             throw new InvalidOperationException("The window is driven only from the thread that opened it.");
-        }
-    }
-
-    private void OpenWindow(ContentStore content)
-    {
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
-        if (options.VSync && !options.Uncapped)
-        {
-            flags |= ConfigFlags.VSyncHint;
-        }
-
-        RaylibLog.Install();
-        SetConfigFlags(flags);
-        InitWindow(options.WindowWidth, options.WindowHeight, options.Title);
-        if (!IsWindowReady())
-        {
-            throw new InvalidOperationException("The window could not be opened (is there a display?).");
-        }
-
-        SetExitKey(KeyboardKey.Null);
-        SetWindowMinSize(MinWindowWidth, MinWindowHeight);
-        FitToMonitor();
-        // Frames are paced by the input reader, which polls the window's events while it waits.
-        SetTargetFPS(0);
-        SetIcon(content);
-        if (options.Fullscreen)
-        {
-            ToggleFullscreen();
-        }
-    }
-
-    /// <summary>Shrinks the window, keeping its shape, and centres it when the monitor is too small for it.</summary>
-    private void FitToMonitor()
-    {
-        var monitor = GetCurrentMonitor();
-        var room = new Vector2(GetMonitorWidth(monitor), GetMonitorHeight(monitor)) * 0.9f;
-        var size = new Vector2(options.WindowWidth, options.WindowHeight);
-        if (room.X <= 0f || room.Y <= 0f || (size.X <= room.X && size.Y <= room.Y))
-        {
-            return;
-        }
-
-        var scale = MathF.Min(room.X / size.X, room.Y / size.Y);
-        var width = Math.Max(MinWindowWidth, (int)(size.X * scale));
-        var height = Math.Max(MinWindowHeight, (int)(size.Y * scale));
-        SetWindowSize(width, height);
-        var origin = GetMonitorPosition(monitor);
-        SetWindowPosition((int)origin.X + ((GetMonitorWidth(monitor) - width) / 2), (int)origin.Y + ((GetMonitorHeight(monitor) - height) / 2));
-    }
-
-    private void SetIcon(ContentStore content)
-    {
-        try
-        {
-            var icon = content.Texture(options.Icon);
-            fixed (byte* pixels = icon.Pixels)
-            {
-                SetWindowIcon(new RaylibImage
-                {
-                    Data = pixels,
-                    Width = icon.Width,
-                    Height = icon.Height,
-                    Mipmaps = 1,
-                    Format = PixelFormat.UncompressedR8G8B8A8,
-                });
-            }
-        }
-        catch (Exception exception) when (exception is IOException or InvalidDataException or ArgumentException or UnauthorizedAccessException)
-        {
-            Console.Error.WriteLine($"window: no icon ({exception.Message})");
         }
     }
 

@@ -71,17 +71,26 @@ internal sealed class RaylibInput : IDisposable
         Read();
         var now = clock.Elapsed.TotalSeconds;
 
-        // After a long frame (or the first), the schedule starts again from now instead of hurrying.
-        nextFrameAt = now - nextFrameAt > framePeriod ? now + framePeriod : nextFrameAt + framePeriod;
-        while (nextFrameAt - clock.Elapsed.TotalSeconds > EarlyStart)
+        nextFrameAt = NextFrameDue(nextFrameAt, now, framePeriod);
+        for (var rest = nextFrameAt - clock.Elapsed.TotalSeconds; rest > EarlyStart; rest = nextFrameAt - clock.Elapsed.TotalSeconds)
         {
-            Thread.Sleep(TimeSpan.FromSeconds(Math.Min(PollInterval, nextFrameAt - clock.Elapsed.TotalSeconds)));
+            // The rest is read once: a thread held up between two readings of the clock must not sleep a negative time.
+            Thread.Sleep(TimeSpan.FromSeconds(Math.Min(PollInterval, rest)));
             PollInputEvents();
             Read();
         }
     }
 
     public void Dispose() => buttons?.Dispose();
+
+    /// <summary>
+    /// When the frame after one due at <paramref name="due"/> starts, the last having ended at
+    /// <paramref name="now"/>: one period after the last was due; after a frame longer than a period (or the
+    /// first), at once, the schedule starting again from now rather than hurrying to catch up or waiting a
+    /// whole period on top of the long frame.
+    /// </summary>
+    internal static double NextFrameDue(double due, double now, double period)
+        => now - due > period ? now : due + period;
 
     private void ReadMouse()
     {

@@ -32,6 +32,18 @@ public sealed class GeometryTests
     }
 
     [Theory]
+    // A frame shorter than the period waits for the rest of it.
+    [InlineData(1.0, 1.005, 1.0 / 60, 1.0 + (1.0 / 60))]
+    [InlineData(1.0, 1.0166, 1.0 / 60, 1.0 + (1.0 / 60))]
+    // A frame longer than the period is followed at once, not a whole period later.
+    [InlineData(1.0, 1.020, 1.0 / 60, 1.020)]
+    [InlineData(1.0, 1.250, 1.0 / 60, 1.250)]
+    // The first frame (nothing due yet) starts at once.
+    [InlineData(0.0, 3.5, 1.0 / 60, 3.5)]
+    public void Frames_follow_the_period_and_start_at_once_after_a_long_one(double due, double now, double period, double expected)
+        => Assert.Equal(expected, RaylibInput.NextFrameDue(due, now, period), 9);
+
+    [Theory]
     [InlineData(0 /* Rectangle */, 0f, 20000f)]
     [InlineData(2 /* Ellipse */, 0f, 15708f)]
     [InlineData(1 /* Rounded */, 20f, 19656.6f)]

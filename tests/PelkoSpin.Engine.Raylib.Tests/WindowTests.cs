@@ -124,6 +124,25 @@ public sealed class WindowTests(WindowFixture window)
     }
 
     [SkippableFact]
+    public void A_second_window_is_refused_while_one_is_open_and_the_first_keeps_drawing()
+    {
+        Skip.If(window.SkipReason is not null, window.SkipReason);
+        var (refused, frame) = window.Run(host =>
+        {
+            var error = Record.Exception(() => RaylibWindow.Open(new RaylibHostOptions { Content = window.Content, Audio = false }));
+            Load(host.Game, scene => Add(scene, "Plain", 0, 0, 540, 960, Navy));
+            Texture2D? captured = null;
+            host.Game.Capture.Request(picture => captured = picture);
+            host.RunFrame();
+            return (error, captured);
+        });
+
+        Assert.IsType<InvalidOperationException>(refused);
+        Assert.NotNull(frame);
+        AssertNear(Navy, Pixel(frame, 270, 480));
+    }
+
+    [SkippableFact]
     public void Pictures_no_longer_drawn_are_released_from_the_gpu()
     {
         Skip.If(window.SkipReason is not null, window.SkipReason);

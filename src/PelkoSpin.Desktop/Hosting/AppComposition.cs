@@ -15,15 +15,18 @@ namespace PelkoSpin.Desktop.Hosting;
 /// </summary>
 public static class AppComposition
 {
-    /// <summary>A game ready for its first frame; dispose the context at exit.</summary>
-    public static CompositionContext Compose(ProgramSettings settings, IConfiguration configuration, ILoggerFactory logs)
+    /// <summary>
+    /// A game ready for its first frame; dispose the context at exit. What <paramref name="early"/> began
+    /// (the backend, the decoded pictures) is used rather than done again.
+    /// </summary>
+    public static CompositionContext Compose(ProgramSettings settings, IConfiguration configuration, ILoggerFactory logs, EarlyStart? early = null)
     {
         var context = new CompositionContext(new Game(), settings, configuration, logs);
         try
         {
             // The backend comes first: its address is laid over the settings that the later parts read.
-            BackendComposition.Register(context);
-            RegisterCore(context);
+            BackendComposition.Register(context, early);
+            RegisterCore(context, early?.Content ?? ContentStore.Locate());
 
             // The platform stand-ins (device, HTTP client, SDKs) register here, before the scenes that use them.
             ApiComposition.Register(context);
@@ -39,7 +42,7 @@ public static class AppComposition
         }
     }
 
-    private static void RegisterCore(CompositionContext context)
+    private static void RegisterCore(CompositionContext context, ContentStore content)
     {
         var game = context.Game;
         var log = context.Logs.CreateLogger("PelkoSpin");
@@ -47,7 +50,7 @@ public static class AppComposition
         game.Services.Register(context.Settings);
         game.Services.Register(context.Configuration);
         game.Services.Register(context.Logs);
-        game.Services.Register(ContentStore.Locate());
+        game.Services.Register(content);
     }
 
     /// <summary>

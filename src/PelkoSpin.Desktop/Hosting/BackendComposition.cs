@@ -24,10 +24,11 @@ public static class BackendComposition
     private static readonly string[] AddressKeys =
         ["Backend:Development", "Backend:Staging", "Backend:Production", "RandomPeopleHost", "GraphHost", "ProductSite"];
 
-    public static void Register(CompositionContext context)
+    /// <summary>Registers the backend's address; an embedded backend already started by <paramref name="early"/> is taken from it.</summary>
+    public static void Register(CompositionContext context, EarlyStart? early = null)
     {
         ArgumentNullException.ThrowIfNull(context);
-        var origin = context.Settings.Backend is { } configured ? OriginOf(configured) : StartEmbedded(context);
+        var origin = context.Settings.Backend is { } configured ? OriginOf(configured) : StartEmbedded(context, early);
         context.Overlay(AddressSettings(context.Configuration, origin));
         context.Game.Services.Register(new BackendAddress(origin));
     }
@@ -55,11 +56,12 @@ public static class BackendComposition
     /// <summary>Where the embedded backend keeps its data and generated keys.</summary>
     internal static string EmbeddedDataDirectory(ProgramSettings settings) => Path.Combine(settings.DeviceDirectory, "backend");
 
-    private static string StartEmbedded(CompositionContext context)
+    /// <summary>Where the embedded backend keeps its data, and the settings it starts with (keys made and kept on first use).</summary>
+    internal static (string DataDirectory, Dictionary<string, string?> Settings) EmbeddedSettings(ProgramSettings programSettings, IConfiguration configuration)
     {
-        var dataDirectory = EmbeddedDataDirectory(context.Settings);
+        var dataDirectory = EmbeddedDataDirectory(programSettings);
         var settings = new Dictionary<string, string?>(StringComparer.OrdinalIgnoreCase);
-        foreach (var (key, value) in context.Configuration.GetSection(BackendSection).AsEnumerable())
+        foreach (var (key, value) in configuration.GetSection(BackendSection).AsEnumerable())
         {
             if (value is not null)
             {
@@ -67,25 +69,38 @@ public static class BackendComposition
             }
         }
 
-        if (string.IsNullOrWhiteSpace(context.Configuration[$"{BackendSection}:SigningKey"]))
+        if (string.IsNullOrWhiteSpace(configuration[$"{BackendSection}:SigningKey"]))
         {
             settings[$"{BackendSection}:SigningKey"] = EmbeddedSecrets.LoadOrCreateSigningKey(dataDirectory);
         }
 
         // The offerwall simulator signs its credits with the same key (see SdkComposition).
-        if (string.IsNullOrWhiteSpace(context.Configuration[$"{BackendSection}:Offerwall:SharedKey"]))
+        if (string.IsNullOrWhiteSpace(configuration[$"{BackendSection}:Offerwall:SharedKey"]))
         {
             settings[$"{BackendSection}:Offerwall:SharedKey"] = EmbeddedSecrets.LoadOrCreateOfferwallKey(dataDirectory);
         }
 
         // The authoring environment logs in with the development device; the backend must know that user.
-        if (context.Settings.Editor && string.IsNullOrWhiteSpace(context.Configuration[$"{BackendSection}:DevelopmentDeviceId"]))
+        if (programSettings.Editor && string.IsNullOrWhiteSpace(configuration[$"{BackendSection}:DevelopmentDeviceId"]))
         {
-            settings[$"{BackendSection}:DevelopmentDeviceId"] = context.Configuration[$"{AppSection}:DevelopmentDeviceId"] ?? new BuildSettings().DevelopmentDeviceId;
+            settings[$"{BackendSection}:DevelopmentDeviceId"] = configuration[$"{AppSection}:DevelopmentDeviceId"] ?? new BuildSettings().DevelopmentDeviceId;
         }
 
+        return (dataDirectory, settings);
+    }
+
+    private static string StartEmbedded(CompositionContext context, EarlyStart? early)
+    {
+        var dataDirectory = EmbeddedDataDirectory(context.Settings);
+
         // Starting happens once, before the first frame; nothing waits on the frame loop here.
-        var backend = EmbeddedBackend.StartAsync(dataDirectory, settings).GetAwaiter().GetResult();
+        var backend = early?.TakeBackend();
+        if (backend is null)
+        {
+            var (_, settings) = EmbeddedSettings(context.Settings, context.Configuration);
+            backend = EmbeddedBackend.StartAsync(dataDirectory, settings).GetAwaiter().GetResult();
+        }
+
         context.Own(new StopOnDispose(backend));
         var origin = OriginOf(backend.BaseAddress);
         context.Logs.CreateLogger("PelkoSpin.Desktop").LogInformation("Embedded backend on {Origin}, data in {Directory}", origin, dataDirectory);

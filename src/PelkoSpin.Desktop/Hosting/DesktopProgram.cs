@@ -48,10 +48,11 @@ public static class DesktopProgram
 
         if (!settings.Headless && !HasDisplay(environment))
         {
+            var command = ReleasedCommand() ?? "dotnet run --project src/PelkoSpin.Desktop --";
             errors.WriteLine(
                 "PelkoSpin.Desktop: there is no display to open the window on (DISPLAY and WAYLAND_DISPLAY are not set). "
-                + "Run it headless: dotnet run --project src/PelkoSpin.Desktop -- --headless --script FILE, "
-                + "or under a virtual display: xvfb-run -a dotnet run --project src/PelkoSpin.Desktop");
+                + $"Run it headless: {command} --headless --script FILE, "
+                + $"or under a virtual display: xvfb-run -a {command}");
             return CannotStart;
         }
 
@@ -67,10 +68,69 @@ public static class DesktopProgram
         }
 
         using (script)
+        {
+            return Start(settings, configuration, script, output, errors);
+        }
+    }
+
+    /// <summary>
+    /// Starts in the order that shows the window soonest: the window opens and draws its loading screen
+    /// first; then the backend and the pictures begin on worker threads while the font atlases are built,
+    /// and the game is composed once the backend is up.
+    /// </summary>
+    private static int Start(ProgramSettings settings, IConfigurationRoot configuration, TextReader? script, TextWriter output, TextWriter errors)
+    {
+        ContentStore content;
+        try
+        {
+            content = ContentStore.Locate();
+        }
+        catch (DirectoryNotFoundException exception)
+        {
+            errors.WriteLine($"PelkoSpin.Desktop: the game could not start: {Describe(exception)}");
+            return Failed;
+        }
+
+        RaylibWindow? window = null;
+        TimeSpan firstFrame = default;
+        if (!settings.Headless)
+        {
+            try
+            {
+                window = RaylibWindow.Open(WindowOptions(content));
+                firstFrame = SinceProcessStart();
+            }
+            catch (Exception exception) when (exception is not OutOfMemoryException)
+            {
+                errors.WriteLine($"PelkoSpin.Desktop: the window could not open: {Describe(exception)}");
+                return CannotStart;
+            }
+        }
+
+        // Begun once the window shows, so that its opening has the processor to itself.
+        using var early = EarlyStart.Begin(settings, configuration, content);
+        using (window)
         using (var logs = Logging.Create(configuration))
         {
-            return Host(settings, configuration, logs, script, output, errors);
+            if (window is not null)
+            {
+                logs.CreateLogger("PelkoSpin.Desktop").LogInformation("First frame drawn {Milliseconds:0} ms after start", firstFrame.TotalMilliseconds);
+            }
+
+            return Host(settings, configuration, logs, script, output, errors, early, window);
         }
+    }
+
+    private static RaylibHostOptions WindowOptions(ContentStore content) => new()
+    {
+        Title = $"{RaylibHostOptions.DefaultTitle} {ProgramVersion.Text}",
+        Content = content,
+    };
+
+    private static TimeSpan SinceProcessStart()
+    {
+        using var self = System.Diagnostics.Process.GetCurrentProcess();
+        return DateTime.Now - self.StartTime;
     }
 
     /// <summary>A display is there unless this is a Linux or BSD desktop with neither X nor Wayland set.</summary>
@@ -84,13 +144,20 @@ public static class DesktopProgram
         return !string.IsNullOrEmpty(environment("DISPLAY")) || !string.IsNullOrEmpty(environment("WAYLAND_DISPLAY"));
     }
 
-    private static int Host(ProgramSettings settings, IConfiguration configuration, ILoggerFactory logs, TextReader? script, TextWriter output, TextWriter errors)
+    private static int Host(ProgramSettings settings, IConfiguration configuration, ILoggerFactory logs, TextReader? script, TextWriter output, TextWriter errors, EarlyStart early, RaylibWindow? window)
     {
         var log = logs.CreateLogger("PelkoSpin.Desktop");
         CompositionContext app;
         try
         {
-            app = AppComposition.Compose(settings, configuration, logs);
+            if (window is not null)
+            {
+                // The font atlases are built while the backend starts; the loading screen shows until it has.
+                window.Prepare();
+                window.ShowLoadingUntil(early.BackendReady);
+            }
+
+            app = AppComposition.Compose(settings, configuration, logs, early);
         }
         catch (UsageException exception)
         {
@@ -108,7 +175,7 @@ public static class DesktopProgram
             IGameHost host;
             try
             {
-                host = CreateHost(app, settings, script is not null, log);
+                host = CreateHost(app, settings, script is not null, log, window);
             }
             catch (Exception exception) when (exception is not OutOfMemoryException)
             {
@@ -146,7 +213,7 @@ public static class DesktopProgram
         }
     }
 
-    private static IGameHost CreateHost(CompositionContext app, ProgramSettings settings, bool scripted, ILogger log)
+    private static IGameHost CreateHost(CompositionContext app, ProgramSettings settings, bool scripted, ILogger log, RaylibWindow? opened)
     {
         if (settings.Headless)
         {
@@ -159,13 +226,8 @@ public static class DesktopProgram
             return new HeadlessHost(app.Game, settings.Realtime || !scripted);
         }
 
-        var window = new RaylibHost(app.Game, new RaylibHostOptions
-        {
-            Title = $"{RaylibHostOptions.DefaultTitle} {ProgramVersion.Text}",
-            Content = app.Game.Services.Get<ContentStore>(),
-            // The device simulator, when present, decides what minimising and focusing the window mean.
-            Activity = app.Game.Services.TryGet<IWindowActivity>(),
-        })
+        // The device simulator, when present, decides what minimising and focusing the window mean.
+        var window = new RaylibHost(app.Game, opened ?? RaylibWindow.Open(WindowOptions(app.Game.Services.Get<ContentStore>())), app.Game.Services.TryGet<IWindowActivity>())
         {
             ReadsMouse = !scripted,
         };
@@ -183,6 +245,10 @@ public static class DesktopProgram
         };
         return window;
     }
+
+    /// <summary>How to start the released program (its launcher is named PelkoSpin), or null when this is another build.</summary>
+    private static string? ReleasedCommand()
+        => Path.GetFileNameWithoutExtension(Environment.ProcessPath) == "PelkoSpin" ? Environment.ProcessPath : null;
 
     private static TextReader? OpenScript(string? script, TextReader input) => script switch
     {

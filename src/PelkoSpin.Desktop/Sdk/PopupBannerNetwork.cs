@@ -76,6 +76,9 @@ public sealed class PopupBannerNetwork : IPopupBannerNetwork
             var button = network.ui.Button(view, "PopupBanner.ad", centre.X - (size.X / 2), centre.Y - (size.Y / 2), size.X, size.Y, null, Palette.Blue, "PELKO CASHBACK · Get 5% back ›", 20);
             button.GetComponent<Image>()!.CornerRadius = 6;
             button.OnClick.AddListener(Follow);
+
+            // It comes into the space the popup keeps for it (exactly its size), fading in.
+            button.GameObject.AddComponent<FadeIn>();
             view.SetActive(false);
             runtime.Add(this);
         }
