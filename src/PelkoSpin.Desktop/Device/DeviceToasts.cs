@@ -40,7 +40,9 @@ public sealed class DeviceToasts : INativeToast
         var layer = ui.Layer(game.SystemLayer, "Toasts", SortOrder);
         root = ui.Node(layer, "Toast", Left, LowestTop, Width, Height);
         var background = root.AddComponent<Image>();
-        background.Sprite = ui.Content.Texture("pictures/toast_bg.png");
+        // Fully opaque, so that what lies below never shows through the message.
+        background.Color = Palette.Ink;
+        background.CornerRadius = Height / 2f;
         background.RaycastTarget = false;
         label = ui.Label(root, "Toast.text", 20, 4, 400, 56, string.Empty, 21, Color.White);
         label.ShrinkToFit = true;
