@@ -15,18 +15,36 @@ internal sealed unsafe class FontFace : IGlyphMetrics, IDisposable
     private readonly float[] advanceOf;
     private readonly int fallback;
 
-    public FontFace(byte[] ttf)
+    /// <summary>Makes a face from its rasterised sizes (on the window's thread); it takes them over, used or not.</summary>
+    public FontFace(IReadOnlyList<GlyphAtlasImage> sizes)
     {
-        ArgumentNullException.ThrowIfNull(ttf);
-        var codepoints = Codepoints();
+        ArgumentNullException.ThrowIfNull(sizes);
+        if (sizes.Count != BaseSizes.Length)
+        {
+            foreach (var size in sizes)
+            {
+                size.Dispose();
+            }
+
+            throw new ArgumentException($"A face needs its {BaseSizes.Length} sizes.", nameof(sizes));
+        }
+
         atlases = new RaylibFont[BaseSizes.Length];
         for (var i = 0; i < BaseSizes.Length; i++)
         {
-            atlases[i] = LoadFontFromMemory(".ttf", ttf, BaseSizes[i], codepoints, codepoints.Length);
-            if (atlases[i].GlyphCount <= 0 || atlases[i].Texture.Id == 0)
+            try
+            {
+                atlases[i] = sizes[i].Upload();
+            }
+            catch
             {
                 Dispose();
-                throw new InvalidDataException("The font could not be loaded.");
+                for (var rest = i; rest < sizes.Count; rest++)
+                {
+                    sizes[rest].Dispose();
+                }
+
+                throw;
             }
 
             // Each size is drawn from the atlas just above it, so only the smallest is ever shrunk below
@@ -72,6 +90,16 @@ internal sealed unsafe class FontFace : IGlyphMetrics, IDisposable
         return index >= 0 ? index : fallback;
     }
 
+    /// <summary>
+    /// Rasterises the face at each of its sizes on worker threads, all at once (no GL is needed for that);
+    /// the result goes to the constructor.
+    /// </summary>
+    public static Task<GlyphAtlasImage[]> RasteriseAsync(Func<byte[]> ttf)
+    {
+        ArgumentNullException.ThrowIfNull(ttf);
+        return Task.Run(() => Rasterise(ttf()));
+    }
+
     /// <summary>The smallest atlas at least as large as <paramref name="pixelSize"/>, or the largest.</summary>
     public ref readonly RaylibFont AtlasFor(float pixelSize)
     {
@@ -95,6 +123,34 @@ internal sealed unsafe class FontFace : IGlyphMetrics, IDisposable
                 UnloadFont(atlases[i]);
                 atlases[i] = default;
             }
+        }
+    }
+
+    private static GlyphAtlasImage[] Rasterise(byte[] ttf)
+    {
+        var codepoints = Codepoints();
+        var sizes = new Task<GlyphAtlasImage>[BaseSizes.Length];
+        for (var i = 0; i < sizes.Length; i++)
+        {
+            var size = BaseSizes[i];
+            sizes[i] = Task.Run(() => GlyphAtlasImage.Rasterise(ttf, size, codepoints));
+        }
+
+        try
+        {
+            return Task.WhenAll(sizes).GetAwaiter().GetResult();
+        }
+        catch
+        {
+            foreach (var done in sizes)
+            {
+                if (done.IsCompletedSuccessfully)
+                {
+                    done.Result.Dispose();
+                }
+            }
+
+            throw;
         }
     }
 

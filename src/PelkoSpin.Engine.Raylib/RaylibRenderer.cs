@@ -24,10 +24,11 @@ public sealed class RaylibRenderer : IDisposable
     private Rect scissor;
     private Rect viewport;
 
-    public RaylibRenderer(ContentStore content)
+    /// <summary>Makes the drawing resources from <paramref name="fonts"/>, waiting for them if they are still being rasterised.</summary>
+    internal RaylibRenderer(PreparedFonts fonts)
     {
-        ArgumentNullException.ThrowIfNull(content);
-        text = new TextPainter(content, painter);
+        ArgumentNullException.ThrowIfNull(fonts);
+        text = new TextPainter(fonts, painter);
     }
 
     /// <summary>How many pictures are on the GPU now.</summary>

@@ -28,6 +28,7 @@ public sealed unsafe class RaylibWindow : IDisposable
     private Task<PelkoSpin.Engine.Texture2D>? icon;
     private RaylibTexture logo;
     private int loadingFrames;
+    private PreparedFonts? fonts;
     private RaylibRenderer? renderer;
     private bool closed;
 
@@ -75,9 +76,77 @@ public sealed unsafe class RaylibWindow : IDisposable
     /// Draws one frame of the loading screen; called in a loop it paces itself at a modest rate. The first
     /// is only the background, the least that shows the window is there; the icon and the busy arc follow.
     /// </summary>
-    public void ShowLoading()
+    public void ShowLoading() => ShowLoading(wake: null);
+
+    /// <summary>Shows the loading screen until <paramref name="work"/> has finished (however it finished).</summary>
+    public void ShowLoadingUntil(Task work)
+    {
+        ArgumentNullException.ThrowIfNull(work);
+        while (!work.IsCompleted)
+        {
+            ShowLoading(work);
+        }
+    }
+
+    /// <summary>
+    /// Starts building the drawing resources now, rather than when the game takes the window: the font
+    /// atlases are rasterised on worker threads while the loading screen keeps drawing, and made into
+    /// textures by the next loading frame after they are done.
+    /// </summary>
+    public void Prepare()
     {
         ObjectDisposedException.ThrowIf(closed, this);
+        if (renderer is null)
+        {
+            fonts ??= PreparedFonts.Start(content);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (closed)
+        {
+            return;
+        }
+
+        closed = true;
+        renderer?.Dispose();
+        renderer = null;
+        fonts?.Dispose();
+        fonts = null;
+        ReleaseLogo();
+        if (IsWindowReady())
+        {
+            CloseWindow();
+        }
+
+        Volatile.Write(ref windowsOpen, 0);
+    }
+
+    /// <summary>
+    /// Hands the drawing resources to the game's host (started now if <see cref="Prepare"/> was not called,
+    /// with the loading screen showing until they are ready); the loading screen is done.
+    /// </summary>
+    internal RaylibRenderer TakeRenderer()
+    {
+        SetIcon(wait: true);
+        Prepare();
+        while (!UploadFontsIfReady())
+        {
+            ShowLoading(fonts!.Completion);
+        }
+
+        var taken = renderer!;
+        renderer = null;
+        ReleaseLogo();
+        return taken;
+    }
+
+    /// <summary>One loading frame, then a pause that ends early when <paramref name="wake"/> finishes.</summary>
+    private void ShowLoading(Task? wake)
+    {
+        ObjectDisposedException.ThrowIf(closed, this);
+        UploadFontsIfReady();
         var started = clock.Elapsed.TotalSeconds;
         if (loadingFrames++ > 0)
         {
@@ -107,53 +176,38 @@ public sealed unsafe class RaylibWindow : IDisposable
         DrawRing(ring, 18f * box.Scale, 24f * box.Scale, turn, turn + 270f, 36, new RaylibColor(255, 255, 255, 200));
         EndDrawing();
         var rest = LoadingFrameSeconds - (clock.Elapsed.TotalSeconds - started);
-        if (rest > 0)
-        {
-            Thread.Sleep(TimeSpan.FromSeconds(rest));
-        }
-    }
-
-    /// <summary>Shows the loading screen until <paramref name="work"/> has finished (however it finished).</summary>
-    public void ShowLoadingUntil(Task work)
-    {
-        ArgumentNullException.ThrowIfNull(work);
-        while (!work.IsCompleted)
-        {
-            ShowLoading();
-        }
-    }
-
-    /// <summary>Builds the drawing resources (the font atlases) now, rather than when the game takes the window.</summary>
-    public void Prepare() => renderer ??= new RaylibRenderer(content);
-
-    public void Dispose()
-    {
-        if (closed)
+        if (rest <= 0)
         {
             return;
         }
 
-        closed = true;
-        renderer?.Dispose();
-        renderer = null;
-        ReleaseLogo();
-        if (IsWindowReady())
+        if (wake is null)
         {
-            CloseWindow();
+            Thread.Sleep(TimeSpan.FromSeconds(rest));
         }
-
-        Volatile.Write(ref windowsOpen, 0);
+        else
+        {
+            ((IAsyncResult)wake).AsyncWaitHandle.WaitOne(TimeSpan.FromSeconds(rest));
+        }
     }
 
-    /// <summary>Hands the drawing resources to the game's host (built now if <see cref="Prepare"/> was not called); the loading screen is done.</summary>
-    internal RaylibRenderer TakeRenderer()
+    /// <summary>Makes the renderer from the rasterised fonts once they are done; whether there is one now.</summary>
+    private bool UploadFontsIfReady()
     {
-        SetIcon(wait: true);
-        Prepare();
-        var taken = renderer!;
-        renderer = null;
-        ReleaseLogo();
-        return taken;
+        if (renderer is not null)
+        {
+            return true;
+        }
+
+        if (fonts is not { Completion.IsCompleted: true } ready)
+        {
+            return false;
+        }
+
+        // The fonts are handed over even when making the renderer fails: a failed take frees them.
+        fonts = null;
+        renderer = new RaylibRenderer(ready);
+        return true;
     }
 
     private void Init()

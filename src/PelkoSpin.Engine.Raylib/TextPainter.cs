@@ -15,19 +15,10 @@ internal sealed class TextPainter : IDisposable
     private readonly TextLayout layout = new();
     private readonly ConditionalWeakTable<Text, FittedSize> fitted = new();
 
-    public TextPainter(ContentStore content, Painter painter)
+    public TextPainter(PreparedFonts fonts, Painter painter)
     {
         this.painter = painter;
-        regular = new FontFace(content.ReadBytes("fonts/OpenSans-Regular.ttf"));
-        try
-        {
-            bold = new FontFace(content.ReadBytes("fonts/OpenSans-Bold.ttf"));
-        }
-        catch
-        {
-            regular.Dispose();
-            throw;
-        }
+        (regular, bold) = fonts.Take();
     }
 
     public void Draw(Text text, Color tint)
