@@ -10,7 +10,8 @@ namespace PelkoSpin.WindowBench;
 /// <summary>
 /// Measures the game in its real window beside a hand-drawn Raylib-cs scene of the same content, each in
 /// its own process, in turn: per-frame work (frames drawn as fast as they go), processor use at the
-/// 60 fps cap, and the time from process start to the first drawn frame beside a bare window.
+/// 60 fps cap, and the time from process start to the first drawn frame and to a usable hub beside a
+/// bare window.
 /// </summary>
 internal static partial class Bench
 {
@@ -73,13 +74,18 @@ internal static partial class Bench
                 }
             }
 
-            var starts = new Dictionary<string, List<double>> { ["game"] = new(), ["bare"] = new() };
+            var starts = new Dictionary<string, List<double>> { ["game"] = new(), ["bare"] = new(), ["hub"] = new(), ["bare process"] = new(), ["pause"] = new() };
             for (var run = 0; run < options.Runs; run++)
             {
                 var copy = Path.Combine(work, $"start{run}");
                 CopyDirectory(device, copy);
-                starts["game"].Add(TimeToFirstFrame(GameProgram(copy)));
-                starts["bare"].Add(TimeToFirstFrame(Self("--child", "bare")));
+                var game = Start(GameProgram(copy), "timeout 30\nuntil CLAIM\\nNOW!\ndump\nquit\n");
+                var bare = Start(Self("--child", "bare"), "quit\n");
+                starts["game"].Add(game.FirstFrame);
+                starts["hub"].Add(game.FirstOutput);
+                starts["pause"].Add(game.LongestPause);
+                starts["bare"].Add(bare.FirstFrame);
+                starts["bare process"].Add(bare.FirstFrameSeen);
             }
 
             var spins = new List<double>();
@@ -129,6 +135,10 @@ internal static partial class Bench
         var bare = Median(starts["bare"]);
         Console.WriteLine();
         Console.WriteLine($"start to first drawn frame: game {F(game * 1000)} ms / bare window {F(bare * 1000)} ms = {F(game / bare)}x");
+        var hub = Median(starts["hub"]);
+        var bareSeen = Median(starts["bare process"]);
+        Console.WriteLine($"launch to usable hub: game {F(hub * 1000)} ms / launch to a bare window's first frame {F(bareSeen * 1000)} ms = {F(hub / bareSeen)}x");
+        Console.WriteLine($"longest pause between loading frames: {F(Median(starts["pause"]) * 1000)} ms");
     }
 
     private static IEnumerable<PhaseResult> RunChild(string who, string device, bool uncapped, int frames)
@@ -152,34 +162,51 @@ internal static partial class Bench
     }
 
     /// <summary>
-    /// Seconds from a process's start to its first drawn frame, as its first-frame line on standard error
-    /// says (NaN when none came within half a minute); the process is then told to quit.
+    /// Launches a windowed process with <paramref name="script"/> on its standard input and times, in seconds:
+    /// start to first drawn frame as its log says, launch to the first frame's log line and to its first line
+    /// of output (NaN for what did not come within half a minute), and the loading screen's longest pause.
     /// </summary>
-    private static double TimeToFirstFrame(ProcessStartInfo start)
+    private static StartFigures Start(ProcessStartInfo start, string script)
     {
+        var clock = Stopwatch.StartNew();
         using var process = Process.Start(start)!;
-        _ = process.StandardOutput.ReadToEndAsync();
-        var seen = new TaskCompletionSource<double>();
+        var output = Task.Run(() => process.StandardOutput.ReadLine() is null ? double.NaN : clock.Elapsed.TotalSeconds);
+        var firstFrame = double.NaN;
+        var firstFrameSeen = double.NaN;
+        var pause = double.NaN;
         var reading = Task.Run(() =>
         {
             while (process.StandardError.ReadLine() is { } line)
             {
-                if (FirstFrame().Match(line) is { Success: true } match)
+                if (FirstFrame().Match(line) is { Success: true } frame && double.IsNaN(firstFrame))
                 {
-                    seen.TrySetResult(double.Parse(match.Groups[1].Value, CultureInfo.InvariantCulture) / 1000.0);
+                    firstFrameSeen = clock.Elapsed.TotalSeconds;
+                    firstFrame = double.Parse(frame.Groups[1].Value, CultureInfo.InvariantCulture) / 1000.0;
+                }
+                else if (LoadingPause().Match(line) is { Success: true } loading)
+                {
+                    pause = double.Parse(loading.Groups[1].Value, CultureInfo.InvariantCulture) / 1000.0;
                 }
             }
         });
-        var result = seen.Task.Wait(TimeSpan.FromSeconds(30)) ? seen.Task.Result : double.NaN;
-        process.StandardInput.WriteLine("quit");
-        process.StandardInput.Close();
-        if (!process.WaitForExit(10_000))
+        try
+        {
+            process.StandardInput.Write(script);
+            process.StandardInput.Close();
+        }
+        catch (IOException)
+        {
+            // The bare window reads no script and may be gone already.
+        }
+
+        var hub = output.Wait(TimeSpan.FromSeconds(30)) ? output.Result : double.NaN;
+        if (!process.WaitForExit(30_000))
         {
             process.Kill(entireProcessTree: true);
         }
 
         reading.Wait();
-        return result;
+        return new StartFigures(firstFrame, firstFrameSeen, hub, pause);
     }
 
     /// <summary>
@@ -293,6 +320,11 @@ internal static partial class Bench
 
     [GeneratedRegex(FirstFrameMark + @" (\d+) ms after start")]
     private static partial Regex FirstFrame();
+
+    [GeneratedRegex(@"Loading screen drawn \d+ times, longest pause (\d+) ms")]
+    private static partial Regex LoadingPause();
+
+    private sealed record StartFigures(double FirstFrame, double FirstFrameSeen, double FirstOutput, double LongestPause);
 
     private static double Median(IEnumerable<double> values)
     {

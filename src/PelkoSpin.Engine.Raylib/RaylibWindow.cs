@@ -28,6 +28,8 @@ public sealed unsafe class RaylibWindow : IDisposable
     private Task<PelkoSpin.Engine.Texture2D>? icon;
     private RaylibTexture logo;
     private int loadingFrames;
+    private double lastLoadingFrame;
+    private double longestLoadingPause;
     private PreparedFonts? fonts;
     private RaylibRenderer? renderer;
     private bool closed;
@@ -39,6 +41,12 @@ public sealed unsafe class RaylibWindow : IDisposable
     }
 
     internal RaylibHostOptions Options => options;
+
+    /// <summary>How many loading frames have been drawn.</summary>
+    public int LoadingFrames => loadingFrames;
+
+    /// <summary>The longest time between two loading frames so far: how long the loading screen stood still at worst.</summary>
+    public TimeSpan LongestLoadingPause => TimeSpan.FromSeconds(longestLoadingPause);
 
     /// <summary>Opens the window and shows the loading screen in it.</summary>
     public static RaylibWindow Open(RaylibHostOptions? options = null)
@@ -150,6 +158,7 @@ public sealed unsafe class RaylibWindow : IDisposable
         var started = clock.Elapsed.TotalSeconds;
         if (loadingFrames++ > 0)
         {
+            longestLoadingPause = Math.Max(longestLoadingPause, started - lastLoadingFrame);
             SetIcon(wait: false);
         }
 
@@ -160,6 +169,7 @@ public sealed unsafe class RaylibWindow : IDisposable
         if (loadingFrames == 1)
         {
             EndDrawing();
+            lastLoadingFrame = clock.Elapsed.TotalSeconds;
             return;
         }
 
@@ -175,6 +185,7 @@ public sealed unsafe class RaylibWindow : IDisposable
         var ring = centre + (new Vector2(0f, 190f) * box.Scale);
         DrawRing(ring, 18f * box.Scale, 24f * box.Scale, turn, turn + 270f, 36, new RaylibColor(255, 255, 255, 200));
         EndDrawing();
+        lastLoadingFrame = clock.Elapsed.TotalSeconds;
         var rest = LoadingFrameSeconds - (clock.Elapsed.TotalSeconds - started);
         if (rest <= 0)
         {

@@ -75,8 +75,8 @@ public static class DesktopProgram
 
     /// <summary>
     /// Starts in the order that shows the window soonest: the window opens and draws its loading screen
-    /// first; then the backend and the pictures begin on worker threads while the font atlases are built,
-    /// and the game is composed once the backend is up.
+    /// first; then the backend, the pictures and the font atlases are prepared on worker threads while it
+    /// keeps drawing, and the game is composed once the backend is up.
     /// </summary>
     private static int Start(ProgramSettings settings, IConfigurationRoot configuration, TextReader? script, TextWriter output, TextWriter errors)
     {
@@ -152,7 +152,7 @@ public static class DesktopProgram
         {
             if (window is not null)
             {
-                // The font atlases are built while the backend starts; the loading screen shows until it has.
+                // The font atlases are rasterised while the backend starts; the loading screen shows until it has.
                 window.Prepare();
                 window.ShowLoadingUntil(early.BackendReady);
             }
@@ -181,6 +181,11 @@ public static class DesktopProgram
             {
                 errors.WriteLine($"PelkoSpin.Desktop: the window could not open: {Describe(exception)}");
                 return CannotStart;
+            }
+
+            if (window is not null)
+            {
+                log.LogInformation("Loading screen drawn {Frames} times, longest pause {Milliseconds:0} ms", window.LoadingFrames, window.LongestLoadingPause.TotalMilliseconds);
             }
 
             // Every sound goes through the one volume control of the settings.
