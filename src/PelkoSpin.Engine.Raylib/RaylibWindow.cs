@@ -94,6 +94,9 @@ public sealed unsafe class RaylibWindow : IDisposable
         {
             ShowLoading(work);
         }
+
+        // The wait since the last frame counts too: the screen stands still until the next thing draws.
+        longestLoadingPause = Math.Max(longestLoadingPause, clock.Elapsed.TotalSeconds - lastLoadingFrame);
     }
 
     /// <summary>

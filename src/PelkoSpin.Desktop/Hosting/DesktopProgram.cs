@@ -155,6 +155,7 @@ public static class DesktopProgram
                 // The font atlases are rasterised while the backend starts; the loading screen shows until it has.
                 window.Prepare();
                 window.ShowLoadingUntil(early.BackendReady);
+                log.LogInformation("Loading screen drawn {Frames} times, longest pause {Milliseconds:0} ms", window.LoadingFrames, window.LongestLoadingPause.TotalMilliseconds);
             }
 
             app = AppComposition.Compose(settings, configuration, logs, early);
@@ -181,11 +182,6 @@ public static class DesktopProgram
             {
                 errors.WriteLine($"PelkoSpin.Desktop: the window could not open: {Describe(exception)}");
                 return CannotStart;
-            }
-
-            if (window is not null)
-            {
-                log.LogInformation("Loading screen drawn {Frames} times, longest pause {Milliseconds:0} ms", window.LoadingFrames, window.LongestLoadingPause.TotalMilliseconds);
             }
 
             // Every sound goes through the one volume control of the settings.
