@@ -22,6 +22,16 @@ internal sealed partial class ServerProcess : IAsyncDisposable
     /// <summary>The backend's write-ahead log file, which the benchmark watches.</summary>
     public string LogFile => Path.Combine(dataDirectory, "pelko-spin.db-wal");
 
+    /// <summary>CPU time the backend process has used so far, on all its threads.</summary>
+    public TimeSpan ProcessorTime
+    {
+        get
+        {
+            process.Refresh();
+            return process.TotalProcessorTime;
+        }
+    }
+
     public static async Task<ServerProcess> StartAsync(int spinsPerUser, params string[] settings)
     {
         var program = Path.Combine(AppContext.BaseDirectory, "PelkoSpin.Backend.dll");
