@@ -22,6 +22,9 @@ catch (ArgumentException exception)
 
 const int SpinsPerUser = 100_000_000;
 const int FloodConnections = 20;
+
+// The name the backend gives its SQLite writer thread.
+const string WriterThread = "SQLite writer";
 if (options.Instances.Count > 0)
 {
     return await CompareInstancesAsync(options);
@@ -43,7 +46,7 @@ await using (var server = options.Url is null
     Console.WriteLine($"backend {address} — {options.Clients} clients, {options.WarmUp.TotalSeconds:0.#} s warm-up, {options.Duration.TotalSeconds:0.#} s measured");
 
     using var watch = server is null ? null : new LogWatch(server.LogFile);
-    var pairs = await RunPairsAsync(clients, options.WarmUp, options.Duration, options.MaxPairs, cancel.Token, server is null ? null : () => server.ProcessorTime);
+    var pairs = await RunPairsAsync(clients, options.WarmUp, options.Duration, options.MaxPairs, cancel.Token, server is null ? null : () => (server.ProcessorTime, server.ThreadProcessorTime(WriterThread)));
     Console.WriteLine(Invariant(
         $"pairs/s {pairs.PerSecond:0}   pairs {pairs.Count}   errors {pairs.Errors}   {pairs.PerSecond / rawPerSecond:0.00} pairs per raw SQLite transaction"));
     if (pairs.Cpu is { } cpu)
@@ -52,6 +55,11 @@ await using (var server = options.Url is null
         var rawMicroseconds = 1e6 / rawPerSecond;
         Console.WriteLine(Invariant(
             $"CPU per pair         backend {cpu.BackendMicroseconds:0} us ({cpu.BackendMicroseconds / rawMicroseconds:0.0} raw transactions)   benchmark's clients {cpu.ClientMicroseconds:0} us"));
+        if (cpu.WriterMicroseconds is { } writer)
+        {
+            Console.WriteLine(Invariant(
+                $"                     of it the SQLite writer thread {writer:0} us ({writer / rawMicroseconds:0.0} raw transactions)"));
+        }
     }
     Console.WriteLine(Invariant($"request latency ms   p50 {pairs.RequestP50:0.00}   p99 {pairs.RequestP99:0.00}   max {pairs.RequestMax:0.00}"));
     Console.WriteLine(Invariant($"pair latency ms      p50 {pairs.PairP50:0.00}   p99 {pairs.PairP99:0.00}"));
@@ -177,7 +185,7 @@ static async Task<SpinClient[]> SignUpAsync(HttpClient http, int count, Cancella
 }
 
 static async Task<PairFigures> RunPairsAsync(
-    SpinClient[] clients, TimeSpan warmUp, TimeSpan duration, int maxPairs, CancellationToken cancellationToken, Func<TimeSpan>? backendCpu = null)
+    SpinClient[] clients, TimeSpan warmUp, TimeSpan duration, int maxPairs, CancellationToken cancellationToken, Func<(TimeSpan Total, TimeSpan? Writer)>? backendCpu = null)
 {
     foreach (var client in clients)
     {
@@ -198,7 +206,8 @@ static async Task<PairFigures> RunPairsAsync(
 }
 
 // CPU time of the backend and of this process per pair started between the end of the warm-up and the end of the run.
-static async Task<CpuFigures?> MeasureCpuAsync(SpinClient[] clients, TimeSpan warmUp, Task running, Func<TimeSpan> backendCpu)
+static async Task<CpuFigures?> MeasureCpuAsync(
+    SpinClient[] clients, TimeSpan warmUp, Task running, Func<(TimeSpan Total, TimeSpan? Writer)> backendCpu)
 {
     await Task.WhenAny(running, Task.Delay(warmUp));
     var self = Process.GetCurrentProcess();
@@ -206,9 +215,13 @@ static async Task<CpuFigures?> MeasureCpuAsync(SpinClient[] clients, TimeSpan wa
     await running;
     self.Refresh();
     var starts = clients.Sum(c => c.Starts) - startsBefore;
+    var backendAfter = backendCpu();
     return starts == 0
         ? null
-        : new CpuFigures((backendCpu() - backendBefore).TotalMicroseconds / starts, (self.TotalProcessorTime - selfBefore).TotalMicroseconds / starts);
+        : new CpuFigures(
+            (backendAfter.Total - backendBefore.Total).TotalMicroseconds / starts,
+            backendAfter.Writer - backendBefore.Writer is { } writer ? writer.TotalMicroseconds / starts : null,
+            (self.TotalProcessorTime - selfBefore).TotalMicroseconds / starts);
 }
 
 static double Percentile(double[] sorted, double p) =>
@@ -219,4 +232,4 @@ static string Invariant(FormattableString text) => text.ToString(CultureInfo.Inv
 internal sealed record PairFigures(
     int Count, double PerSecond, int Errors, double RequestP50, double RequestP99, double RequestMax, double PairP50, double PairP99, CpuFigures? Cpu);
 
-internal sealed record CpuFigures(double BackendMicroseconds, double ClientMicroseconds);
+internal sealed record CpuFigures(double BackendMicroseconds, double? WriterMicroseconds, double ClientMicroseconds);
