@@ -82,7 +82,16 @@ internal static partial class Bench
                 starts["bare"].Add(TimeToFirstFrame(Self("--child", "bare")));
             }
 
+            var spins = new List<double>();
+            for (var run = 0; run < options.Runs; run++)
+            {
+                var copy = Path.Combine(work, $"spin{run}");
+                CopyDirectory(device, copy);
+                spins.Add(HeadlessSpin(copy));
+            }
+
             Report(table, starts, options);
+            Console.WriteLine($"headless spin, hub to result popup: {Median(spins) * 1000:0} ms of wall time (median of {spins.Count})");
             return 0;
         }
         finally
@@ -171,6 +180,33 @@ internal static partial class Bench
 
         reading.Wait();
         return result;
+    }
+
+    /// <summary>
+    /// Seconds of wall time the real program takes headless from the hub to a spin's result popup (a
+    /// whole 15 s spin on the virtual clock), timed by when its two dump lines arrive.
+    /// </summary>
+    private static double HeadlessSpin(string device)
+    {
+        var start = Dotnet(Path.Combine(AppContext.BaseDirectory, "PelkoSpin.Desktop.dll"));
+        foreach (var arg in (string[])["--headless", "--script", "-", "--device", device, "--Backend:Rules:LoseChance=0"])
+        {
+            start.ArgumentList.Add(arg);
+        }
+
+        using var process = Process.Start(start)!;
+        _ = process.StandardError.ReadToEndAsync();
+        process.StandardInput.Write("timeout 60\nuntil CLAIM\\nNOW!\ndump\ntap SpinButton\nuntil You have won\ndump\nquit\n");
+        process.StandardInput.Close();
+        var marks = new List<double>();
+        var clock = Stopwatch.StartNew();
+        while (process.StandardOutput.ReadLine() is not null)
+        {
+            marks.Add(clock.Elapsed.TotalSeconds);
+        }
+
+        process.WaitForExit();
+        return marks.Count == 2 ? marks[1] - marks[0] : double.NaN;
     }
 
     private static ProcessStartInfo GameProgram(string device)

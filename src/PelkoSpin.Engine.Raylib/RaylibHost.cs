@@ -6,9 +6,10 @@ using EngineTexture = PelkoSpin.Engine.Texture2D;
 namespace PelkoSpin.Engine.Raylib;
 
 /// <summary>
-/// Runs a game in a resizable portrait window: the logical screen is drawn off-screen and shown scaled
-/// and letterboxed; the mouse is the touch screen; Escape is the back key; minimising and focus reach the
-/// game's pause and focus hooks. Raylib allows one window per process, used from the thread that made it.
+/// Runs a game in a resizable portrait window: the logical screen is drawn straight into the window at
+/// its pixel size, scaled to fit and letterboxed; the mouse is the touch screen; Escape is the back key;
+/// minimising and focus reach the game's pause and focus hooks. Raylib allows one window per process,
+/// used from the thread that made it.
 /// </summary>
 public sealed class RaylibHost : IGameHost, IMouseHost, IDisposable
 {

@@ -128,10 +128,13 @@ internal sealed class RaylibInput : IDisposable
     private void ReadButtonEvents(X11ButtonEvents source, Letterbox box, Vector2 window)
     {
         var origin = GetWindowPosition();
+        // The raw events come from every window on the display: a press counts when the pointer is in this
+        // window's rectangle and over this window (not over another one stacked above it).
+        var over = IsCursorOnScreen();
         while (source.TryTake(out var press, out var screen))
         {
             var point = screen - origin;
-            if (press && !buttonDown && point.X >= 0f && point.Y >= 0f && point.X < window.X && point.Y < window.Y)
+            if (press && !buttonDown && over && point.X >= 0f && point.Y >= 0f && point.X < window.X && point.Y < window.Y)
             {
                 buttonDown = true;
                 queue.PressPointer(box.ToLogical(point));

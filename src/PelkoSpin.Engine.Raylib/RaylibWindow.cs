@@ -37,12 +37,7 @@ public sealed unsafe class RaylibWindow : IDisposable
         this.content = content;
     }
 
-    /// <summary>Whether the user asked to close the window.</summary>
-    public bool CloseRequested => WindowShouldClose();
-
     internal RaylibHostOptions Options => options;
-
-    internal ContentStore Content => content;
 
     /// <summary>Opens the window and shows the loading screen in it.</summary>
     public static RaylibWindow Open(RaylibHostOptions? options = null)

@@ -66,6 +66,22 @@ public sealed class ProgramEndToEndTests : IDisposable
             w => w.GetProperty("name").GetString() == PlaceholderScene.CounterName && w.GetProperty("text").GetString() == "Tapped 1 time");
     }
 
+    [SkippableFact]
+    public async Task The_window_draws_its_first_frame_before_the_embedded_backend_is_up()
+    {
+        using var display = new XvfbFixture();
+        Skip.If(display.Display is null, display.SkipReason);
+
+        var (code, _, stderr) = await RunWindowAsync("dump\n", display.Display);
+
+        Assert.True(code == 0, stderr);
+        var firstFrame = stderr.IndexOf("First frame drawn ", StringComparison.Ordinal);
+        var backend = stderr.IndexOf("Embedded backend on ", StringComparison.Ordinal);
+        Assert.True(firstFrame >= 0, stderr);
+        Assert.True(backend > firstFrame, stderr);
+        Assert.Matches(@"First frame drawn \d+ ms after start", stderr);
+    }
+
     [Fact]
     public async Task An_unknown_start_scene_is_refused_with_the_scenes_there_are()
     {

@@ -40,7 +40,9 @@ public sealed class DeviceToasts : INativeToast
         var layer = ui.Layer(game.SystemLayer, "Toasts", SortOrder);
         root = ui.Node(layer, "Toast", Left, LowestTop, Width, Height);
         var background = root.AddComponent<Image>();
-        background.Sprite = ui.Content.Texture("pictures/toast_bg.png");
+        // Fully opaque, so that what lies below never shows through the message.
+        background.Color = Palette.Ink;
+        background.CornerRadius = Height / 2f;
         background.RaycastTarget = false;
         label = ui.Label(root, "Toast.text", 20, 4, 400, 56, string.Empty, 21, Color.White);
         label.ShrinkToFit = true;
@@ -118,18 +120,18 @@ public sealed class DeviceToasts : INativeToast
         {
             foreach (var node in scene.AllObjects())
             {
-                if (!node.ActiveInHierarchy
-                    || (node.GetComponent<Button>() is not { Interactable: true } && node.GetComponent<InputField>() is not { Interactable: true }))
+                Component? control = !node.ActiveInHierarchy ? null
+                    : node.GetComponent<Button>() is { Interactable: true } button ? button
+                    : node.GetComponent<InputField>() is { Interactable: true } field ? field
+                    : null;
+                if (control is null)
                 {
                     continue;
                 }
 
                 var (x, y, w, h) = node.Transform.ScreenBounds();
                 var backdrop = w >= Game.ScreenSize.X - 1f && h >= Game.ScreenSize.Y / 2f;
-                var centre = node.Transform.TransformPoint(System.Numerics.Vector2.Zero);
-                var reached = Game.EventSystem.Raycast(centre)?.GameObject is { } hit
-                    && (hit.GetComponentInParent<Button>()?.GameObject == node || hit.GetComponentInParent<InputField>()?.GameObject == node);
-                if (!backdrop && reached && x < Left + Width && x + w > Left && y < top + Height && y + h > top)
+                if (!backdrop && x < Left + Width && x + w > Left && y < top + Height && y + h > top && Game.EventSystem.Reaches(control))
                 {
                     return true;
                 }

@@ -48,10 +48,11 @@ public static class DesktopProgram
 
         if (!settings.Headless && !HasDisplay(environment))
         {
+            var command = ReleasedCommand() ?? "dotnet run --project src/PelkoSpin.Desktop --";
             errors.WriteLine(
                 "PelkoSpin.Desktop: there is no display to open the window on (DISPLAY and WAYLAND_DISPLAY are not set). "
-                + "Run it headless: dotnet run --project src/PelkoSpin.Desktop -- --headless --script FILE, "
-                + "or under a virtual display: xvfb-run -a dotnet run --project src/PelkoSpin.Desktop");
+                + $"Run it headless: {command} --headless --script FILE, "
+                + $"or under a virtual display: xvfb-run -a {command}");
             return CannotStart;
         }
 
@@ -244,6 +245,10 @@ public static class DesktopProgram
         };
         return window;
     }
+
+    /// <summary>How to start the released program (its launcher is named PelkoSpin), or null when this is another build.</summary>
+    private static string? ReleasedCommand()
+        => Path.GetFileNameWithoutExtension(Environment.ProcessPath) == "PelkoSpin" ? Environment.ProcessPath : null;
 
     private static TextReader? OpenScript(string? script, TextReader input) => script switch
     {

@@ -40,6 +40,20 @@ public sealed class EventSystem
         return game.Scenes.ActiveScene is { } active ? Raycast(activeList.Update(active), point) : null;
     }
 
+    /// <summary>Whether a tap at the centre of <paramref name="control"/>'s object, on the screen, reaches that control.</summary>
+    public bool Reaches(Component control)
+    {
+        ArgumentNullException.ThrowIfNull(control);
+        var centre = control.Transform.TransformPoint(Vector2.Zero);
+        if (centre.X < 0f || centre.Y < 0f || centre.X > game.ScreenSize.X || centre.Y > game.ScreenSize.Y)
+        {
+            return false;
+        }
+
+        var hit = Raycast(centre)?.GameObject;
+        return hit is not null && (hit.GetComponentInParent<InputField>() == control || hit.GetComponentInParent<Button>() == control);
+    }
+
     /// <summary>Moves the keyboard focus to a field (or nowhere).</summary>
     public void Focus(InputField? field)
     {
@@ -153,8 +167,7 @@ public sealed class EventSystem
             }
 
             // Only what a tap would reach: a control under a popup's backdrop is skipped.
-            var hit = Raycast(control.Transform.TransformPoint(Vector2.Zero))?.GameObject;
-            if (hit is not null && (hit.GetComponentInParent<InputField>() == control || hit.GetComponentInParent<Button>() == control))
+            if (Reaches(control))
             {
                 focusable.Add(control);
             }

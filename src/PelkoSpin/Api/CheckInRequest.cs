@@ -40,31 +40,22 @@ public sealed partial class CheckInRequest : Request, IRequest
 
     protected override void OnRequestSuccess(string data)
     {
-        var answer = JsonRecord.Decode<CheckInResponse>(data);
-        if (answer is null)
-        {
-            Erred(Error.Type.NO_RESPONSE);
-        }
-        else if (answer.Spins < 0 || answer.FreeSpins < 0)
-        {
-            Erred(Error.Type.INVALID_LENGTH);
-        }
-        else if (hasErred)
-        {
-            Erred(Error.Type.UNKNOWN_ERROR);
-        }
-        else
-        {
-            SessionKey.SetCheckedIn(true);
-            StoreToken(answer.Auth);
-            listener?.OnCheckInSuccess(new CheckInHelper(answer.Spins, answer.FreeSpins, answer.Error.Snapshot()));
-        }
-
+        var answer = Settle<CheckInResponse>(data, Problem, () => hasErred, Deliver);
         if (hasErred)
         {
-            listener?.OnCheckError(answer is not null && answer.Error.HasData() ? new Error(answer.Error) : new Error(ErrorBuilder));
+            listener?.OnCheckError(ErrorOf(answer?.Error));
         }
 
         answer?.Clear();
+    }
+
+    private static string? Problem(CheckInResponse answer)
+        => answer.Spins < 0 || answer.FreeSpins < 0 ? Error.Type.INVALID_LENGTH : null;
+
+    private void Deliver(CheckInResponse answer)
+    {
+        SessionKey.SetCheckedIn(true);
+        StoreToken(answer.Auth);
+        listener?.OnCheckInSuccess(new CheckInHelper(answer.Spins, answer.FreeSpins, answer.Error.Snapshot()));
     }
 }

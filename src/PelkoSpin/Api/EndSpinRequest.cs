@@ -41,41 +41,31 @@ public sealed partial class EndSpinRequest : Request, IRequest
 
     protected override void OnRequestSuccess(string data)
     {
-        var answer = JsonRecord.Decode<EndSpinResponse>(data);
-        if (answer is null)
-        {
-            Erred(Error.Type.NO_RESPONSE);
-        }
-        else
-        {
-            if (answer.Spins < 0)
-            {
-                Erred(Error.Type.INVALID_LENGTH);
-            }
-
-            if (string.IsNullOrEmpty(answer.Auth))
-            {
-                Erred(Error.Type.INVALID_HASH);
-            }
-            else if (hasErred)
-            {
-                Erred(Error.Type.UNKNOWN_ERROR);
-            }
-
-            if (!hasErred)
-            {
-                var key = SessionKey;
-                key.SetAuth(answer.Auth);
-                key.SetRemainingSpins(answer.Spins);
-                listener?.OnEndSpinSuccess(new EndSpinHelper(answer.Spins, answer.ShowInterstitial, answer.Error.Snapshot()));
-            }
-        }
-
+        var answer = Settle<EndSpinResponse>(data, Problem, () => hasErred, Deliver);
         if (hasErred)
         {
-            listener?.OnEndSpinError(answer is not null && answer.Error.HasData() ? new Error(answer.Error) : new Error(ErrorBuilder));
+            listener?.OnEndSpinError(ErrorOf(answer?.Error));
         }
 
         answer?.Clear();
+    }
+
+    /// <summary>A negative count is noted and checking goes on: the answer must also carry a session token.</summary>
+    private string? Problem(EndSpinResponse answer)
+    {
+        if (answer.Spins < 0)
+        {
+            Erred(Error.Type.INVALID_LENGTH);
+        }
+
+        return string.IsNullOrEmpty(answer.Auth) ? Error.Type.INVALID_HASH : null;
+    }
+
+    private void Deliver(EndSpinResponse answer)
+    {
+        var key = SessionKey;
+        key.SetAuth(answer.Auth);
+        key.SetRemainingSpins(answer.Spins);
+        listener?.OnEndSpinSuccess(new EndSpinHelper(answer.Spins, answer.ShowInterstitial, answer.Error.Snapshot()));
     }
 }

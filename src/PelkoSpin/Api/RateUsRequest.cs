@@ -53,30 +53,20 @@ public sealed partial class RateUsRequest : Request, IRequest
     /// </summary>
     protected override void OnRequestSuccess(string data)
     {
-        var answer = JsonRecord.Decode<RateResponse>(data);
-        if (answer is null)
-        {
-            Erred(Error.Type.NO_RESPONSE);
-        }
-        else if (string.IsNullOrEmpty(answer.Auth))
-        {
-            Erred(Error.Type.INVALID_HASH);
-        }
-        else if (hasErred)
-        {
-            Erred(Error.Type.UNKNOWN_ERROR);
-        }
-        else
-        {
-            SessionKey.SetAuth(answer.Auth);
-            listener?.OnRateUsSuccess();
-        }
-
+        var answer = Settle<RateResponse>(data, NoToken, () => hasErred, Deliver);
         if (hasErred)
         {
             listener?.OnRateUsError(new Error(ErrorBuilder));
         }
 
         answer?.Clear();
+    }
+
+    private static string? NoToken(RateResponse answer) => string.IsNullOrEmpty(answer.Auth) ? Error.Type.INVALID_HASH : null;
+
+    private void Deliver(RateResponse answer)
+    {
+        SessionKey.SetAuth(answer.Auth);
+        listener?.OnRateUsSuccess();
     }
 }

@@ -104,6 +104,40 @@ public abstract class Request : Component
         Key?.Delete();
     }
 
+    /// <summary>
+    /// The shared handling of an answer: decodes it; an undecodable answer errs "no response", else the
+    /// problem <paramref name="check"/> names errs with that type, else an earlier error of this call
+    /// (<paramref name="erred"/>) errs "unknown error", else <paramref name="deliver"/> hands the answer on.
+    /// Returns the decoded answer, null when there is none.
+    /// </summary>
+    protected T? Settle<T>(string data, Func<T, string?> check, Func<bool> erred, Action<T> deliver)
+        where T : class
+    {
+        var answer = JsonRecord.Decode<T>(data);
+        if (answer is null)
+        {
+            Erred(Error.Type.NO_RESPONSE);
+        }
+        else if (check(answer) is { } problem)
+        {
+            Erred(problem);
+        }
+        else if (erred())
+        {
+            Erred(Error.Type.UNKNOWN_ERROR);
+        }
+        else
+        {
+            deliver(answer);
+        }
+
+        return answer;
+    }
+
+    /// <summary>The error to report: the backend's own when the answer carried one, else the diagnostic code.</summary>
+    protected Error ErrorOf(Response? backendError)
+        => backendError is not null && backendError.HasData() ? new Error(backendError) : new Error(ErrorBuilder);
+
     /// <summary>Appends "-" and <paramref name="err"/> to the diagnostic code.</summary>
     protected void AppendErrorType(string err) => ErrorBuilder.Message.Append(Helper.Code.DASH).Append(err);
 

@@ -40,30 +40,21 @@ public sealed partial class RewardedVideoRequest : Request, IRequest
 
     protected override void OnRequestSuccess(string data)
     {
-        var answer = JsonRecord.Decode<RewardedVideoResponse>(data);
-        if (answer is null)
-        {
-            Erred(Error.Type.NO_RESPONSE);
-        }
-        else if (answer.Spins < 0 || answer.FreeSpins < 0 || answer.RemainingRv < 0)
-        {
-            Erred(Error.Type.INVALID_LENGTH);
-        }
-        else if (hasErred)
-        {
-            Erred(Error.Type.UNKNOWN_ERROR);
-        }
-        else
-        {
-            StoreToken(answer.Auth);
-            listener?.OnRewardedVideoSuccess(new RewardedVideoHelper(answer.Spins, answer.FreeSpins, answer.RemainingRv, answer.Error.Snapshot()));
-        }
-
+        var answer = Settle<RewardedVideoResponse>(data, Problem, () => hasErred, Deliver);
         if (hasErred)
         {
-            listener?.OnRewardedVideoError(answer is not null && answer.Error.HasData() ? new Error(answer.Error) : new Error(ErrorBuilder));
+            listener?.OnRewardedVideoError(ErrorOf(answer?.Error));
         }
 
         answer?.Clear();
+    }
+
+    private static string? Problem(RewardedVideoResponse answer)
+        => answer.Spins < 0 || answer.FreeSpins < 0 || answer.RemainingRv < 0 ? Error.Type.INVALID_LENGTH : null;
+
+    private void Deliver(RewardedVideoResponse answer)
+    {
+        StoreToken(answer.Auth);
+        listener?.OnRewardedVideoSuccess(new RewardedVideoHelper(answer.Spins, answer.FreeSpins, answer.RemainingRv, answer.Error.Snapshot()));
     }
 }

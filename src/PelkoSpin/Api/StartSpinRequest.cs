@@ -40,42 +40,32 @@ public sealed partial class StartSpinRequest : Request, IRequest
 
     protected override void OnRequestSuccess(string data)
     {
-        var answer = JsonRecord.Decode<StartSpinResponse>(data);
-        if (answer is null)
-        {
-            Erred(Error.Type.NO_RESPONSE);
-        }
-        else
-        {
-            if (answer.Spins < 0 || answer.Pko < 0)
-            {
-                Erred(Error.Type.INVALID_LENGTH);
-            }
-
-            if (answer.Pko > 0 && string.IsNullOrEmpty(answer.Hash))
-            {
-                Erred(Error.Type.INVALID_HASH);
-            }
-            else if (hasErred)
-            {
-                Erred(Error.Type.UNKNOWN_ERROR);
-            }
-
-            if (!hasErred)
-            {
-                var key = SessionKey;
-                StoreToken(answer.Auth);
-                key.SetRemainingSpins(answer.Spins);
-                key.SetHash(answer.Pko > 0 ? answer.Hash : Helper.Code.EMPTY_STRING);
-                listener?.OnStartSpinSuccess(new StartSpinHelper(answer.Spins, answer.Pko, answer.Error.Snapshot()));
-            }
-        }
-
+        var answer = Settle<StartSpinResponse>(data, Problem, () => hasErred, Deliver);
         if (hasErred)
         {
-            listener?.OnStartSpinError(answer is not null && answer.Error.HasData() ? new Error(answer.Error) : new Error(ErrorBuilder));
+            listener?.OnStartSpinError(ErrorOf(answer?.Error));
         }
 
         answer?.Clear();
+    }
+
+    /// <summary>A negative count is noted and checking goes on: a won reward must also carry its hash.</summary>
+    private string? Problem(StartSpinResponse answer)
+    {
+        if (answer.Spins < 0 || answer.Pko < 0)
+        {
+            Erred(Error.Type.INVALID_LENGTH);
+        }
+
+        return answer.Pko > 0 && string.IsNullOrEmpty(answer.Hash) ? Error.Type.INVALID_HASH : null;
+    }
+
+    private void Deliver(StartSpinResponse answer)
+    {
+        var key = SessionKey;
+        StoreToken(answer.Auth);
+        key.SetRemainingSpins(answer.Spins);
+        key.SetHash(answer.Pko > 0 ? answer.Hash : Helper.Code.EMPTY_STRING);
+        listener?.OnStartSpinSuccess(new StartSpinHelper(answer.Spins, answer.Pko, answer.Error.Snapshot()));
     }
 }

@@ -50,23 +50,11 @@ public sealed partial class TrackEngagementRequest : Request, IRequest
 
     protected override void OnRequestSuccess(string data)
     {
-        var answer = JsonRecord.Decode<TrackEngagementResponse>(data);
-        if (answer is null)
-        {
-            Erred(Error.Type.NO_RESPONSE);
-        }
-        else if (string.IsNullOrEmpty(answer.Auth))
-        {
-            Erred(Error.Type.INVALID_HASH);
-        }
-        else if (hasErred)
-        {
-            Erred(Error.Type.UNKNOWN_ERROR);
-        }
-        else
-        {
-            SessionKey.SetAuth(answer.Auth);
-        }
+        Settle<TrackEngagementResponse>(
+            data,
+            answer => string.IsNullOrEmpty(answer.Auth) ? Error.Type.INVALID_HASH : null,
+            () => hasErred,
+            answer => SessionKey.SetAuth(answer.Auth));
     }
 
     private IEnumerator SendWhenLoggedIn(string name)

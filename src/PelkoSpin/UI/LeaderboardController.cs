@@ -2,6 +2,7 @@ using System.Collections;
 using PelkoSpin.Api;
 using PelkoSpin.Engine;
 using PelkoSpin.Foundation;
+using PelkoSpin.Platform;
 
 namespace PelkoSpin.UI;
 
@@ -16,6 +17,7 @@ public sealed class LeaderboardController : Component, GetWinnersRequest.IListen
     public const int PictureHeight = 256;
 
     private GetWinnersRequest? getWinnersRequest;
+    private IImageDownloads? pictures;
 
     /// <summary>The row template.</summary>
     [Wired]
@@ -52,6 +54,7 @@ public sealed class LeaderboardController : Component, GetWinnersRequest.IListen
 
     protected override void Awake()
     {
+        pictures = Optional<IImageDownloads>();
         getWinnersRequest = GetComponent<GetWinnersRequest>();
         getWinnersRequest?.SetListener(this);
     }
@@ -61,7 +64,7 @@ public sealed class LeaderboardController : Component, GetWinnersRequest.IListen
     private IEnumerator AddRow(UserWinners person, UserBoard template, GameObject container)
     {
         Texture2D? picture = null;
-        yield return TextureUtil.UrltoTexture(Game, person.Picture, texture => picture = texture);
+        yield return TextureUtil.UrltoTexture(pictures, person.Picture, texture => picture = texture);
         template.SetNameText(person.FirstName + " " + person.LastName);
         var row = template.Copy(container);
         if (picture is not null)

@@ -26,6 +26,7 @@ public sealed class NativeScreenshot : Component
     private string shareMessage = string.Empty;
     private bool isProcessing;
     private string screenshotName = string.Empty;
+    private ShareSheets sharing = null!;
 
     [Wired]
     public Button? ShareButton { get; set; }
@@ -43,13 +44,17 @@ public sealed class NativeScreenshot : Component
     /// <summary>Starts a screenshot share unless one is in progress or this is the authoring environment.</summary>
     public void ShareScreenshot()
     {
-        if (!isProcessing && !ShareSheets.IsEditor(Game))
+        if (!isProcessing && !sharing.IsEditor)
         {
             StartCoroutine(ShareScreenshotInAnroid());
         }
     }
 
-    protected override void Awake() => isFocus = Game.IsFocused;
+    protected override void Awake()
+    {
+        isFocus = Game.IsFocused;
+        sharing = ShareSheets.Of(this);
+    }
 
     protected override void Start() => ShareButton?.OnClick.AddListener(OnShareButtonClick);
 
@@ -72,7 +77,7 @@ public sealed class NativeScreenshot : Component
 
         yield return new WaitForSeconds(WriteWaitSeconds);
         picture.Name = screenshotName;
-        ShareSheets.Open(Game, new ShareContent(ChooserTitle, shareSubject, shareMessage) { Picture = picture, PictureName = screenshotName });
+        sharing.Open(new ShareContent(ChooserTitle, shareSubject, shareMessage) { Picture = picture, PictureName = screenshotName });
         do
         {
             yield return null;

@@ -17,6 +17,7 @@ public sealed class NativeShare : Component
 
     private bool isFocus;
     private bool isProcessing;
+    private ShareSheets sharing = null!;
 
     [Wired]
     public Button? ShareButton { get; set; }
@@ -35,7 +36,11 @@ public sealed class NativeShare : Component
         }
     }
 
-    protected override void Awake() => isFocus = Game.IsFocused;
+    protected override void Awake()
+    {
+        isFocus = Game.IsFocused;
+        sharing = ShareSheets.Of(this);
+    }
 
     protected override void Start() => ShareButton?.OnClick.AddListener(ShareText);
 
@@ -45,9 +50,9 @@ public sealed class NativeShare : Component
     {
         var text = ShareLink;
         isProcessing = true;
-        if (!ShareSheets.IsEditor(Game))
+        if (!sharing.IsEditor)
         {
-            ShareSheets.Open(Game, new ShareContent(ChooserTitle, Subject, text));
+            sharing.Open(new ShareContent(ChooserTitle, Subject, text));
         }
 
         do

@@ -1,19 +1,29 @@
-using PelkoSpin.Engine;
 using PelkoSpin.Platform;
 
 namespace PelkoSpin.UI;
 
-/// <summary>Hands a share to the phone's sheet; a phone that cannot share says so in a toast.</summary>
-internal static class ShareSheets
+/// <summary>
+/// Hands a share to the phone's sheet, when the phone has one; a phone that cannot share says so in a
+/// toast. The authoring environment has no sheet to open.
+/// </summary>
+internal sealed class ShareSheets(IShareSheet? sheet, NativeToast toast, bool isEditor)
 {
     public const string Unavailable = "Sharing is not available on this device.";
 
-    public static bool IsEditor(Game game) => game.Services.TryGet<IAppInfo>()?.IsEditor ?? false;
+    /// <summary>The sharing of <paramref name="component"/>'s game, with the services it has.</summary>
+    public static ShareSheets Of(Engine.Component component)
+    {
+        ArgumentNullException.ThrowIfNull(component);
+        var services = component.Game.Services;
+        return new ShareSheets(services.TryGet<IShareSheet>(), NativeToast.From(component.Game), services.TryGet<IAppInfo>()?.IsEditor ?? false);
+    }
+
+    public bool IsEditor => isEditor;
 
     /// <summary>False when the sheet could not be shown (the user has been told).</summary>
-    public static bool Open(Game game, ShareContent content)
+    public bool Open(ShareContent content)
     {
-        if (game.Services.TryGet<IShareSheet>() is { } sheet)
+        if (sheet is not null)
         {
             try
             {
@@ -26,7 +36,7 @@ internal static class ShareSheets
             }
         }
 
-        NativeToast.From(game).Make(Unavailable, NativeToast.Length.LENGTH_SHORT);
+        toast.Make(Unavailable, NativeToast.Length.LENGTH_SHORT);
         return false;
     }
 }

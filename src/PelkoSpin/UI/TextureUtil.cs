@@ -9,13 +9,13 @@ public static class TextureUtil
 {
     /// <summary>
     /// Downloads the picture at <paramref name="url"/> with a plain GET and hands it to
-    /// <paramref name="callback"/>; a failed transfer (or an address that is not absolute) calls nothing.
+    /// <paramref name="callback"/>; a failed transfer, an address that is not absolute or a game without
+    /// picture downloads calls nothing.
     /// </summary>
-    public static IEnumerator UrltoTexture(Engine.Game game, string? url, Action<Texture2D> callback)
+    public static IEnumerator UrltoTexture(IImageDownloads? downloads, string? url, Action<Texture2D> callback)
     {
-        ArgumentNullException.ThrowIfNull(game);
         ArgumentNullException.ThrowIfNull(callback);
-        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || game.Services.TryGet<IImageDownloads>() is not { } downloads)
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || downloads is null)
         {
             yield break;
         }

@@ -18,6 +18,7 @@ public sealed class ScriptParserTests
     [InlineData("drag View 10 far", "'far' is not a distance in pixels")]
     [InlineData("key menu", "key needs 'back' or 'home'")]
     [InlineData("airplane maybe", "airplane needs 'on' or 'off'")]
+    [InlineData("mouse always", "mouse needs 'on' or 'off'")]
     [InlineData("device reboot", "device needs one of install, uninstall, grant, revoke, file, nofile, pref, nopref")]
     [InlineData("device install", "device install needs a package")]
     [InlineData("device nofile now", "device nofile takes nothing after it")]

@@ -106,6 +106,17 @@ public sealed class ScriptRunnerTests
         Assert.DoesNotContain(root.GetProperty("widgets").EnumerateArray(), w => w.GetProperty("name").GetString() == "Screen");
     }
 
+    [Fact]
+    public void The_mouse_line_fails_as_not_available_on_a_host_without_a_mouse()
+    {
+        var fixture = new ScriptFixture();
+
+        Assert.Equal(1, fixture.Run("mouse on", "dump"));
+
+        Assert.Equal("script line 1: mouse on: not available: there is no mouse in a headless run" + Environment.NewLine, fixture.Errors);
+        Assert.Equal("", fixture.Output);
+    }
+
     [Theory]
     [InlineData("key home")]
     [InlineData("resume")]

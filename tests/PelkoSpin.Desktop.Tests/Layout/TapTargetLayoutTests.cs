@@ -176,20 +176,7 @@ public sealed class TapTargetLayoutTests : IDisposable
                 Component? control = node.GetComponent<Button>() is { Interactable: true } button ? button
                     : node.GetComponent<InputField>() is { Interactable: true } field ? field
                     : null;
-                if (control is null)
-                {
-                    continue;
-                }
-
-                // A finger only reaches what is on the screen.
-                var centre = node.Transform.TransformPoint(Vector2.Zero);
-                if (centre.X < 0f || centre.Y < 0f || centre.X > 540f || centre.Y > 960f)
-                {
-                    continue;
-                }
-
-                var hit = game.EventSystem.Raycast(centre)?.GameObject;
-                if (hit is null || (hit.GetComponentInParent<Button>() != control && hit.GetComponentInParent<InputField>() != control))
+                if (control is null || !game.EventSystem.Reaches(control))
                 {
                     continue;
                 }

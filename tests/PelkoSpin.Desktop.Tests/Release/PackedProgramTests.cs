@@ -79,6 +79,13 @@ public sealed class PackedProgramTests : IDisposable
         Assert.True(code == 0, stderr);
         Assert.Equal($"PELKO Spin {archive.Version}\n", stdout);
 
+        // Without a display the released program says how to run it, by its own path rather than the SDK.
+        (code, _, stderr) = await RunAsync(program, home, "");
+
+        Assert.Equal(2, code);
+        Assert.Contains($"Run it headless: {program} --headless --script FILE", stderr, StringComparison.Ordinal);
+        Assert.DoesNotContain("dotnet", stderr, StringComparison.Ordinal);
+
         string[] args = ["--headless", "--script", "-", "--Backend:Rules:LoseChance=0", "--Sdk:Video:LoadDelaySeconds=0", "--Sdk:Video:RewardedSeconds=2"];
         (code, stdout, stderr) = await RunAsync(
             program,

@@ -107,7 +107,14 @@ public sealed class ReleaseArchiveTests
                 var ico = File.ReadAllBytes(Path.Combine(icons, "PelkoSpin.ico"));
                 var large = File.ReadAllBytes(Path.Combine(icons, "pelkospin-256.png"));
                 Assert.True(ico.AsSpan().IndexOf(large) > 0, "the icon file holds the 256-pixel picture");
-                Assert.True(archive.File("PelkoSpin.exe").Bytes!.AsSpan().IndexOf(large) > 0, "PelkoSpin.exe carries no icon");
+                var exe = archive.File("PelkoSpin.exe").Bytes!;
+                Assert.True(exe.AsSpan().IndexOf(large) > 0, "PelkoSpin.exe carries no icon");
+                // A game, not a console program: no console window opens beside it.
+                using (var pe = new PEReader(new MemoryStream(exe)))
+                {
+                    Assert.Equal(Subsystem.WindowsGui, pe.PEHeaders.PEHeader!.Subsystem);
+                }
+
                 break;
             default:
                 var plist = archive.File("PelkoSpin.app/Contents/Info.plist").Text;

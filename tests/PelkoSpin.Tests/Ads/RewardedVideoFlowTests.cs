@@ -83,12 +83,12 @@ public sealed class RewardedVideoFlowTests
         rig.Network.OnFinish("rewardedVideo", VideoShowResult.Finished);
         Assert.Equal(Translucent, rig.ButtonImage.Color);
         Assert.Equal(Helper.Message.UPDATING_SPIN, rig.Dim.MessageText!.Content);
-        rig.FramesUntil(() => rig.Popup.Shown.Count > 0);
+        rig.RunUntil(() => rig.Popup.Shown.Count > 0);
 
         var request = Assert.Single(rig.Server.Seen);
         Assert.EndsWith("/spin/rewarded-videos", request.Uri.AbsolutePath, StringComparison.Ordinal);
         Assert.Equal(("CONGRATULATIONS!", "You got 3 free spins!\nYou now have a total of 7 spins.", "OKAY", true), rig.Popup.Last);
-        rig.FramesUntil(() => rig.SpinsLeft.Content == "7", 30);
+        rig.RunUntil(() => rig.SpinsLeft.Content == "7", 30);
         Assert.Equal(4, rig.Ads.GetRemainingRv);
         Assert.Equal(Color.White, rig.ButtonImage.Color);
         Assert.Equal(
@@ -111,7 +111,7 @@ public sealed class RewardedVideoFlowTests
 
         rig.Ads.ShowRewardedVideo();
         rig.Network.OnFinish("rewardedVideo", VideoShowResult.Finished);
-        rig.FramesUntil(() => rig.Popup.Shown.Count > 0);
+        rig.RunUntil(() => rig.Popup.Shown.Count > 0);
 
         Assert.Equal(Translucent, rig.ButtonImage.Color);
         rig.Network.OnReady("rewardedVideo");
@@ -165,7 +165,7 @@ public sealed class RewardedVideoFlowTests
 
         rig.Ads.ShowRewardedVideo();
         rig.Network.OnFinish("rewardedVideo", VideoShowResult.Finished);
-        rig.FramesUntil(() => rig.Popup.Shown.Count > 0);
+        rig.RunUntil(() => rig.Popup.Shown.Count > 0);
 
         Assert.Equal("SORRY", rig.Popup.Last.Title);
         Assert.Contains(message, rig.Popup.Last.Information, StringComparison.Ordinal);

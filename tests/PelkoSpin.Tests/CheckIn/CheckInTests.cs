@@ -89,7 +89,7 @@ public sealed class CheckInTests
         Assert.True(rig.Dim.IsActive);
         Assert.Equal(Helper.Message.CLAIMING_SPIN, rig.Dim.MessageText!.Content);
         Assert.NotSame(full, rig.Chest.Shown);
-        rig.FramesUntil(() => rig.Popup.Shown.Count > 0);
+        rig.RunUntil(() => rig.Popup.Shown.Count > 0);
 
         Assert.Equal(("CONGRATULATIONS!", "You got 5 free spins!\nYou now have a total of 5 spins.", "OKAY", true), rig.Popup.Last);
         Assert.Equal(3600, Timer.TimeRemaining);
@@ -97,7 +97,7 @@ public sealed class CheckInTests
         Assert.False(rig.Dim.IsActive);
         Assert.Same(rig.Chest.Closed, rig.Chest.Shown);
         Assert.Equal(["earn 5 spins"], rig.Analytics.Events);
-        rig.FramesUntil(() => rig.SpinsLeft.Content == "5");
+        rig.RunUntil(() => rig.SpinsLeft.Content == "5");
     }
 
     [Fact]
@@ -110,7 +110,7 @@ public sealed class CheckInTests
         Assert.Equal("ALERT!", rig.Popup.Last.Title);
 
         rig.Popup.Press();
-        rig.FramesUntil(() => rig.Popup.Shown.Count == 2);
+        rig.RunUntil(() => rig.Popup.Shown.Count == 2);
 
         Assert.Equal(1, rig.CallsTo(CheckInPath));
         Assert.Equal("CONGRATULATIONS!", rig.Popup.Last.Title);
@@ -124,7 +124,7 @@ public sealed class CheckInTests
         rig.Answer(CheckInPath, Json(("remaining_spins", 9), ("free_spins", 0), ("authentication", "t5"), ("error", new JsonObject { ["code"] = "CI1", ["message"] = "Already claimed." })));
 
         rig.CheckIn.CheckIn();
-        rig.FramesUntil(() => rig.Popup.Shown.Count > 0);
+        rig.RunUntil(() => rig.Popup.Shown.Count > 0);
         rig.Frames(20);
 
         Assert.Equal(("SORRY", "Already claimed.", "OKAY", true), rig.Popup.Last);
@@ -143,7 +143,7 @@ public sealed class CheckInTests
         rig.Answer(CheckInPath, Json(("remaining_spins", 1), ("free_spins", -1), ("authentication", "t5")));
 
         rig.CheckIn.CheckIn();
-        rig.FramesUntil(() => rig.Popup.Shown.Count > 0);
+        rig.RunUntil(() => rig.Popup.Shown.Count > 0);
 
         Assert.Equal(("SORRY", "CI-R-IL", "OKAY", true), rig.Popup.Last);
         Assert.Empty(rig.Analytics.Events);

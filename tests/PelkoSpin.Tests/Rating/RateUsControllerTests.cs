@@ -20,7 +20,7 @@ public sealed class RateUsControllerTests
         rig.RateUs.Rate();
         Assert.True(rig.Dim.IsActive);
         Assert.Equal("SUBMITTING YOUR RATING", rig.Dim.MessageText!.Content);
-        rig.FramesUntil(() => !rig.Dim.IsActive);
+        rig.RunUntil(() => !rig.Dim.IsActive);
 
         using var body = JsonDocument.Parse(rig.Server.Seen.Single().Body);
         Assert.Equal("5", body.RootElement.GetProperty("rating").GetString());
@@ -38,7 +38,7 @@ public sealed class RateUsControllerTests
         Panel(rig).Message.Text = "More prizes please";
 
         rig.RateUs.Rate();
-        rig.FramesUntil(() => !rig.Dim.IsActive);
+        rig.RunUntil(() => !rig.Dim.IsActive);
 
         using var body = JsonDocument.Parse(rig.Server.Seen.Single().Body);
         Assert.Equal("3", body.RootElement.GetProperty("rating").GetString());
@@ -61,7 +61,7 @@ public sealed class RateUsControllerTests
         Panel(rig).Stars.Colorize(4);
 
         rig.RateUs.Rate();
-        rig.FramesUntil(() => !rig.Dim.IsActive);
+        rig.RunUntil(() => !rig.Dim.IsActive);
 
         using var body = JsonDocument.Parse(rig.Server.Seen.Single().Body);
         Assert.Equal(string.Empty, body.RootElement.GetProperty("message").GetString());
@@ -87,7 +87,7 @@ public sealed class RateUsControllerTests
         Panel(rig).Message.Text = "laggy";
 
         rig.RateUs.Rate();
-        rig.FramesUntil(() => !rig.Dim.IsActive);
+        rig.RunUntil(() => !rig.Dim.IsActive);
 
         Assert.Equal(["There was a problem submitting your rating."], rig.Toast.Shown);
         Assert.True(rig.RateUs.RateUsPanel!.IsActive);
@@ -120,7 +120,7 @@ public sealed class RateUsControllerTests
         Panel(rig).Stars.Colorize(1);
 
         rig.RateUs.Rate();
-        rig.FramesUntil(() => !rig.Dim.IsActive);
+        rig.RunUntil(() => !rig.Dim.IsActive);
 
         Assert.False(rig.RateUs.RateUsPanel!.IsActive);
         Assert.Equal(0, completions());
@@ -132,13 +132,13 @@ public sealed class RateUsControllerTests
         using var rig = Open();
         rig.Answer(RatePath, Json(("authentication", "t9")));
         rig.RateUs.Rate();
-        rig.FramesUntil(() => !rig.Dim.IsActive);
+        rig.RunUntil(() => !rig.Dim.IsActive);
         rig.RateUs.CloseRateUs();
         rig.Answer("/spin/start", StartAnswer(50));
         rig.Answer("/spin/end", EndAnswer());
 
         rig.Spin.SpinRoulette();
-        rig.FramesUntil(() => rig.Popup.Shown.Count > 0);
+        rig.RunUntil(() => rig.Popup.Shown.Count > 0);
         rig.Popup.Press();
 
         Assert.False(rig.RateUs.RateUsPanel!.IsActive);

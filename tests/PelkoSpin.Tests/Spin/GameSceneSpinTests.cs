@@ -37,7 +37,7 @@ public sealed class GameSceneSpinTests
         fixture.Tap(spinButton);
         fixture.Seconds(1);
         Assert.False(spinButton.Interactable);
-        RunUntil(fixture, () => fixture.Named("PopupPanel.canvas").ActiveSelf);
+        fixture.RunUntil(() => fixture.Named("PopupPanel.canvas").ActiveSelf);
 
         Assert.Equal(title, fixture.Find<Text>("PopupPanel.title").Content);
         Assert.Equal(text, fixture.Find<Text>("PopupPanel.information").Content);
@@ -70,7 +70,7 @@ public sealed class GameSceneSpinTests
             using var fixture = LoggedIn(reward, content: new ContentStore(content.FullName));
 
             fixture.Tap("SpinButton");
-            RunUntil(fixture, () => fixture.Named("PopupPanel.canvas").ActiveSelf);
+            fixture.RunUntil(() => fixture.Named("PopupPanel.canvas").ActiveSelf);
 
             Assert.Equal(title, fixture.Find<Text>("PopupPanel.title").Content);
             Assert.Equal(text, fixture.Find<Text>("PopupPanel.information").Content);
@@ -88,7 +88,7 @@ public sealed class GameSceneSpinTests
     {
         using var fixture = LoggedIn(reward: 50);
         fixture.Tap("SpinButton");
-        RunUntil(fixture, () => fixture.Named("PopupPanel.canvas").ActiveSelf);
+        fixture.RunUntil(() => fixture.Named("PopupPanel.canvas").ActiveSelf);
         fixture.Seconds(5.1);
 
         fixture.Tap("PopupPanel.rightAction");
@@ -99,7 +99,7 @@ public sealed class GameSceneSpinTests
         fixture.Tap("Star4");
         Assert.False(fixture.Named("RateUsPanel.inputMessage").ActiveSelf);
         fixture.Tap("RateUsSubmitButton");
-        RunUntil(fixture, () => fixture.Named("RateToStorePanel").ActiveSelf);
+        fixture.RunUntil(() => fixture.Named("RateToStorePanel").ActiveSelf);
 
         Assert.False(fixture.Named("RateUsPanel").ActiveSelf);
         Assert.Contains("\"rating\":\"4\"", fixture.Server.Seen.Single(s => s.Uri.AbsolutePath == "/spin/rate").Body, StringComparison.Ordinal);
@@ -118,7 +118,7 @@ public sealed class GameSceneSpinTests
         Assert.True(chest.Interactable);
 
         fixture.Tap(chest);
-        RunUntil(fixture, () => fixture.Named("PopupPanel.canvas").ActiveSelf);
+        fixture.RunUntil(() => fixture.Named("PopupPanel.canvas").ActiveSelf);
 
         Assert.Equal("You got 3 free spins!\nYou now have a total of 10 spins.", fixture.Find<Text>("PopupPanel.information").Content);
         Assert.False(chest.Interactable);
@@ -143,18 +143,8 @@ public sealed class GameSceneSpinTests
         }
 
         var fixture = new GameSceneFixture(Prepare, content: content);
-        RunUntil(fixture, () => !fixture.Named("DimPanel").ActiveSelf);
+        fixture.RunUntil(() => !fixture.Named("DimPanel").ActiveSelf);
         fixture.Seconds(1);
         return fixture;
-    }
-
-    private static void RunUntil(GameSceneFixture fixture, Func<bool> condition)
-    {
-        for (var i = 0; i < 1500 && !condition(); i++)
-        {
-            fixture.Frames(1);
-        }
-
-        Assert.True(condition(), "the awaited state was not reached");
     }
 }

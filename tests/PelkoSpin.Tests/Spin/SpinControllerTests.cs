@@ -27,7 +27,7 @@ public sealed class SpinControllerTests
         rig.LoggedIn(spins: 5);
 
         rig.Spin.SpinRoulette();
-        rig.FramesUntil(() => !rig.Spin.Spinning);
+        rig.RunUntil(() => !rig.Spin.Spinning);
 
         Assert.Equal(final, rig.Spin.FinalAngle);
         Assert.Equal(final, rig.Wheel.LocalRotation);
@@ -112,7 +112,7 @@ public sealed class SpinControllerTests
         rig.LoggedIn(spins: 3);
         rig.Spin.ShowRating(showRating);
         rig.Spin.SpinRoulette();
-        rig.FramesUntil(() => rig.Popup.Shown.Count > 0);
+        rig.RunUntil(() => rig.Popup.Shown.Count > 0);
 
         rig.Popup.Press();
 
@@ -131,7 +131,7 @@ public sealed class SpinControllerTests
         rig.LoggedIn(spins: 3);
         rig.Spin.ShowRating(true);
         rig.Spin.SpinRoulette();
-        rig.FramesUntil(() => rig.Popup.Shown.Count > 0);
+        rig.RunUntil(() => rig.Popup.Shown.Count > 0);
 
         rig.Popup.Press();
         Assert.True(rig.RateUs.RateUsPanel!.IsActive);
@@ -166,9 +166,9 @@ public sealed class SpinControllerTests
         Assert.False(rig.SpinButton.Interactable);
         Assert.True(rig.Spin.SpinStarted);
 
-        rig.FramesUntil(() => !rig.Spin.Spinning);
+        rig.RunUntil(() => !rig.Spin.Spinning);
         var stopped = rig.Game.Time.FrameCount;
-        rig.FramesUntil(() => rig.Popup.Shown.Count > 0);
+        rig.RunUntil(() => rig.Popup.Shown.Count > 0);
 
         Assert.Equal(1, rig.CallsTo(End));
         Assert.True(rig.FrameOf(End) >= stopped, "the settlement of a prize waits for the wheel to stop");
@@ -179,7 +179,7 @@ public sealed class SpinControllerTests
         Assert.False(rig.Dim.IsActive);
         Assert.True(rig.Tick.PlayCount > 20, "the pointer ticks at the sectors it passes");
         Assert.Equal(["spin 50"], rig.Analytics.Events);
-        rig.FramesUntil(() => rig.SpinsLeft.Content == "2");
+        rig.RunUntil(() => rig.SpinsLeft.Content == "2");
     }
 
     [Fact]
@@ -217,7 +217,7 @@ public sealed class SpinControllerTests
         Assert.Empty(rig.Popup.Shown);
 
         gate.SetResult();
-        rig.FramesUntil(() => rig.Popup.Shown.Count > 0);
+        rig.RunUntil(() => rig.Popup.Shown.Count > 0);
         Assert.False(rig.Dim.IsActive);
     }
 
@@ -237,7 +237,7 @@ public sealed class SpinControllerTests
         Assert.True(rig.Spin.Spinning);
         Assert.Empty(rig.Popup.Shown);
 
-        rig.FramesUntil(() => rig.Popup.Shown.Count > 0);
+        rig.RunUntil(() => rig.Popup.Shown.Count > 0);
         Assert.Equal(("SORRY", Helper.Message.YOU_LOST, "OKAY", false), rig.Popup.Last);
         Assert.Contains(-rig.Spin.FinalAngle - 3600f, LossAngles.Select(a => (float)a));
         Assert.True(rig.Sectors.CurrentSector!.Pko <= 0);
@@ -255,7 +255,7 @@ public sealed class SpinControllerTests
         rig.Spin.SpinRoulette();
         rig.Frames(5);
         Assert.Equal(0, rig.CallsTo(End));
-        rig.FramesUntil(() => rig.Popup.Shown.Count > 0);
+        rig.RunUntil(() => rig.Popup.Shown.Count > 0);
 
         Assert.Contains(-rig.Spin.FinalAngle - 3600f, LossAngles.Select(a => (float)a));
         Assert.Equal(1, rig.CallsTo(End));
@@ -274,7 +274,7 @@ public sealed class SpinControllerTests
         Assert.Empty(rig.Popup.Shown);
         Assert.True(rig.Spin.Spinning);
 
-        rig.FramesUntil(() => rig.Popup.Shown.Count > 0);
+        rig.RunUntil(() => rig.Popup.Shown.Count > 0);
         Assert.Equal(("SORRY", "SS-R-IL-UE", "OKAY", true), rig.Popup.Last);
         Assert.Empty(rig.Analytics.Events);
         Assert.Equal(0, rig.CallsTo(End));
@@ -295,7 +295,7 @@ public sealed class SpinControllerTests
         Assert.Equal(("SORRY", "Spins are paused.", "OKAY", true), rig.Popup.Last);
         Assert.True(rig.Spin.SpinStarted);
 
-        rig.FramesUntil(() => !rig.Spin.SpinStarted);
+        rig.RunUntil(() => !rig.Spin.SpinStarted);
         Assert.False(rig.Spin.Spinning);
         Assert.True(rig.SpinButton.Interactable);
         Assert.Equal(0, rig.CallsTo(End));
@@ -310,13 +310,13 @@ public sealed class SpinControllerTests
         rig.Answer(End, EndAnswer(spins: 4, interstitial: true));
         rig.LoggedIn(spins: 5);
         rig.Spin.SpinRoulette();
-        rig.FramesUntil(() => rig.Popup.Shown.Count == 1);
-        rig.FramesUntil(() => rig.SpinsLeft.Content == "4");
+        rig.RunUntil(() => rig.Popup.Shown.Count == 1);
+        rig.RunUntil(() => rig.SpinsLeft.Content == "4");
 
         rig.Answer(Start, StartAnswer(0, spins: 3));
         rig.Answer(End, Json(("remaining_spins", 1)));
         rig.Spin.SpinRoulette();
-        rig.FramesUntil(() => rig.Popup.Shown.Count == 2);
+        rig.RunUntil(() => rig.Popup.Shown.Count == 2);
 
         Assert.Equal(("SORRY", "SE-R-IH", "OKAY", true), rig.Popup.Last);
         Assert.Equal("3", rig.SpinsLeft.Content);
@@ -400,7 +400,7 @@ public sealed class SpinControllerTests
         {
             rig.Spin.ShowRating(true);
             rig.Spin.SpinRoulette();
-            rig.FramesUntil(() => rig.Popup.Shown.Count > 0);
+            rig.RunUntil(() => rig.Popup.Shown.Count > 0);
 
             rig.Popup.Press();
             Assert.False(rig.Popup.IsActive);

@@ -204,7 +204,7 @@ internal sealed class GameScreen : IDisposable
 
     public void Frames(int count) => fixture.Frames(count);
 
-    public void FramesUntil(Func<bool> condition, int maxFrames = 1500) => fixture.RunUntil(condition, maxFrames);
+    public int RunUntil(Func<bool> condition, int maxFrames = 1500) => fixture.RunUntil(condition, maxFrames);
 
     /// <summary>Gives the user spins, a known countdown and videos, as a login answer would.</summary>
     public void LoggedIn(int spins, double checkInMillis = 1800000, int videos = 0)
@@ -215,7 +215,7 @@ internal sealed class GameScreen : IDisposable
         Spin.UpdateSpins(spins);
         CheckIn.UpdateTime(checkInMillis);
         Ads.SetRemainingRv(videos);
-        FramesUntil(() => SpinsLeft.Content == spins.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        RunUntil(() => SpinsLeft.Content == spins.ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
 
     /// <summary>A signed-in session with <paramref name="videos"/> rewarded videos left, and the rewarded placement loaded.</summary>
