@@ -19,15 +19,17 @@ namespace PelkoSpin.Backend.Sessions;
 /// count and replaces the row of token n − <see cref="LiveTokensPerUser"/>. However often a token is replayed,
 /// the user's rows stay few, and a login reads and writes only the newest of them.
 /// </remarks>
-internal sealed class SessionTokens(byte[] key, TimeSpan lifetime, TimeSpan overlap)
+internal sealed class SessionTokens(byte[] key, TimeSpan lifetime, TimeSpan overlap) : IDisposable
 {
     /// <summary>Tokens of one user that can be valid at once: the newest and those still in their overlap.</summary>
     public const int LiveTokensPerUser = 8;
 
     private const int NumberBytes = 8;
-    private const int MacBytes = HMACSHA256.HashSizeInBytes;
+    private const int MacBytes = KeyedMac.SizeInBytes;
     private const int TokenBytes = NumberBytes + MacBytes;
     private const int NonceBytes = 16;
+
+    private readonly KeyedMac mac = new(key);
 
     public static int TokenLength { get; } = Base64Url.GetEncodedLength(TokenBytes);
 
@@ -149,8 +151,10 @@ internal sealed class SessionTokens(byte[] key, TimeSpan lifetime, TimeSpan over
         BinaryPrimitives.WriteInt64BigEndian(message, userId);
         BinaryPrimitives.WriteInt64BigEndian(message[8..], number);
         nonce.AsSpan(0, Math.Min(nonce.Length, NonceBytes)).CopyTo(message[16..]);
-        HMACSHA256.HashData(key, message, destination);
+        mac.Compute(message, destination);
     }
+
+    public void Dispose() => mac.Dispose();
 }
 
 /// <summary>A presented token: its number among its user's tokens and its MAC.</summary>
