@@ -22,6 +22,9 @@ catch (ArgumentException exception)
 
 const int SpinsPerUser = 100_000_000;
 const int FloodConnections = 20;
+
+// The name the backend gives its SQLite writer thread.
+const string WriterThread = "SQLite writer";
 if (options.Instances.Count > 0)
 {
     return await CompareInstancesAsync(options);
@@ -43,9 +46,21 @@ await using (var server = options.Url is null
     Console.WriteLine($"backend {address} — {options.Clients} clients, {options.WarmUp.TotalSeconds:0.#} s warm-up, {options.Duration.TotalSeconds:0.#} s measured");
 
     using var watch = server is null ? null : new LogWatch(server.LogFile);
-    var pairs = await RunPairsAsync(clients, options.WarmUp, options.Duration, options.MaxPairs, cancel.Token);
+    var pairs = await RunPairsAsync(clients, options.WarmUp, options.Duration, options.MaxPairs, cancel.Token, server is null ? null : () => (server.ProcessorTime, server.ThreadProcessorTime(WriterThread)));
     Console.WriteLine(Invariant(
         $"pairs/s {pairs.PerSecond:0}   pairs {pairs.Count}   errors {pairs.Errors}   {pairs.PerSecond / rawPerSecond:0.00} pairs per raw SQLite transaction"));
+    if (pairs.Cpu is { } cpu)
+    {
+        // CPU time per pair depends far less on what else the machine runs than pairs per second do.
+        var rawMicroseconds = 1e6 / rawPerSecond;
+        Console.WriteLine(Invariant(
+            $"CPU per pair         backend {cpu.BackendMicroseconds:0} us ({cpu.BackendMicroseconds / rawMicroseconds:0.0} raw transactions)   benchmark's clients {cpu.ClientMicroseconds:0} us"));
+        if (cpu.WriterMicroseconds is { } writer)
+        {
+            Console.WriteLine(Invariant(
+                $"                     of it the SQLite writer thread {writer:0} us ({writer / rawMicroseconds:0.0} raw transactions)"));
+        }
+    }
     Console.WriteLine(Invariant($"request latency ms   p50 {pairs.RequestP50:0.00}   p99 {pairs.RequestP99:0.00}   max {pairs.RequestMax:0.00}"));
     Console.WriteLine(Invariant($"pair latency ms      p50 {pairs.PairP50:0.00}   p99 {pairs.PairP99:0.00}"));
     if (watch is not null)
@@ -169,7 +184,8 @@ static async Task<SpinClient[]> SignUpAsync(HttpClient http, int count, Cancella
     return clients;
 }
 
-static async Task<PairFigures> RunPairsAsync(SpinClient[] clients, TimeSpan warmUp, TimeSpan duration, int maxPairs, CancellationToken cancellationToken)
+static async Task<PairFigures> RunPairsAsync(
+    SpinClient[] clients, TimeSpan warmUp, TimeSpan duration, int maxPairs, CancellationToken cancellationToken, Func<(TimeSpan Total, TimeSpan? Writer)>? backendCpu = null)
 {
     foreach (var client in clients)
     {
@@ -178,13 +194,34 @@ static async Task<PairFigures> RunPairsAsync(SpinClient[] clients, TimeSpan warm
 
     var clock = Stopwatch.StartNew();
     var budget = new PairBudget(maxPairs);
-    await Task.WhenAll(clients.Select(c => Task.Run(() => c.RunAsync(clock, warmUp, warmUp + duration, budget, cancellationToken))));
+    var running = Task.WhenAll(clients.Select(c => Task.Run(() => c.RunAsync(clock, warmUp, warmUp + duration, budget, cancellationToken))));
+    var cpu = backendCpu is null ? null : await MeasureCpuAsync(clients, warmUp, running, backendCpu);
+    await running;
     var seconds = Math.Min((clock.Elapsed - warmUp).TotalSeconds, duration.TotalSeconds);
     var requests = clients.SelectMany(c => c.RequestMilliseconds).Order().ToArray();
     var pairs = clients.SelectMany(c => c.PairMilliseconds).Order().ToArray();
     return new PairFigures(
         pairs.Length, pairs.Length / seconds, clients.Sum(c => c.Errors),
-        Percentile(requests, 0.50), Percentile(requests, 0.99), requests.LastOrDefault(), Percentile(pairs, 0.50), Percentile(pairs, 0.99));
+        Percentile(requests, 0.50), Percentile(requests, 0.99), requests.LastOrDefault(), Percentile(pairs, 0.50), Percentile(pairs, 0.99), cpu);
+}
+
+// CPU time of the backend and of this process per pair started between the end of the warm-up and the end of the run.
+static async Task<CpuFigures?> MeasureCpuAsync(
+    SpinClient[] clients, TimeSpan warmUp, Task running, Func<(TimeSpan Total, TimeSpan? Writer)> backendCpu)
+{
+    await Task.WhenAny(running, Task.Delay(warmUp));
+    var self = Process.GetCurrentProcess();
+    var (backendBefore, selfBefore, startsBefore) = (backendCpu(), self.TotalProcessorTime, clients.Sum(c => c.Starts));
+    await running;
+    self.Refresh();
+    var starts = clients.Sum(c => c.Starts) - startsBefore;
+    var backendAfter = backendCpu();
+    return starts == 0
+        ? null
+        : new CpuFigures(
+            (backendAfter.Total - backendBefore.Total).TotalMicroseconds / starts,
+            backendAfter.Writer - backendBefore.Writer is { } writer ? writer.TotalMicroseconds / starts : null,
+            (self.TotalProcessorTime - selfBefore).TotalMicroseconds / starts);
 }
 
 static double Percentile(double[] sorted, double p) =>
@@ -193,4 +230,6 @@ static double Percentile(double[] sorted, double p) =>
 static string Invariant(FormattableString text) => text.ToString(CultureInfo.InvariantCulture);
 
 internal sealed record PairFigures(
-    int Count, double PerSecond, int Errors, double RequestP50, double RequestP99, double RequestMax, double PairP50, double PairP99);
+    int Count, double PerSecond, int Errors, double RequestP50, double RequestP99, double RequestMax, double PairP50, double PairP99, CpuFigures? Cpu);
+
+internal sealed record CpuFigures(double BackendMicroseconds, double? WriterMicroseconds, double ClientMicroseconds);

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Security.Cryptography;
 using System.Text.RegularExpressions;
 
@@ -21,6 +22,48 @@ internal sealed partial class ServerProcess : IAsyncDisposable
 
     /// <summary>The backend's write-ahead log file, which the benchmark watches.</summary>
     public string LogFile => Path.Combine(dataDirectory, "pelko-spin.db-wal");
+
+    /// <summary>
+    /// CPU time the backend's threads named <paramref name="threadName"/> have used so far, or null where the
+    /// system does not list it per thread (Linux does, in /proc).
+    /// </summary>
+    public TimeSpan? ThreadProcessorTime(string threadName)
+    {
+        var tasks = $"/proc/{process.Id}/task";
+        if (!Directory.Exists(tasks))
+        {
+            return null;
+        }
+
+        long nanoseconds = 0;
+        foreach (var task in Directory.EnumerateDirectories(tasks))
+        {
+            try
+            {
+                if (File.ReadAllText(Path.Combine(task, "comm")).TrimEnd('\n') == threadName)
+                {
+                    // The first field of schedstat is the time the thread has run, in nanoseconds.
+                    nanoseconds += long.Parse(File.ReadAllText(Path.Combine(task, "schedstat")).Split(' ')[0], CultureInfo.InvariantCulture);
+                }
+            }
+            catch (IOException)
+            {
+                // The thread ended while it was being read.
+            }
+        }
+
+        return TimeSpan.FromTicks(nanoseconds / 100);
+    }
+
+    /// <summary>CPU time the backend process has used so far, on all its threads.</summary>
+    public TimeSpan ProcessorTime
+    {
+        get
+        {
+            process.Refresh();
+            return process.TotalProcessorTime;
+        }
+    }
 
     public static async Task<ServerProcess> StartAsync(int spinsPerUser, params string[] settings)
     {

@@ -120,13 +120,13 @@ internal static class BackendHost
         services.AddSingleton(clock ?? TimeProvider.System);
         services.AddSingleton<ServerCalendar>();
         services.AddSingleton(_ => OpenDatabase(settings));
-        services.AddSingleton(new SessionTokens(settings.SessionKey, settings.SessionLifetime, settings.SessionOverlap));
+        services.AddSingleton(_ => new SessionTokens(settings.SessionKey, settings.SessionLifetime, settings.SessionOverlap));
         services.AddSingleton<OpenSpinSettler>();
         services.AddSingleton<SessionGuard>();
         services.AddHostedService<OpenSpinSweep>();
         services.AddRequestLimits(settings);
         services.AddSingleton(picker ?? new CryptoRewardPicker());
-        services.AddSingleton(new WinningHashSigner(settings.SigningKey));
+        services.AddSingleton(_ => new WinningHashSigner(settings.SigningKey));
 
         var app = builder.Build();
         var database = app.Services.GetRequiredService<Database>();

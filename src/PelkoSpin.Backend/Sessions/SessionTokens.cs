@@ -19,15 +19,17 @@ namespace PelkoSpin.Backend.Sessions;
 /// count and replaces the row of token n − <see cref="LiveTokensPerUser"/>. However often a token is replayed,
 /// the user's rows stay few, and a login reads and writes only the newest of them.
 /// </remarks>
-internal sealed class SessionTokens(byte[] key, TimeSpan lifetime, TimeSpan overlap)
+internal sealed class SessionTokens(byte[] key, TimeSpan lifetime, TimeSpan overlap) : IDisposable
 {
     /// <summary>Tokens of one user that can be valid at once: the newest and those still in their overlap.</summary>
     public const int LiveTokensPerUser = 8;
 
     private const int NumberBytes = 8;
-    private const int MacBytes = HMACSHA256.HashSizeInBytes;
+    private const int MacBytes = KeyedMac.SizeInBytes;
     private const int TokenBytes = NumberBytes + MacBytes;
     private const int NonceBytes = 16;
+
+    private readonly KeyedMac mac = new(key);
 
     public static int TokenLength { get; } = Base64Url.GetEncodedLength(TokenBytes);
 
@@ -98,7 +100,7 @@ internal sealed class SessionTokens(byte[] key, TimeSpan lifetime, TimeSpan over
 
         // One statement writes both rows: the presented token's row again with its overlap end (unless it
         // ends sooner already), and the new token's row over the slot it takes.
-        connection.Execute(
+        connection.ExecuteLater(
             """
             INSERT INTO sessions (user_id, slot, seq, nonce, valid_until_ms)
             VALUES (@user, @oldSlot, @oldSeq, @oldNonce, @end), (@user, @slot, @seq, @nonce, @until)
@@ -117,7 +119,7 @@ internal sealed class SessionTokens(byte[] key, TimeSpan lifetime, TimeSpan over
 
     private string Renew(Db connection, long userId, long number, long nowMs, byte[] nonce)
     {
-        connection.Execute(
+        connection.ExecuteLater(
             "UPDATE sessions SET valid_until_ms = @until WHERE user_id = @user AND slot = @slot",
             ("@until", LifetimeEnd(nowMs)), ("@user", userId), ("@slot", SlotOf(number)));
         return Token(userId, number, nonce);
@@ -125,7 +127,7 @@ internal sealed class SessionTokens(byte[] key, TimeSpan lifetime, TimeSpan over
 
     private string Issue(Db connection, long userId, long number, long nowMs, byte[] nonce)
     {
-        connection.Execute(
+        connection.ExecuteLater(
             """
             INSERT INTO sessions (user_id, slot, seq, nonce, valid_until_ms) VALUES (@user, @slot, @seq, @nonce, @until)
             ON CONFLICT (user_id, slot) DO UPDATE
@@ -149,8 +151,10 @@ internal sealed class SessionTokens(byte[] key, TimeSpan lifetime, TimeSpan over
         BinaryPrimitives.WriteInt64BigEndian(message, userId);
         BinaryPrimitives.WriteInt64BigEndian(message[8..], number);
         nonce.AsSpan(0, Math.Min(nonce.Length, NonceBytes)).CopyTo(message[16..]);
-        HMACSHA256.HashData(key, message, destination);
+        mac.Compute(message, destination);
     }
+
+    public void Dispose() => mac.Dispose();
 }
 
 /// <summary>A presented token: its number among its user's tokens and its MAC.</summary>

@@ -15,6 +15,9 @@ internal sealed class SqliteDatabase : Database
     private const int BusyTimeoutMilliseconds = 5000;
     private const int MaxBatch = 128;
 
+    /// <summary>The writer thread's name, as the operating system lists it too.</summary>
+    public const string WriterThreadName = "SQLite writer";
+
     /// <summary>Size of the write-ahead log past which it is restarted from its beginning.</summary>
     internal const long DefaultLogLimitBytes = 16 * 1024 * 1024;
 
@@ -33,7 +36,16 @@ internal sealed class SqliteDatabase : Database
         log = new FileInfo(connection.DataSource + "-wal");
         checkpointer = new Checkpointer(connection.ConnectionString);
         writer = new SqliteDb(connection);
-        loop = Task.Factory.StartNew(Run, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+        loop = Task.Factory.StartNew(
+            () =>
+            {
+                // Named so that the operating system's per-thread figures (top -H, /proc) show the writer apart.
+                Thread.CurrentThread.Name = WriterThreadName;
+                Run();
+            },
+            CancellationToken.None,
+            TaskCreationOptions.LongRunning,
+            TaskScheduler.Default);
     }
 
     public override string Description => connection.DataSource;

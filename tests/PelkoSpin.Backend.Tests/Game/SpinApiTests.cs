@@ -46,6 +46,7 @@ public abstract class SpinApiTests(StoreKind store)
     [InlineData("other-user")]
     [InlineData("oversized")]
     [InlineData("repeated")]
+    [InlineData("padded-number")]
     public async Task A_forged_winning_hash_is_refused_and_credits_nothing(string forgery)
     {
         await using var backend = await TestBackend.StartAsync(store);
@@ -63,6 +64,7 @@ public abstract class SpinApiTests(StoreKind store)
             "garbage" => "not-a-hash",
             "oversized" => genuine + new string('A', 300),
             "repeated" => genuine + ", " + genuine,
+            "padded-number" => "0" + genuine,
             _ => othersHash,
         };
 
