@@ -131,6 +131,17 @@ stop_instances() {
   stop_pidfile "$dir/haproxy.pid"
 }
 
+# HAProxy's own answers in the backend's JSON error shape, so that clients read them as they read its errors.
+write_error_pages() {
+  mkdir -p "$dir/errors"
+  local body='{"error":{"code":"server_error","message":"Something went wrong on our side. Please try again."}}'
+  local status
+  for status in "502 Bad Gateway" "503 Service Unavailable" "504 Gateway Timeout"; do
+    printf 'HTTP/1.1 %s\r\nContent-Type: application/json; charset=utf-8\r\nContent-Length: %d\r\nCache-Control: no-store\r\nConnection: close\r\n\r\n%s' \
+      "$status" "${#body}" "$body" >"$dir/errors/${status%% *}.http"
+  done
+}
+
 start_instances() {
   local count="$1" dll; dll="$(backend_dll)"
   ensure_keys
@@ -154,6 +165,7 @@ start_instances() {
     wait_healthy $((port + i)) "instance $i"
   done
 
+  write_error_pages
   cat >"$dir/haproxy.cfg" <<CFG
 global
     maxconn 4096
@@ -169,6 +181,10 @@ defaults
     # The instances count their limits per client address from this header (Backend:TrustedProxies).
     option forwardfor
     default-server inter 500ms fastinter 100ms downinter 500ms fall 2 rise 2
+    # What HAProxy answers itself (no instance left, one died mid-answer, one too slow) is the backend's JSON error.
+    errorfile 502 $dir/errors/502.http
+    errorfile 503 $dir/errors/503.http
+    errorfile 504 $dir/errors/504.http
 frontend pelko
     bind 127.0.0.1:$port
     default_backend instances

@@ -100,7 +100,7 @@ internal sealed class SessionTokens(byte[] key, TimeSpan lifetime, TimeSpan over
 
         // One statement writes both rows: the presented token's row again with its overlap end (unless it
         // ends sooner already), and the new token's row over the slot it takes.
-        connection.Execute(
+        connection.ExecuteLater(
             """
             INSERT INTO sessions (user_id, slot, seq, nonce, valid_until_ms)
             VALUES (@user, @oldSlot, @oldSeq, @oldNonce, @end), (@user, @slot, @seq, @nonce, @until)
@@ -119,7 +119,7 @@ internal sealed class SessionTokens(byte[] key, TimeSpan lifetime, TimeSpan over
 
     private string Renew(Db connection, long userId, long number, long nowMs, byte[] nonce)
     {
-        connection.Execute(
+        connection.ExecuteLater(
             "UPDATE sessions SET valid_until_ms = @until WHERE user_id = @user AND slot = @slot",
             ("@until", LifetimeEnd(nowMs)), ("@user", userId), ("@slot", SlotOf(number)));
         return Token(userId, number, nonce);
@@ -127,7 +127,7 @@ internal sealed class SessionTokens(byte[] key, TimeSpan lifetime, TimeSpan over
 
     private string Issue(Db connection, long userId, long number, long nowMs, byte[] nonce)
     {
-        connection.Execute(
+        connection.ExecuteLater(
             """
             INSERT INTO sessions (user_id, slot, seq, nonce, valid_until_ms) VALUES (@user, @slot, @seq, @nonce, @until)
             ON CONFLICT (user_id, slot) DO UPDATE

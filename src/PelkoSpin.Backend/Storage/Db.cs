@@ -12,6 +12,13 @@ internal abstract class Db
 {
     public abstract int Execute(string sql, params (string Name, object? Value)[] parameters);
 
+    /// <summary>
+    /// <see cref="Execute"/> for a statement whose count of changed rows the operation does not need: where the
+    /// store allows, it travels with the commit (or the next statement) instead of taking a round trip of its
+    /// own, and its failure fails the transaction there.
+    /// </summary>
+    public virtual void ExecuteLater(string sql, params (string Name, object? Value)[] parameters) => Execute(sql, parameters);
+
     /// <summary>The first column of the first row, or null when there is no row.</summary>
     public abstract object? Scalar(string sql, params (string Name, object? Value)[] parameters);
 

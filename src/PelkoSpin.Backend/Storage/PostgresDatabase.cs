@@ -154,6 +154,7 @@ internal sealed class PostgresDatabase : Database
                 }
                 catch (Exception exception)
                 {
+                    committing = committing && !PostgresDb.FailedBeforeCommit(exception);
                     db?.EndTransaction();
                     if (IsConflict(exception) && attempt < MaxAttempts)
                     {

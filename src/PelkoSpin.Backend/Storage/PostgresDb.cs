@@ -5,16 +5,29 @@ namespace PelkoSpin.Backend.Storage;
 
 /// <summary>
 /// One PostgreSQL worker's connection inside its current transaction. Statements are prepared by Npgsql's
-/// automatic preparation, so a statement run often is parsed once per connection.
+/// automatic preparation, so a statement run often is parsed once per connection. The transaction's BEGIN
+/// travels with its first statement (Npgsql sends it lazily), and the statements handed to
+/// <see cref="ExecuteLater"/> travel with its COMMIT, so a request takes as few round trips as it has
+/// statements whose results it reads, plus one.
 /// </summary>
 internal sealed class PostgresDb(NpgsqlConnection connection) : Db
 {
+    private readonly List<NpgsqlBatchCommand> later = [];
+    private const string CommitSql = "COMMIT";
+
     private NpgsqlTransaction? transaction;
 
     public override int Execute(string sql, params (string Name, object? Value)[] parameters)
     {
         using var command = Prepare(sql, parameters);
         return command.ExecuteNonQuery();
+    }
+
+    public override void ExecuteLater(string sql, params (string Name, object? Value)[] parameters)
+    {
+        var command = new NpgsqlBatchCommand(sql);
+        AddParameters(command.Parameters, parameters);
+        later.Add(command);
     }
 
     public override object? Scalar(string sql, params (string Name, object? Value)[] parameters)
@@ -49,11 +62,29 @@ internal sealed class PostgresDb(NpgsqlConnection connection) : Db
 
     internal void Begin() => transaction = connection.BeginTransaction();
 
+    /// <summary>Commits, sending the statements still waiting in the same round trip as the COMMIT.</summary>
     internal void Commit()
     {
-        transaction!.Commit();
+        if (later.Count == 0)
+        {
+            transaction!.Commit();
+        }
+        else
+        {
+            using var batch = SendLater();
+            batch.BatchCommands.Add(new NpgsqlBatchCommand(CommitSql));
+            batch.ExecuteNonQuery();
+        }
+
         EndTransaction();
     }
+
+    /// <summary>
+    /// Whether <paramref name="exception"/>, thrown by <see cref="Commit"/>, came from a statement sent before
+    /// the COMMIT: the server then skipped the COMMIT, so nothing was committed.
+    /// </summary>
+    internal static bool FailedBeforeCommit(Exception exception) =>
+        exception is PostgresException { BatchCommand: { } failed } && failed.CommandText != CommitSql;
 
     /// <summary>Rolls back what is not committed; a connection that broke meanwhile has nothing left to roll back.</summary>
     internal void EndTransaction()
@@ -67,16 +98,40 @@ internal sealed class PostgresDb(NpgsqlConnection connection) : Db
         }
 
         transaction = null;
+        later.Clear();
     }
 
     private NpgsqlCommand Prepare(string sql, (string Name, object? Value)[] parameters)
     {
-        var command = new NpgsqlCommand(sql, connection, transaction);
-        foreach (var (name, value) in parameters)
+        if (later.Count > 0)
         {
-            command.Parameters.Add(new NpgsqlParameter(name, value ?? DBNull.Value));
+            // A statement that reads comes after the waiting ones and must see what they wrote.
+            using var batch = SendLater();
+            batch.ExecuteNonQuery();
         }
 
+        var command = new NpgsqlCommand(sql, connection, transaction);
+        AddParameters(command.Parameters, parameters);
         return command;
+    }
+
+    private NpgsqlBatch SendLater()
+    {
+        var batch = new NpgsqlBatch(connection, transaction);
+        foreach (var command in later)
+        {
+            batch.BatchCommands.Add(command);
+        }
+
+        later.Clear();
+        return batch;
+    }
+
+    private static void AddParameters(NpgsqlParameterCollection collection, (string Name, object? Value)[] parameters)
+    {
+        foreach (var (name, value) in parameters)
+        {
+            collection.Add(new NpgsqlParameter(name, value ?? DBNull.Value));
+        }
     }
 }

@@ -117,10 +117,10 @@ public sealed class ClusterTests
                         }
                     }
                 }
-                catch (Exception exception) when (exception is HttpRequestException or System.Text.Json.JsonException)
+                catch (HttpRequestException)
                 {
-                    // A request in flight to the killed instance (cut off, or answered by HAProxy's own error
-                    // page): not acknowledged, so nothing is promised about it.
+                    // A request in flight to the killed instance, cut off: not acknowledged, so nothing is
+                    // promised about it (one that HAProxy answers itself gets a JSON error, as any other).
                 }
             }
         }
@@ -138,5 +138,35 @@ public sealed class ClusterTests
         // No spin lost or doubled: every start took one of its user's spins and stored one spin, in one transaction.
         Assert.Equal(0L, await data.ScalarAsync(
             "SELECT COUNT(*) FROM users u WHERE u.spins + (SELECT COUNT(*) FROM spins s WHERE s.user_id = u.id) <> @spins", ("@spins", Spins)));
+    }
+
+    [SkippableFact]
+    public async Task With_no_instance_left_the_load_balancer_answers_the_backends_json_error()
+    {
+        Skip.If(LocalCluster.SkipReason is not null, LocalCluster.SkipReason);
+        using var data = await TestData.CreateAsync(StoreKind.Postgres);
+        await using var cluster = await LocalCluster.StartAsync(1, data.Postgres!, new Dictionary<string, string>());
+        using var http = new HttpClient { BaseAddress = cluster.Address, Timeout = TimeSpan.FromSeconds(15) };
+        var session = await new BackendClient(http).NewPlayerAsync();
+
+        cluster.Kill(1);
+        // A request on a connection the killed instance held may be cut off; once HAProxy has found the
+        // instance down it answers itself.
+        (int Status, System.Text.Json.JsonElement Body)? answer = null;
+        for (var clock = Stopwatch.StartNew(); answer is null && clock.Elapsed < TimeSpan.FromSeconds(10);)
+        {
+            try
+            {
+                answer = await session.SendRawAsync(HttpMethod.Get, "/spin/start");
+            }
+            catch (HttpRequestException)
+            {
+                await Task.Delay(100);
+            }
+        }
+
+        Assert.NotNull(answer);
+        Assert.Contains(answer.Value.Status, new[] { 502, 503, 504 });
+        JsonAssert.Error(answer.Value.Body, "server_error");
     }
 }

@@ -146,5 +146,53 @@ public sealed class PostgresStoreTests
         Assert.Contains(backend.Logs.Lines, line => line.StartsWith("Warning", StringComparison.Ordinal) && line.Contains("503", StringComparison.Ordinal));
     }
 
+    [SkippableFact]
+    public async Task Statements_sent_with_the_commit_are_committed_and_seen_by_a_later_statement_of_their_transaction()
+    {
+        using var data = await TestData.CreateAsync(StoreKind.Postgres);
+        await using var database = PostgresDatabase.Open(data.Postgres!, workerCount: 1);
+        await database.WriteAsync(db => db.Execute("CREATE TABLE later_rows (id INTEGER PRIMARY KEY, note TEXT NOT NULL)"));
+
+        var seen = await database.WriteAsync(db =>
+        {
+            db.ExecuteLater("INSERT INTO later_rows (id, note) VALUES (@id, @note)", ("@id", 1), ("@note", "first"));
+            var count = db.ScalarInt64("SELECT COUNT(*) FROM later_rows");
+            db.ExecuteLater("INSERT INTO later_rows (id, note) VALUES (@id, @note)", ("@id", 2), ("@note", "second"));
+            db.ExecuteLater("UPDATE later_rows SET note = @note WHERE id = @id", ("@id", 2), ("@note", "changed"));
+            return count;
+        });
+
+        Assert.Equal(1, seen);
+        Assert.Equal("first,changed", await data.ScalarAsync("SELECT string_agg(note, ',' ORDER BY id) FROM later_rows"));
+    }
+
+    [SkippableFact]
+    public async Task A_failing_statement_sent_with_the_commit_fails_the_operation_commits_nothing_and_leaves_the_worker_usable()
+    {
+        using var data = await TestData.CreateAsync(StoreKind.Postgres);
+        await using var database = PostgresDatabase.Open(data.Postgres!, workerCount: 1);
+        await database.WriteAsync(db => db.Execute("CREATE TABLE later_rows (id INTEGER PRIMARY KEY)"));
+        var runs = 0;
+
+        var failure = await Assert.ThrowsAsync<Npgsql.PostgresException>(() => database.WriteAsync(db =>
+        {
+            runs++;
+            db.Execute("INSERT INTO later_rows (id) VALUES (1)");
+            db.ExecuteLater("INSERT INTO later_rows (id) VALUES (2)");
+            db.ExecuteLater("INSERT INTO later_rows (id) VALUES (1)");
+            return 0;
+        }));
+        var afterwards = await database.WriteAsync(db =>
+        {
+            db.ExecuteLater("INSERT INTO later_rows (id) VALUES (3)");
+            return db.ScalarInt64("SELECT COUNT(*) FROM later_rows");
+        });
+
+        Assert.Equal(Npgsql.PostgresErrorCodes.UniqueViolation, failure.SqlState);
+        Assert.Equal(1, runs);
+        Assert.Equal(1, afterwards);
+        Assert.Equal("3", await data.ScalarAsync("SELECT string_agg(id::text, ',') FROM later_rows"));
+    }
+
     private static int Number(object? value) => Convert.ToInt32(value, CultureInfo.InvariantCulture);
 }
