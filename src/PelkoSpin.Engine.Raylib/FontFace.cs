@@ -48,16 +48,8 @@ internal sealed unsafe class FontFace : IGlyphMetrics, IDisposable
             }
 
             // Each size is drawn from the atlas just above it, so only the smallest is ever shrunk below
-            // half and needs mipmaps; the others sample one level.
-            if (i == 0)
-            {
-                GenTextureMipmaps(ref atlases[i].Texture);
-                SetTextureFilter(atlases[i].Texture, Raylib_cs.TextureFilter.Trilinear);
-            }
-            else
-            {
-                SetTextureFilter(atlases[i].Texture, Raylib_cs.TextureFilter.Bilinear);
-            }
+            // half and has mipmaps (rasterised with them); the others sample one level.
+            SetTextureFilter(atlases[i].Texture, i == 0 ? Raylib_cs.TextureFilter.Trilinear : Raylib_cs.TextureFilter.Bilinear);
         }
 
         var largest = atlases[^1];
@@ -133,7 +125,8 @@ internal sealed unsafe class FontFace : IGlyphMetrics, IDisposable
         for (var i = 0; i < sizes.Length; i++)
         {
             var size = BaseSizes[i];
-            sizes[i] = Task.Run(() => GlyphAtlasImage.Rasterise(ttf, size, codepoints));
+            var mipmaps = i == 0;
+            sizes[i] = Task.Run(() => GlyphAtlasImage.Rasterise(ttf, size, codepoints, mipmaps));
         }
 
         try

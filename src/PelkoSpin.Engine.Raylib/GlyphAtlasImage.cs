@@ -29,8 +29,12 @@ internal sealed unsafe class GlyphAtlasImage : IDisposable
         this.atlas = atlas;
     }
 
-    /// <summary>Rasterises <paramref name="codepoints"/> of the TTF face <paramref name="ttf"/> at <paramref name="size"/> pixels.</summary>
-    public static GlyphAtlasImage Rasterise(byte[] ttf, int size, int[] codepoints)
+    /// <summary>
+    /// Rasterises <paramref name="codepoints"/> of the TTF face <paramref name="ttf"/> at <paramref name="size"/>
+    /// pixels, with the atlas's mipmaps made here too when asked (the GPU's first mipmap pass can take
+    /// a tenth of a second on a software renderer, which would stall the window's thread).
+    /// </summary>
+    public static GlyphAtlasImage Rasterise(byte[] ttf, int size, int[] codepoints, bool mipmaps = false)
     {
         ArgumentNullException.ThrowIfNull(ttf);
         ArgumentNullException.ThrowIfNull(codepoints);
@@ -54,6 +58,11 @@ internal sealed unsafe class GlyphAtlasImage : IDisposable
             MemFree(recs);
             UnloadImage(atlas);
             throw new InvalidDataException("The font's glyphs could not be packed.");
+        }
+
+        if (mipmaps)
+        {
+            ImageMipmaps(&atlas);
         }
 
         return new GlyphAtlasImage(size, codepoints.Length, glyphs, recs, atlas);

@@ -44,6 +44,29 @@ public sealed unsafe class FontUploadTests(WindowFixture window)
         });
     }
 
+    [SkippableTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void An_atlas_rasterised_with_mipmaps_is_uploaded_with_every_level(bool mipmaps)
+    {
+        Skip.If(window.SkipReason is not null, window.SkipReason);
+        var ttf = window.Content.ReadBytes("fonts/OpenSans-Regular.ttf");
+        using var raster = Task.Run(() => GlyphAtlasImage.Rasterise(ttf, 32, Latin, mipmaps)).GetAwaiter().GetResult();
+        window.Run(_ =>
+        {
+            var font = raster.Upload();
+            try
+            {
+                var levels = 1 + (int)Math.Log2(Math.Max(font.Texture.Width, font.Texture.Height));
+                Assert.Equal(mipmaps ? levels : 1, font.Texture.Mipmaps);
+            }
+            finally
+            {
+                UnloadFont(font);
+            }
+        });
+    }
+
     [SkippableFact]
     public void An_atlas_is_uploaded_once()
     {
