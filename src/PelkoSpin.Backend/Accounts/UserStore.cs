@@ -67,17 +67,24 @@ internal static class UserStore
     /// <summary>
     /// The user of a device together with the row of the presented session token (number 0 for none, as a
     /// login presents), the user's newest live token and the highest token number the user's rows hold, read
-    /// in one query once the user's row is locked (see <see cref="FindByDevice"/>).
+    /// in one query once the user's row is locked (see <see cref="FindByDevice"/>). The session rows are read
+    /// by correlated lookups on the user's key, so the cost stays that of one user's eight rows however many
+    /// users there are (joins on the sessions table let a planner scan all of it).
     /// </summary>
     public static (UserRow? User, SessionRows Sessions) FindWithSession(Db connection, string deviceId, long tokenNumber, DateTimeOffset now)
     {
         using var reader = connection.ReaderAfterLocking(
             LockDevice,
             $"""
-            SELECT {Columns}, s.nonce, n.seq, n.nonce, (SELECT MAX(l.seq) FROM sessions l WHERE l.user_id = u.id) FROM users u
-            LEFT JOIN sessions s ON s.user_id = u.id AND s.slot = @slot AND s.seq = @seq AND s.valid_until_ms > @now
-            LEFT JOIN sessions n ON n.user_id = u.id AND n.valid_until_ms > @now
-                AND n.seq = (SELECT MAX(m.seq) FROM sessions m WHERE m.user_id = u.id)
+            SELECT {Columns},
+                (SELECT s.nonce FROM sessions s
+                    WHERE s.user_id = u.id AND s.slot = @slot AND s.seq = @seq AND s.valid_until_ms > @now),
+                (SELECT n.seq FROM sessions n WHERE n.user_id = u.id AND n.valid_until_ms > @now
+                    AND n.seq = (SELECT MAX(m.seq) FROM sessions m WHERE m.user_id = u.id)),
+                (SELECT n.nonce FROM sessions n WHERE n.user_id = u.id AND n.valid_until_ms > @now
+                    AND n.seq = (SELECT MAX(m.seq) FROM sessions m WHERE m.user_id = u.id)),
+                (SELECT MAX(l.seq) FROM sessions l WHERE l.user_id = u.id)
+            FROM users u
             WHERE u.device_id = @device
             """,
             ("@slot", SessionTokens.SlotOf(tokenNumber)), ("@seq", tokenNumber), ("@now", now.ToUnixTimeMilliseconds()), ("@device", deviceId));
