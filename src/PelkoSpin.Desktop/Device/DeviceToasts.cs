@@ -28,6 +28,7 @@ public sealed class DeviceToasts : INativeToast
     private readonly GameObject root;
     private readonly Text label;
     private readonly List<string> shown = [];
+    private readonly List<(float Top, float Bottom)> reachableSpans = [];
     private double hideAt;
     private (Scene? Scene, int Version, int SystemVersion) placedFor;
     private double placedAt;
@@ -99,6 +100,7 @@ public sealed class DeviceToasts : INativeToast
 
     private void Place()
     {
+        CollectReachableSpans();
         var top = LowestTop;
         while (top > HighestTop && CoversControl(top))
         {
@@ -113,9 +115,13 @@ public sealed class DeviceToasts : INativeToast
     private (Scene? Scene, int Version, int SystemVersion) Layout()
         => (Game.Scenes.ActiveScene, Game.Scenes.ActiveScene?.Version ?? 0, Game.SystemLayer.Version);
 
-    /// <summary>Whether the toast at <paramref name="top"/> would cover a control that a tap reaches now.</summary>
-    private bool CoversControl(float top)
+    /// <summary>
+    /// Gathers, once per placement, the vertical spans of the controls a tap reaches now that lie across the
+    /// toast's column; each candidate height is then tested against these spans alone.
+    /// </summary>
+    private void CollectReachableSpans()
     {
+        reachableSpans.Clear();
         foreach (var scene in Game.DrawnScenes())
         {
             foreach (var node in scene.AllObjects())
@@ -131,10 +137,22 @@ public sealed class DeviceToasts : INativeToast
 
                 var (x, y, w, h) = node.Transform.ScreenBounds();
                 var backdrop = w >= Game.ScreenSize.X - 1f && h >= Game.ScreenSize.Y / 2f;
-                if (!backdrop && x < Left + Width && x + w > Left && y < top + Height && y + h > top && Game.EventSystem.Reaches(control))
+                if (!backdrop && x < Left + Width && x + w > Left && Game.EventSystem.Reaches(control))
                 {
-                    return true;
+                    reachableSpans.Add((y, y + h));
                 }
+            }
+        }
+    }
+
+    /// <summary>Whether the toast at <paramref name="top"/> would cover a control that a tap reaches now.</summary>
+    private bool CoversControl(float top)
+    {
+        foreach (var (spanTop, spanBottom) in reachableSpans)
+        {
+            if (spanTop < top + Height && spanBottom > top)
+            {
+                return true;
             }
         }
 
