@@ -65,41 +65,84 @@ internal static class UserStore
         FindOne(connection, $"SELECT {Columns} FROM users u WHERE u.spin_id = @v", spinId);
 
     /// <summary>
-    /// The user of a device together with the row of the presented session token (number 0 for none, as a
-    /// login presents), the user's newest live token and the highest token number the user's rows hold, read
-    /// in one query once the user's row is locked (see <see cref="FindByDevice"/>). The session rows are read
-    /// by correlated lookups on the user's key, so the cost stays that of one user's eight rows however many
-    /// users there are (joins on the sessions table let a planner scan all of it).
+    /// The user of a device as a request or login reads it once the user's row is locked (see
+    /// <see cref="FindByDevice"/>): the row, the user's session rows as <see cref="SessionRows"/> describes them
+    /// (<paramref name="tokenNumber"/> 0 for a login, which presents none), and the start of the user's oldest
+    /// won spin still open. One query reads it all in the usual case; a second looks up the newest token only
+    /// for a request that presents an older one. The session rows are read by lookups on the user's key, so the
+    /// cost stays that of one user's eight rows however many users there are.
     /// </summary>
-    public static (UserRow? User, SessionRows Sessions) FindWithSession(Db connection, string deviceId, long tokenNumber, DateTimeOffset now)
+    public static (UserRow? User, SessionRows Sessions, long? OldestOpenWinMs) FindWithSession(
+        Db connection, string deviceId, long tokenNumber, DateTimeOffset now)
     {
-        using var reader = connection.ReaderAfterLocking(
-            LockDevice,
-            $"""
-            SELECT {Columns},
-                (SELECT s.nonce FROM sessions s
-                    WHERE s.user_id = u.id AND s.slot = @slot AND s.seq = @seq AND s.valid_until_ms > @now),
-                (SELECT n.seq FROM sessions n WHERE n.user_id = u.id AND n.valid_until_ms > @now
-                    AND n.seq = (SELECT MAX(m.seq) FROM sessions m WHERE m.user_id = u.id)),
-                (SELECT n.nonce FROM sessions n WHERE n.user_id = u.id AND n.valid_until_ms > @now
-                    AND n.seq = (SELECT MAX(m.seq) FROM sessions m WHERE m.user_id = u.id)),
-                (SELECT MAX(l.seq) FROM sessions l WHERE l.user_id = u.id)
-            FROM users u
-            WHERE u.device_id = @device
-            """,
-            ("@slot", SessionTokens.SlotOf(tokenNumber)), ("@seq", tokenNumber), ("@now", now.ToUnixTimeMilliseconds()), ("@device", deviceId));
-        if (!reader.Read())
+        var nowMs = now.ToUnixTimeMilliseconds();
+        UserRow user;
+        byte[]? sought;
+        long last;
+        long? oldestOpenWin;
+        using (var reader = tokenNumber == 0
+            ? connection.ReaderAfterLocking(LockDevice, FindForLogin, ("@now", nowMs), ("@device", deviceId))
+            : connection.ReaderAfterLocking(
+                LockDevice, FindForRequest,
+                ("@slot", SessionTokens.SlotOf(tokenNumber)), ("@seq", tokenNumber), ("@now", nowMs), ("@device", deviceId)))
         {
-            return (null, default);
+            if (!reader.Read())
+            {
+                return (null, default, null);
+            }
+
+            user = Read(reader);
+            sought = reader.IsDBNull(ColumnCount) ? null : (byte[])reader.GetValue(ColumnCount);
+            last = reader.IsDBNull(ColumnCount + 1) ? 0 : reader.GetInt64(ColumnCount + 1);
+            oldestOpenWin = reader.IsDBNull(ColumnCount + 2) ? null : reader.GetInt64(ColumnCount + 2);
         }
 
-        var user = Read(reader);
-        var presented = reader.IsDBNull(ColumnCount) ? null : (byte[])reader.GetValue(ColumnCount);
-        var newest = reader.IsDBNull(ColumnCount + 1) ? 0 : reader.GetInt64(ColumnCount + 1);
-        var newestNonce = reader.IsDBNull(ColumnCount + 2) ? null : (byte[])reader.GetValue(ColumnCount + 2);
-        var last = reader.IsDBNull(ColumnCount + 3) ? 0 : reader.GetInt64(ColumnCount + 3);
-        return (user, new SessionRows(presented, newest, newestNonce, last));
+        if (tokenNumber == 0)
+        {
+            // A login: the row sought was the newest, live or not.
+            return (user, new SessionRows(null, sought is null ? 0 : last, sought, last), oldestOpenWin);
+        }
+
+        if (sought is null || last == tokenNumber)
+        {
+            // The presented token is the newest (or refused, which reads no further).
+            return (user, new SessionRows(sought, sought is null ? 0 : last, sought, last), oldestOpenWin);
+        }
+
+        var newest = connection.Scalar(
+            "SELECT nonce FROM sessions WHERE user_id = @user AND slot = @slot AND seq = @seq AND valid_until_ms > @now",
+            ("@user", user.Id), ("@slot", SessionTokens.SlotOf(last)), ("@seq", last), ("@now", nowMs)) as byte[];
+        return (user, new SessionRows(sought, newest is null ? 0 : last, newest, last), oldestOpenWin);
     }
+
+    /// <summary>A request's read: the presented token's row, the highest token number, the oldest open won spin.</summary>
+    private const string FindForRequest =
+        $"""
+        SELECT {Columns},
+            (SELECT s.nonce FROM sessions s
+                WHERE s.user_id = u.id AND s.slot = @slot AND s.seq = @seq AND s.valid_until_ms > @now),
+            {LastTokenAndOldestWin}
+        FROM users u
+        WHERE u.device_id = @device
+        """;
+
+    /// <summary>A login's read: the newest token's row in place of a presented one.</summary>
+    private const string FindForLogin =
+        $"""
+        SELECT {Columns},
+            (SELECT n.nonce FROM sessions n
+                WHERE n.user_id = u.id AND n.valid_until_ms > @now
+                AND n.seq = (SELECT MAX(m.seq) FROM sessions m WHERE m.user_id = u.id)),
+            {LastTokenAndOldestWin}
+        FROM users u
+        WHERE u.device_id = @device
+        """;
+
+    private const string LastTokenAndOldestWin =
+        """
+        (SELECT MAX(l.seq) FROM sessions l WHERE l.user_id = u.id),
+            (SELECT MIN(w.started_ms) FROM spins w WHERE w.user_id = u.id AND w.settled = 0)
+        """;
 
     /// <summary>
     /// Creates a user with a fresh device identifier, spin identifier and picture id; null when the e-mail

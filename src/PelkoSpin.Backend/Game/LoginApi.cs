@@ -46,14 +46,14 @@ internal static class LoginApi
             connection =>
             {
                 var now = clock.GetUtcNow();
-                var (user, sessions) = UserStore.FindWithSession(connection, deviceId, tokenNumber: 0, now);
+                var (user, sessions, oldestOpenWin) = UserStore.FindWithSession(connection, deviceId, tokenNumber: 0, now);
                 if (user is null)
                 {
                     return (null, Settlement.None);
                 }
 
                 // An app starting again after it was killed during a spin logs in first: what it left open is settled now.
-                var settlement = settler.SettleUser(connection, user, now);
+                var settlement = settler.SettleUser(connection, user, oldestOpenWin, now);
                 var token = tokens.Login(connection, user.Id, sessions, now, nonce);
                 var wait = GameState.CheckInWait(user.LastCheckInMs, now, rules);
                 return (new LoginAnswer(

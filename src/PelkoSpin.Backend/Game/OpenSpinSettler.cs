@@ -31,11 +31,14 @@ internal sealed class OpenSpinSettler(GameRules rules, ILogger<OpenSpinSettler> 
     /// <summary>How settlements made before a request of the user runs are named in the log.</summary>
     public const string OnUsersRequest = "on the user's next request";
 
-    /// <summary>Settles what the user just read left open past the grace time, before a request of theirs runs.</summary>
-    public Settlement SettleUser(Db db, UserRow user, DateTimeOffset now)
+    /// <summary>
+    /// Settles what the user just read left open past the grace time, before a request of theirs runs; the won
+    /// spins are looked for only when the oldest one open, <paramref name="oldestOpenWinMs"/>, is past it.
+    /// </summary>
+    public Settlement SettleUser(Db db, UserRow user, long? oldestOpenWinMs, DateTimeOffset now)
     {
         var cutoff = Cutoff(now);
-        var wins = user.OpenWins == 0 ? [] : CreditWins(db, ReadWins(
+        var wins = oldestOpenWinMs is not { } oldest || oldest > cutoff ? [] : CreditWins(db, ReadWins(
             db,
             """
             UPDATE spins SET settled = 1, settled_ms = @now

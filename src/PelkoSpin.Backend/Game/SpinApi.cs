@@ -22,12 +22,16 @@ internal static class SpinApi
 
     private static Task<IResult> StartAsync(
         HttpRequest request, SessionGuard guard, GameRules rules, IRewardPicker picker, WinningHashSigner signer,
-        CancellationToken cancellationToken) =>
-        guard.AnswerAsync(
+        CancellationToken cancellationToken)
+    {
+        // Drawn before the request queues for the store, so the draw costs the store's transaction nothing.
+        var prize = picker.Pick(rules);
+        return guard.AnswerAsync(
             request,
-            session => Start(session, rules, picker, signer),
+            session => Start(session, prize, signer),
             (started, token) => new StartAnswer(started.Spins, started.Reward, started.Hash, token, started.Error),
             cancellationToken);
+    }
 
     private static Task<IResult> EndAsync(
         HttpRequest request, SessionGuard guard, GameRules rules, WinningHashSigner signer, CancellationToken cancellationToken)
@@ -42,10 +46,9 @@ internal static class SpinApi
     }
 
     private static (int Spins, double Reward, string? Hash, ApiError? Error) Start(
-        SessionContext session, GameRules rules, IRewardPicker picker, WinningHashSigner signer)
+        SessionContext session, int? prize, WinningHashSigner signer)
     {
         var (connection, user, now) = session;
-        var prize = picker.Pick(rules);
         var reward = prize is { } index && index < user.Rewards.Length ? user.Rewards[index] : 0;
         // The spin is counted among the user's open ones; the losing ones carry the start of the newest of
         // them. Each kind sets only its own columns, so a won start leaves the index of open losses alone.

@@ -38,13 +38,13 @@ internal sealed class SessionGuard(Database database, SessionTokens tokens, Open
             connection =>
             {
                 var now = clock.GetUtcNow();
-                var (user, sessions) = UserStore.FindWithSession(connection, deviceId, presented.Number, now);
+                var (user, sessions, oldestOpenWin) = UserStore.FindWithSession(connection, deviceId, presented.Number, now);
                 if (user is null || !SameText(user.SpinId, spinId) || !tokens.Matches(user.Id, presented, sessions.PresentedNonce))
                 {
                     return default;
                 }
 
-                var settled = settler.SettleUser(connection, user, now);
+                var settled = settler.SettleUser(connection, user, oldestOpenWin, now);
                 var value = operation(new SessionContext(connection, user, now));
                 return (Accepted: true, Value: value, Token: tokens.Next(connection, user.Id, presented.Number, sessions, now, nonce), Settled: settled);
             },
