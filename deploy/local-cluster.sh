@@ -41,7 +41,9 @@ connection_string() {
   if [ -n "${PELKO_CLUSTER_POSTGRES:-}" ]; then
     echo "$PELKO_CLUSTER_POSTGRES"
   else
-    echo "Host=127.0.0.1;Port=$pg_port;Username=postgres;Database=pelko"
+    # The instances share the machine with the database, so they reach it through its Unix socket (in the
+    # folder given to -k below): each round trip then skips the loopback TCP stack on both sides.
+    echo "Host=$pg_dir;Port=$pg_port;Username=postgres;Database=pelko"
   fi
 }
 
