@@ -116,7 +116,7 @@ internal static class UserStore
     }
 
     /// <summary>A request's read: the presented token's row, the highest token number, the oldest open won spin.</summary>
-    private const string FindForRequest =
+    internal const string FindForRequest =
         $"""
         SELECT {Columns},
             (SELECT s.nonce FROM sessions s
@@ -127,7 +127,7 @@ internal static class UserStore
         """;
 
     /// <summary>A login's read: the newest token's row in place of a presented one.</summary>
-    private const string FindForLogin =
+    internal const string FindForLogin =
         $"""
         SELECT {Columns},
             (SELECT n.nonce FROM sessions n
