@@ -22,6 +22,20 @@ internal sealed class LocalCluster(int spinsPerUser, IReadOnlyList<string> setti
         await RunAsync(cancellationToken, "start", instances.ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
 
+    /// <summary>Processor time the cluster's instances, its PostgreSQL server and HAProxy have used so far.</summary>
+    public (TimeSpan Instances, TimeSpan Postgres, TimeSpan Haproxy) ProcessorTimes()
+    {
+        var instances = Directory.EnumerateFiles(folder, "instance-*.pid").Select(PidIn).Aggregate(TimeSpan.Zero, (sum, pid) => sum + ProcessorTime.Of(pid));
+        var postgres = ProcessorTime.OfWithChildren(PidIn(Path.Combine(folder, "postgres", "data", "postmaster.pid")));
+        var haproxy = File.Exists(Path.Combine(folder, "haproxy.pid")) ? ProcessorTime.Of(PidIn(Path.Combine(folder, "haproxy.pid"))) : TimeSpan.Zero;
+        return (instances, postgres, haproxy);
+
+        static int PidIn(string file) =>
+            File.Exists(file) && int.TryParse(File.ReadLines(file).FirstOrDefault()?.Trim(), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var pid)
+                ? pid
+                : 0;
+    }
+
     public async ValueTask DisposeAsync()
     {
         if (started)

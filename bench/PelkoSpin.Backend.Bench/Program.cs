@@ -124,16 +124,32 @@ static async Task<int> CompareInstancesAsync(BenchOptions options)
     Console.WriteLine("store                              pairs/s   request p50 ms   request p99 ms   errors   vs 1 instance");
     var failed = false;
     double? single = null;
+    var cpuLines = new List<string>();
     await using (var sqlite = await ServerProcess.StartAsync(SpinsPerUser, noLimits))
     {
-        failed |= !await MeasureAsync("SQLite, 1 process", sqlite.Address, null);
+        failed |= !await MeasureAsync("SQLite, 1 process", sqlite.Address, null, () => [("backend", sqlite.ProcessorTime)]);
     }
 
     await using var cluster = new LocalCluster(SpinsPerUser, noLimits);
     foreach (var instances in options.Instances)
     {
         await cluster.ScaleAsync(instances, cancel.Token);
-        failed |= !await MeasureAsync($"PostgreSQL, {instances} instance(s), HAProxy", cluster.Address, instances);
+        failed |= !await MeasureAsync(
+            $"PostgreSQL, {instances} instance(s), HAProxy",
+            cluster.Address,
+            instances,
+            () =>
+            {
+                var (instanceTime, postgres, haproxy) = cluster.ProcessorTimes();
+                return [("instances", instanceTime), ("PostgreSQL", postgres), ("HAProxy", haproxy)];
+            });
+    }
+
+    // Processor time per pair says where a row's limit is far better than pairs per second on a shared machine.
+    Console.WriteLine("processor time per pair, and how busy the whole machine was, over each row's measured seconds:");
+    foreach (var line in cpuLines)
+    {
+        Console.WriteLine(line);
     }
 
     Console.WriteLine($"after the run: {MachineLoad()}");
@@ -145,11 +161,24 @@ static async Task<int> CompareInstancesAsync(BenchOptions options)
             ? $"{Environment.ProcessorCount} processors, load average {string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3))}"
             : $"{Environment.ProcessorCount} processors";
 
-    async Task<bool> MeasureAsync(string name, Uri address, int? instances)
+    async Task<bool> MeasureAsync(string name, Uri address, int? instances, Func<(string Part, TimeSpan Time)[]> processorTimes)
     {
         using var http = Client(address, options.Clients);
         var clients = await SignUpAsync(http, options.Clients, cancel.Token);
+        var atWarmUpEnd = Task.Delay(options.WarmUp, cancel.Token).ContinueWith(
+            _ => (Parts: processorTimes(), Self: Process.GetCurrentProcess().TotalProcessorTime, Machine: ProcessorTime.Machine(), Starts: clients.Sum(c => c.Starts)),
+            cancel.Token, TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
         var pairs = await RunPairsAsync(clients, options.WarmUp, options.Duration, options.MaxPairs, cancel.Token);
+        var before = await atWarmUpEnd;
+        var (after, self, machine, starts) = (processorTimes(), Process.GetCurrentProcess().TotalProcessorTime, ProcessorTime.Machine(), clients.Sum(c => c.Starts) - before.Starts);
+        if (starts > 0)
+        {
+            var parts = after.Zip(before.Parts, (a, b) => Invariant($"{a.Part} {(a.Time - b.Time).TotalMicroseconds / starts:0} us"));
+            var busy = (double)(machine.Busy - before.Machine.Busy) / (machine.Total - before.Machine.Total);
+            cpuLines.Add(Invariant(
+                $"  {name,-34} {string.Join(", ", parts)}, benchmark's clients {(self - before.Self).TotalMicroseconds / starts:0} us; machine {busy * 100:0} % busy"));
+        }
+
         single ??= instances == 1 ? pairs.PerSecond : null;
         var ratio = instances is not null && single is { } one ? Invariant($"{pairs.PerSecond / one:0.00}x") : string.Empty;
         Console.WriteLine(Invariant(
