@@ -7,7 +7,8 @@ namespace PelkoSpin.Backend.Accounts;
 
 /// <summary>
 /// One user as stored: profile, wheel and counters; <c>OpenWins</c> won and <c>OpenLosses</c> losing spins
-/// wait for their end, the newest of the losing ones started at <c>LastLossMs</c>.
+/// wait for their end, the newest of the losing ones started at <c>LastLossMs</c>; <c>EndSpinCount</c> spins
+/// have ended.
 /// </summary>
 internal sealed record UserRow(
     long Id,
@@ -32,7 +33,8 @@ internal sealed record UserRow(
     string? LastVersionRated,
     int OpenWins,
     int OpenLosses,
-    long LastLossMs);
+    long LastLossMs,
+    long EndSpinCount);
 
 /// <summary>Reads and creates users; every method runs on the connection of the caller's transaction.</summary>
 internal static class UserStore
@@ -40,9 +42,9 @@ internal static class UserStore
     private const string Columns =
         "u.id, u.device_id, u.spin_id, u.email, u.password_hash, u.first_name, u.last_name, u.birthday, u.gender, " +
         "u.country_code, u.mobile_number, u.residence, u.facebook_id, u.rewards, u.spins, u.last_check_in_ms, " +
-        "u.video_day, u.video_count, u.has_rated, u.last_version_rated, u.open_wins, u.open_losses, u.last_loss_ms";
+        "u.video_day, u.video_count, u.has_rated, u.last_version_rated, u.open_wins, u.open_losses, u.last_loss_ms, u.end_spin_count";
 
-    private const int ColumnCount = 23;
+    private const int ColumnCount = 24;
 
     /// <summary>Selects the row of the user of <c>@device</c>, to lock it.</summary>
     private const string LockDevice = "SELECT id FROM users WHERE device_id = @device";
@@ -209,5 +211,6 @@ internal static class UserStore
             LastVersionRated: reader.NullableString(19),
             OpenWins: reader.GetInt32(20),
             OpenLosses: reader.GetInt32(21),
-            LastLossMs: reader.GetInt64(22));
+            LastLossMs: reader.GetInt64(22),
+            EndSpinCount: reader.GetInt64(23));
 }

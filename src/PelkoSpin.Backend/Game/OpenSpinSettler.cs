@@ -13,6 +13,16 @@ internal readonly record struct ClosedLosses(long User, int Count, long NewestSt
 internal sealed record Settlement(IReadOnlyList<SettledWin> Wins, IReadOnlyList<ClosedLosses> Losses)
 {
     public static readonly Settlement None = new([], []);
+
+    /// <summary>The user's row as it stands once this settlement is written: fewer open spins.</summary>
+    public UserRow Applied(UserRow user) =>
+        this == None
+            ? user
+            : user with
+            {
+                OpenWins = user.OpenWins - Wins.Count(win => win.User == user.Id),
+                OpenLosses = Losses.Any(loss => loss.User == user.Id) ? 0 : user.OpenLosses,
+            };
 }
 
 /// <summary>

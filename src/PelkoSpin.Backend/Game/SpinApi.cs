@@ -50,32 +50,33 @@ internal static class SpinApi
     {
         var (connection, user, now) = session;
         var reward = prize is { } index && index < user.Rewards.Length ? user.Rewards[index] : 0;
-        // The spin is counted among the user's open ones; the losing ones carry the start of the newest of
-        // them. Each kind sets only its own columns, so a won start leaves the index of open losses alone.
-        var left = reward > 0
-            ? connection.ScalarInt64(
-                "UPDATE users SET spins = spins - 1, open_wins = open_wins + 1 WHERE id = @user AND spins > 0 RETURNING spins",
-                ("@user", user.Id))
-            : connection.ScalarInt64(
-                """
-                UPDATE users SET spins = spins - 1, open_losses = open_losses + 1, last_loss_ms = @now
-                WHERE id = @user AND spins > 0 RETURNING spins
-                """,
-                ("@now", now.ToUnixTimeMilliseconds()), ("@user", user.Id));
-        if (left is not { } spins)
+        // The user's row is locked and current for this transaction, so whether a spin is left is known here:
+        // the counter's update cannot miss, and it travels with the next statement or the commit instead of
+        // taking a round trip of its own. It stays conditional all the same. The spin is counted among the
+        // user's open ones; the losing ones carry the start of the newest of them. Each kind sets only its own
+        // columns, so a won start leaves the index of open losses alone.
+        if (user.Spins <= 0)
         {
             return (0, 0, null, ApiError.NoSpinsLeft);
         }
 
         if (reward <= 0)
         {
-            return ((int)spins, 0, null, null);
+            connection.ExecuteLater(
+                """
+                UPDATE users SET spins = spins - 1, open_losses = open_losses + 1, last_loss_ms = @now
+                WHERE id = @user AND spins > 0
+                """,
+                ("@now", now.ToUnixTimeMilliseconds()), ("@user", user.Id));
+            return (user.Spins - 1, 0, null, null);
         }
 
+        connection.ExecuteLater(
+            "UPDATE users SET spins = spins - 1, open_wins = open_wins + 1 WHERE id = @user AND spins > 0", ("@user", user.Id));
         var spin = connection.ScalarInt64(
             "INSERT INTO spins (user_id, reward, started_ms) VALUES (@user, @reward, @now) RETURNING id",
             ("@user", user.Id), ("@reward", reward), ("@now", now.ToUnixTimeMilliseconds()))!.Value;
-        return ((int)spins, reward, signer.Sign(spin, user.SpinId, reward), null);
+        return (user.Spins - 1, reward, signer.Sign(spin, user.SpinId, reward), null);
     }
 
     private static (int Spins, bool ShowInterstitial, ApiError? Error) End(
@@ -84,33 +85,34 @@ internal static class SpinApi
         var (connection, user, _) = session;
         var losing = string.IsNullOrWhiteSpace(hash) || hash == NoHash;
         var reward = losing ? 0 : SettleWinningSpin(session, hash, signer);
-        if (reward is null)
+        if (reward is null || (losing && user.OpenLosses <= 0))
         {
             return (user.Spins, false, ApiError.SpinNotFound);
         }
 
-        // A spin that won nothing ends by taking one from the user's open ones; a won one adds its reward.
-        using var reader = losing
-            ? connection.Reader(
+        // A spin that won nothing ends by taking one from the user's open ones; a won one adds its reward. As
+        // at the start, the locked row says what the update does, so it needs no round trip of its own.
+        if (losing)
+        {
+            connection.ExecuteLater(
                 """
                 UPDATE users SET open_losses = open_losses - 1, end_spin_count = end_spin_count + 1
-                WHERE id = @user AND open_losses > 0 RETURNING spins, end_spin_count
+                WHERE id = @user AND open_losses > 0
                 """,
-                ("@user", user.Id))
-            : connection.Reader(
+                ("@user", user.Id));
+        }
+        else
+        {
+            connection.ExecuteLater(
                 """
                 UPDATE users SET pelko_balance = pelko_balance + @reward, open_wins = open_wins - 1, end_spin_count = end_spin_count + 1
-                WHERE id = @user RETURNING spins, end_spin_count
+                WHERE id = @user
                 """,
                 ("@reward", reward), ("@user", user.Id));
-        if (!reader.Read())
-        {
-            return (user.Spins, false, ApiError.SpinNotFound);
         }
 
-        var spins = reader.GetInt32(0);
-        var ends = reader.GetInt64(1);
-        return (spins, rules.InterstitialEvery > 0 && ends % rules.InterstitialEvery == 0, null);
+        var ends = user.EndSpinCount + 1;
+        return (user.Spins, rules.InterstitialEvery > 0 && ends % rules.InterstitialEvery == 0, null);
     }
 
     /// <summary>Settles the won spin the hash names, once, after checking its signature; null when refused.</summary>

@@ -7,7 +7,11 @@ using PelkoSpin.Backend.Storage;
 
 namespace PelkoSpin.Backend.Sessions;
 
-/// <summary>What a guarded operation sees: its transaction's connection, the signed-in user and the server time.</summary>
+/// <summary>
+/// What a guarded operation sees: its transaction's connection, the signed-in user's row as the transaction
+/// holds it (read after the row was locked, with what the settlement before the operation changed; no other
+/// transaction changes it before this one ends), and the server time.
+/// </summary>
 internal readonly record struct SessionContext(Db Connection, UserRow User, DateTimeOffset Now);
 
 /// <summary>
@@ -45,7 +49,7 @@ internal sealed class SessionGuard(Database database, SessionTokens tokens, Open
                 }
 
                 var settled = settler.SettleUser(connection, user, oldestOpenWin, now);
-                var value = operation(new SessionContext(connection, user, now));
+                var value = operation(new SessionContext(connection, settled.Applied(user), now));
                 return (Accepted: true, Value: value, Token: tokens.Next(connection, user.Id, presented.Number, sessions, now, nonce), Settled: settled);
             },
             cancellationToken);

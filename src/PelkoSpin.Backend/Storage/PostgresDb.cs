@@ -7,8 +7,8 @@ namespace PelkoSpin.Backend.Storage;
 /// One PostgreSQL worker's connection inside its current transaction. Statements are prepared by Npgsql's
 /// automatic preparation, so a statement run often is parsed once per connection. The transaction's BEGIN
 /// travels with its first statement (Npgsql sends it lazily), and the statements handed to
-/// <see cref="ExecuteLater"/> travel with its COMMIT, so a request takes as few round trips as it has
-/// statements whose results it reads, plus one.
+/// <see cref="ExecuteLater"/> travel with the next statement or the COMMIT, so a request takes as few round
+/// trips as it has statements whose results it reads, plus one.
 /// </summary>
 internal sealed class PostgresDb(NpgsqlConnection connection) : Db
 {
@@ -19,27 +19,30 @@ internal sealed class PostgresDb(NpgsqlConnection connection) : Db
 
     public override int Execute(string sql, params (string Name, object? Value)[] parameters)
     {
-        using var command = Prepare(sql, parameters);
-        return command.ExecuteNonQuery();
+        if (later.Count == 0)
+        {
+            using var command = Command(sql, parameters);
+            return command.ExecuteNonQuery();
+        }
+
+        var last = BatchCommand(sql, parameters);
+        using var batch = WithLater(last);
+        batch.ExecuteNonQuery();
+        return last.RecordsAffected;
     }
 
-    public override void ExecuteLater(string sql, params (string Name, object? Value)[] parameters)
-    {
-        var command = new NpgsqlBatchCommand(sql);
-        AddParameters(command.Parameters, parameters);
-        later.Add(command);
-    }
+    public override void ExecuteLater(string sql, params (string Name, object? Value)[] parameters) =>
+        later.Add(BatchCommand(sql, parameters));
 
     public override object? Scalar(string sql, params (string Name, object? Value)[] parameters)
     {
-        using var command = Prepare(sql, parameters);
-        return command.ExecuteScalar() is { } value and not DBNull ? value : null;
+        using var reader = Reader(sql, parameters);
+        return reader.Read() && !reader.IsDBNull(0) ? reader.GetValue(0) : null;
     }
 
     public override void LockRows(string select, params (string Name, object? Value)[] parameters)
     {
-        using var command = Prepare(select + " FOR UPDATE", parameters);
-        using var reader = command.ExecuteReader();
+        using var reader = Reader(select + " FOR UPDATE", parameters);
         while (reader.Read())
         {
         }
@@ -47,18 +50,19 @@ internal sealed class PostgresDb(NpgsqlConnection connection) : Db
 
     public override DbDataReader ReaderAfterLocking(string lockSelect, string sql, params (string Name, object? Value)[] parameters)
     {
-        // Both statements in one command: each statement of a batch takes a fresh snapshot, so the query runs
+        // Both statements in one round trip: each statement of a batch takes a fresh snapshot, so the query runs
         // once the locks are held and sees what their holders committed.
-        var reader = Prepare($"{lockSelect} FOR UPDATE;\n{sql}", parameters).ExecuteReader();
+        var reader = WithLater(BatchCommand(lockSelect + " FOR UPDATE", parameters), BatchCommand(sql, parameters)).ExecuteReader();
         reader.NextResult();
         return reader;
     }
 
-    public override DbDataReader Reader(string sql, params (string Name, object? Value)[] parameters)
-    {
-        // The command holds nothing that needs releasing; the caller disposes the reader before the next statement.
-        return Prepare(sql, parameters).ExecuteReader();
-    }
+    /// <remarks>
+    /// A command or batch holds nothing that needs releasing; the caller disposes the reader before the next
+    /// statement. Text with several statements is split by Npgsql only when no statement is waiting before it.
+    /// </remarks>
+    public override DbDataReader Reader(string sql, params (string Name, object? Value)[] parameters) =>
+        later.Count == 0 ? Command(sql, parameters).ExecuteReader() : WithLater(BatchCommand(sql, parameters)).ExecuteReader();
 
     internal void Begin() => transaction = connection.BeginTransaction();
 
@@ -71,8 +75,7 @@ internal sealed class PostgresDb(NpgsqlConnection connection) : Db
         }
         else
         {
-            using var batch = SendLater();
-            batch.BatchCommands.Add(new NpgsqlBatchCommand(CommitSql));
+            using var batch = WithLater(new NpgsqlBatchCommand(CommitSql));
             batch.ExecuteNonQuery();
         }
 
@@ -101,30 +104,35 @@ internal sealed class PostgresDb(NpgsqlConnection connection) : Db
         later.Clear();
     }
 
-    private NpgsqlCommand Prepare(string sql, (string Name, object? Value)[] parameters)
-    {
-        if (later.Count > 0)
-        {
-            // A statement that reads comes after the waiting ones and must see what they wrote.
-            using var batch = SendLater();
-            batch.ExecuteNonQuery();
-        }
-
-        var command = new NpgsqlCommand(sql, connection, transaction);
-        AddParameters(command.Parameters, parameters);
-        return command;
-    }
-
-    private NpgsqlBatch SendLater()
+    /// <summary>
+    /// A batch of the waiting statements followed by <paramref name="commands"/>: what the waiting ones write is
+    /// seen by the statements after them, and all of them take one round trip. The waiting statements return no
+    /// rows, so a reader of the batch starts at the first of <paramref name="commands"/> that does.
+    /// </summary>
+    private NpgsqlBatch WithLater(params NpgsqlBatchCommand[] commands)
     {
         var batch = new NpgsqlBatch(connection, transaction);
-        foreach (var command in later)
+        foreach (var command in later.Concat(commands))
         {
             batch.BatchCommands.Add(command);
         }
 
         later.Clear();
         return batch;
+    }
+
+    private NpgsqlCommand Command(string sql, (string Name, object? Value)[] parameters)
+    {
+        var command = new NpgsqlCommand(sql, connection, transaction);
+        AddParameters(command.Parameters, parameters);
+        return command;
+    }
+
+    private static NpgsqlBatchCommand BatchCommand(string sql, (string Name, object? Value)[] parameters)
+    {
+        var command = new NpgsqlBatchCommand(sql);
+        AddParameters(command.Parameters, parameters);
+        return command;
     }
 
     private static void AddParameters(NpgsqlParameterCollection collection, (string Name, object? Value)[] parameters)
