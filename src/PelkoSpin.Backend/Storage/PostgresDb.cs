@@ -123,23 +123,49 @@ internal sealed class PostgresDb(NpgsqlConnection connection) : Db
 
     private NpgsqlCommand Command(string sql, (string Name, object? Value)[] parameters)
     {
-        var command = new NpgsqlCommand(sql, connection, transaction);
-        AddParameters(command.Parameters, parameters);
+        var command = new NpgsqlCommand { Connection = connection, Transaction = transaction };
+        command.CommandText = Bind(command.Parameters, sql, parameters);
         return command;
     }
 
     private static NpgsqlBatchCommand BatchCommand(string sql, (string Name, object? Value)[] parameters)
     {
-        var command = new NpgsqlBatchCommand(sql);
-        AddParameters(command.Parameters, parameters);
+        var command = new NpgsqlBatchCommand();
+        command.CommandText = Bind(command.Parameters, sql, parameters);
         return command;
     }
 
-    private static void AddParameters(NpgsqlParameterCollection collection, (string Name, object? Value)[] parameters)
+    /// <summary>Adds the parameters that <paramref name="sql"/> uses, in its own numbering where it can; answers the text to send.</summary>
+    private static string Bind(NpgsqlParameterCollection collection, string sql, (string Name, object? Value)[] parameters)
     {
-        foreach (var (name, value) in parameters)
+        if (PositionalSql.Of(sql) is not { } positional)
         {
-            collection.Add(new NpgsqlParameter(name, value ?? DBNull.Value));
+            foreach (var (name, value) in parameters)
+            {
+                collection.Add(new NpgsqlParameter(name, value ?? DBNull.Value));
+            }
+
+            return sql;
         }
+
+        foreach (var name in positional.Names)
+        {
+            collection.Add(new NpgsqlParameter { Value = ValueOf(name, parameters) ?? DBNull.Value });
+        }
+
+        return positional.Sql;
+    }
+
+    private static object? ValueOf(string name, (string Name, object? Value)[] parameters)
+    {
+        foreach (var parameter in parameters)
+        {
+            if (string.Equals(parameter.Name, name, StringComparison.Ordinal))
+            {
+                return parameter.Value;
+            }
+        }
+
+        throw new ArgumentException($"The statement uses the parameter {name}, which it was not given.", nameof(parameters));
     }
 }
