@@ -5,8 +5,9 @@ namespace PelkoSpin.Desktop.Automation;
 
 /// <summary>
 /// Runs an automation script line by line against any host: the headless loop or the window. Lines are
-/// read as they come, so a script may be piped in. <c>dump</c> lines go to the output; a failing line
-/// writes one line to the error writer and ends the run.
+/// read as they come, so a script may be piped in; in the window, frames go on (drawing, taking input)
+/// while the next line has not arrived. <c>dump</c> lines go to the output; a failing line writes one line
+/// to the error writer and ends the run.
 /// </summary>
 public sealed class ScriptRunner
 {
@@ -29,12 +30,16 @@ public sealed class ScriptRunner
 
     private IDeviceAutomation? Device => Game.Services.TryGet<IDeviceAutomation>();
 
-    /// <summary>Runs the script to its end or to <c>quit</c>: 0 when every line succeeded, 1 at the first failing line.</summary>
+    /// <summary>
+    /// Runs the script to its end or to <c>quit</c>: 0 when every line succeeded (or the window was closed
+    /// while the script had no line waiting), 1 at the first failing line.
+    /// </summary>
     public int Run(TextReader script)
     {
         ArgumentNullException.ThrowIfNull(script);
+        using var pump = host is IMouseHost ? new LinePump(script) : null;
         var number = 0;
-        while (script.ReadLine() is { } line)
+        while (NextLine(script, pump) is { } line)
         {
             number++;
             try
@@ -62,6 +67,32 @@ public sealed class ScriptRunner
         }
 
         return 0;
+    }
+
+    /// <summary>
+    /// The next line: headless, straight from the reader, since game time passes there only on the lines that
+    /// ask for it; in the window, from the reading thread, drawing frames until the line arrives, the script
+    /// ends or the window closes (null for either).
+    /// </summary>
+    private string? NextLine(TextReader script, LinePump? pump)
+    {
+        if (pump is null)
+        {
+            return script.ReadLine();
+        }
+
+        string? line;
+        while (!pump.TryTake(out line))
+        {
+            if (host.IsClosing)
+            {
+                return null;
+            }
+
+            host.RunFrame();
+        }
+
+        return line;
     }
 
     private void Execute(ScriptCommand command)
