@@ -24,7 +24,7 @@ internal sealed record UserRow(
     string MobileNumber,
     string Residence,
     string FacebookId,
-    double[] Rewards,
+    IReadOnlyList<double> Rewards,
     int Spins,
     long? LastCheckInMs,
     string? VideoDay,
@@ -202,7 +202,7 @@ internal static class UserStore
             MobileNumber: reader.GetString(10),
             Residence: reader.GetString(11),
             FacebookId: reader.GetString(12),
-            Rewards: JsonSerializer.Deserialize<double[]>(reader.GetString(13)) ?? [],
+            Rewards: Wheels.Parse(reader.GetString(13)),
             Spins: reader.GetInt32(14),
             LastCheckInMs: reader.IsDBNull(15) ? null : reader.GetInt64(15),
             VideoDay: reader.NullableString(16),
@@ -213,4 +213,31 @@ internal static class UserStore
             OpenLosses: reader.GetInt32(21),
             LastLossMs: reader.GetInt64(22),
             EndSpinCount: reader.GetInt64(23));
+}
+
+/// <summary>
+/// Wheels as stored (JSON arrays of rewards). Users share the few wheels the rules hand out, so each stored
+/// text is parsed once and its read-only list shared; the cache stops growing past a bound.
+/// </summary>
+internal static class Wheels
+{
+    private const int MaxKnown = 256;
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, IReadOnlyList<double>> Known = new(StringComparer.Ordinal);
+
+    public static IReadOnlyList<double> Parse(string json)
+    {
+        if (Known.TryGetValue(json, out var wheel))
+        {
+            return wheel;
+        }
+
+        wheel = Array.AsReadOnly(JsonSerializer.Deserialize<double[]>(json) ?? []);
+        if (Known.Count < MaxKnown)
+        {
+            Known.TryAdd(json, wheel);
+        }
+
+        return wheel;
+    }
 }

@@ -42,14 +42,14 @@ internal static class LoginApi
         }
 
         var nonce = SessionTokens.NewNonce();
-        var (answer, settled) = await database.WriteAsync<(LoginAnswer?, Settlement)>(
+        var (answer, token, settled) = await database.WriteAsync<(LoginAnswer?, IssuedToken, Settlement)>(
             connection =>
             {
                 var now = clock.GetUtcNow();
                 var (user, sessions, oldestOpenWin) = UserStore.FindWithSession(connection, deviceId, tokenNumber: 0, now);
                 if (user is null)
                 {
-                    return (null, Settlement.None);
+                    return (null, default, Settlement.None);
                 }
 
                 // An app starting again after it was killed during a spin logs in first: what it left open is settled now.
@@ -61,16 +61,17 @@ internal static class LoginApi
                     RemainingSpins: user.Spins,
                     RewardedVideoRemaining: GameState.VideosLeft(user, calendar.DayOf(now), rules),
                     SpinId: user.SpinId,
-                    Authentication: token,
+                    Authentication: string.Empty,
                     LastVersionRated: user.LastVersionRated ?? string.Empty,
                     HasRated: user.HasRated,
                     CheckedIn: wait > TimeSpan.Zero,
                     CheckInTimeLeft: Math.Ceiling(wait.TotalMilliseconds),
-                    Rewards: user.Rewards), settlement);
+                    Rewards: user.Rewards), token, settlement);
             },
             cancellationToken);
         settler.Report(settled, OpenSpinSettler.OnUsersRequest);
-        return answer is null ? BackendJson.Error(ApiError.UnknownDevice) : BackendJson.Ok(answer);
+        // The token's text is made once the transaction has committed, outside the store's worker.
+        return answer is null ? BackendJson.Error(ApiError.UnknownDevice) : BackendJson.Ok(answer with { Authentication = tokens.Text(token) });
     }
 
     private sealed record ForcedUpdateAnswer(string Action, int ForceUpdateVersion);

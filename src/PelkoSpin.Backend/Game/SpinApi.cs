@@ -49,7 +49,7 @@ internal static class SpinApi
         SessionContext session, int? prize, WinningHashSigner signer)
     {
         var (connection, user, now) = session;
-        var reward = prize is { } index && index < user.Rewards.Length ? user.Rewards[index] : 0;
+        var reward = prize is { } index && index < user.Rewards.Count ? user.Rewards[index] : 0;
         // The user's row is locked and current for this transaction, so whether a spin is left is known here:
         // the counter's update cannot miss, and it travels with the next statement or the commit instead of
         // taking a round trip of its own. It stays conditional all the same. The spin is counted among the

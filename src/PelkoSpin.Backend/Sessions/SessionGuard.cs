@@ -58,7 +58,7 @@ internal sealed class SessionGuard(Database database, SessionTokens tokens, Open
             settler.Report(settlement, OpenSpinSettler.OnUsersRequest);
         }
 
-        return result.Accepted ? BackendJson.Ok(answer(result.Value, result.Token)) : BackendJson.Error(ApiError.InvalidSession);
+        return result.Accepted ? BackendJson.Ok(answer(result.Value, tokens.Text(result.Token))) : BackendJson.Error(ApiError.InvalidSession);
     }
 
     private static bool SameText(string expected, string given) =>

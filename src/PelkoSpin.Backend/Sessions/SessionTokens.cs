@@ -70,7 +70,7 @@ internal sealed class SessionTokens(byte[] key, TimeSpan lifetime, TimeSpan over
     /// A login: answers the user's newest live token (as <paramref name="rows"/> found it) with a fresh
     /// lifetime, or issues one carrying <paramref name="nonce"/> when the user has no live token.
     /// </summary>
-    public string Login(Db connection, long userId, SessionRows rows, DateTimeOffset now, byte[] nonce)
+    public IssuedToken Login(Db connection, long userId, SessionRows rows, DateTimeOffset now, byte[] nonce)
     {
         var nowMs = now.ToUnixTimeMilliseconds();
         return rows.NewestNonce is { } newestNonce
@@ -83,7 +83,7 @@ internal sealed class SessionTokens(byte[] key, TimeSpan lifetime, TimeSpan over
     /// new token carrying <paramref name="nonce"/>, and the presented one ends after the overlap; presenting an
     /// older one answers the newest again, with a fresh lifetime.
     /// </summary>
-    public string Next(Db connection, long userId, long presented, SessionRows rows, DateTimeOffset now, byte[] nonce)
+    public IssuedToken Next(Db connection, long userId, long presented, SessionRows rows, DateTimeOffset now, byte[] nonce)
     {
         var nowMs = now.ToUnixTimeMilliseconds();
         if (rows.NewestNonce is { } newestNonce && rows.NewestNumber != presented)
@@ -112,20 +112,20 @@ internal sealed class SessionTokens(byte[] key, TimeSpan lifetime, TimeSpan over
             ("@user", userId),
             ("@oldSlot", SlotOf(presented)), ("@oldSeq", presented), ("@oldNonce", presentedNonce), ("@end", nowMs + (long)overlap.TotalMilliseconds),
             ("@slot", SlotOf(number)), ("@seq", number), ("@nonce", nonce), ("@until", LifetimeEnd(nowMs)));
-        return Token(userId, number, nonce);
+        return new IssuedToken(userId, number, nonce);
     }
 
     private long LifetimeEnd(long nowMs) => nowMs + (long)lifetime.TotalMilliseconds;
 
-    private string Renew(Db connection, long userId, long number, long nowMs, byte[] nonce)
+    private IssuedToken Renew(Db connection, long userId, long number, long nowMs, byte[] nonce)
     {
         connection.ExecuteLater(
             "UPDATE sessions SET valid_until_ms = @until WHERE user_id = @user AND slot = @slot",
             ("@until", LifetimeEnd(nowMs)), ("@user", userId), ("@slot", SlotOf(number)));
-        return Token(userId, number, nonce);
+        return new IssuedToken(userId, number, nonce);
     }
 
-    private string Issue(Db connection, long userId, long number, long nowMs, byte[] nonce)
+    private IssuedToken Issue(Db connection, long userId, long number, long nowMs, byte[] nonce)
     {
         connection.ExecuteLater(
             """
@@ -134,11 +134,13 @@ internal sealed class SessionTokens(byte[] key, TimeSpan lifetime, TimeSpan over
             SET seq = excluded.seq, nonce = excluded.nonce, valid_until_ms = excluded.valid_until_ms
             """,
             ("@user", userId), ("@slot", SlotOf(number)), ("@seq", number), ("@nonce", nonce), ("@until", LifetimeEnd(nowMs)));
-        return Token(userId, number, nonce);
+        return new IssuedToken(userId, number, nonce);
     }
 
-    private string Token(long userId, long number, byte[] nonce)
+    /// <summary>The text of an issued token; made once its transaction has committed, outside the store's worker.</summary>
+    public string Text(IssuedToken token)
     {
+        var (userId, number, nonce) = token;
         Span<byte> raw = stackalloc byte[TokenBytes];
         BinaryPrimitives.WriteInt64BigEndian(raw, number);
         Mac(userId, number, nonce, raw[NumberBytes..]);
@@ -156,6 +158,9 @@ internal sealed class SessionTokens(byte[] key, TimeSpan lifetime, TimeSpan over
 
     public void Dispose() => mac.Dispose();
 }
+
+/// <summary>A token a transaction issued or renewed: its user, its number among the user's tokens and its nonce.</summary>
+internal readonly record struct IssuedToken(long UserId, long Number, byte[] Nonce);
 
 /// <summary>A presented token: its number among its user's tokens and its MAC.</summary>
 internal readonly record struct PresentedToken(long Number, byte[] Mac);
