@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Text.Json;
 using System.Data.Common;
 using PelkoSpin.Backend.Sessions;
@@ -223,7 +224,7 @@ internal static class Wheels
 {
     private const int MaxKnown = 256;
 
-    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, IReadOnlyList<double>> Known = new(StringComparer.Ordinal);
+    private static readonly ConcurrentDictionary<string, IReadOnlyList<double>> Known = new(StringComparer.Ordinal);
 
     public static IReadOnlyList<double> Parse(string json)
     {
