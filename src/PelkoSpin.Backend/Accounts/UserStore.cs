@@ -100,22 +100,18 @@ internal static class UserStore
             oldestOpenWin = reader.IsDBNull(ColumnCount + 2) ? null : reader.GetInt64(ColumnCount + 2);
         }
 
-        if (tokenNumber == 0)
+        // A login's row sought is the newest one; a request's is the presented token's, which is the newest too
+        // unless an older one was presented (a refused token reads no further).
+        var presented = tokenNumber == 0 ? null : sought;
+        if (tokenNumber == 0 || sought is null || last == tokenNumber)
         {
-            // A login: the row sought was the newest, live or not.
-            return (user, new SessionRows(null, sought is null ? 0 : last, sought, last), oldestOpenWin);
-        }
-
-        if (sought is null || last == tokenNumber)
-        {
-            // The presented token is the newest (or refused, which reads no further).
-            return (user, new SessionRows(sought, sought is null ? 0 : last, sought, last), oldestOpenWin);
+            return (user, new SessionRows(presented, sought is null ? 0 : last, sought, last), oldestOpenWin);
         }
 
         var newest = connection.Scalar(
             "SELECT nonce FROM sessions WHERE user_id = @user AND slot = @slot AND seq = @seq AND valid_until_ms > @now",
             ("@user", user.Id), ("@slot", SessionTokens.SlotOf(last)), ("@seq", last), ("@now", nowMs)) as byte[];
-        return (user, new SessionRows(sought, newest is null ? 0 : last, newest, last), oldestOpenWin);
+        return (user, new SessionRows(presented, newest is null ? 0 : last, newest, last), oldestOpenWin);
     }
 
     /// <summary>A request's read: the presented token's row, the highest token number, the oldest open won spin.</summary>
