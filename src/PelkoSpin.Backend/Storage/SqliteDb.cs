@@ -1,72 +1,81 @@
 using System.Data.Common;
 using Microsoft.Data.Sqlite;
+using SQLitePCL;
 
 namespace PelkoSpin.Backend.Storage;
 
 /// <summary>
-/// The SQLite writer's connection: each statement is compiled once and kept for reuse (the writer runs one
-/// operation at a time, so the cached commands are never shared).
+/// The SQLite writer's connection. Its statements run on SQLite's own interface beneath the data provider: each
+/// text is compiled once, its parameters are bound by position and its rows read in place, which halves what a
+/// statement costs the single writer beside going through the provider's commands. Errors still surface as
+/// <see cref="SqliteException"/>. The writer runs one operation at a time, so the compiled statements are never
+/// shared.
 /// </summary>
-internal sealed class SqliteDb(SqliteConnection connection) : Db, IDisposable
+internal sealed class SqliteDb : Db, IDisposable
 {
-    private readonly Dictionary<string, SqliteCommand> statements = new(StringComparer.Ordinal);
-    private SqliteTransaction? transaction;
+    private readonly sqlite3 handle;
+    private readonly Dictionary<string, SqliteStatement> statements = new(StringComparer.Ordinal);
+    private readonly SqliteStatement begin;
+    private readonly SqliteStatement commit;
+    private readonly SqliteStatement rollback;
 
-    public override int Execute(string sql, params (string Name, object? Value)[] parameters) => Prepare(sql, parameters).ExecuteNonQuery();
+    public SqliteDb(SqliteConnection connection)
+    {
+        handle = connection.Handle ?? throw new InvalidOperationException("The writer's connection must be open.");
+        begin = SqliteStatement.Compile(handle, "BEGIN IMMEDIATE", []);
+        commit = SqliteStatement.Compile(handle, "COMMIT", []);
+        rollback = SqliteStatement.Compile(handle, "ROLLBACK", []);
+    }
 
-    public override object? Scalar(string sql, params (string Name, object? Value)[] parameters) =>
-        Prepare(sql, parameters).ExecuteScalar() is { } value and not DBNull ? value : null;
+    public override int Execute(string sql, params (string Name, object? Value)[] parameters) => Prepare(sql, parameters).Execute();
+
+    public override object? Scalar(string sql, params (string Name, object? Value)[] parameters)
+    {
+        using var reader = Prepare(sql, parameters).Read();
+        return reader.Read() && !reader.IsDBNull(0) ? reader.GetValue(0) : null;
+    }
 
     public override void LockRows(string select, params (string Name, object? Value)[] parameters)
     {
     }
 
-    public override DbDataReader Reader(string sql, params (string Name, object? Value)[] parameters) => Prepare(sql, parameters).ExecuteReader();
+    public override DbDataReader Reader(string sql, params (string Name, object? Value)[] parameters) => Prepare(sql, parameters).Read();
 
-    internal void Begin() => transaction = connection.BeginTransaction(deferred: false);
+    internal void Begin() => begin.Execute();
 
-    internal void Commit()
-    {
-        transaction!.Commit();
-        EndTransaction();
-    }
+    internal void Commit() => commit.Execute();
 
+    /// <summary>Rolls back whatever transaction is still open (after a failed operation or a failed commit).</summary>
     internal void EndTransaction()
     {
-        transaction?.Dispose();
-        transaction = null;
+        if (raw.sqlite3_get_autocommit(handle) == 0)
+        {
+            rollback.Execute();
+        }
     }
 
     public void Dispose()
     {
-        foreach (var command in statements.Values)
+        foreach (var statement in statements.Values)
         {
-            command.Dispose();
+            statement.Dispose();
         }
 
         statements.Clear();
+        begin.Dispose();
+        commit.Dispose();
+        rollback.Dispose();
     }
 
-    private SqliteCommand Prepare(string sql, (string Name, object? Value)[] parameters)
+    private SqliteStatement Prepare(string sql, (string Name, object? Value)[] parameters)
     {
-        if (!statements.TryGetValue(sql, out var command))
+        if (!statements.TryGetValue(sql, out var statement))
         {
-            command = connection.CreateCommand();
-            command.CommandText = sql;
-            foreach (var (name, _) in parameters)
-            {
-                command.Parameters.Add(new SqliteParameter { ParameterName = name });
-            }
-
-            statements[sql] = command;
+            statement = SqliteStatement.Compile(handle, sql, parameters);
+            statements[sql] = statement;
         }
 
-        command.Transaction = transaction;
-        for (var i = 0; i < parameters.Length; i++)
-        {
-            command.Parameters[i].Value = parameters[i].Value ?? DBNull.Value;
-        }
-
-        return command;
+        statement.Bind(parameters);
+        return statement;
     }
 }
