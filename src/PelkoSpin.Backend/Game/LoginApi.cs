@@ -46,8 +46,7 @@ internal static class LoginApi
             connection =>
             {
                 var now = clock.GetUtcNow();
-                var (user, sessions, oldestOpenWin) = UserStore.FindWithSession(connection, deviceId, tokenNumber: 0, now);
-                if (user is null)
+                if (UserStore.FindForLogin(connection, deviceId) is not (var user, var sessions, var oldestOpenWin, { } profile))
                 {
                     return (null, default, Settlement.None);
                 }
@@ -57,7 +56,7 @@ internal static class LoginApi
                 var token = tokens.Login(connection, user.Id, sessions, now, nonce);
                 var wait = GameState.CheckInWait(user.LastCheckInMs, now, rules);
                 return (new LoginAnswer(
-                    User: UserProfile.Of(user),
+                    User: ProfileAnswer.Of(profile),
                     RemainingSpins: user.Spins,
                     RewardedVideoRemaining: GameState.VideosLeft(user, calendar.DayOf(now), rules),
                     SpinId: user.SpinId,
@@ -77,7 +76,7 @@ internal static class LoginApi
     private sealed record ForcedUpdateAnswer(string Action, int ForceUpdateVersion);
 
     private sealed record LoginAnswer(
-        UserProfile User,
+        ProfileAnswer User,
         int RemainingSpins,
         int RewardedVideoRemaining,
         string SpinId,
@@ -88,7 +87,7 @@ internal static class LoginApi
         double CheckInTimeLeft,
         IReadOnlyList<double> Rewards);
 
-    private sealed record UserProfile(
+    private sealed record ProfileAnswer(
         string Birthday,
         string CountryCode,
         string Gender,
@@ -99,8 +98,8 @@ internal static class LoginApi
         string FacebookId,
         string MobileNumber)
     {
-        public static UserProfile Of(UserRow user) => new(
-            user.Birthday, user.CountryCode, user.Gender, user.LastName, user.Residence,
-            user.FirstName, user.Email, user.FacebookId, user.MobileNumber);
+        public static ProfileAnswer Of(UserProfile profile) => new(
+            profile.Birthday, profile.CountryCode, profile.Gender, profile.LastName, profile.Residence,
+            profile.FirstName, profile.Email, profile.FacebookId, profile.MobileNumber);
     }
 }

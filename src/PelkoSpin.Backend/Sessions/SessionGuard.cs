@@ -42,8 +42,9 @@ internal sealed class SessionGuard(Database database, SessionTokens tokens, Open
             connection =>
             {
                 var now = clock.GetUtcNow();
-                var (user, sessions, oldestOpenWin) = UserStore.FindWithSession(connection, deviceId, presented.Number, now);
-                if (user is null || !SameText(user.SpinId, spinId) || !tokens.Matches(user.Id, presented, sessions.PresentedNonce))
+                if (UserStore.FindForRequest(connection, deviceId) is not (var user, var sessions, var oldestOpenWin, _) ||
+                    !SameText(user.SpinId, spinId) ||
+                    !tokens.Matches(user.Id, presented, sessions.NonceOf(presented.Number, now.ToUnixTimeMilliseconds())))
                 {
                     return default;
                 }

@@ -7,7 +7,7 @@ namespace PelkoSpin.Backend.Sessions;
 
 /// <summary>
 /// Session tokens: 40 bytes, base64url. The first 8 bytes are the token's number among its user's tokens; the
-/// other 32 are an HMAC under a server key of the user, that number and a random nonce kept in the token's row,
+/// other 32 are an HMAC under a server key of the user, that number and a random nonce kept in the user's row,
 /// so the database alone never yields a usable token. Every accepted request rotates: presenting the user's
 /// newest token replaces it with a fresh one and lets it live on for a short overlap; presenting an older
 /// token still inside its overlap (a request that was in flight beside others, or a replay) answers the newest
@@ -15,9 +15,8 @@ namespace PelkoSpin.Backend.Sessions;
 /// a replay adds no row.
 /// </summary>
 /// <remarks>
-/// A user has at most <see cref="LiveTokensPerUser"/> session rows: token number n lives in slot n mod that
-/// count and replaces the row of token n − <see cref="LiveTokensPerUser"/>. However often a token is replayed,
-/// the user's rows stay few, and a login reads and writes only the newest of them.
+/// A user holds at most <see cref="LiveTokensPerUser"/> tokens (<see cref="SessionRing"/>): token number n
+/// replaces token n − <see cref="LiveTokensPerUser"/>. However often a token is replayed, the user's tokens stay few.
 /// </remarks>
 internal sealed class SessionTokens(byte[] key, TimeSpan lifetime, TimeSpan overlap) : IDisposable
 {
@@ -53,7 +52,7 @@ internal sealed class SessionTokens(byte[] key, TimeSpan lifetime, TimeSpan over
         return number > 0 ? new PresentedToken(number, raw[NumberBytes..].ToArray()) : null;
     }
 
-    /// <summary>Whether the token is the one the named session row was issued with, compared in constant time.</summary>
+    /// <summary>Whether the token is the one issued with the stored nonce, compared in constant time.</summary>
     public bool Matches(long userId, PresentedToken token, byte[]? storedNonce)
     {
         if (storedNonce is null)
@@ -67,15 +66,18 @@ internal sealed class SessionTokens(byte[] key, TimeSpan lifetime, TimeSpan over
     }
 
     /// <summary>
-    /// A login: answers the user's newest live token (as <paramref name="rows"/> found it) with a fresh
-    /// lifetime, or issues one carrying <paramref name="nonce"/> when the user has no live token.
+    /// A login: answers the user's newest live token with a fresh lifetime, or issues one carrying
+    /// <paramref name="nonce"/> when the user has no live token.
     /// </summary>
-    public IssuedToken Login(Db connection, long userId, SessionRows rows, DateTimeOffset now, byte[] nonce)
+    public IssuedToken Login(Db connection, long userId, SessionRing ring, DateTimeOffset now, byte[] nonce)
     {
         var nowMs = now.ToUnixTimeMilliseconds();
-        return rows.NewestNonce is { } newestNonce
-            ? Renew(connection, userId, rows.NewestNumber, nowMs, newestNonce)
-            : Issue(connection, userId, rows.LastNumber + 1, nowMs, nonce);
+        var newest = ring.LastNumber;
+        var issued = ring.NonceOf(newest, nowMs) is { } newestNonce
+            ? Renew(ring, userId, newest, nowMs, newestNonce)
+            : Issue(ring, userId, newest + 1, nowMs, nonce);
+        Store(connection, userId, ring);
+        return issued;
     }
 
     /// <summary>
@@ -83,58 +85,47 @@ internal sealed class SessionTokens(byte[] key, TimeSpan lifetime, TimeSpan over
     /// new token carrying <paramref name="nonce"/>, and the presented one ends after the overlap; presenting an
     /// older one answers the newest again, with a fresh lifetime.
     /// </summary>
-    public IssuedToken Next(Db connection, long userId, long presented, SessionRows rows, DateTimeOffset now, byte[] nonce)
+    public IssuedToken Next(Db connection, long userId, long presented, SessionRing ring, DateTimeOffset now, byte[] nonce)
     {
         var nowMs = now.ToUnixTimeMilliseconds();
-        if (rows.NewestNonce is { } newestNonce && rows.NewestNumber != presented)
+        var newest = ring.LastNumber;
+        IssuedToken issued;
+        if (ring.NonceOf(newest, nowMs) is { } newestNonce && newest != presented)
         {
-            return Renew(connection, userId, rows.NewestNumber, nowMs, newestNonce);
+            issued = Renew(ring, userId, newest, nowMs, newestNonce);
+        }
+        else
+        {
+            // The presented token lives on for the overlap, unless the new one takes its slot and so ends it now.
+            ring.EndBy(presented, nowMs + (long)overlap.TotalMilliseconds);
+            issued = Issue(ring, userId, Math.Max(presented, newest) + 1, nowMs, nonce);
         }
 
-        var number = Math.Max(presented, rows.LastNumber) + 1;
-        if (rows.PresentedNonce is not { } presentedNonce || SlotOf(number) == SlotOf(presented))
-        {
-            // The new token takes the presented one's own slot: that one ends now.
-            return Issue(connection, userId, number, nowMs, nonce);
-        }
-
-        // One statement writes both rows: the presented token's row again with its overlap end (unless it
-        // ends sooner already), and the new token's row over the slot it takes.
-        connection.ExecuteLater(
-            """
-            INSERT INTO sessions (user_id, slot, seq, nonce, valid_until_ms)
-            VALUES (@user, @oldSlot, @oldSeq, @oldNonce, @end), (@user, @slot, @seq, @nonce, @until)
-            ON CONFLICT (user_id, slot) DO UPDATE
-            SET seq = excluded.seq, nonce = excluded.nonce,
-                valid_until_ms = CASE WHEN sessions.seq = excluded.seq AND sessions.valid_until_ms < excluded.valid_until_ms
-                                      THEN sessions.valid_until_ms ELSE excluded.valid_until_ms END
-            """,
-            ("@user", userId),
-            ("@oldSlot", SlotOf(presented)), ("@oldSeq", presented), ("@oldNonce", presentedNonce), ("@end", nowMs + (long)overlap.TotalMilliseconds),
-            ("@slot", SlotOf(number)), ("@seq", number), ("@nonce", nonce), ("@until", LifetimeEnd(nowMs)));
-        return new IssuedToken(userId, number, nonce);
+        Store(connection, userId, ring);
+        return issued;
     }
 
     private long LifetimeEnd(long nowMs) => nowMs + (long)lifetime.TotalMilliseconds;
 
-    private IssuedToken Renew(Db connection, long userId, long number, long nowMs, byte[] nonce)
+    private IssuedToken Renew(SessionRing ring, long userId, long number, long nowMs, byte[] nonce)
     {
-        connection.ExecuteLater(
-            "UPDATE sessions SET valid_until_ms = @until WHERE user_id = @user AND slot = @slot",
-            ("@until", LifetimeEnd(nowMs)), ("@user", userId), ("@slot", SlotOf(number)));
+        ring.Renew(number, LifetimeEnd(nowMs));
         return new IssuedToken(userId, number, nonce);
     }
 
-    private IssuedToken Issue(Db connection, long userId, long number, long nowMs, byte[] nonce)
+    private IssuedToken Issue(SessionRing ring, long userId, long number, long nowMs, byte[] nonce)
     {
-        connection.ExecuteLater(
-            """
-            INSERT INTO sessions (user_id, slot, seq, nonce, valid_until_ms) VALUES (@user, @slot, @seq, @nonce, @until)
-            ON CONFLICT (user_id, slot) DO UPDATE
-            SET seq = excluded.seq, nonce = excluded.nonce, valid_until_ms = excluded.valid_until_ms
-            """,
-            ("@user", userId), ("@slot", SlotOf(number)), ("@seq", number), ("@nonce", nonce), ("@until", LifetimeEnd(nowMs)));
+        ring.Issue(number, nonce, LifetimeEnd(nowMs));
         return new IssuedToken(userId, number, nonce);
+    }
+
+    /// <summary>Writes the ring back to the user's row; the update travels with the next statement or the commit.</summary>
+    private static void Store(Db connection, long userId, SessionRing ring)
+    {
+        if (ring.Changed)
+        {
+            connection.ExecuteLater("UPDATE users SET sessions = @sessions WHERE id = @user", ("@sessions", ring.ToStored()), ("@user", userId));
+        }
     }
 
     /// <summary>The text of an issued token; made once its transaction has committed, outside the store's worker.</summary>
@@ -164,10 +155,3 @@ internal readonly record struct IssuedToken(long UserId, long Number, byte[] Non
 
 /// <summary>A presented token: its number among its user's tokens and its MAC.</summary>
 internal readonly record struct PresentedToken(long Number, byte[] Mac);
-
-/// <summary>
-/// A user's session rows as a request finds them: the nonce of the presented token's row (null when that token
-/// has ended or never was), the number and nonce of the user's newest live token (nonce null when none is
-/// live), and the highest number the user's rows hold, live or not.
-/// </summary>
-internal readonly record struct SessionRows(byte[]? PresentedNonce, long NewestNumber, byte[]? NewestNonce, long LastNumber);

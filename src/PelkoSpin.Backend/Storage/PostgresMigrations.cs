@@ -107,6 +107,20 @@ internal static class PostgresMigrations
         DROP INDEX open_spins_by_start;
         CREATE INDEX open_spins ON spins(user_id, started_ms) WHERE settled = 0;
         """,
+
+        // A user's session tokens move into the user's row (32 bytes each: number and lifetime end as big-endian
+        // integers, then the nonce), so a request reads and writes one row; the tokens already issued go on working.
+        """
+        ALTER TABLE users ADD COLUMN sessions BYTEA NULL;
+        UPDATE users u SET sessions = t.sessions
+        FROM (
+            SELECT user_id,
+                   decode(string_agg(lpad(to_hex(seq), 16, '0') || lpad(to_hex(valid_until_ms), 16, '0') || encode(nonce, 'hex'), ''), 'hex') AS sessions
+            FROM sessions WHERE seq > 0 AND valid_until_ms >= 0 AND length(nonce) = 16
+            GROUP BY user_id) t
+        WHERE t.user_id = u.id;
+        DROP TABLE sessions;
+        """,
     ];
 
     public static int LatestVersion => Steps.Length;

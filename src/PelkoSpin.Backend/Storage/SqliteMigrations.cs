@@ -157,6 +157,15 @@ internal static class SqliteMigrations
         DROP INDEX open_spins_by_start;
         CREATE INDEX open_spins ON spins(user_id, started_ms) WHERE settled = 0;
         """,
+        // A user's session tokens move into the user's row (32 bytes each: number and lifetime end as big-endian
+        // integers, then the nonce), so a request reads and writes one row; the tokens already issued go on working.
+        """
+        ALTER TABLE users ADD COLUMN sessions BLOB NULL;
+        UPDATE users SET sessions = (
+            SELECT unhex(group_concat(printf('%016X%016X', s.seq, s.valid_until_ms) || hex(s.nonce), ''))
+            FROM sessions s WHERE s.user_id = users.id AND s.seq > 0 AND s.valid_until_ms >= 0 AND length(s.nonce) = 16);
+        DROP TABLE sessions;
+        """,
     ];
 
     public static int LatestVersion => Steps.Length;

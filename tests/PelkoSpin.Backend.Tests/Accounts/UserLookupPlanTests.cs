@@ -8,8 +8,8 @@ namespace PelkoSpin.Backend.Tests.Accounts;
 /// <summary>
 /// The read that starts every request must stay a handful of index lookups on PostgreSQL however many users
 /// there are, also while the planner's statistics still describe the tables as they were when they were
-/// small (a new deployment filling up): a form of it that joined the sessions table was answered by scanning
-/// every user's sessions then, which halved the throughput of a whole deployment without failing any other test.
+/// small (a new deployment filling up): a form of it that joined another table of the user's was answered by
+/// scanning that whole table then, which halved the throughput of a whole deployment without failing any other test.
 /// </summary>
 public sealed class UserLookupPlanTests
 {
@@ -34,16 +34,13 @@ public sealed class UserLookupPlanTests
                 SELECT 'device-' || g, 'spin-' || g, 'user' || g || '@example.com', 'First', 'Last', '1990-01-01', 'F',
                        '63', '5550100', 'Here', 'picture-' || g, '[0,5,0,10,0,20,0,50]', 5, 0
                 FROM generate_series(1, {Users}) g;
-            INSERT INTO sessions (user_id, slot, seq, nonce, valid_until_ms)
-                SELECT u.id, s.slot, s.slot + 1, '\x0001', 9000000000000 FROM users u, generate_series(0, 7) s(slot);
+            UPDATE users SET sessions = decode(repeat('00', 256), 'hex');
             INSERT INTO spins (user_id, reward, started_ms) SELECT id, 5, 1000 FROM users;
             {(analyzed ? "ANALYZE;" : string.Empty)}
             """);
 
-        (string, object)[] user = [("@now", 1_700_000_000_000L), ("@device", $"device-{Users / 2}")];
-        var plan = (string)(login
-            ? await data.ScalarAsync("EXPLAIN (FORMAT JSON) " + UserStore.FindForLogin, user)
-            : await data.ScalarAsync("EXPLAIN (FORMAT JSON) " + UserStore.FindForRequest, [("@slot", 3L), ("@seq", 4L), .. user]))!;
+        var plan = (string)(await data.ScalarAsync(
+            "EXPLAIN (FORMAT JSON) " + (login ? UserStore.LoginRead : UserStore.RequestRead), ("@device", $"device-{Users / 2}")))!;
 
         var scans = Nodes(JsonDocument.Parse(plan).RootElement[0].GetProperty("Plan"))
             .Where(node => node.GetProperty("Node Type").GetString() == "Seq Scan")

@@ -156,7 +156,7 @@ public abstract class SessionTests(StoreKind store)
 
     private static async Task<long> SessionRows(TestBackend backend, string spinId) =>
         Convert.ToInt64(
-            await backend.ScalarAsync("SELECT COUNT(*) FROM sessions s JOIN users u ON u.id = s.user_id WHERE u.spin_id = @s", ("@s", spinId)),
+            await backend.ScalarAsync($"SELECT COALESCE(length(sessions), 0) / {PelkoSpin.Backend.Sessions.SessionRing.EntryBytes} FROM users WHERE spin_id = @s", ("@s", spinId)),
             System.Globalization.CultureInfo.InvariantCulture);
 }
 

@@ -39,7 +39,7 @@ public sealed class MigrationTests
             check.Open();
             Assert.Equal(SqliteMigrations.LatestVersion, SqliteMigrations.ReadVersion(check));
             Assert.Equal(9L, Scalar(check, "SELECT spins FROM users WHERE email = 'old@example.com'"));
-            Assert.Equal(0L, Scalar(check, "SELECT COUNT(*) FROM sessions"));
+            Assert.Equal(0L, Scalar(check, "SELECT COUNT(*) FROM users WHERE sessions IS NOT NULL"));
             Assert.Equal(25.0, Scalar(check, "SELECT reward FROM spins"));
             Assert.Equal(0L, Scalar(check, "SELECT open_losses FROM users WHERE id = 1"));
 
@@ -63,7 +63,8 @@ public sealed class MigrationTests
         const string device = "0123456789abcdef0123456789abcdef";
         try
         {
-            using (var old = SqliteDatabase.OpenConnection(Path.Combine(directory, "pelko-spin.db"), version: SqliteMigrations.LatestVersion - 1))
+            // Version 6: before users counted their open won spins.
+            using (var old = SqliteDatabase.OpenConnection(Path.Combine(directory, "pelko-spin.db"), version: 6))
             {
                 Run(old, $"""
                     INSERT INTO users (device_id, spin_id, email, first_name, last_name, birthday, gender, country_code,
