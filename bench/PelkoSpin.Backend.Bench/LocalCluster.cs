@@ -68,6 +68,7 @@ internal sealed class LocalCluster(int spinsPerUser, IReadOnlyList<string> setti
         }
 
         info.Environment["PELKO_CLUSTER_DIR"] = folder;
+        LoadSockets.AsGiven(info);
         info.Environment["PELKO_CLUSTER_PORT"] = Port.ToString(System.Globalization.CultureInfo.InvariantCulture);
         info.Environment["PELKO_CLUSTER_PG_PORT"] = (Port + 100).ToString(System.Globalization.CultureInfo.InvariantCulture);
         info.Environment["PELKO_BACKEND"] = Path.Combine(AppContext.BaseDirectory, "PelkoSpin.Backend.dll");

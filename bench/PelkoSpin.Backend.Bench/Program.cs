@@ -20,6 +20,8 @@ catch (ArgumentException exception)
     return 2;
 }
 
+LoadSockets.InlineForThisProcess();
+
 const int SpinsPerUser = 100_000_000;
 const int FloodConnections = 20;
 
@@ -43,7 +45,7 @@ await using (var server = options.Url is null
     var address = options.Url ?? server!.Address;
     using var http = Client(address, options.Clients);
     var clients = await SignUpAsync(http, options.Clients, cancel.Token);
-    Console.WriteLine($"backend {address} — {options.Clients} clients, {options.WarmUp.TotalSeconds:0.#} s warm-up, {options.Duration.TotalSeconds:0.#} s measured");
+    Console.WriteLine($"backend {address} — {options.Clients} clients (socket completions {LoadSockets.Described}), {options.WarmUp.TotalSeconds:0.#} s warm-up, {options.Duration.TotalSeconds:0.#} s measured");
 
     using var watch = server is null ? null : new LogWatch(server.LogFile);
     var pairs = await RunPairsAsync(clients, options.WarmUp, options.Duration, options.MaxPairs, cancel.Token, server is null ? null : () => (server.ProcessorTime, server.ThreadProcessorTime(WriterThread)));

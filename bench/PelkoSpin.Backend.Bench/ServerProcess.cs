@@ -88,6 +88,7 @@ internal sealed partial class ServerProcess : IAsyncDisposable
         }
 
         info.Environment["ASPNETCORE_ENVIRONMENT"] = "Production";
+        LoadSockets.AsGiven(info);
         var process = Process.Start(info) ?? throw new InvalidOperationException("The backend process did not start.");
         process.ErrorDataReceived += (_, e) =>
         {

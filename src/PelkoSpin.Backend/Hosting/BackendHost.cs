@@ -44,6 +44,7 @@ internal static class BackendHost
             }
 
             app = Build(builder, builder.Environment.IsDevelopment(), clock: null, picker: null);
+            SocketCompletions.Apply(app.Services.GetRequiredService<BackendSettings>());
         }
         catch (BackendConfigurationException exception)
         {

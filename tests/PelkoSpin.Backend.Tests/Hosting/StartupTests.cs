@@ -121,15 +121,7 @@ public sealed partial class StartupTests
         using var process = StartProgram(directory, "Production", "--Backend:SigningKey=" + TestBackend.SigningKey);
         try
         {
-            string? address = null;
-            using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
-            while (address is null && await process.StandardOutput.ReadLineAsync(timeout.Token) is { } line)
-            {
-                address = ListeningLine().Match(line) is { Success: true } match ? match.Groups[1].Value : null;
-            }
-
-            Assert.NotNull(address);
-            using var http = new HttpClient { BaseAddress = new Uri(address) };
+            using var http = new HttpClient { BaseAddress = await AddressAsync(process) };
             var answer = await http.GetStringAsync("/api/?ext&amount=3");
             Assert.StartsWith("[", answer, StringComparison.Ordinal);
         }
@@ -141,7 +133,51 @@ public sealed partial class StartupTests
         }
     }
 
-    private static Process StartProgram(string dataDirectory, string environment, params string[] extra)
+    [SkippableTheory]
+    [InlineData(null, true)]
+    [InlineData("0", false)]
+    public async Task The_standalone_program_on_SQLite_runs_socket_completions_inline_unless_told_otherwise(string? variable, bool inline)
+    {
+        // Inline completions give the runtime one socket engine thread per processor instead of one in all.
+        Skip.IfNot(OperatingSystem.IsLinux() && Environment.ProcessorCount > 1, "needs /proc and more than one processor");
+        var directory = Path.Combine(Path.GetTempPath(), "pelko-backend-tests", Guid.NewGuid().ToString("N"));
+        using var process = StartProgramWithSwitch(directory, "Production", variable, "--Backend:SigningKey=" + TestBackend.SigningKey);
+        try
+        {
+            using var http = new HttpClient { BaseAddress = await AddressAsync(process) };
+            await http.GetStringAsync("/api/?ext&amount=3");
+
+            var engines = Directory.GetDirectories($"/proc/{process.Id}/task")
+                .Count(task => File.ReadAllText(Path.Combine(task, "comm")).Trim() == ".NET Sockets");
+            Assert.True(inline ? engines > 1 : engines == 1, $"{engines} socket engine thread(s)");
+        }
+        finally
+        {
+            process.Kill(entireProcessTree: true);
+            await process.WaitForExitAsync();
+            TestBackend.TryDelete(directory);
+        }
+    }
+
+    private static async Task<Uri> AddressAsync(Process process)
+    {
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+        while (await process.StandardOutput.ReadLineAsync(timeout.Token) is { } line)
+        {
+            if (ListeningLine().Match(line) is { Success: true } match)
+            {
+                return new Uri(match.Groups[1].Value);
+            }
+        }
+
+        throw new InvalidOperationException("The program ended before it said where it listens.");
+    }
+
+    private static Process StartProgram(string dataDirectory, string environment, params string[] extra) =>
+        StartProgramWithSwitch(dataDirectory, environment, inlineCompletions: null, extra);
+
+    /// <summary>Starts the program with the runtime's inline-completions switch as given (removed when null).</summary>
+    private static Process StartProgramWithSwitch(string dataDirectory, string environment, string? inlineCompletions, params string[] extra)
     {
         var info = new ProcessStartInfo("dotnet")
         {
@@ -157,6 +193,7 @@ public sealed partial class StartupTests
 
         info.Environment["ASPNETCORE_ENVIRONMENT"] = environment;
         info.Environment["Logging__LogLevel__Default"] = "Information";
+        info.Environment["DOTNET_SYSTEM_NET_SOCKETS_INLINE_COMPLETIONS"] = inlineCompletions;
         return Process.Start(info)!;
     }
 
