@@ -73,9 +73,9 @@ internal static class SpinApi
 
         connection.ExecuteLater(
             "UPDATE users SET spins = spins - 1, open_wins = open_wins + 1 WHERE id = @user AND spins > 0", ("@user", user.Id));
-        var spin = connection.ScalarInt64(
-            "INSERT INTO spins (user_id, reward, started_ms) VALUES (@user, @reward, @now) RETURNING id",
-            ("@user", user.Id), ("@reward", reward), ("@now", now.ToUnixTimeMilliseconds()))!.Value;
+        var spin = connection.Insert(
+            "INSERT INTO spins (user_id, reward, started_ms) VALUES (@user, @reward, @now)",
+            ("@user", user.Id), ("@reward", reward), ("@now", now.ToUnixTimeMilliseconds()));
         return (user.Spins - 1, reward, signer.Sign(spin, user.SpinId, reward), null);
     }
 
@@ -123,28 +123,22 @@ internal static class SpinApi
             return null;
         }
 
-        // Settled first and checked after, in one statement for the usual case; a hash that fails the
-        // check puts the spin back as it was, so a forgery burns nothing.
+        // The user's row is locked, and every transaction that settles a spin locks its user's row first, so the
+        // spin read here stays open until this transaction ends: the update cannot miss, and travels with the
+        // next statement or the commit. A hash that fails the check settles nothing, so a forgery burns nothing.
         var (connection, user, now) = session;
-        var found = connection.Scalar(
-            """
-            UPDATE spins SET settled = 1, settled_ms = @now
-            WHERE id = @spin AND user_id = @user AND settled = 0 AND reward > 0
-            RETURNING reward
-            """,
-            ("@now", now.ToUnixTimeMilliseconds()), ("@spin", spin), ("@user", user.Id));
-        if (found is not double reward)
+        if (connection.Scalar(
+                "SELECT reward FROM spins WHERE id = @spin AND user_id = @user AND settled = 0 AND reward > 0",
+                ("@spin", spin), ("@user", user.Id)) is not double reward ||
+            !signer.Verify(hash, spin, user.SpinId, reward))
         {
             return null;
         }
 
-        if (signer.Verify(hash, spin, user.SpinId, reward))
-        {
-            return reward;
-        }
-
-        connection.Execute("UPDATE spins SET settled = 0, settled_ms = NULL WHERE id = @spin", ("@spin", spin));
-        return null;
+        connection.ExecuteLater(
+            "UPDATE spins SET settled = 1, settled_ms = @now WHERE id = @spin AND settled = 0",
+            ("@now", now.ToUnixTimeMilliseconds()), ("@spin", spin));
+        return reward;
     }
 
     private sealed record StartAnswer(int RemainingSpins, double Reward, string? WinningRewardHash, string Authentication, ApiError? Error);

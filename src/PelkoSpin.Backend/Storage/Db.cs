@@ -19,6 +19,13 @@ internal abstract class Db
     /// </summary>
     public virtual void ExecuteLater(string sql, params (string Name, object? Value)[] parameters) => Execute(sql, parameters);
 
+    /// <summary>
+    /// Runs an INSERT of one row into a table whose key <c>id</c> the store generates, and answers the new row's
+    /// key (with <c>RETURNING id</c> where the store has no cheaper way to tell it).
+    /// </summary>
+    public virtual long Insert(string insert, params (string Name, object? Value)[] parameters) =>
+        ScalarInt64(insert + " RETURNING id", parameters) ?? throw new InvalidOperationException("The insert added no row.");
+
     /// <summary>The first column of the first row, or null when there is no row.</summary>
     public abstract object? Scalar(string sql, params (string Name, object? Value)[] parameters);
 

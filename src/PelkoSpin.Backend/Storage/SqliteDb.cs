@@ -29,6 +29,12 @@ internal sealed class SqliteDb : Db, IDisposable
 
     public override int Execute(string sql, params (string Name, object? Value)[] parameters) => Prepare(sql, parameters).Execute();
 
+    /// <summary>SQLite tells the key of the row a statement just inserted without the cost of a <c>RETURNING</c> clause.</summary>
+    public override long Insert(string insert, params (string Name, object? Value)[] parameters) =>
+        Prepare(insert, parameters).Execute() == 1
+            ? raw.sqlite3_last_insert_rowid(handle)
+            : throw new InvalidOperationException("The insert added no row.");
+
     public override object? Scalar(string sql, params (string Name, object? Value)[] parameters)
     {
         using var reader = Prepare(sql, parameters).Read();

@@ -97,6 +97,18 @@ public sealed class SqliteWriterTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task Insert_answers_the_key_of_the_row_it_added_and_refuses_an_insert_that_added_none()
+    {
+        const string Insert = "INSERT INTO scratch (name) VALUES (@name) ON CONFLICT DO NOTHING";
+        var keys = await Database.WriteAsync(db => (db.Insert(Insert, ("@name", "a")), db.Insert(Insert, ("@name", "b"))));
+
+        await Assert.ThrowsAsync<InvalidOperationException>(() => Database.WriteAsync(db => db.Insert(Insert, ("@name", "a"))));
+
+        Assert.Equal((1L, 2L), keys);
+        Assert.Equal(2L, await Database.WriteAsync(db => db.ScalarInt64("SELECT id FROM scratch WHERE name = 'b'")));
+    }
+
+    [Fact]
     public async Task A_parameter_left_without_a_value_is_named_in_the_error()
     {
         var failure = await Assert.ThrowsAsync<InvalidOperationException>(() =>
