@@ -14,17 +14,22 @@ internal sealed class SqliteStatement : IDisposable
 {
     private readonly sqlite3 handle;
     private readonly sqlite3_stmt statement;
+    private readonly IntPtr pointer;
     private readonly string[] names;
     private readonly int[] positions;
     private readonly int columns;
+    private readonly bool readOnly;
 
     private SqliteStatement(sqlite3 handle, sqlite3_stmt statement, string[] names, int[] positions)
     {
         this.handle = handle;
         this.statement = statement;
+        // Valid until Dispose finalizes the statement; the writer never uses a statement after that.
+        pointer = statement.DangerousGetHandle();
         this.names = names;
         this.positions = positions;
         columns = raw.sqlite3_column_count(statement);
+        readOnly = raw.sqlite3_stmt_readonly(statement) != 0;
     }
 
     public static SqliteStatement Compile(sqlite3 handle, string sql, (string Name, object? Value)[] parameters)
@@ -92,16 +97,16 @@ internal sealed class SqliteStatement : IDisposable
         try
         {
             int rc;
-            while ((rc = raw.sqlite3_step(statement)) == raw.SQLITE_ROW)
+            while ((rc = SqliteNative.Step(pointer)) == raw.SQLITE_ROW)
             {
             }
 
             Check(rc);
-            return raw.sqlite3_stmt_readonly(statement) != 0 ? -1 : raw.sqlite3_changes(handle);
+            return readOnly ? -1 : raw.sqlite3_changes(handle);
         }
         finally
         {
-            raw.sqlite3_reset(statement);
+            SqliteNative.Reset(pointer);
         }
     }
 
@@ -112,16 +117,16 @@ internal sealed class SqliteStatement : IDisposable
 
     private int BindValue(int position, object? value) => value switch
     {
-        null or DBNull => raw.sqlite3_bind_null(statement, position),
-        long number => raw.sqlite3_bind_int64(statement, position, number),
-        int number => raw.sqlite3_bind_int64(statement, position, number),
-        short number => raw.sqlite3_bind_int64(statement, position, number),
-        byte number => raw.sqlite3_bind_int64(statement, position, number),
-        bool flag => raw.sqlite3_bind_int64(statement, position, flag ? 1 : 0),
-        double real => raw.sqlite3_bind_double(statement, position, real),
-        float real => raw.sqlite3_bind_double(statement, position, real),
-        string text => raw.sqlite3_bind_text16(statement, position, text),
-        byte[] bytes => raw.sqlite3_bind_blob(statement, position, bytes),
+        null or DBNull => SqliteNative.BindNull(pointer, position),
+        long number => SqliteNative.BindInt64(pointer, position, number),
+        int number => SqliteNative.BindInt64(pointer, position, number),
+        short number => SqliteNative.BindInt64(pointer, position, number),
+        byte number => SqliteNative.BindInt64(pointer, position, number),
+        bool flag => SqliteNative.BindInt64(pointer, position, flag ? 1 : 0),
+        double real => SqliteNative.BindDouble(pointer, position, real),
+        float real => SqliteNative.BindDouble(pointer, position, real),
+        string text => SqliteNative.BindText(pointer, position, text),
+        byte[] bytes => SqliteNative.BindBlob(pointer, position, bytes),
         _ => throw new ArgumentException($"A {value.GetType().Name} cannot be stored as a parameter.", nameof(value)),
     };
 
@@ -136,7 +141,7 @@ internal sealed class SqliteStatement : IDisposable
     /// <summary>A forward-only reader over the statement's rows, read in place from SQLite.</summary>
     private sealed class Rows(SqliteStatement owner) : DbDataReader
     {
-        private readonly sqlite3_stmt statement = owner.statement;
+        private readonly IntPtr statement = owner.pointer;
         private bool closed;
         private bool done;
         private bool onRow;
@@ -163,7 +168,7 @@ internal sealed class SqliteStatement : IDisposable
                 return false;
             }
 
-            var rc = raw.sqlite3_step(statement);
+            var rc = SqliteNative.Step(statement);
             onRow = rc == raw.SQLITE_ROW;
             done = !onRow;
             owner.Check(rc);
@@ -177,7 +182,7 @@ internal sealed class SqliteStatement : IDisposable
         public override long GetInt64(int ordinal)
         {
             NotNull(ordinal);
-            return raw.sqlite3_column_int64(statement, ordinal);
+            return SqliteNative.Int64(statement, ordinal);
         }
 
         public override int GetInt32(int ordinal) => checked((int)GetInt64(ordinal));
@@ -191,7 +196,7 @@ internal sealed class SqliteStatement : IDisposable
         public override double GetDouble(int ordinal)
         {
             NotNull(ordinal);
-            return raw.sqlite3_column_double(statement, ordinal);
+            return SqliteNative.Double(statement, ordinal);
         }
 
         public override float GetFloat(int ordinal) => (float)GetDouble(ordinal);
@@ -201,7 +206,7 @@ internal sealed class SqliteStatement : IDisposable
         public override string GetString(int ordinal)
         {
             NotNull(ordinal);
-            return raw.sqlite3_column_text(statement, ordinal).utf8_to_string();
+            return SqliteNative.Text(statement, ordinal);
         }
 
         public override char GetChar(int ordinal) => GetString(ordinal)[0];
@@ -218,9 +223,9 @@ internal sealed class SqliteStatement : IDisposable
 
         public override object GetValue(int ordinal) => Type(ordinal) switch
         {
-            raw.SQLITE_INTEGER => raw.sqlite3_column_int64(statement, ordinal),
-            raw.SQLITE_FLOAT => raw.sqlite3_column_double(statement, ordinal),
-            raw.SQLITE_TEXT => raw.sqlite3_column_text(statement, ordinal).utf8_to_string(),
+            raw.SQLITE_INTEGER => SqliteNative.Int64(statement, ordinal),
+            raw.SQLITE_FLOAT => SqliteNative.Double(statement, ordinal),
+            raw.SQLITE_TEXT => SqliteNative.Text(statement, ordinal),
             raw.SQLITE_BLOB => Blob(ordinal).ToArray(),
             _ => DBNull.Value,
         };
@@ -236,7 +241,7 @@ internal sealed class SqliteStatement : IDisposable
             return count;
         }
 
-        public override string GetName(int ordinal) => raw.sqlite3_column_name(statement, ordinal).utf8_to_string();
+        public override string GetName(int ordinal) => raw.sqlite3_column_name(owner.statement, ordinal).utf8_to_string();
 
         public override int GetOrdinal(string name)
         {
@@ -268,7 +273,7 @@ internal sealed class SqliteStatement : IDisposable
             if (!closed)
             {
                 closed = true;
-                raw.sqlite3_reset(statement);
+                SqliteNative.Reset(statement);
             }
         }
 
@@ -290,7 +295,7 @@ internal sealed class SqliteStatement : IDisposable
                 throw new IndexOutOfRangeException($"The result has no column {ordinal}.");
             }
 
-            return raw.sqlite3_column_type(statement, ordinal);
+            return SqliteNative.Type(statement, ordinal);
         }
 
         private void NotNull(int ordinal)
@@ -304,7 +309,7 @@ internal sealed class SqliteStatement : IDisposable
         private ReadOnlySpan<byte> Blob(int ordinal)
         {
             NotNull(ordinal);
-            return raw.sqlite3_column_blob(statement, ordinal);
+            return SqliteNative.Blob(statement, ordinal);
         }
 
         private static long Copy<T>(ReadOnlySpan<T> source, long dataOffset, T[]? buffer, int bufferOffset, int length)
