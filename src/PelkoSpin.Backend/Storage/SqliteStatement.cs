@@ -145,14 +145,28 @@ internal sealed class SqliteStatement : IDisposable
         private bool closed;
         private bool done;
         private bool onRow;
+        private bool peeked;
+        private bool sawRow;
 
         public override int FieldCount => owner.columns;
 
-        public override bool HasRows => true;
+        /// <summary>Whether the statement yields a row; asked before the first <see cref="Read"/>, it steps to that row.</summary>
+        public override bool HasRows
+        {
+            get
+            {
+                if (!sawRow && !done)
+                {
+                    peeked = Step();
+                }
+
+                return sawRow;
+            }
+        }
 
         public override bool IsClosed => closed;
 
-        public override int RecordsAffected => -1;
+        public override int RecordsAffected => done && !owner.readOnly ? raw.sqlite3_changes(owner.handle) : -1;
 
         public override int Depth => 0;
 
@@ -163,15 +177,14 @@ internal sealed class SqliteStatement : IDisposable
         public override bool Read()
         {
             ObjectDisposedException.ThrowIf(closed, this);
-            if (done)
+            if (peeked)
             {
-                return false;
+                peeked = false;
+                onRow = true;
+                return true;
             }
 
-            var rc = SqliteNative.Step(statement);
-            onRow = rc == raw.SQLITE_ROW;
-            done = !onRow;
-            owner.Check(rc);
+            onRow = !done && Step();
             return onRow;
         }
 
@@ -281,6 +294,16 @@ internal sealed class SqliteStatement : IDisposable
         {
             Close();
             base.Dispose(disposing);
+        }
+
+        /// <summary>Steps to the next row; false (and done) at the end.</summary>
+        private bool Step()
+        {
+            var rc = SqliteNative.Step(statement);
+            done = rc != raw.SQLITE_ROW;
+            sawRow |= !done;
+            owner.Check(rc);
+            return !done;
         }
 
         private int Type(int ordinal)

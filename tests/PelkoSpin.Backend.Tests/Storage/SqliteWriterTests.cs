@@ -68,6 +68,34 @@ public sealed class SqliteWriterTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_reader_tells_whether_there_are_rows_without_losing_the_first()
+    {
+        var (empty, names) = await Database.WriteAsync(db =>
+        {
+            db.Execute("INSERT INTO scratch (name) VALUES ('x'), ('y')");
+            using (var none = db.Reader("SELECT name FROM scratch WHERE name = 'z'"))
+            {
+                if (none.HasRows || none.Read())
+                {
+                    return (false, "");
+                }
+            }
+
+            using var some = db.Reader("SELECT name FROM scratch ORDER BY id");
+            var read = some.HasRows ? "rows:" : "none:";
+            while (some.Read())
+            {
+                read += some.GetString(0);
+            }
+
+            return (true, read + (some.HasRows ? ":still" : ":lost"));
+        });
+
+        Assert.True(empty);
+        Assert.Equal("rows:xy:still", names);
+    }
+
+    [Fact]
     public async Task Reading_a_null_as_a_number_is_refused_clearly()
     {
         var failure = await Assert.ThrowsAsync<InvalidCastException>(() => Database.WriteAsync(db =>
