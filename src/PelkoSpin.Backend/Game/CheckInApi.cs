@@ -23,7 +23,7 @@ internal static class CheckInApi
 
     private static (int Spins, int Granted, ApiError? Error) CheckIn(SessionContext session, GameRules rules)
     {
-        var (connection, user, now) = session;
+        var (connection, user, now, _) = session;
         var nowMs = now.ToUnixTimeMilliseconds();
         var spins = connection.ScalarInt64(
             $"""

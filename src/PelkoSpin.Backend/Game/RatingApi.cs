@@ -56,7 +56,7 @@ internal static class RatingApi
 
     private static bool Store(SessionContext session, Rating rating)
     {
-        var (connection, user, now) = session;
+        var (connection, user, now, _) = session;
         connection.Execute(
             """
             INSERT INTO ratings (user_id, rating, message, app, build_number, version, created_ms)

@@ -24,7 +24,7 @@ internal static class RewardedVideoApi
     private static (int Granted, int Spins, int VideosLeft, ApiError? Error) Grant(
         SessionContext session, GameRules rules, ServerCalendar calendar)
     {
-        var (connection, user, now) = session;
+        var (connection, user, now, _) = session;
         var today = calendar.DayOf(now);
         using var reader = connection.Reader(
             $"""

@@ -48,7 +48,7 @@ internal static class SpinApi
     private static (int Spins, double Reward, string? Hash, ApiError? Error) Start(
         SessionContext session, int? prize, WinningHashSigner signer)
     {
-        var (connection, user, now) = session;
+        var (connection, user, now, write) = session;
         var reward = prize is { } index && index < user.Rewards.Count ? user.Rewards[index] : 0;
         // The user's row is locked and current for this transaction, so whether a spin is left is known here:
         // the counter's update cannot miss, and it travels with the next statement or the commit instead of
@@ -62,17 +62,16 @@ internal static class SpinApi
 
         if (reward <= 0)
         {
-            connection.ExecuteLater(
+            write.Update(
                 """
-                UPDATE users SET spins = spins - 1, open_losses = open_losses + 1, last_loss_ms = @now
+                UPDATE users SET spins = spins - 1, open_losses = open_losses + 1, last_loss_ms = @now, sessions = @sessions
                 WHERE id = @user AND spins > 0
                 """,
-                ("@now", now.ToUnixTimeMilliseconds()), ("@user", user.Id));
+                ("@now", now.ToUnixTimeMilliseconds()));
             return (user.Spins - 1, 0, null, null);
         }
 
-        connection.ExecuteLater(
-            "UPDATE users SET spins = spins - 1, open_wins = open_wins + 1 WHERE id = @user AND spins > 0", ("@user", user.Id));
+        write.Update("UPDATE users SET spins = spins - 1, open_wins = open_wins + 1, sessions = @sessions WHERE id = @user AND spins > 0");
         var spin = connection.Insert(
             "INSERT INTO spins (user_id, reward, started_ms) VALUES (@user, @reward, @now)",
             ("@user", user.Id), ("@reward", reward), ("@now", now.ToUnixTimeMilliseconds()));
@@ -82,7 +81,7 @@ internal static class SpinApi
     private static (int Spins, bool ShowInterstitial, ApiError? Error) End(
         SessionContext session, string hash, GameRules rules, WinningHashSigner signer)
     {
-        var (connection, user, _) = session;
+        var (_, user, _, write) = session;
         var losing = string.IsNullOrWhiteSpace(hash) || hash == NoHash;
         var reward = losing ? 0 : SettleWinningSpin(session, hash, signer);
         if (reward is null || (losing && user.OpenLosses <= 0))
@@ -94,21 +93,21 @@ internal static class SpinApi
         // at the start, the locked row says what the update does, so it needs no round trip of its own.
         if (losing)
         {
-            connection.ExecuteLater(
+            write.Update(
                 """
-                UPDATE users SET open_losses = open_losses - 1, end_spin_count = end_spin_count + 1
+                UPDATE users SET open_losses = open_losses - 1, end_spin_count = end_spin_count + 1, sessions = @sessions
                 WHERE id = @user AND open_losses > 0
-                """,
-                ("@user", user.Id));
+                """);
         }
         else
         {
-            connection.ExecuteLater(
+            write.Update(
                 """
-                UPDATE users SET pelko_balance = pelko_balance + @reward, open_wins = open_wins - 1, end_spin_count = end_spin_count + 1
+                UPDATE users SET pelko_balance = pelko_balance + @reward, open_wins = open_wins - 1, end_spin_count = end_spin_count + 1,
+                    sessions = @sessions
                 WHERE id = @user
                 """,
-                ("@reward", reward), ("@user", user.Id));
+                ("@reward", reward));
         }
 
         var ends = user.EndSpinCount + 1;
@@ -126,7 +125,7 @@ internal static class SpinApi
         // The user's row is locked, and every transaction that settles a spin locks its user's row first, so the
         // spin read here stays open until this transaction ends: the update cannot miss, and travels with the
         // next statement or the commit. A hash that fails the check settles nothing, so a forgery burns nothing.
-        var (connection, user, now) = session;
+        var (connection, user, now, _) = session;
         if (connection.Scalar(
                 "SELECT reward FROM spins WHERE id = @spin AND user_id = @user AND settled = 0 AND reward > 0",
                 ("@spin", spin), ("@user", user.Id)) is not double reward ||

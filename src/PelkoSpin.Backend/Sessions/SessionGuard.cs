@@ -10,9 +10,10 @@ namespace PelkoSpin.Backend.Sessions;
 /// <summary>
 /// What a guarded operation sees: its transaction's connection, the signed-in user's row as the transaction
 /// holds it (read after the row was locked, with what the settlement before the operation changed; no other
-/// transaction changes it before this one ends), and the server time.
+/// transaction changes it before this one ends), the server time, and the write of the request's session
+/// tokens, which an operation that updates the user's row takes into its own update.
 /// </summary>
-internal readonly record struct SessionContext(Db Connection, UserRow User, DateTimeOffset Now);
+internal readonly record struct SessionContext(Db Connection, UserRow User, DateTimeOffset Now, UserRowWrite Write);
 
 /// <summary>
 /// Checks the device, spin identifier and session token of a request, runs the operation and rotates the
@@ -50,8 +51,11 @@ internal sealed class SessionGuard(Database database, SessionTokens tokens, Open
                 }
 
                 var settled = settler.SettleUser(connection, user, oldestOpenWin, now);
-                var value = operation(new SessionContext(connection, settled.Applied(user), now));
-                return (Accepted: true, Value: value, Token: tokens.Next(connection, user.Id, presented.Number, sessions, now, nonce), Settled: settled);
+                var token = tokens.Next(user.Id, presented.Number, sessions, now, nonce);
+                var write = new UserRowWrite(connection, user.Id, sessions.ToStored());
+                var value = operation(new SessionContext(connection, settled.Applied(user), now, write));
+                write.Finish();
+                return (Accepted: true, Value: value, Token: token, Settled: settled);
             },
             cancellationToken);
         if (result.Settled is { } settlement)

@@ -83,9 +83,10 @@ internal sealed class SessionTokens(byte[] key, TimeSpan lifetime, TimeSpan over
     /// <summary>
     /// The token an accepted request answers with: presenting the newest (or with no live newest) rotates to a
     /// new token carrying <paramref name="nonce"/>, and the presented one ends after the overlap; presenting an
-    /// older one answers the newest again, with a fresh lifetime.
+    /// older one answers the newest again, with a fresh lifetime. Changes <paramref name="ring"/> only; the
+    /// caller writes it with the request's other changes of the user's row (<see cref="UserRowWrite"/>).
     /// </summary>
-    public IssuedToken Next(Db connection, long userId, long presented, SessionRing ring, DateTimeOffset now, byte[] nonce)
+    public IssuedToken Next(long userId, long presented, SessionRing ring, DateTimeOffset now, byte[] nonce)
     {
         var nowMs = now.ToUnixTimeMilliseconds();
         var newest = ring.LastNumber;
@@ -101,7 +102,6 @@ internal sealed class SessionTokens(byte[] key, TimeSpan lifetime, TimeSpan over
             issued = Issue(ring, userId, Math.Max(presented, newest) + 1, nowMs, nonce);
         }
 
-        Store(connection, userId, ring);
         return issued;
     }
 
@@ -124,7 +124,7 @@ internal sealed class SessionTokens(byte[] key, TimeSpan lifetime, TimeSpan over
     {
         if (ring.Changed)
         {
-            connection.ExecuteLater("UPDATE users SET sessions = @sessions WHERE id = @user", ("@sessions", ring.ToStored()), ("@user", userId));
+            new UserRowWrite(connection, userId, ring.ToStored()).Finish();
         }
     }
 
