@@ -91,6 +91,24 @@ public sealed class ProgramEndToEndTests : IDisposable
         Assert.Contains($"there is no scene named 'Lobby' (the scenes are Verification, Onboarding, Game, {PlaceholderScene.Name}", stderr, StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData("4")]
+    [InlineData("-1")]
+    public async Task A_build_type_outside_the_known_ones_logs_in_as_a_development_build(string buildType)
+    {
+        var (code, stdout, stderr) = await RunAsync(
+            SpinFlowScriptTests.ToTheGame + "\ntimeout 40\nuntil CLAIM\\nNOW!\ndump\n",
+            ["--headless", "--script", "-", "--device", device, "--PelkoSpin:BuildType=" + buildType],
+            []);
+
+        Assert.True(code == 0, stderr);
+        Assert.Contains("\"scene\":\"Game\"", stdout, StringComparison.Ordinal);
+        var notes = stderr.Split('\n').Where(line => line.Contains("has no main-app entry", StringComparison.Ordinal)).ToList();
+        Assert.True(notes.Count == 1, stderr);
+        Assert.Contains($"The build type {buildType} (PelkoSpin:BuildType)", notes[0], StringComparison.Ordinal);
+        Assert.DoesNotContain("InvalidOperationException", stderr, StringComparison.Ordinal);
+    }
+
     private Task<(int Code, string Stdout, string Stderr)> RunWindowAsync(string script, string display)
         => RunAsync(script, ["--script", "-", "--device", device, StartInPlaceholder], [("DISPLAY", display)]);
 

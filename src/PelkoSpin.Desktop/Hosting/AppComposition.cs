@@ -4,6 +4,7 @@ using PelkoSpin.Desktop.Device;
 using PelkoSpin.Desktop.Http;
 using PelkoSpin.Desktop.Sdk;
 using PelkoSpin.Engine;
+using PelkoSpin.Foundation;
 using PelkoSpin.Scenes;
 using PelkoSpin.Startup;
 
@@ -62,6 +63,7 @@ public static class AppComposition
         var game = context.Game;
         var content = game.Services.Get<ContentStore>();
         StartupServices.Register(game.Services, content);
+        ReportUnauthoredBuildType(context, game.Services.Get<StartupContent>());
         SceneCatalog.Register(game, new UiFactory(content));
         var scenes = game.Scenes;
         scenes.Register(PlaceholderScene.Name, PlaceholderScene.Build);
@@ -73,5 +75,19 @@ public static class AppComposition
         }
 
         scenes.LoadSceneImmediate(start);
+    }
+
+    /// <summary>One line at start when the build type has no main-app entry of its own (a value outside the known types).</summary>
+    private static void ReportUnauthoredBuildType(CompositionContext context, StartupContent startup)
+    {
+        var buildType = BuildConfig.BuildType;
+        if (startup.Apps.Any(app => app.BuildType == buildType))
+        {
+            return;
+        }
+
+        context.Logs.CreateLogger("PelkoSpin.Desktop").LogWarning(
+            "The build type {BuildType} (PelkoSpin:BuildType) has no main-app entry: it runs as a development build, with the development backend and main app",
+            (int)buildType);
     }
 }

@@ -15,21 +15,28 @@ public sealed class ApplicationController : Component
 
     public List<App> PelkoBuildList { get; } = [];
 
-    /// <summary>The first entry of <see cref="PelkoBuildList"/> for the running build type.</summary>
-    public App App
-    {
-        get
-        {
-            foreach (var app in PelkoBuildList)
-            {
-                if (app.BuildType == BuildConfig.BuildType)
-                {
-                    return app;
-                }
-            }
+    /// <summary>
+    /// The first entry of <see cref="PelkoBuildList"/> for the running build type. A build type outside the
+    /// enumeration runs as a development build, so it takes the development entry, as it takes the
+    /// development backend.
+    /// </summary>
+    public App App => For(PelkoBuildList, BuildConfig.BuildType)
+        ?? throw new InvalidOperationException($"No main-app entry is authored for the build type {BuildConfig.BuildType}.");
 
-            throw new InvalidOperationException($"No main-app entry is authored for the build type {BuildConfig.BuildType}.");
+    /// <summary>The entry of <paramref name="apps"/> that a build of <paramref name="buildType"/> uses, or null when none is authored.</summary>
+    public static App? For(IEnumerable<App> apps, BuildConfig.Type buildType)
+    {
+        ArgumentNullException.ThrowIfNull(apps);
+        var wanted = Enum.IsDefined(buildType) ? buildType : BuildConfig.Type.DEVELOPMENT;
+        foreach (var app in apps)
+        {
+            if (app.BuildType == wanted)
+            {
+                return app;
+            }
         }
+
+        return null;
     }
 
     /// <summary>Starts the main app; when it has no launch intent, or anything fails, opens its store page.</summary>

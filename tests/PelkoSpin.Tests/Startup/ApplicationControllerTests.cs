@@ -60,6 +60,23 @@ public sealed class ApplicationControllerTests
         Assert.Equal("ApplicationId: first.app, ApplicationLink: https://pelko.example/1", controller.App.ToString());
     }
 
+    [Theory]
+    [InlineData(BuildConfig.Type.STAGING, "staging.app")]
+    [InlineData(BuildConfig.Type.DEVELOPMENT, "dev.app")]
+    [InlineData((BuildConfig.Type)4, "dev.app")]
+    [InlineData((BuildConfig.Type)(-1), "dev.app")]
+    [InlineData(BuildConfig.Type.PRODUCTION, null)]
+    public void A_build_type_outside_the_known_ones_takes_the_development_entry(BuildConfig.Type buildType, string? expected)
+    {
+        App[] apps =
+        [
+            new(BuildConfig.Type.STAGING, "staging.app", "https://pelko.example/s"),
+            new(BuildConfig.Type.DEVELOPMENT, "dev.app", "https://pelko.example/d"),
+        ];
+
+        Assert.Equal(expected, ApplicationController.For(apps, buildType)?.ApplicationId);
+    }
+
     private static ApplicationController NewController(FakePhone phone)
     {
         var game = new EngineGame();
