@@ -1,6 +1,6 @@
-using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.AspNetCore.Server.Kestrel.Core;
 using Microsoft.Data.Sqlite;
 using PelkoSpin.Backend.Accounts;
@@ -8,8 +8,8 @@ using PelkoSpin.Backend.Game;
 using PelkoSpin.Backend.Offerwall;
 using PelkoSpin.Backend.People;
 using PelkoSpin.Backend.Pictures;
-using PelkoSpin.Backend.Site;
 using PelkoSpin.Backend.Sessions;
+using PelkoSpin.Backend.Site;
 using PelkoSpin.Backend.Storage;
 
 namespace PelkoSpin.Backend.Hosting;
@@ -30,6 +30,18 @@ internal sealed record EmbeddedOptions(string DataDirectory, IReadOnlyDictionary
 internal static class BackendHost
 {
     private const string DatabaseFileName = "pelko-spin.db";
+
+    /// <summary>
+    /// Defaults of an in-process backend that differ from a standalone one. It serves the one device of the
+    /// program that hosts it, whose game time may run far ahead of real time (a headless run), so the
+    /// request limits per real minute that protect a shared server are off unless the caller sets them.
+    /// </summary>
+    private static readonly Dictionary<string, string?> EmbeddedDefaults = new()
+    {
+        ["Backend:Limits:LoginsPerDevicePerMinute"] = "0",
+        ["Backend:Limits:LoginsPerAddressPerMinute"] = "0",
+        ["Backend:Limits:SignInPerAddressPerMinute"] = "0",
+    };
 
     /// <summary>Runs the backend as its own program until it is stopped; returns the process exit code.</summary>
     public static async Task<int> RunStandaloneAsync(string[] args)
@@ -66,6 +78,7 @@ internal static class BackendHost
 
         // Only the caller's settings configure an embedded backend, never the host program's own files.
         builder.Configuration.Sources.Clear();
+        builder.Configuration.AddInMemoryCollection(EmbeddedDefaults);
         builder.Configuration.AddInMemoryCollection(options.Settings ?? new Dictionary<string, string?>());
         builder.Configuration["data"] = options.DataDirectory;
         builder.WebHost.UseUrls("http://127.0.0.1:0");
