@@ -7,7 +7,8 @@ namespace PelkoSpin.Desktop.Automation;
 /// Runs an automation script line by line against any host: the headless loop or the window. Lines are
 /// read as they come, so a script may be piped in; in the window, frames go on (drawing, taking input)
 /// while the next line has not arrived. <c>dump</c> lines go to the output; a failing line writes one line
-/// to the error writer and ends the run.
+/// to the error writer and ends the run. How it waits for a line and whether there is a mouse are told by
+/// whoever composes it, never guessed from the host.
 /// </summary>
 public sealed class ScriptRunner
 {
@@ -15,14 +16,23 @@ public sealed class ScriptRunner
     private readonly IGameHost host;
     private readonly TextWriter output;
     private readonly TextWriter errors;
+    private readonly LineWait lineWait;
+    private readonly IMouseHost? mouse;
     private readonly PointerDriver pointer;
     private double timeoutSeconds = DefaultTimeoutSeconds;
 
-    public ScriptRunner(IGameHost host, TextWriter output, TextWriter errors)
+    /// <param name="host">The frames the script runs on.</param>
+    /// <param name="output">Where <c>dump</c> lines go.</param>
+    /// <param name="errors">Where the failing line is reported.</param>
+    /// <param name="lineWait">What happens while the next line has not arrived.</param>
+    /// <param name="mouse">The real mouse that <c>mouse on|off</c> hands the pointer to; null when there is none.</param>
+    public ScriptRunner(IGameHost host, TextWriter output, TextWriter errors, LineWait lineWait = LineWait.Blocking, IMouseHost? mouse = null)
     {
         this.host = host ?? throw new ArgumentNullException(nameof(host));
         this.output = output ?? throw new ArgumentNullException(nameof(output));
         this.errors = errors ?? throw new ArgumentNullException(nameof(errors));
+        this.lineWait = lineWait;
+        this.mouse = mouse;
         pointer = new PointerDriver(host);
     }
 
@@ -37,7 +47,7 @@ public sealed class ScriptRunner
     public int Run(TextReader script)
     {
         ArgumentNullException.ThrowIfNull(script);
-        using var pump = host is IMouseHost ? new LinePump(script) : null;
+        using var pump = lineWait == LineWait.RunningFrames ? new LinePump(script) : null;
         var number = 0;
         while (NextLine(script, pump) is { } line)
         {
@@ -70,9 +80,9 @@ public sealed class ScriptRunner
     }
 
     /// <summary>
-    /// The next line: headless, straight from the reader, since game time passes there only on the lines that
-    /// ask for it; in the window, from the reading thread, drawing frames until the line arrives, the script
-    /// ends or the window closes (null for either).
+    /// The next line: straight from the reader when blocking, so game time passes only on the lines that ask
+    /// for it; otherwise from the reading thread, running frames until the line arrives, the script ends or
+    /// the host closes (null for either).
     /// </summary>
     private string? NextLine(TextReader script, LinePump? pump)
     {
@@ -135,7 +145,7 @@ public sealed class ScriptRunner
                 host.RunFrame();
                 break;
             case MouseCommand mouse:
-                (host as IMouseHost ?? throw new ScriptException("not available: there is no mouse in a headless run")).ReadsMouse = mouse.On;
+                (this.mouse ?? throw new ScriptException("not available: there is no mouse in a headless run")).ReadsMouse = mouse.On;
                 break;
             case AirplaneCommand airplane:
                 RequireDevice().SetAirplaneMode(airplane.On);

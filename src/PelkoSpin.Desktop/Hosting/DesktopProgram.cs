@@ -67,7 +67,9 @@ public static class DesktopProgram
             return CannotStart;
         }
 
-        using (script)
+        // Only a script file opened here is closed here: the caller's input is not ours, and closing the
+        // console's input while the line reader's thread is blocked in it would wait for that read.
+        using (settings.Script == "-" ? null : script)
         {
             return Start(settings, configuration, script, output, errors);
         }
@@ -174,9 +176,17 @@ public static class DesktopProgram
         using (app)
         {
             IGameHost host;
+            RaylibHost? windowHost = null;
             try
             {
-                host = CreateHost(app, settings, script is not null, log, window);
+                if (settings.Headless)
+                {
+                    host = CreateHeadlessHost(app, settings, script is not null, log);
+                }
+                else
+                {
+                    host = windowHost = CreateWindowHost(app, script is not null, log, window);
+                }
             }
             catch (Exception exception) when (exception is not OutOfMemoryException)
             {
@@ -192,7 +202,10 @@ public static class DesktopProgram
             {
                 if (script is not null)
                 {
-                    return new ScriptRunner(host, output, errors).Run(script);
+                    // The window keeps drawing and taking input while a script's next line has not arrived;
+                    // headless, game time passes only on the lines that ask for it.
+                    var lineWait = windowHost is null ? LineWait.Blocking : LineWait.RunningFrames;
+                    return new ScriptRunner(host, output, errors, lineWait, windowHost).Run(script);
                 }
 
                 while (!host.IsClosing)
@@ -214,19 +227,19 @@ public static class DesktopProgram
         }
     }
 
-    private static IGameHost CreateHost(CompositionContext app, ProgramSettings settings, bool scripted, ILogger log, RaylibWindow? opened)
+    private static HeadlessHost CreateHeadlessHost(CompositionContext app, ProgramSettings settings, bool scripted, ILogger log)
     {
-        if (settings.Headless)
+        // Nothing watches an unscripted headless run, so racing through frames would only burn the CPU.
+        if (!scripted && !settings.Realtime)
         {
-            // Nothing watches an unscripted headless run, so racing through frames would only burn the CPU.
-            if (!scripted && !settings.Realtime)
-            {
-                log.LogInformation("Headless without a script: frames are paced at real time; Ctrl+C ends the run");
-            }
-
-            return new HeadlessHost(app.Game, settings.Realtime || !scripted);
+            log.LogInformation("Headless without a script: frames are paced at real time; Ctrl+C ends the run");
         }
 
+        return new HeadlessHost(app.Game, settings.Realtime || !scripted);
+    }
+
+    private static RaylibHost CreateWindowHost(CompositionContext app, bool scripted, ILogger log, RaylibWindow? opened)
+    {
         // The device simulator, when present, decides what minimising and focusing the window mean.
         var window = new RaylibHost(app.Game, opened ?? RaylibWindow.Open(WindowOptions(app.Game.Services.Get<ContentStore>())), app.Game.Services.TryGet<IWindowActivity>())
         {
@@ -264,7 +277,7 @@ public static class DesktopProgram
     /// A host that also closes when the program is asked to end (Ctrl+C, SIGTERM), so the frame loop and the
     /// script stop between frames and everything is released.
     /// </summary>
-    private sealed class ClosableHost : IGameHost, IMouseHost, IDisposable
+    private sealed class ClosableHost : IGameHost, IDisposable
     {
         private readonly IGameHost inner;
         private readonly PosixSignalRegistration[] signals;
@@ -285,12 +298,6 @@ public static class DesktopProgram
         public bool IsClosing => closeRequested || inner.IsClosing;
 
         public float FrameSeconds => inner.FrameSeconds;
-
-        public bool ReadsMouse
-        {
-            get => inner is IMouseHost { ReadsMouse: true };
-            set => (inner as IMouseHost ?? throw new InvalidOperationException("there is no mouse in a headless run")).ReadsMouse = value;
-        }
 
         public void RunFrame() => inner.RunFrame();
 

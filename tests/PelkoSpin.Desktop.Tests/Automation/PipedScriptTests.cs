@@ -1,12 +1,20 @@
+using System.Text.Json;
 using PelkoSpin.Desktop.Automation;
 using PelkoSpin.Desktop.Hosting;
 using PelkoSpin.Engine;
 
 namespace PelkoSpin.Desktop.Tests.Automation;
 
-/// <summary>A script piped into the window: the window must not stop while the pipe holds back the next line.</summary>
-public sealed class PipedScriptTests
+/// <summary>
+/// A script piped in: a window must not stop while the pipe holds back the next line, a headless run must not
+/// move on, and <c>quit</c> ends the program though the pipe stays open.
+/// </summary>
+public sealed class PipedScriptTests : IDisposable
 {
+    private readonly string device = Directory.CreateTempSubdirectory("pelko-piped-").FullName;
+
+    public void Dispose() => Directory.Delete(device, recursive: true);
+
     [Fact]
     public async Task In_the_window_frames_go_on_while_the_next_line_has_not_arrived_and_a_tap_then_lands()
     {
@@ -14,7 +22,7 @@ public sealed class PipedScriptTests
         var window = new WindowLike(fixture.Host);
         using var pipe = new HeldBackLines(["wait 0.1"], [$"tap {PlaceholderScene.ButtonName}", "until Tapped 1 time"]);
         var errors = new StringWriter();
-        var run = Task.Run(() => new ScriptRunner(window, TextWriter.Null, errors).Run(pipe));
+        var run = Task.Run(() => new ScriptRunner(window, TextWriter.Null, errors, LineWait.RunningFrames, window).Run(pipe));
 
         // The six frames of the wait, then frames while nothing arrives.
         Assert.True(SpinWait.SpinUntil(() => Volatile.Read(ref window.Frames) > 60, TimeSpan.FromSeconds(20)), "frames stopped while the script waited");
@@ -33,7 +41,7 @@ public sealed class PipedScriptTests
         var window = new WindowLike(fixture.Host);
         using var pipe = new HeldBackLines([], ["dump"]);
         var output = new StringWriter();
-        var run = Task.Run(() => new ScriptRunner(window, output, TextWriter.Null).Run(pipe));
+        var run = Task.Run(() => new ScriptRunner(window, output, TextWriter.Null, LineWait.RunningFrames, window).Run(pipe));
 
         Assert.True(SpinWait.SpinUntil(() => Volatile.Read(ref window.Frames) > 10, TimeSpan.FromSeconds(20)));
         window.Close();
@@ -43,21 +51,38 @@ public sealed class PipedScriptTests
     }
 
     [Fact]
-    public async Task A_headless_run_reads_each_line_before_any_frame_so_game_time_passes_only_on_wait()
+    public async Task A_piped_quit_ends_the_program_while_its_input_stays_open()
     {
-        var fixture = new ScriptFixture();
-        using var pipe = new HeldBackLines(["wait 0.1"], ["wait 0.1"]);
-        var run = Task.Run(() => new ScriptRunner(fixture.Host, TextWriter.Null, TextWriter.Null).Run(pipe));
+        using var pipe = new HeldBackLines(["quit"], []);
 
-        // Headless, the runner itself reads: once the pipe holds back, the runner is waiting inside it.
-        Assert.True(pipe.Waiting.Wait(TimeSpan.FromSeconds(20)));
-        var whileWaiting = fixture.Game.Time.FrameCount;
+        // The console's input is a synchronised reader: closing it waits for a read in progress.
+        var run = Task.Run(() => DesktopProgram.Run(Headless(), TextReader.Synchronized(pipe), TextWriter.Null, TextWriter.Null, _ => null));
+
+        Assert.Equal(0, await run.WaitAsync(TimeSpan.FromSeconds(60)));
+    }
+
+    [Fact]
+    public async Task A_headless_piped_script_passes_no_game_time_while_its_next_line_has_not_arrived()
+    {
+        using var pipe = new HeldBackLines(["dump"], ["dump", "quit"]);
+        var output = new StringWriter();
+        var run = Task.Run(() => DesktopProgram.Run(Headless(), pipe, output, TextWriter.Null, _ => null));
+
+        Assert.True(pipe.Waiting.Wait(TimeSpan.FromSeconds(60)), "the script's first line was not read");
+
+        // Long enough for thousands of frames on the virtual clock, were any to run.
+        await Task.Delay(TimeSpan.FromMilliseconds(500));
         pipe.Release();
 
-        Assert.Equal(0, await run.WaitAsync(TimeSpan.FromSeconds(20)));
-        Assert.Equal(6, whileWaiting);
-        Assert.Equal(12, fixture.Game.Time.FrameCount);
+        Assert.Equal(0, await run.WaitAsync(TimeSpan.FromSeconds(60)));
+        var times = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries)
+            .Select(line => JsonDocument.Parse(line).RootElement.GetProperty("t").GetDouble())
+            .ToList();
+        Assert.Equal(2, times.Count);
+        Assert.Equal(times[0], times[1]);
     }
+
+    private string[] Headless() => ["--headless", "--editor", "--script", "-", "--device", device];
 
     /// <summary>A host with a mouse, as the window is, over the test game; it closes when told.</summary>
     private sealed class WindowLike(IGameHost inner) : IGameHost, IMouseHost

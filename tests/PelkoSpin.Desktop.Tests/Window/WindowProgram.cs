@@ -13,6 +13,7 @@ namespace PelkoSpin.Desktop.Tests.Window;
 internal sealed class WindowProgram : IAsyncDisposable
 {
     private static readonly TimeSpan LineTimeout = TimeSpan.FromSeconds(90);
+    private static readonly TimeSpan QuitTimeout = TimeSpan.FromSeconds(10);
     private readonly Process server;
     private readonly Process program;
     private readonly StringBuilder errors = new();
@@ -129,15 +130,27 @@ internal sealed class WindowProgram : IAsyncDisposable
         return ((int)Math.Round(left + (x * scale)), (int)Math.Round(top + (y * scale)));
     }
 
+    /// <summary>
+    /// Sends <c>quit</c> and fails the test when the program has not ended within a few seconds of it; the
+    /// program and the display are stopped either way.
+    /// </summary>
     public async ValueTask DisposeAsync()
     {
         try
         {
-            await SendAsync("quit");
-            await program.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(30));
+            if (!program.HasExited)
+            {
+                await SendAsync("quit");
+                await program.WaitForExitAsync().WaitAsync(QuitTimeout);
+            }
         }
-        catch (Exception exception) when (exception is IOException or TimeoutException or InvalidOperationException)
+        catch (TimeoutException)
         {
+            throw new TimeoutException($"The program was still running {QuitTimeout.TotalSeconds:0} s after quit:\n{Errors}");
+        }
+        catch (IOException)
+        {
+            // The program ended before it read the line.
         }
         finally
         {
