@@ -1,10 +1,15 @@
 using System.Net.Http.Json;
 using System.Text.Json;
+using PelkoSpin.Desktop.Http;
 
 namespace PelkoSpin.Desktop.Device;
 
-/// <summary>The main app's calls to the backend: sign-up and sign-in answer the text of the device file.</summary>
-public sealed class MainAppClient(HttpClient http, Uri backend)
+/// <summary>
+/// The main app's calls to the backend: sign-up and sign-in answer the text of the device file. An answer
+/// larger than <paramref name="maxAnswerBytes"/> is refused as it arrives, and the client's timeout bounds
+/// the whole call, the reading of the answer included.
+/// </summary>
+public sealed class MainAppClient(HttpClient http, Uri backend, int maxAnswerBytes)
 {
     /// <summary>The answer of a sign-up or sign-in: the device file's text, or a message for the user.</summary>
     public sealed record Answer(string? DeviceFile, string? Problem);
@@ -17,13 +22,20 @@ public sealed class MainAppClient(HttpClient http, Uri backend)
 
     private async Task<Answer> PostAsync(string path, IReadOnlyDictionary<string, string> body, CancellationToken cancellationToken)
     {
+        using var timeout = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);
+        timeout.CancelAfter(http.Timeout);
         try
         {
-            using var response = await http.PostAsJsonAsync(new Uri(backend, path), body, cancellationToken).ConfigureAwait(false);
-            var text = await response.Content.ReadAsStringAsync(cancellationToken).ConfigureAwait(false);
+            using var message = new HttpRequestMessage(HttpMethod.Post, new Uri(backend, path)) { Content = JsonContent.Create(body) };
+            using var response = await http.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, timeout.Token).ConfigureAwait(false);
+            if (await CappedBody.ReadAsync(response.Content, maxAnswerBytes, timeout.Token).ConfigureAwait(false) is not { } text)
+            {
+                return new Answer(null, "The Pelko service sent an answer too large to read. Please try again later.");
+            }
+
             return Decode(text) ?? new Answer(null, $"The Pelko service answered with an error (status {(int)response.StatusCode}). Please try again.");
         }
-        catch (Exception exception) when (exception is HttpRequestException or TaskCanceledException)
+        catch (Exception exception) when (exception is HttpRequestException or OperationCanceledException or IOException)
         {
             return new Answer(null, "The Pelko service cannot be reached. Check your connection and try again.");
         }

@@ -69,7 +69,7 @@ public sealed class PhoneDevice : IDeviceAutomation, IDisposable
         var consent = new ConsentDialog(game, ui, foreground, options.AppName);
         permissions = new DevicePermissions(new StringSetFile(permissionsFile), consent);
         var store = new StorePage(game, ui, foreground, packages, StoreListing.For(options), toasts, options.PackageName);
-        mainApp = new MainAppScreen(game, ui, foreground, storage, new MainAppClient(http, backend));
+        mainApp = new MainAppScreen(game, ui, foreground, storage, new MainAppClient(http, backend, BuildConfig.Settings.MaxAnswerBytes));
         home = new HomeScreen(game, ui, options, packages, network, () => store.Open(options.MainAppPackage));
         links = new DeviceLinks(store, toasts, options.Browser, deviceLog);
         ShareSheet = new ShareSheet(game, ui, foreground, toasts, new DeviceClipboard(), profile.StorageRoot, deviceLog);

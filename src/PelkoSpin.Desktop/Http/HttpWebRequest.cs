@@ -138,7 +138,7 @@ internal sealed class HttpWebRequest : IWebRequest
             using var response = await client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
             StatusCode = (long)response.StatusCode;
             IsHttpError = StatusCode >= 400;
-            if (await ReadBodyAsync(response.Content, token).ConfigureAwait(false) is not { } text)
+            if (await CappedBody.ReadAsync(response.Content, maxAnswerBytes, token).ConfigureAwait(false) is not { } text)
             {
                 // Too large to hold: the transfer failed, though the server did answer with this status.
                 IsNetworkError = true;
@@ -179,35 +179,6 @@ internal sealed class HttpWebRequest : IWebRequest
         {
             message.Dispose();
         }
-    }
-
-    /// <summary>The body as text, decoded as the answer's content type says; null when it is larger than the cap.</summary>
-    private async Task<string?> ReadBodyAsync(HttpContent content, CancellationToken token)
-    {
-        if (content.Headers.ContentLength > maxAnswerBytes)
-        {
-            return null;
-        }
-
-        using var body = new MemoryStream();
-        await using (var stream = await content.ReadAsStreamAsync(token).ConfigureAwait(false))
-        {
-            var chunk = new byte[16 * 1024];
-            int read;
-            while ((read = await stream.ReadAsync(chunk, token).ConfigureAwait(false)) > 0)
-            {
-                if (body.Length + read > maxAnswerBytes)
-                {
-                    return null;
-                }
-
-                body.Write(chunk, 0, read);
-            }
-        }
-
-        using var buffered = new ByteArrayContent(body.GetBuffer(), 0, (int)body.Length);
-        buffered.Headers.ContentType = content.Headers.ContentType;
-        return await buffered.ReadAsStringAsync(token).ConfigureAwait(false);
     }
 
     private void Fail(string error)

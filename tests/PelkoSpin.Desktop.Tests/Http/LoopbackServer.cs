@@ -13,9 +13,10 @@ internal sealed record ServerCall(string Method, string Target, IReadOnlyList<Ke
 
 /// <summary>
 /// The answer the loopback server gives: a status and a body, sent with a length or chunked; a stalled
-/// answer sends its head and then nothing until the server stops.
+/// answer sends its head and then nothing until the server stops; an endless one repeats its body as chunks
+/// until the client hangs up.
 /// </summary>
-internal sealed record ServerAnswer(int Status, byte[] Body, bool Chunked = false, bool Stalled = false)
+internal sealed record ServerAnswer(int Status, byte[] Body, bool Chunked = false, bool Stalled = false, bool Endless = false)
 {
     public static ServerAnswer Json(string body) => new(200, Encoding.UTF8.GetBytes(body));
 }
@@ -141,12 +142,19 @@ internal sealed class LoopbackServer : IDisposable
             .Append("HTTP/1.1 ").Append(answer.Status).Append(answer.Status == 200 ? " OK" : " Answer").Append("\r\n")
             .Append("Content-Type: application/json; charset=utf-8\r\n")
             .Append("Connection: close\r\n")
-            .Append(answer.Chunked ? "Transfer-Encoding: chunked\r\n" : $"Content-Length: {answer.Body.Length}\r\n")
+            .Append(answer.Chunked || answer.Endless ? "Transfer-Encoding: chunked\r\n" : $"Content-Length: {answer.Body.Length}\r\n")
             .Append("\r\n");
         await stream.WriteAsync(Encoding.ASCII.GetBytes(head.ToString()), stop.Token);
         if (answer.Stalled)
         {
             await Task.Delay(Timeout.Infinite, stop.Token);
+        }
+
+        while (answer.Endless)
+        {
+            await stream.WriteAsync(Encoding.ASCII.GetBytes($"{answer.Body.Length:X}\r\n"), stop.Token);
+            await stream.WriteAsync(answer.Body, stop.Token);
+            await stream.WriteAsync("\r\n"u8.ToArray(), stop.Token);
         }
 
         if (!answer.Chunked)
