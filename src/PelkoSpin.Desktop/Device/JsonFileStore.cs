@@ -6,8 +6,8 @@ namespace PelkoSpin.Desktop.Device;
 
 /// <summary>
 /// One JSON file of the device profile. It is read once at start, after removing the temporary files of
-/// saves a kill cut short; a file that cannot be read or decoded is reported once, kept aside as
-/// "name.corrupt" and replaced by a fresh state. Saves are written off the
+/// saves a kill cut short; a file that cannot be read or decoded, or a folder in its place, is reported
+/// once, kept aside as "name.corrupt" and replaced by a fresh state. Saves are written off the
 /// frame loop, in order, each to a temporary file that then replaces the old one, so a file is never
 /// half-written; <see cref="Flush"/> waits for the last save.
 /// </summary>
@@ -34,6 +34,14 @@ public sealed class JsonFileStore<T> : IDisposable
     {
         ArgumentNullException.ThrowIfNull(fresh);
         RemoveLeftovers();
+        if (Directory.Exists(path))
+        {
+            // Nothing could ever be saved over a folder: it goes aside like a damaged file.
+            var folderAside = FreeAside();
+            log.LogWarning("{File} was a folder; it was moved to {Aside} and replaced by a fresh file", path, folderAside);
+            return Fresh(fresh, () => Directory.Move(path, folderAside));
+        }
+
         if (!File.Exists(path))
         {
             return fresh();
@@ -47,10 +55,7 @@ public sealed class JsonFileStore<T> : IDisposable
         {
             var aside = path + ".corrupt";
             log.LogWarning("{File} could not be read ({Reason}); it was moved to {Aside} and replaced by a fresh one", path, exception.Message, aside);
-            TryMoveAside(aside);
-            var state = fresh();
-            Save(state);
-            return state;
+            return Fresh(fresh, () => File.Move(path, aside, overwrite: true));
         }
     }
 
@@ -110,11 +115,32 @@ public sealed class JsonFileStore<T> : IDisposable
         }
     }
 
-    private void TryMoveAside(string aside)
+    /// <summary>Moves the unusable file or folder aside, then starts and saves a fresh state.</summary>
+    private T Fresh(Func<T> fresh, Action moveAside)
+    {
+        TryMoveAside(moveAside);
+        var state = fresh();
+        Save(state);
+        return state;
+    }
+
+    /// <summary>"name.corrupt", or the first "name.corrupt.N" free when a folder or file already holds it.</summary>
+    private string FreeAside()
+    {
+        var aside = path + ".corrupt";
+        for (var n = 1; File.Exists(aside) || Directory.Exists(aside); n++)
+        {
+            aside = $"{path}.corrupt.{n}";
+        }
+
+        return aside;
+    }
+
+    private void TryMoveAside(Action moveAside)
     {
         try
         {
-            File.Move(path, aside, overwrite: true);
+            moveAside();
         }
         catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
         {

@@ -167,14 +167,69 @@ public sealed class AnalyticsFile : IAnalytics, IDisposable
             File.Delete(Path);
         }
 
-        var stream = new FileStream(Path, FileMode.Append, FileAccess.Write, FileShare.Read);
-        if (IsLink())
+        var stream = new FileStream(Path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read);
+        try
+        {
+            if (IsLink())
+            {
+                throw new IOException($"{Path} became a link while it was opened");
+            }
+
+            CutTornLine(stream);
+            stream.Seek(0, SeekOrigin.End);
+        }
+        catch
         {
             stream.Dispose();
-            throw new IOException($"{Path} became a link while it was opened");
+            throw;
         }
 
         return new StreamWriter(stream, new UTF8Encoding(false));
+    }
+
+    /// <summary>
+    /// A kill in the middle of a write leaves a last line without its newline; the next line would be
+    /// appended onto it and both be lost in one unreadable line. That fragment is cut off.
+    /// </summary>
+    private void CutTornLine(FileStream stream)
+    {
+        var length = stream.Length;
+        if (length == 0)
+        {
+            return;
+        }
+
+        var kept = LengthThroughLastNewline(stream);
+        if (kept == length)
+        {
+            return;
+        }
+
+        stream.SetLength(kept);
+        log.LogWarning("{Path} ended in a line cut short ({Bytes} bytes); it was removed before appending", Path, length - kept);
+    }
+
+    /// <summary>The length of the file up to and including its last newline; 0 when it has none.</summary>
+    private static long LengthThroughLastNewline(FileStream stream)
+    {
+        var chunk = new byte[4096];
+        var end = stream.Length;
+        while (end > 0)
+        {
+            var start = Math.Max(0, end - chunk.Length);
+            var size = (int)(end - start);
+            stream.Seek(start, SeekOrigin.Begin);
+            stream.ReadExactly(chunk, 0, size);
+            var newline = Array.LastIndexOf(chunk, (byte)'\n', size - 1, size);
+            if (newline >= 0)
+            {
+                return start + newline + 1;
+            }
+
+            end = start;
+        }
+
+        return 0;
     }
 
     private bool IsLink() => new FileInfo(Path).LinkTarget is not null;

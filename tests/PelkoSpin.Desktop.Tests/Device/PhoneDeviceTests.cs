@@ -142,6 +142,34 @@ public sealed class PhoneDeviceTests : IDisposable
     }
 
     [Theory]
+    [InlineData("prefs.json", false)]
+    [InlineData("prefs.json", true)]
+    [InlineData("permissions.json", false)]
+    [InlineData("packages.json", false)]
+    [InlineData("device.json", false)]
+    public void A_folder_in_place_of_a_profile_file_is_moved_aside_and_saves_work_again(string file, bool asideTaken)
+    {
+        fixture.Phone.Dispose();
+        Directory.CreateDirectory(fixture.PathOf(file, "inner"));
+        File.WriteAllText(fixture.PathOf(file, "inner", "kept.txt"), "someone's");
+        if (asideTaken)
+        {
+            File.WriteAllText(fixture.PathOf(file + ".corrupt"), "an older damaged copy");
+        }
+
+        fixture.Restart();
+        Service<IPreferences>().SetString("FirstOpen", "false");
+        fixture.Restart();
+
+        var aside = fixture.PathOf(asideTaken ? file + ".corrupt.1" : file + ".corrupt");
+        Assert.Equal("someone's", File.ReadAllText(Path.Combine(aside, "inner", "kept.txt")));
+        Assert.True(File.Exists(fixture.PathOf(file)));
+        Assert.Single(fixture.Logs.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains(file, StringComparison.Ordinal));
+        Assert.DoesNotContain(fixture.Logs.Lines, l => l.Level == LogLevel.Error);
+        Assert.Equal("false", Service<IPreferences>().GetString("FirstOpen"));
+    }
+
+    [Theory]
     [InlineData("prefs.json")]
     [InlineData("permissions.json")]
     [InlineData("device.json")]

@@ -97,6 +97,31 @@ public sealed class AnalyticsFileTests : IDisposable
         Assert.Contains(logger.Lines, line => line.Contains("link", StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData("", "{\"time\":\"2026-12")]
+    [InlineData("{\"kind\":\"user_id\",\"value\":\"a\"}\n", "{\"time\":\"2026-12")]
+    [InlineData("{\"kind\":\"user_id\",\"value\":\"a\"}\n", "{\"kind\":\"event\",\"na")]
+    public void A_last_line_cut_short_by_a_kill_is_removed_before_the_next_line_is_appended(string whole, string torn)
+    {
+        // The torn fragment follows a long first line too, so the search for the last newline crosses reads.
+        whole = whole.Length == 0 ? string.Empty : whole.Replace("\"a\"", "\"" + new string('a', 9000) + "\"", StringComparison.Ordinal);
+        Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
+        File.WriteAllText(FilePath, whole + torn);
+        var logger = new CollectingLogger();
+
+        using (var analytics = new AnalyticsFile(FilePath, new FixedClock(), logger))
+        {
+            analytics.LogEvent("login", []);
+        }
+
+        var text = File.ReadAllText(FilePath);
+        Assert.StartsWith(whole, text, StringComparison.Ordinal);
+        var lines = text.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.All(lines, line => JsonDocument.Parse(line).Dispose());
+        Assert.Contains("\"name\":\"login\"", lines[^1], StringComparison.Ordinal);
+        Assert.Contains(logger.Lines, line => line.Contains("cut short", StringComparison.Ordinal));
+    }
+
     private sealed class CollectingLogger : ILogger
     {
         public List<string> Lines { get; } = [];
