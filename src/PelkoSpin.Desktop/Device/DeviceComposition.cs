@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Logging;
 using PelkoSpin.Desktop.Hosting;
 using PelkoSpin.Desktop.Http;
 using PelkoSpin.Engine;
@@ -30,7 +31,11 @@ public static class DeviceComposition
         // The app's own connections go through the phone's radio, so airplane mode cuts them as well.
         var timeout = TimeSpan.FromSeconds(BuildConfig.Settings.HttpTimeoutSeconds);
         game.Services.Register<IWebRequests>(context.Own(HttpWebRequests.FromSettings(BuildConfig.Settings, device.CreateHttpHandler(new SocketsHttpHandler { PooledConnectionLifetime = TimeSpan.FromMinutes(5) }))));
-        game.Services.Register<IImageDownloads>(context.Own(new HttpImageDownloads(timeout, device.CreateHttpHandler(new SocketsHttpHandler { PooledConnectionLifetime = TimeSpan.FromMinutes(5) }))));
+        game.Services.Register<IImageDownloads>(context.Own(new HttpImageDownloads(
+            timeout,
+            context.Logs.CreateLogger("PelkoSpin.Pictures"),
+            device.CreateHttpHandler(new SocketsHttpHandler { PooledConnectionLifetime = TimeSpan.FromMinutes(5) }),
+            BuildConfig.Settings.MaxPicturePixels)));
         return device;
     }
 }

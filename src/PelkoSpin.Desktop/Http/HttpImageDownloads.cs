@@ -1,24 +1,41 @@
+using Microsoft.Extensions.Logging;
 using PelkoSpin.Engine;
+using PelkoSpin.Foundation;
 using PelkoSpin.Platform;
 
 namespace PelkoSpin.Desktop.Http;
 
-/// <summary>Downloads pictures (profile pictures) over HTTP and decodes them off the frame loop.</summary>
+/// <summary>
+/// Downloads pictures (profile pictures) over HTTP and decodes them off the frame loop. A picture's size
+/// is read from its header first: one with more pixels than the cap is refused before any pixel is
+/// decoded (a small file can declare a huge picture), at most <see cref="ConcurrentDecodes"/> are decoded
+/// at once, and each is scaled down to the size it is drawn at before the game holds it.
+/// </summary>
 public sealed class HttpImageDownloads : IImageDownloads, IDisposable
 {
     /// <summary>Pictures larger than this are refused rather than decoded.</summary>
     public const int MaxBytes = 8 * 1024 * 1024;
 
-    private readonly HttpClient client;
+    /// <summary>How many pictures are decoded at the same time; the others wait their turn.</summary>
+    public const int ConcurrentDecodes = 2;
 
-    public HttpImageDownloads(TimeSpan timeout, HttpMessageHandler? handler = null)
+    private readonly HttpClient client;
+    private readonly long maxPixels;
+    private readonly ILogger log;
+    private readonly SemaphoreSlim decodes = new(ConcurrentDecodes);
+
+    public HttpImageDownloads(TimeSpan timeout, ILogger log, HttpMessageHandler? handler = null, long maxPixels = BuildSettings.DefaultMaxPicturePixels)
     {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(maxPixels);
+        this.log = log ?? throw new ArgumentNullException(nameof(log));
+        this.maxPixels = maxPixels;
         client = new HttpClient(handler ?? new SocketsHttpHandler()) { Timeout = timeout, MaxResponseContentBufferSize = MaxBytes };
     }
 
-    public async Task<Texture2D?> Download(Uri uri)
+    public async Task<Texture2D?> Download(Uri uri, int maxSide)
     {
         ArgumentNullException.ThrowIfNull(uri);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(maxSide);
 
         // A picture address comes from outside; only a web address is fetched, never a local file.
         if (!uri.IsAbsoluteUri || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
@@ -26,6 +43,7 @@ public sealed class HttpImageDownloads : IImageDownloads, IDisposable
             return null;
         }
 
+        byte[] bytes;
         try
         {
             using var response = await client.GetAsync(uri).ConfigureAwait(false);
@@ -34,14 +52,38 @@ public sealed class HttpImageDownloads : IImageDownloads, IDisposable
                 return null;
             }
 
-            var bytes = await response.Content.ReadAsByteArrayAsync().ConfigureAwait(false);
-            return Texture2D.TryDecode(bytes, out var texture) ? texture : null;
+            bytes = await response.Content.ReadAsByteArrayAsync().ConfigureAwait(false);
         }
         catch (Exception exception) when (exception is HttpRequestException or TaskCanceledException or InvalidOperationException)
         {
             return null;
         }
+
+        if (!Texture2D.TryReadSize(bytes, out var width, out var height))
+        {
+            return null;
+        }
+
+        if ((long)width * height > maxPixels)
+        {
+            log.LogWarning("Picture {Uri} refused: {Width}x{Height} is more than {MaxPixels} pixels", uri, width, height, maxPixels);
+            return null;
+        }
+
+        await decodes.WaitAsync().ConfigureAwait(false);
+        try
+        {
+            return Texture2D.TryDecode(bytes, out var texture) ? texture!.ScaledToFit(maxSide) : null;
+        }
+        finally
+        {
+            decodes.Release();
+        }
     }
 
-    public void Dispose() => client.Dispose();
+    public void Dispose()
+    {
+        client.Dispose();
+        decodes.Dispose();
+    }
 }

@@ -60,6 +60,81 @@ public sealed class Texture2D
         }
     }
 
+    /// <summary>
+    /// The width and height an encoded picture declares in its header, read without decoding it (so without
+    /// the memory its pixels would take); false when the bytes are not a picture this decoder reads.
+    /// </summary>
+    public static bool TryReadSize(byte[] encoded, out int width, out int height)
+    {
+        ArgumentNullException.ThrowIfNull(encoded);
+        width = height = 0;
+        try
+        {
+            using var stream = new MemoryStream(encoded, writable: false);
+            if (ImageInfo.FromStream(stream) is not { } info || info.Width <= 0 || info.Height <= 0)
+            {
+                return false;
+            }
+
+            (width, height) = (info.Width, info.Height);
+            return true;
+        }
+        catch (Exception exception) when (exception is InvalidOperationException or IOException or ArgumentException or IndexOutOfRangeException or NotSupportedException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// This picture scaled down (each new pixel the average of the ones it covers) so that neither side
+    /// exceeds <paramref name="maxSide"/>, keeping its proportions; the picture itself when it already fits.
+    /// </summary>
+    public Texture2D ScaledToFit(int maxSide)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(maxSide);
+        if (Width <= maxSide && Height <= maxSide)
+        {
+            return this;
+        }
+
+        var scale = Math.Min((double)maxSide / Width, (double)maxSide / Height);
+        var width = Math.Clamp((int)Math.Round(Width * scale), 1, maxSide);
+        var height = Math.Clamp((int)Math.Round(Height * scale), 1, maxSide);
+        var pixels = new byte[width * height * 4];
+        Span<long> sum = stackalloc long[4];
+        for (var y = 0; y < height; y++)
+        {
+            var top = (int)((long)y * Height / height);
+            var bottom = Math.Max(top + 1, (int)((long)(y + 1) * Height / height));
+            for (var x = 0; x < width; x++)
+            {
+                var left = (int)((long)x * Width / width);
+                var right = Math.Max(left + 1, (int)((long)(x + 1) * Width / width));
+                sum.Clear();
+                for (var row = top; row < bottom; row++)
+                {
+                    var at = ((row * Width) + left) * 4;
+                    for (var column = left; column < right; column++, at += 4)
+                    {
+                        sum[0] += Pixels[at];
+                        sum[1] += Pixels[at + 1];
+                        sum[2] += Pixels[at + 2];
+                        sum[3] += Pixels[at + 3];
+                    }
+                }
+
+                var count = (long)(bottom - top) * (right - left);
+                var to = ((y * width) + x) * 4;
+                for (var channel = 0; channel < 4; channel++)
+                {
+                    pixels[to + channel] = (byte)((sum[channel] + (count / 2)) / count);
+                }
+            }
+        }
+
+        return new Texture2D(width, height, pixels) { Name = Name };
+    }
+
     /// <summary>Replaces the pixels with a decoded picture (the picture may change size).</summary>
     public void LoadImage(byte[] encoded)
     {

@@ -16,6 +16,9 @@ public sealed record BuildSettings
     /// <summary>The largest backend answer read by default: 1 MiB.</summary>
     public const int DefaultMaxAnswerBytes = 1024 * 1024;
 
+    /// <summary>The most pixels a downloaded picture may have: about 4 megapixels, more than a 540x960 screen shows at its density.</summary>
+    public const long DefaultMaxPicturePixels = 2048 * 2048;
+
     public BuildConfig.Type BuildType { get; init; } = BuildConfig.Type.PRODUCTION;
 
     public BackendSettings Backend { get; init; } = new();
@@ -43,6 +46,9 @@ public sealed record BuildSettings
 
     /// <summary>The largest answer body read; a larger one counts as a failed transfer.</summary>
     public int MaxAnswerBytes { get; init; } = DefaultMaxAnswerBytes;
+
+    /// <summary>The most pixels a downloaded picture may declare; a larger one is refused before it is decoded.</summary>
+    public long MaxPicturePixels { get; init; } = DefaultMaxPicturePixels;
 
     public AdSettings Ads { get; init; } = new();
 
@@ -83,6 +89,11 @@ public sealed record BuildSettings
         if (MaxAnswerBytes <= 0)
         {
             throw Invalid(nameof(MaxAnswerBytes), "must be a positive number of bytes");
+        }
+
+        if (MaxPicturePixels <= 0)
+        {
+            throw Invalid(nameof(MaxPicturePixels), "must be a positive number of pixels");
         }
     }
 

@@ -21,6 +21,9 @@ public sealed class LoginController : Component, IRequested, GetSpinIdRequest.IL
     public const float RetryDelaySeconds = 1f;
     private const int RewardCount = 8;
 
+    /// <summary>The most pixels a side the profile picture is kept at: the header draws it at 112, on screens up to four times as dense.</summary>
+    public const int ProfilePictureSide = 448;
+
     // Class-wide within the running game; a game runs on one thread, so parallel games stay apart.
     [ThreadStatic]
     private static Action? loggedInSucess;
@@ -143,7 +146,7 @@ public sealed class LoginController : Component, IRequested, GetSpinIdRequest.IL
             yield break;
         }
 
-        var download = downloads.Download(link);
+        var download = downloads.Download(link, ProfilePictureSide);
         yield return new WaitForTask(download);
         if (download.TryGetResult(out var picture) && picture is not null)
         {

@@ -64,7 +64,7 @@ public sealed class LeaderboardController : Component, GetWinnersRequest.IListen
     private IEnumerator AddRow(UserWinners person, UserBoard template, GameObject container)
     {
         Texture2D? picture = null;
-        yield return TextureUtil.UrltoTexture(pictures, person.Picture, texture => picture = texture);
+        yield return TextureUtil.UrltoTexture(pictures, person.Picture, PictureHeight, texture => picture = texture);
         template.SetNameText(person.FirstName + " " + person.LastName);
         var row = template.Copy(container);
         if (picture is not null)

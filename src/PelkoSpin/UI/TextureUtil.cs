@@ -8,11 +8,12 @@ namespace PelkoSpin.UI;
 public static class TextureUtil
 {
     /// <summary>
-    /// Downloads the picture at <paramref name="url"/> with a plain GET and hands it to
-    /// <paramref name="callback"/>; a failed transfer, an address that is not absolute or a game without
-    /// picture downloads calls nothing.
+    /// Downloads the picture at <paramref name="url"/> with a plain GET, scaled down to at most
+    /// <paramref name="maxSide"/> pixels a side, and hands it to <paramref name="callback"/>; a failed
+    /// transfer, a refused picture, an address that is not absolute or a game without picture downloads
+    /// calls nothing.
     /// </summary>
-    public static IEnumerator UrltoTexture(IImageDownloads? downloads, string? url, Action<Texture2D> callback)
+    public static IEnumerator UrltoTexture(IImageDownloads? downloads, string? url, int maxSide, Action<Texture2D> callback)
     {
         ArgumentNullException.ThrowIfNull(callback);
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || downloads is null)
@@ -20,7 +21,7 @@ public static class TextureUtil
             yield break;
         }
 
-        var download = downloads.Download(uri);
+        var download = downloads.Download(uri, maxSide);
         yield return new WaitForTask(download);
         if (download.TryGetResult(out var texture) && texture is not null)
         {

@@ -119,6 +119,16 @@ public sealed class BuildConfigTests : IDisposable
         Assert.Contains("MaxAnswerBytes", error.Message, StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(-1)]
+    public void A_picture_cap_of_no_pixels_is_refused(long pixels)
+    {
+        var error = Assert.Throws<ArgumentException>(() => new BuildSettings { MaxPicturePixels = pixels }.Validate());
+
+        Assert.Contains("MaxPicturePixels", error.Message, StringComparison.Ordinal);
+    }
+
     [Fact]
     public async Task Clients_made_from_the_settings_take_the_longest_timeout_and_keep_the_answer_cap()
     {
@@ -126,7 +136,7 @@ public sealed class BuildConfigTests : IDisposable
         settings.Validate();
         using var server = new StubHandler { Respond = _ => StubHandler.Answer("{\"spins\":1234567}") };
         using var requests = HttpWebRequests.FromSettings(settings, server);
-        using var images = new HttpImageDownloads(TimeSpan.FromSeconds(settings.HttpTimeoutSeconds), server);
+        using var images = new HttpImageDownloads(TimeSpan.FromSeconds(settings.HttpTimeoutSeconds), Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance, server, settings.MaxPicturePixels);
 
         using var call = requests.Create(WebMethod.Get, new Uri("http://backend.test/spin"));
         await call.Send();

@@ -83,7 +83,7 @@ internal sealed class FakePictures : IImageDownloads
 
     public bool Fail { get; set; }
 
-    public Task<Texture2D?> Download(Uri uri)
+    public Task<Texture2D?> Download(Uri uri, int maxSide)
     {
         Asked.Add(uri);
         return Task.FromResult(Fail ? null : Texture2D.Solid(4, 4, Color.White));

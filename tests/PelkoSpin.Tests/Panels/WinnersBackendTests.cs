@@ -39,7 +39,7 @@ public sealed class WinnersBackendTests : IAsyncLifetime
     public void The_board_shows_ten_generated_people_with_their_pictures()
     {
         using var requests = new HttpWebRequests(TimeSpan.FromSeconds(10), new SocketsHttpHandler());
-        using var pictures = new HttpImageDownloads(TimeSpan.FromSeconds(10));
+        using var pictures = new HttpImageDownloads(TimeSpan.FromSeconds(10), Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance);
         var game = new Engine.Game();
         var errors = new List<string>();
         game.ExceptionReported += (exception, where) => errors.Add($"{where}: {exception}");

@@ -141,7 +141,7 @@ public sealed class WinnersBoardTests : IDisposable
     {
         public List<TaskCompletionSource<Texture2D?>> Pending { get; } = [];
 
-        public Task<Texture2D?> Download(Uri uri)
+        public Task<Texture2D?> Download(Uri uri, int maxSide)
         {
             var transfer = new TaskCompletionSource<Texture2D?>();
             Pending.Add(transfer);
