@@ -23,7 +23,7 @@ internal static class MainAppApi
         HttpRequest request, Database database, GameRules rules, BackendSettings settings, TimeProvider clock,
         ServerCalendar calendar, ILoggerFactory loggers, CancellationToken cancellationToken)
     {
-        var body = await JsonBody.ReadObjectAsync(request, settings.MaxBodyBytes, cancellationToken);
+        var body = await JsonBody.ReadObjectAsync(request, settings.Limits.MaxBodyBytes, cancellationToken);
         if (body.Failure is { } refused)
         {
             return refused;
@@ -52,7 +52,7 @@ internal static class MainAppApi
     private static async Task<IResult> SignInAsync(
         HttpRequest request, Database database, BackendSettings settings, TimeProvider clock, CancellationToken cancellationToken)
     {
-        var body = await JsonBody.ReadObjectAsync(request, settings.MaxBodyBytes, cancellationToken);
+        var body = await JsonBody.ReadObjectAsync(request, settings.Limits.MaxBodyBytes, cancellationToken);
         if (body.Failure is { } refused)
         {
             return refused;
@@ -80,7 +80,7 @@ internal static class MainAppApi
         // the answer's timing tells nothing. An account made without a password signs in by its e-mail alone
         // only where that is allowed.
         var matched = PasswordHasher.Verify(password, user?.PasswordHash ?? PasswordHasher.Dummy);
-        var accepted = user is not null && (user.PasswordHash is null ? settings.AllowEmailOnlySignIn : matched);
+        var accepted = user is not null && (user.PasswordHash is null ? settings.SignIn.AllowEmailOnly : matched);
         if (!accepted)
         {
             return BackendJson.Error(ApiError.SignInFailed);

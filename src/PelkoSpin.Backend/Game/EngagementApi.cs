@@ -29,7 +29,7 @@ internal static class EngagementApi
     private static async Task<IResult> TrackAsync(
         HttpRequest request, SessionGuard guard, ServerCalendar calendar, BackendSettings settings, CancellationToken cancellationToken)
     {
-        var body = await JsonBody.ReadObjectAsync(request, settings.MaxBodyBytes, cancellationToken);
+        var body = await JsonBody.ReadObjectAsync(request, settings.Limits.MaxBodyBytes, cancellationToken);
         if (body.Failure is { } refused)
         {
             return refused;

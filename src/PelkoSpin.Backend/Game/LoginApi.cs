@@ -32,7 +32,7 @@ internal static class LoginApi
 
         if (build < settings.MinimumBuildNumber)
         {
-            return BackendJson.Ok(new ForcedUpdateAnswer(ForceUpdateAction, settings.LatestBuildNumber));
+            return BackendJson.Ok(new ForcedUpdateAnswer(ForceUpdateAction, settings.ForcedUpdateBuild));
         }
 
         var deviceId = request.Single(RequestHeaders.DeviceId, 64);

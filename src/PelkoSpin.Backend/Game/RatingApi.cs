@@ -21,7 +21,7 @@ internal static class RatingApi
     private static async Task<IResult> RateAsync(
         HttpRequest request, SessionGuard guard, BackendSettings settings, CancellationToken cancellationToken)
     {
-        var body = await JsonBody.ReadObjectAsync(request, settings.MaxBodyBytes, cancellationToken);
+        var body = await JsonBody.ReadObjectAsync(request, settings.Limits.MaxBodyBytes, cancellationToken);
         if (body.Failure is { } refused)
         {
             return refused;

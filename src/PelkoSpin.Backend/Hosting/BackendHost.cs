@@ -3,6 +3,7 @@ using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.AspNetCore.Server.Kestrel.Core;
 using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.Options;
 using PelkoSpin.Backend.Accounts;
 using PelkoSpin.Backend.Game;
 using PelkoSpin.Backend.Offerwall;
@@ -11,6 +12,7 @@ using PelkoSpin.Backend.Pictures;
 using PelkoSpin.Backend.Sessions;
 using PelkoSpin.Backend.Site;
 using PelkoSpin.Backend.Storage;
+using PelkoSpin.Settings;
 
 namespace PelkoSpin.Backend.Hosting;
 
@@ -111,13 +113,24 @@ internal static class BackendHost
 
     private static WebApplication Build(WebApplicationBuilder builder, bool allowEphemeralKey, TimeProvider? clock, IRewardPicker? picker)
     {
-        var settings = BackendSettings.Read(builder.Configuration, allowEphemeralKey);
-        var rules = GameRules.Read(builder.Configuration);
-
-        builder.WebHost.ConfigureKestrel(kestrel =>
+        var configuration = builder.Configuration;
+        var services = builder.Services;
+        services.AddSettings(configuration, new BackendSettingsValidator())
+            .PostConfigure(settings =>
+            {
+                settings.DataDirectory = configuration["data"] ?? settings.DataDirectory;
+                if (allowEphemeralKey)
+                {
+                    settings.UseEphemeralKeyIfUnset();
+                }
+            });
+        services.AddSettings(configuration, new GameRulesValidator());
+        services.AddSingleton(provider => provider.GetRequiredService<IOptions<BackendSettings>>().Value);
+        services.AddSingleton(provider => provider.GetRequiredService<IOptions<GameRules>>().Value);
+        services.AddOptions<KestrelServerOptions>().Configure<BackendSettings>((kestrel, settings) =>
         {
             kestrel.AddServerHeader = false;
-            kestrel.Limits.MaxRequestBodySize = settings.MaxBodyBytes;
+            kestrel.Limits.MaxRequestBodySize = settings.Limits.MaxBodyBytes;
 
             // Bodies are small and sent at once: one that stops short of its length is answered after 2 s.
             kestrel.Limits.MinRequestBodyDataRate = new MinDataRate(bytesPerSecond: 240, gracePeriod: TimeSpan.FromSeconds(2));
@@ -128,21 +141,35 @@ internal static class BackendHost
             kestrel.Limits.MaxRequestLineSize = 2 * RequestShape.MaxTargetLength;
         });
 
-        var services = builder.Services;
-        services.AddSingleton(settings);
-        services.AddSingleton(rules);
         services.AddSingleton(clock ?? TimeProvider.System);
         services.AddSingleton<ServerCalendar>();
-        services.AddSingleton(_ => OpenDatabase(settings));
-        services.AddSingleton(_ => new SessionTokens(settings.SessionKey, settings.SessionLifetime, settings.SessionOverlap));
+        services.AddSingleton(provider => OpenDatabase(provider.GetRequiredService<BackendSettings>()));
+        services.AddSingleton(provider =>
+        {
+            var settings = provider.GetRequiredService<BackendSettings>();
+            return new SessionTokens(settings.SessionKey, settings.Sessions.Lifetime, settings.Sessions.Overlap);
+        });
         services.AddSingleton<OpenSpinSettler>();
         services.AddSingleton<SessionGuard>();
         services.AddHostedService<OpenSpinSweep>();
-        services.AddRequestLimits(settings);
+        services.AddRequestLimits();
         services.AddSingleton(picker ?? new CryptoRewardPicker());
-        services.AddSingleton(_ => new WinningHashSigner(settings.SigningKey));
+        services.AddSingleton(provider => new WinningHashSigner(provider.GetRequiredService<BackendSettings>().SigningKeyBytes));
 
-        var app = builder.Build();
+        WebApplication? app = null;
+        try
+        {
+            app = builder.Build();
+            SettingsBinding.ValidateNow(app.Services);
+        }
+        catch (Exception exception) when (SettingsBinding.Failure(exception) is { } failure)
+        {
+            ((IDisposable?)app)?.Dispose();
+            throw new BackendConfigurationException(failure + ".");
+        }
+
+        var settings = app.Services.GetRequiredService<BackendSettings>();
+        var rules = app.Services.GetRequiredService<GameRules>();
         var database = app.Services.GetRequiredService<Database>();
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("PelkoSpin.Backend");
         if (settings.SigningKeyIsEphemeral)
@@ -153,6 +180,12 @@ internal static class BackendHost
         if (settings.OfferwallKey is null)
         {
             log.LogInformation("Backend:Offerwall:SharedKey is not set; offerwall credits are refused");
+        }
+
+        foreach (var key in SettingsShape.UnknownKeys(configuration.GetSection(BackendSettings.Section), typeof(BackendSettings), GameRules.Section)
+            .Concat(SettingsShape.UnknownKeys(configuration.GetSection(GameRules.Section), typeof(GameRules))))
+        {
+            log.LogWarning("The setting {Key} is not one the backend knows; it is ignored (a misspelling?)", key);
         }
 
         if (settings.DevelopmentDeviceId is { } devDevice)
@@ -166,13 +199,14 @@ internal static class BackendHost
         }
 
         app.UseBackendErrors();
-        if (settings.TrustedProxies.Count > 0)
+        var proxies = settings.TrustedProxyAddresses();
+        if (proxies.Count > 0)
         {
             // Behind a load balancer the limits per client address count the client's address, not the balancer's.
             var forwarded = new ForwardedHeadersOptions { ForwardedHeaders = ForwardedHeaders.XForwardedFor, ForwardLimit = 1 };
             forwarded.KnownProxies.Clear();
             forwarded.KnownIPNetworks.Clear();
-            foreach (var proxy in settings.TrustedProxies)
+            foreach (var proxy in proxies)
             {
                 forwarded.KnownProxies.Add(proxy);
             }
@@ -201,7 +235,7 @@ internal static class BackendHost
 
     private static Database OpenDatabase(BackendSettings settings)
     {
-        if (settings.PostgresConnectionString is { } connectionString)
+        if (settings.Postgres is { } connectionString)
         {
             return PostgresDatabase.Open(connectionString, settings.PostgresConnections);
         }

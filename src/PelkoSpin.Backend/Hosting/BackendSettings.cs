@@ -1,209 +1,122 @@
-using System.Globalization;
+using System.ComponentModel.DataAnnotations;
 using System.Security.Cryptography;
 using System.Text;
 
 namespace PelkoSpin.Backend.Hosting;
 
-/// <summary>Everything the backend reads from configuration besides the game rules, checked once on start.</summary>
+/// <summary>
+/// Everything the backend reads from the "Backend" section besides the game rules. Each property is bound
+/// from the key of its own name (<c>Backend:Limits:MaxBodyBytes</c>); <see cref="BackendSettingsValidator"/>
+/// checks them once on start.
+/// </summary>
 internal sealed class BackendSettings
 {
     public const string Section = "Backend";
     public const string DefaultUrl = "http://127.0.0.1:5080";
 
-    /// <summary>Folder that holds the SQLite file (<c>--data DIR</c>).</summary>
-    public required string DataDirectory { get; init; }
+    /// <summary>Folder that holds the SQLite file; <c>--data DIR</c> overrides it.</summary>
+    public string DataDirectory { get; set; } = "data";
 
     /// <summary>Npgsql connection string of a shared PostgreSQL database; null keeps the data in the SQLite file.</summary>
-    public required string? PostgresConnectionString { get; init; }
+    public string? Postgres { get; set; }
 
     /// <summary>Connections (each with a worker thread) this instance keeps to PostgreSQL.</summary>
-    public required int PostgresConnections { get; init; }
+    [Range(1, 256)]
+    public int PostgresConnections { get; set; } = 16;
 
-    /// <summary>Addresses of proxies (a load balancer) whose X-Forwarded-For names the client; empty trusts none.</summary>
-    public required IReadOnlyList<System.Net.IPAddress> TrustedProxies { get; init; }
+    /// <summary>Addresses, separated by commas, of proxies (a load balancer) whose X-Forwarded-For names the client; none trusts none.</summary>
+    public string? TrustedProxies { get; set; }
 
-    /// <summary>Key of the HMAC that signs winning rewards.</summary>
-    public required byte[] SigningKey { get; init; }
-
-    /// <summary>Key of the session tokens' HMAC, derived from the signing key.</summary>
-    public byte[] SessionKey => HMACSHA256.HashData(SigningKey, "pelko-spin session tokens"u8);
+    /// <summary>Text of the HMAC key that signs winning rewards, at least 32 characters.</summary>
+    public string? SigningKey { get; set; }
 
     /// <summary>True when no key was configured and a random one lives only as long as this process.</summary>
-    public required bool SigningKeyIsEphemeral { get; init; }
+    public bool SigningKeyIsEphemeral { get; internal set; }
 
-    /// <summary>Key shared with the offerwall network for its credit callback; null disables the callback.</summary>
-    public required byte[]? OfferwallKey { get; init; }
+    public OfferwallSettings Offerwall { get; set; } = new();
 
     /// <summary>Builds below this number are told to update.</summary>
-    public required int MinimumBuildNumber { get; init; }
+    [Range(0, int.MaxValue)]
+    public int MinimumBuildNumber { get; set; }
 
-    /// <summary>The build a forced update points at.</summary>
-    public required int LatestBuildNumber { get; init; }
+    /// <summary>The build a forced update points at; unset points at the minimum build (at least 1).</summary>
+    [Range(1, int.MaxValue)]
+    public int? LatestBuildNumber { get; set; }
 
     /// <summary>A device identifier to keep signed up on start (the app's development identifier); null for none.</summary>
-    public required string? DevelopmentDeviceId { get; init; }
+    public string? DevelopmentDeviceId { get; set; }
 
     /// <summary>Address put in front of generated picture links; null uses the address the server listens on.</summary>
-    public required Uri? PublicBaseAddress { get; init; }
+    public Uri? PublicBaseAddress { get; set; }
 
-    public required TimeSpan SessionLifetime { get; init; }
+    public SessionSettings Sessions { get; set; } = new();
 
-    public required TimeSpan SessionOverlap { get; init; }
+    public LimitSettings Limits { get; set; } = new();
 
-    public required int MaxBodyBytes { get; init; }
+    public SignInSettings SignIn { get; set; } = new();
 
-    /// <summary>Whether an account made without a password may sign in by its e-mail address alone.</summary>
-    public required bool AllowEmailOnlySignIn { get; init; }
+    /// <summary>The build a forced update points at.</summary>
+    public int ForcedUpdateBuild => LatestBuildNumber ?? Math.Max(MinimumBuildNumber, 1);
+
+    /// <summary>Key of the HMAC that signs winning rewards.</summary>
+    public byte[] SigningKeyBytes => Encoding.UTF8.GetBytes(SigningKey ?? string.Empty);
+
+    /// <summary>Key of the session tokens' HMAC, derived from the signing key.</summary>
+    public byte[] SessionKey => HMACSHA256.HashData(SigningKeyBytes, "pelko-spin session tokens"u8);
+
+    /// <summary>Key shared with the offerwall network for its credit callback; null disables the callback.</summary>
+    public byte[]? OfferwallKey => Offerwall.SharedKey is { } key ? Encoding.UTF8.GetBytes(key) : null;
+
+    /// <summary>The trusted proxies' addresses (checked on start).</summary>
+    public IReadOnlyList<System.Net.IPAddress> TrustedProxyAddresses() =>
+        (TrustedProxies ?? string.Empty).Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries)
+            .Select(System.Net.IPAddress.Parse)
+            .ToArray();
+
+    /// <summary>Gives a backend without a configured key a random one for this run only.</summary>
+    internal void UseEphemeralKeyIfUnset()
+    {
+        if (SigningKey is null)
+        {
+            SigningKey = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32));
+            SigningKeyIsEphemeral = true;
+        }
+    }
+}
+
+internal sealed class OfferwallSettings
+{
+    /// <summary>Key shared with the offerwall network for its credit callback, at least 32 characters; null refuses every credit.</summary>
+    public string? SharedKey { get; set; }
+}
+
+internal sealed class SessionSettings
+{
+    public TimeSpan Lifetime { get; set; } = TimeSpan.FromHours(24);
+
+    public TimeSpan Overlap { get; set; } = TimeSpan.FromMinutes(2);
+}
+
+internal sealed class LimitSettings
+{
+    [Range(256, int.MaxValue)]
+    public int MaxBodyBytes { get; set; } = 16 * 1024;
 
     /// <summary>Logins one device may make per minute; 0 for no limit.</summary>
-    public required int LoginsPerDevicePerMinute { get; init; }
+    [Range(0, int.MaxValue)]
+    public int LoginsPerDevicePerMinute { get; set; } = 30;
 
     /// <summary>Logins one client address may make per minute, over all its devices; 0 for no limit.</summary>
-    public required int LoginsPerAddressPerMinute { get; init; }
+    [Range(0, int.MaxValue)]
+    public int LoginsPerAddressPerMinute { get; set; } = 600;
 
     /// <summary>Main-app sign-ins one client address may make per minute; 0 for no limit.</summary>
-    public required int SignInsPerAddressPerMinute { get; init; }
+    [Range(0, int.MaxValue)]
+    public int SignInPerAddressPerMinute { get; set; } = 30;
+}
 
-    public static BackendSettings Read(IConfiguration configuration, bool allowEphemeralKey)
-    {
-        var section = configuration.GetSection(Section);
-        var dataDirectory = configuration["data"] ?? section["DataDirectory"] ?? "data";
-
-        var signingKeyText = section["SigningKey"];
-        byte[] signingKey;
-        var ephemeral = false;
-        if (!string.IsNullOrWhiteSpace(signingKeyText))
-        {
-            signingKey = KeyBytes(signingKeyText, "Backend:SigningKey");
-        }
-        else if (allowEphemeralKey)
-        {
-            signingKey = RandomNumberGenerator.GetBytes(32);
-            ephemeral = true;
-        }
-        else
-        {
-            throw new BackendConfigurationException(
-                "Backend:SigningKey is not set. Set it (at least 32 characters) through the environment variable " +
-                "Backend__SigningKey or the command line; outside development the backend does not start without it.");
-        }
-
-        var offerwallText = section["Offerwall:SharedKey"];
-        var offerwallKey = string.IsNullOrWhiteSpace(offerwallText) ? null : KeyBytes(offerwallText, "Backend:Offerwall:SharedKey");
-
-        var minimumBuild = Int(section, "MinimumBuildNumber", 0, min: 0);
-        var latestBuild = Int(section, "LatestBuildNumber", Math.Max(minimumBuild, 1), min: 1);
-        if (latestBuild < minimumBuild)
-        {
-            throw new BackendConfigurationException("Backend:LatestBuildNumber must not be below Backend:MinimumBuildNumber.");
-        }
-
-        var developmentDeviceId = section["DevelopmentDeviceId"];
-        if (!string.IsNullOrWhiteSpace(developmentDeviceId) && !Accounts.DeviceIdentifiers.IsWellFormed(developmentDeviceId))
-        {
-            throw new BackendConfigurationException(
-                "Backend:DevelopmentDeviceId must be 16 to 64 lowercase hexadecimal digits.");
-        }
-
-        Uri? publicBase = null;
-        var publicBaseText = section["PublicBaseAddress"];
-        if (!string.IsNullOrWhiteSpace(publicBaseText) &&
-            (!Uri.TryCreate(publicBaseText, UriKind.Absolute, out publicBase) || (publicBase.Scheme != Uri.UriSchemeHttp && publicBase.Scheme != Uri.UriSchemeHttps)))
-        {
-            throw new BackendConfigurationException("Backend:PublicBaseAddress must be an absolute http or https address.");
-        }
-
-        return new BackendSettings
-        {
-            DataDirectory = dataDirectory,
-            PostgresConnectionString = string.IsNullOrWhiteSpace(section["Postgres"]) ? null : section["Postgres"],
-            PostgresConnections = Int(section, "PostgresConnections", 16, min: 1, max: 256),
-            TrustedProxies = Addresses(section, "TrustedProxies"),
-            SigningKey = signingKey,
-            SigningKeyIsEphemeral = ephemeral,
-            OfferwallKey = offerwallKey,
-            MinimumBuildNumber = minimumBuild,
-            LatestBuildNumber = latestBuild,
-            DevelopmentDeviceId = string.IsNullOrWhiteSpace(developmentDeviceId) ? null : developmentDeviceId,
-            PublicBaseAddress = publicBase,
-            SessionLifetime = Span(section, "Sessions:Lifetime", TimeSpan.FromHours(24)),
-            SessionOverlap = Span(section, "Sessions:Overlap", TimeSpan.FromMinutes(2)),
-            MaxBodyBytes = Int(section, "Limits:MaxBodyBytes", 16 * 1024, min: 256),
-            AllowEmailOnlySignIn = Bool(section, "SignIn:AllowEmailOnly"),
-            LoginsPerDevicePerMinute = Int(section, "Limits:LoginsPerDevicePerMinute", 30, min: 0),
-            LoginsPerAddressPerMinute = Int(section, "Limits:LoginsPerAddressPerMinute", 600, min: 0),
-            SignInsPerAddressPerMinute = Int(section, "Limits:SignInPerAddressPerMinute", 30, min: 0),
-        };
-    }
-
-    private static System.Net.IPAddress[] Addresses(IConfigurationSection section, string key)
-    {
-        var text = section[key];
-        if (string.IsNullOrWhiteSpace(text))
-        {
-            return [];
-        }
-
-        return text.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries)
-            .Select(part => System.Net.IPAddress.TryParse(part, out var address)
-                ? address
-                : throw new BackendConfigurationException($"{section.Path}:{key} must list IP addresses separated by commas; \"{part}\" is not one."))
-            .ToArray();
-    }
-
-    private static byte[] KeyBytes(string text, string name)
-    {
-        var bytes = Encoding.UTF8.GetBytes(text);
-        if (bytes.Length < 32)
-        {
-            throw new BackendConfigurationException($"{name} must be at least 32 characters long.");
-        }
-
-        return bytes;
-    }
-
-    internal static int Int(IConfigurationSection section, string key, int fallback, int min, int max = int.MaxValue)
-    {
-        var text = section[key];
-        if (string.IsNullOrWhiteSpace(text))
-        {
-            return fallback;
-        }
-
-        if (!int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var value) || value < min || value > max)
-        {
-            throw new BackendConfigurationException($"{section.Path}:{key} must be a whole number from {min} to {max}; it is \"{text}\".");
-        }
-
-        return value;
-    }
-
-    internal static bool Bool(IConfigurationSection section, string key)
-    {
-        var text = section[key];
-        if (string.IsNullOrWhiteSpace(text))
-        {
-            return false;
-        }
-
-        return bool.TryParse(text, out var value)
-            ? value
-            : throw new BackendConfigurationException($"{section.Path}:{key} must be true or false; it is \"{text}\".");
-    }
-
-    internal static TimeSpan Span(IConfigurationSection section, string key, TimeSpan fallback)
-    {
-        var text = section[key];
-        if (string.IsNullOrWhiteSpace(text))
-        {
-            return fallback;
-        }
-
-        if (!TimeSpan.TryParse(text, CultureInfo.InvariantCulture, out var value) || value <= TimeSpan.Zero)
-        {
-            throw new BackendConfigurationException($"{section.Path}:{key} must be a positive time span such as 01:00:00; it is \"{text}\".");
-        }
-
-        return value;
-    }
+internal sealed class SignInSettings
+{
+    /// <summary>Whether an account made without a password may sign in by its e-mail address alone.</summary>
+    public bool AllowEmailOnly { get; set; }
 }

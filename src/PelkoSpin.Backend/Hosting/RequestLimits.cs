@@ -20,23 +20,28 @@ internal static class RequestLimits
         SignIn,
     }
 
-    public static IServiceCollection AddRequestLimits(this IServiceCollection services, BackendSettings settings) =>
-        services.AddRateLimiter(options =>
+    public static IServiceCollection AddRequestLimits(this IServiceCollection services)
+    {
+        services.AddOptions<RateLimiterOptions>().Configure<BackendSettings>((options, settings) => Configure(options, settings.Limits));
+        return services.AddRateLimiter(_ => { });
+    }
+
+    private static void Configure(RateLimiterOptions options, LimitSettings settings)
+    {
+        options.GlobalLimiter = PartitionedRateLimiter.CreateChained(
+            Partitioned(Kind.Login, settings.LoginsPerDevicePerMinute, context => "device " + context.Request.Single(RequestHeaders.DeviceId, 64)),
+            Partitioned(Kind.Login, settings.LoginsPerAddressPerMinute, AddressOf),
+            Partitioned(Kind.SignIn, settings.SignInPerAddressPerMinute, AddressOf));
+        options.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
+        options.OnRejected = async (rejected, cancellationToken) =>
         {
-            options.GlobalLimiter = PartitionedRateLimiter.CreateChained(
-                Partitioned(Kind.Login, settings.LoginsPerDevicePerMinute, context => "device " + context.Request.Single(RequestHeaders.DeviceId, 64)),
-                Partitioned(Kind.Login, settings.LoginsPerAddressPerMinute, AddressOf),
-                Partitioned(Kind.SignIn, settings.SignInsPerAddressPerMinute, AddressOf));
-            options.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
-            options.OnRejected = async (rejected, cancellationToken) =>
-            {
-                var response = rejected.HttpContext.Response;
-                response.Headers.RetryAfter = rejected.Lease.TryGetMetadata(MetadataName.RetryAfter, out var retryAfter)
-                    ? ((int)Math.Ceiling(retryAfter.TotalSeconds)).ToString(System.Globalization.CultureInfo.InvariantCulture)
-                    : ((int)Window.TotalSeconds).ToString(System.Globalization.CultureInfo.InvariantCulture);
-                await response.WriteAsJsonAsync(new ErrorAnswer(ApiError.TooManyRequests), BackendJson.Options, cancellationToken);
-            };
-        });
+            var response = rejected.HttpContext.Response;
+            response.Headers.RetryAfter = rejected.Lease.TryGetMetadata(MetadataName.RetryAfter, out var retryAfter)
+                ? ((int)Math.Ceiling(retryAfter.TotalSeconds)).ToString(System.Globalization.CultureInfo.InvariantCulture)
+                : ((int)Window.TotalSeconds).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            await response.WriteAsJsonAsync(new ErrorAnswer(ApiError.TooManyRequests), BackendJson.Options, cancellationToken);
+        };
+    }
 
     /// <summary>Marks the endpoints of <paramref name="builder"/> as counting against the limits of <paramref name="kind"/>.</summary>
     public static TBuilder LimitedAs<TBuilder>(this TBuilder builder, Kind kind)

@@ -14,7 +14,7 @@ internal static class SocketCompletions
 
     /// <summary>The value the switch should have: <paramref name="current"/> when set, else on for the SQLite store.</summary>
     public static string? Choose(string? current, BackendSettings settings) =>
-        current ?? (settings.PostgresConnectionString is null ? "1" : null);
+        current ?? (settings.Postgres is null ? "1" : null);
 
     /// <summary>Sets the switch for this process; call it before the server opens its sockets.</summary>
     public static void Apply(BackendSettings settings)

@@ -33,7 +33,7 @@ internal static class OfferwallApi
                 StatusCodes.Status503ServiceUnavailable);
         }
 
-        var body = await JsonBody.ReadObjectAsync(request, settings.MaxBodyBytes, cancellationToken);
+        var body = await JsonBody.ReadObjectAsync(request, settings.Limits.MaxBodyBytes, cancellationToken);
         if (body.Failure is { } refused)
         {
             return refused;

@@ -28,7 +28,7 @@ public static class BackendComposition
     public static void Register(CompositionContext context, EarlyStart? early = null)
     {
         ArgumentNullException.ThrowIfNull(context);
-        var origin = context.Settings.Backend is { } configured ? OriginOf(configured) : StartEmbedded(context, early);
+        var origin = context.Settings.BackendAddress is { } configured ? OriginOf(configured) : StartEmbedded(context, early);
         context.Overlay(AddressSettings(context.Configuration, origin));
         context.Game.Services.Register(new BackendAddress(origin));
     }

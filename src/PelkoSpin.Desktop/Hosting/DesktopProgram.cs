@@ -21,6 +21,7 @@ public static class DesktopProgram
     {
         ArgumentNullException.ThrowIfNull(environment);
         ProgramSettings settings;
+        AudioSettings audio;
         IConfigurationRoot configuration;
         try
         {
@@ -38,7 +39,7 @@ public static class DesktopProgram
             }
 
             configuration = ProgramConfiguration.Build(commandLine);
-            settings = ProgramSettings.From(configuration);
+            (settings, audio) = DesktopSettings.ReadAll(configuration);
         }
         catch (Exception exception) when (exception is UsageException or InvalidDataException or FormatException)
         {
@@ -71,7 +72,7 @@ public static class DesktopProgram
         // console's input while the line reader's thread is blocked in it would wait for that read.
         using (settings.Script == "-" ? null : script)
         {
-            return Start(settings, configuration, script, output, errors);
+            return Start(settings, audio, configuration, script, output, errors);
         }
     }
 
@@ -80,7 +81,7 @@ public static class DesktopProgram
     /// first; then the backend, the pictures and the font atlases are prepared on worker threads while it
     /// keeps drawing, and the game is composed once the backend is up.
     /// </summary>
-    private static int Start(ProgramSettings settings, IConfigurationRoot configuration, TextReader? script, TextWriter output, TextWriter errors)
+    private static int Start(ProgramSettings settings, AudioSettings audio, IConfigurationRoot configuration, TextReader? script, TextWriter output, TextWriter errors)
     {
         ContentStore content;
         try
@@ -114,12 +115,18 @@ public static class DesktopProgram
         using (window)
         using (var logs = Logging.Create(configuration))
         {
+            var log = logs.CreateLogger("PelkoSpin.Desktop");
             if (window is not null)
             {
-                logs.CreateLogger("PelkoSpin.Desktop").LogInformation("First frame drawn {Milliseconds:0} ms after start", firstFrame.TotalMilliseconds);
+                log.LogInformation("First frame drawn {Milliseconds:0} ms after start", firstFrame.TotalMilliseconds);
             }
 
-            return Host(settings, configuration, logs, script, output, errors, early, window);
+            foreach (var key in DesktopSettings.UnknownKeys(configuration))
+            {
+                log.LogWarning("The setting {Key} is not one the game knows; it is ignored (a misspelling?)", key);
+            }
+
+            return Host(settings, audio, configuration, logs, script, output, errors, early, window);
         }
     }
 
@@ -146,7 +153,7 @@ public static class DesktopProgram
         return !string.IsNullOrEmpty(environment("DISPLAY")) || !string.IsNullOrEmpty(environment("WAYLAND_DISPLAY"));
     }
 
-    private static int Host(ProgramSettings settings, IConfiguration configuration, ILoggerFactory logs, TextReader? script, TextWriter output, TextWriter errors, EarlyStart early, RaylibWindow? window)
+    private static int Host(ProgramSettings settings, AudioSettings audio, IConfiguration configuration, ILoggerFactory logs, TextReader? script, TextWriter output, TextWriter errors, EarlyStart early, RaylibWindow? window)
     {
         var log = logs.CreateLogger("PelkoSpin.Desktop");
         CompositionContext app;
@@ -195,7 +202,7 @@ public static class DesktopProgram
             }
 
             // Every sound goes through the one volume control of the settings.
-            app.Game.Audio = new AudioMixer(app.Game.Audio) { Volume = settings.Volume, Muted = settings.Muted };
+            app.Game.Audio = new AudioMixer(app.Game.Audio) { Volume = audio.Volume, Muted = audio.Muted };
             using var closable = new ClosableHost(host);
             host = closable;
             try

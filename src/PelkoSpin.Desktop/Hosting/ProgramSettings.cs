@@ -1,13 +1,15 @@
-using System.Globalization;
 using Microsoft.Extensions.Configuration;
+using PelkoSpin.Settings;
 
 namespace PelkoSpin.Desktop.Hosting;
 
-/// <summary>How the program runs: window or headless, the script, the device folder, the backend.</summary>
+/// <summary>
+/// How the program runs (the "Desktop" section, each key named as its property): window or headless, the
+/// script, the device folder, the backend.
+/// </summary>
 public sealed record ProgramSettings
 {
     public const string Section = "Desktop";
-    public const string AudioSection = "Audio";
 
     public bool Headless { get; init; }
 
@@ -20,37 +22,30 @@ public sealed record ProgramSettings
     /// <summary>The automation script's path, "-" for standard input, or null for none.</summary>
     public string? Script { get; init; }
 
-    /// <summary>The simulated phone's folder.</summary>
-    public required string DeviceDirectory { get; init; }
+    /// <summary>The simulated phone's folder, made absolute; unset is the user's data folder.</summary>
+    public string? Device { get; init; }
 
-    /// <summary>The backend to talk to; null starts the embedded one.</summary>
-    public Uri? Backend { get; init; }
+    /// <summary>The backend to talk to, an http or https origin; null starts the embedded one.</summary>
+    public string? Backend { get; init; }
 
     /// <summary>The scene the run starts in instead of the usual first one (for trying out a scene); null for the usual.</summary>
     public string? StartScene { get; init; }
 
-    /// <summary>The master volume of every sound, 0 to 1 (the "Audio:Volume" setting).</summary>
-    public float Volume { get; init; } = 1f;
+    /// <summary>The simulated phone's folder.</summary>
+    public string DeviceDirectory => Device ?? DefaultDeviceDirectory();
 
-    /// <summary>No sound at all (the "Audio:Muted" setting).</summary>
-    public bool Muted { get; init; }
+    /// <summary>The configured backend's address; null when the embedded one is started.</summary>
+    public Uri? BackendAddress => Backend is null ? null : new Uri(Backend.TrimEnd('/'), UriKind.Absolute);
 
-    /// <summary>Reads the "Desktop" and "Audio" sections; throws <see cref="UsageException"/> naming the first unusable setting.</summary>
+    /// <summary>Reads the section; throws <see cref="UsageException"/> naming the first unusable setting.</summary>
     public static ProgramSettings From(IConfiguration configuration)
     {
         ArgumentNullException.ThrowIfNull(configuration);
-        var section = configuration.GetSection(Section);
-        return new ProgramSettings
+        var settings = DesktopSettings.Read(configuration, new Validator());
+        return settings with
         {
-            Headless = Flag(section, "Headless"),
-            Realtime = Flag(section, "Realtime"),
-            Editor = Flag(section, "Editor"),
-            Script = Blank(section["Script"]) ? null : section["Script"],
-            DeviceDirectory = Path.GetFullPath(Blank(section["Device"]) ? DefaultDeviceDirectory() : section["Device"]!),
-            Backend = Blank(section["Backend"]) ? null : BackendAddress(section["Backend"]!),
-            StartScene = Blank(section["StartScene"]) ? null : section["StartScene"]!.Trim(),
-            Volume = ReadVolume(configuration.GetSection(AudioSection)),
-            Muted = Flag(configuration.GetSection(AudioSection), "Muted"),
+            Device = settings.Device is null ? null : Path.GetFullPath(settings.Device),
+            StartScene = settings.StartScene?.Trim(),
         };
     }
 
@@ -70,43 +65,19 @@ public sealed record ProgramSettings
         return Path.Combine(data, "PelkoSpin", "device");
     }
 
-    private static bool Blank(string? value) => string.IsNullOrWhiteSpace(value);
-
-    private static float ReadVolume(IConfigurationSection section)
+    private sealed class Validator() : SettingsValidator<ProgramSettings>(Section)
     {
-        var value = section["Volume"];
-        if (Blank(value))
+        protected override string? Rules(ProgramSettings settings)
         {
-            return 1f;
+            if (settings.Backend is { } value
+                && (!Uri.TryCreate(value.TrimEnd('/'), UriKind.Absolute, out var uri)
+                    || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)
+                    || uri.AbsolutePath != "/" || uri.Query.Length > 0 || uri.Fragment.Length > 0))
+            {
+                return $"the backend address must be an http or https origin such as http://127.0.0.1:5080, not '{value}'";
+            }
+
+            return null;
         }
-
-        return float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var volume) && volume is >= 0f and <= 1f
-            ? volume
-            : throw new UsageException($"the setting {AudioSection}:Volume must be a number from 0 to 1, not '{value}'");
-    }
-
-    private static bool Flag(IConfigurationSection section, string key)
-    {
-        var value = section[key];
-        if (Blank(value))
-        {
-            return false;
-        }
-
-        return bool.TryParse(value, out var flag)
-            ? flag
-            : throw new UsageException($"the setting {section.Path}:{key} must be true or false, not '{value}'");
-    }
-
-    private static Uri BackendAddress(string value)
-    {
-        if (!Uri.TryCreate(value.TrimEnd('/'), UriKind.Absolute, out var uri)
-            || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)
-            || uri.AbsolutePath != "/" || uri.Query.Length > 0 || uri.Fragment.Length > 0)
-        {
-            throw new UsageException($"the backend address must be an http or https origin such as http://127.0.0.1:5080, not '{value}'");
-        }
-
-        return uri;
     }
 }

@@ -2,6 +2,7 @@ using Microsoft.Extensions.Configuration;
 using PelkoSpin.Desktop.Hosting;
 using PelkoSpin.Foundation;
 using PelkoSpin.Platform;
+using PelkoSpin.Settings;
 
 namespace PelkoSpin.Desktop.Http;
 
@@ -19,16 +20,23 @@ public static class ApiComposition
         ReadSettings(context.Configuration);
     }
 
-    private static void ReadSettings(IConfiguration configuration)
+    private static void ReadSettings(IConfiguration configuration) =>
+        BuildConfig.Configure(DesktopSettings.Read(configuration, new BuildSettingsValidator()));
+
+    /// <summary>The build settings' own checks, said as the settings name them.</summary>
+    internal sealed class BuildSettingsValidator() : SettingsValidator<BuildSettings>(Section)
     {
-        try
+        protected override string? Rules(BuildSettings settings)
         {
-            var settings = configuration.GetSection(Section).Get<BuildSettings>() ?? new BuildSettings();
-            BuildConfig.Configure(settings);
-        }
-        catch (Exception exception) when (exception is ArgumentException or InvalidOperationException)
-        {
-            throw new UsageException($"the {Section} settings cannot be used: {exception.Message}");
+            try
+            {
+                settings.Validate();
+                return null;
+            }
+            catch (ArgumentException exception)
+            {
+                return exception.Message.TrimEnd('.');
+            }
         }
     }
 }

@@ -62,7 +62,7 @@ public sealed class BottomBannerNetwork(SdkRuntime runtime, UiFactory ui, INativ
         {
             var top = position == BannerPosition.Top;
             view.Find("Banner.bottom")!.Transform.LocalPosition = new System.Numerics.Vector2(0, top ? (-480 + (Height / 2)) : (480 - (Height / 2)));
-            loadAt = runtime.Now + runtime.Settings.BannerLoadDelaySeconds;
+            loadAt = runtime.Now + runtime.Settings.Banner.LoadDelaySeconds;
         }
 
         public bool Tick(double now)
@@ -79,7 +79,7 @@ public sealed class BottomBannerNetwork(SdkRuntime runtime, UiFactory ui, INativ
             }
 
             loadAt = double.PositiveInfinity;
-            if (runtime.Fails(runtime.Settings.BannerFailRate))
+            if (runtime.Fails(runtime.Settings.Banner.FailRate))
             {
                 runtime.Post(() => FailedToLoad?.Invoke("No fill"));
                 return true;

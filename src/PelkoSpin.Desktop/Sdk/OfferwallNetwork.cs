@@ -79,7 +79,7 @@ public sealed class OfferwallNetwork : IOfferwallNetwork, IOfferwallUser, ISimul
             return;
         }
 
-        connectAt = runtime.Now + runtime.Settings.OfferwallConnectDelaySeconds;
+        connectAt = runtime.Now + runtime.Settings.Offerwall.ConnectDelaySeconds;
     }
 
     public IOfferwallPlacement CreatePlacement(string name)
@@ -95,7 +95,7 @@ public sealed class OfferwallNetwork : IOfferwallNetwork, IOfferwallUser, ISimul
         if (connectAt <= now)
         {
             connectAt = double.PositiveInfinity;
-            IsConnected = !runtime.Fails(runtime.Settings.OfferwallConnectFailRate);
+            IsConnected = !runtime.Fails(runtime.Settings.Offerwall.ConnectFailRate);
             runtime.Post(() => (IsConnected ? ConnectSucceeded : ConnectFailed)?.Invoke());
         }
 
@@ -213,7 +213,7 @@ public sealed class OfferwallNetwork : IOfferwallNetwork, IOfferwallUser, ISimul
 
             if (double.IsPositiveInfinity(loadAt) && !IsContentReady)
             {
-                loadAt = network.runtime.Now + network.runtime.Settings.OfferwallLoadDelaySeconds;
+                loadAt = network.runtime.Now + network.runtime.Settings.Offerwall.LoadDelaySeconds;
             }
         }
 
@@ -238,7 +238,7 @@ public sealed class OfferwallNetwork : IOfferwallNetwork, IOfferwallUser, ISimul
 
             loadAt = double.PositiveInfinity;
             var runtime = network.runtime;
-            if (runtime.Fails(runtime.Settings.OfferwallLoadFailRate))
+            if (runtime.Fails(runtime.Settings.Offerwall.LoadFailRate))
             {
                 runtime.Post(() => network.RequestFailed?.Invoke(this, "No offers are available right now."));
                 return;

@@ -99,7 +99,7 @@ public sealed class PopupBannerNetwork : IPopupBannerNetwork
         {
             if (!destroyed)
             {
-                loadAt = network.runtime.Now + network.runtime.Settings.PopupBannerLoadDelaySeconds;
+                loadAt = network.runtime.Now + network.runtime.Settings.PopupBanner.LoadDelaySeconds;
             }
         }
 
@@ -124,7 +124,7 @@ public sealed class PopupBannerNetwork : IPopupBannerNetwork
 
             loadAt = double.PositiveInfinity;
             var runtime = network.runtime;
-            if (runtime.Fails(runtime.Settings.PopupBannerFailRate))
+            if (runtime.Fails(runtime.Settings.PopupBanner.FailRate))
             {
                 Raise(() => LoadFailed?.Invoke("No ad available for placement " + placementId));
                 return true;

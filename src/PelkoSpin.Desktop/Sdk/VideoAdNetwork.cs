@@ -76,14 +76,14 @@ public sealed class VideoAdNetwork : IVideoAdNetwork, ISimulatedNetwork
         }
 
         loaded[index] = false;
-        if (runtime.Fails(runtime.Settings.VideoFailRate))
+        if (runtime.Fails(runtime.Settings.Video.FailRate))
         {
             ScheduleLoad(index);
             Report(placement, VideoShowResult.Failed, "The video could not be played");
             return;
         }
 
-        var length = index == 0 ? runtime.Settings.RewardedVideoSeconds : runtime.Settings.InterstitialSeconds;
+        var length = index == 0 ? runtime.Settings.Video.RewardedSeconds : runtime.Settings.Video.InterstitialSeconds;
         screen.Play(placement, length, index == 0);
         runtime.Post(() => listener?.OnStart(placement));
     }
@@ -106,7 +106,7 @@ public sealed class VideoAdNetwork : IVideoAdNetwork, ISimulatedNetwork
     private void Loaded(int index)
     {
         var placement = Placements[index];
-        if (runtime.Fails(runtime.Settings.VideoLoadFailRate))
+        if (runtime.Fails(runtime.Settings.Video.LoadFailRate))
         {
             ScheduleLoad(index);
             runtime.Post(() => listener?.OnError("Placement " + placement + " failed to load"));
@@ -117,7 +117,7 @@ public sealed class VideoAdNetwork : IVideoAdNetwork, ISimulatedNetwork
         runtime.Post(() => listener?.OnReady(placement));
     }
 
-    private void ScheduleLoad(int index) => loadedAt[index] = runtime.Now + Math.Max(runtime.Settings.VideoLoadDelaySeconds, 1.0 / 60);
+    private void ScheduleLoad(int index) => loadedAt[index] = runtime.Now + Math.Max(runtime.Settings.Video.LoadDelaySeconds, 1.0 / 60);
 
     /// <summary>The screen has closed: the next video of that placement starts loading, and the listener hears how it ended.</summary>
     private void Ended(string placement, VideoShowResult result)

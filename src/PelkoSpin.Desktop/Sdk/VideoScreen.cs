@@ -102,7 +102,7 @@ public sealed class VideoScreen : SystemScreen
         bar.Transform.LocalPosition = new Vector2(barStart.X + (width / 2f), barStart.Y);
         var done = played >= length;
         close.GameObject.SetActive(done);
-        skip.GameObject.SetActive(!done && played >= runtime.Settings.SkipAfterSeconds);
+        skip.GameObject.SetActive(!done && played >= runtime.Settings.Video.SkipAfterSeconds);
     }
 
     /// <summary>Ends the show; <paramref name="leave"/> takes the screen away, which the device has done itself otherwise.</summary>

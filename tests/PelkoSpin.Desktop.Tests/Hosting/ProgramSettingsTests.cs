@@ -19,7 +19,7 @@ public sealed class ProgramSettingsTests : IDisposable
 
         Assert.True(settings.Headless);
         Assert.Equal(Path.GetFullPath("/from/args"), settings.DeviceDirectory);
-        Assert.Equal(new Uri("http://10.0.0.1/"), settings.Backend);
+        Assert.Equal(new Uri("http://10.0.0.1/"), settings.BackendAddress);
     }
 
     [Fact]
@@ -28,7 +28,7 @@ public sealed class ProgramSettingsTests : IDisposable
         var settings = Read(directory);
 
         Assert.Equal(ProgramSettings.DefaultDeviceDirectory(), settings.DeviceDirectory);
-        Assert.Null(settings.Backend);
+        Assert.Null(settings.BackendAddress);
         Assert.False(settings.Headless || settings.Realtime || settings.Editor);
         Assert.Null(settings.Script);
     }
@@ -46,7 +46,7 @@ public sealed class ProgramSettingsTests : IDisposable
     {
         string[] args = value is null ? [option] : [option, value];
 
-        Assert.Throws<UsageException>(() => Read(directory, args));
+        Assert.Throws<UsageException>(() => ReadAll(directory, args));
     }
 
     [Theory]
@@ -55,10 +55,59 @@ public sealed class ProgramSettingsTests : IDisposable
     [InlineData(new[] { "--Audio:Volume=0", "--Audio:Muted=true" }, 0f, true)]
     public void The_audio_settings_set_the_volume_and_the_mute_switch(string[] args, float volume, bool muted)
     {
-        var settings = Read(directory, args);
+        var audio = ReadAll(directory, args).Audio;
 
-        Assert.Equal(volume, settings.Volume);
-        Assert.Equal(muted, settings.Muted);
+        Assert.Equal(volume, audio.Volume);
+        Assert.Equal(muted, audio.Muted);
+    }
+
+    [Theory]
+    [InlineData("--PelkoSpin:BuildType=BETA", "PelkoSpin:BuildType must be one of DEVELOPMENT, STAGING, PRODUCTION_TRIAL, PRODUCTION, not \"BETA\"")]
+    [InlineData("--PelkoSpin:BuildType=7", "PelkoSpin:BuildType must be one of DEVELOPMENT, STAGING, PRODUCTION_TRIAL, PRODUCTION, not \"7\"")]
+    [InlineData("--Audio:Volume=loud", "Audio:Volume must be a number from 0 to 1, not \"loud\"")]
+    [InlineData("--Audio:Volume=1.5", "Audio:Volume must be a number from 0 to 1, not \"1.5\"")]
+    [InlineData("--Desktop:Headless=yes", "Desktop:Headless must be true or false, not \"yes\"")]
+    [InlineData("--Sdk:Video:FailRate=2", "Sdk:Video:FailRate must be a number from 0 to 1, not \"2\"")]
+    [InlineData("--PelkoSpin:HttpTimeoutSeconds=0", "The setting PelkoSpin:HttpTimeoutSeconds must be a positive number of seconds up to 2147483")]
+    public void A_refusal_is_one_line_naming_the_setting_and_what_it_may_be(string option, string message)
+    {
+        var error = Assert.Throws<UsageException>(() => ReadAll(directory, option));
+
+        Assert.Equal(message, error.Message);
+    }
+
+    [Fact]
+    public void Keys_that_name_no_setting_under_the_programs_own_sections_are_listed_and_others_are_not()
+    {
+        File.WriteAllText(Path.Combine(directory, "appsettings.json"), """
+            {
+              "Desktop": { "Headles": true, "Headless": { "Nested": 1 } },
+              "Audio": { "Volume": 0.5, "Mute": true },
+              "Sdk": { "Video": { "FailRate": 0, "FialRate": 1 } },
+              "PelkoSpin": { "Backend": { "Developmnet": "http://x" }, "Ads": { "Unity": { "PlayStoreId": "1" } } },
+              "Logging": { "Anything": "goes" },
+              "Backend": { "Whatever": "is the backend's own" }
+            }
+            """);
+        var configuration = ProgramConfiguration.Build(CommandLine.Parse([]), directory);
+
+        var unknown = DesktopSettings.UnknownKeys(configuration);
+
+        Assert.Equal(["Desktop:Headles", "Desktop:Headless:Nested", "Audio:Mute", "Sdk:Video:FialRate", "PelkoSpin:Backend:Developmnet"], unknown.OrderBy(k => k.StartsWith("Desktop", StringComparison.Ordinal) ? 0 : 1).ToArray());
+    }
+
+    [Fact]
+    public void Blank_values_in_the_shipped_settings_file_mean_unset()
+    {
+        File.WriteAllText(Path.Combine(directory, "appsettings.json"), """
+            { "Desktop": { "Device": "", "Backend": " ", "StartScene": "" } }
+            """);
+
+        var settings = Read(directory);
+
+        Assert.Equal(ProgramSettings.DefaultDeviceDirectory(), settings.DeviceDirectory);
+        Assert.Null(settings.BackendAddress);
+        Assert.Null(settings.StartScene);
     }
 
     [Fact]
@@ -71,4 +120,7 @@ public sealed class ProgramSettingsTests : IDisposable
 
     private static ProgramSettings Read(string baseDirectory, params string[] args)
         => ProgramSettings.From(ProgramConfiguration.Build(CommandLine.Parse(args), baseDirectory));
+
+    private static (ProgramSettings Program, AudioSettings Audio) ReadAll(string baseDirectory, params string[] args)
+        => DesktopSettings.ReadAll(ProgramConfiguration.Build(CommandLine.Parse(args), baseDirectory));
 }

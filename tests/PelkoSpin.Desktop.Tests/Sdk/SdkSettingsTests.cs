@@ -11,11 +11,13 @@ public sealed class SdkSettingsTests
     {
         var settings = SdkSettings.From(Configuration(("Sdk:Video:LoadDelaySeconds", "0.5"), ("Sdk:Video:FailRate", "1"), ("Sdk:Seed", "42")));
 
-        Assert.Equal(0.5, settings.VideoLoadDelaySeconds);
-        Assert.Equal(1, settings.VideoFailRate);
+        Assert.Equal(0.5, settings.Video.LoadDelaySeconds);
+        Assert.Equal(1, settings.Video.FailRate);
         Assert.Equal(42, settings.Seed);
-        Assert.Equal(new SdkSettings().RewardedVideoSeconds, settings.RewardedVideoSeconds);
-        Assert.Equal(0, settings.BannerFailRate);
+        Assert.Equal(15, settings.Video.RewardedSeconds);
+        Assert.Equal(0, settings.Banner.FailRate);
+        Assert.Equal(0.5, settings.PopupBanner.LoadDelaySeconds);
+        Assert.Equal(1, settings.Banner.LoadDelaySeconds);
     }
 
     [Theory]
