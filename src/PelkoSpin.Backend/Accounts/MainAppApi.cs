@@ -38,7 +38,7 @@ internal static class MainAppApi
         var passwordHash = form.Password is null ? null : PasswordHasher.Hash(form.Password);
         var now = clock.GetUtcNow();
         var user = await database.WriteAsync(
-            connection => UserStore.Create(connection, form, passwordHash, rules.WheelValues, rules.NewUserSpins, now),
+            db => UserStore.CreateAsync(db, form, passwordHash, rules.WheelValues, rules.NewUserSpins, now),
             cancellationToken);
         if (user is null)
         {
@@ -67,7 +67,8 @@ internal static class MainAppApi
         var password = body.Root.String("password") ?? string.Empty;
         var now = clock.GetUtcNow();
         var (user, lockedUntil) = await database.WriteAsync(
-            connection => (UserStore.FindByEmail(connection, email), SignInAttempts.Count(connection, email, now)),
+            async db => (await UserStore.FindByEmailAsync(db, email).ConfigureAwait(false),
+                await SignInAttempts.CountAsync(db, email, now).ConfigureAwait(false)),
             cancellationToken);
         if (lockedUntil is { } until)
         {
@@ -86,28 +87,22 @@ internal static class MainAppApi
             return BackendJson.Error(ApiError.SignInFailed);
         }
 
-        await database.WriteAsync(
-            connection =>
-            {
-                SignInAttempts.Clear(connection, email);
-                return true;
-            },
-            cancellationToken);
+        await database.WriteAsync(db => SignInAttempts.ClearAsync(db, email), cancellationToken);
         return BackendJson.Ok(new DeviceAnswer(user!.DeviceId, DeviceFile.Text(user.DeviceId, now)));
     }
 
-    /// <summary>Keeps the development device identifier signed up, so the app's authoring mode can log in.</summary>
-    public static void EnsureDevelopmentUser(Db connection, string deviceId, GameRules rules, DateTimeOffset now)
+    /// <summary>Keeps the development device identifier signed up, so the app's authoring mode can log in; whether it was created now.</summary>
+    public static async ValueTask<bool> EnsureDevelopmentUserAsync(Db db, string deviceId, GameRules rules, DateTimeOffset now)
     {
-        if (UserStore.FindByDevice(connection, deviceId) is not null)
+        if (await UserStore.FindByDeviceAsync(db, deviceId).ConfigureAwait(false) is not null)
         {
-            return;
+            return false;
         }
 
         var form = new SignUpForm(
             "Dev", "Player", $"dev-{deviceId}@pelko.invalid", "1990-01-01", "M", "1", "5550100", "Development", null);
         // Another instance starting at the same moment may create it first; then this one creates nothing.
-        UserStore.Create(connection, form, null, rules.WheelValues, rules.NewUserSpins, now, deviceId);
+        return await UserStore.CreateAsync(db, form, null, rules.WheelValues, rules.NewUserSpins, now, deviceId).ConfigureAwait(false) is not null;
     }
 
     private sealed record DeviceAnswer(string DeviceId, string DeviceFile);

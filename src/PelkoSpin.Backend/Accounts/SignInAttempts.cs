@@ -18,25 +18,25 @@ internal static class SignInAttempts
     /// Counts one attempt for <paramref name="email"/>; answers when the address is locked until (null while
     /// attempts are left), and drops the counts of windows that have ended.
     /// </summary>
-    public static DateTimeOffset? Count(Db connection, string email, DateTimeOffset now)
+    public static async ValueTask<DateTimeOffset?> CountAsync(Db db, string email, DateTimeOffset now)
     {
         var nowMs = now.ToUnixTimeMilliseconds();
         var endedBefore = nowMs - (long)Window.TotalMilliseconds;
-        connection.Execute("DELETE FROM sign_in_attempts WHERE window_start_ms <= @ended", ("@ended", endedBefore));
-        using var reader = connection.Reader(
+        db.ExecuteLater("DELETE FROM sign_in_attempts WHERE window_start_ms <= @ended", ("@ended", endedBefore));
+        var counted = await db.FirstAsync(
             """
             INSERT INTO sign_in_attempts (email, attempts, window_start_ms) VALUES (@email, 1, @now)
             ON CONFLICT (email) DO UPDATE SET attempts = sign_in_attempts.attempts + 1
             RETURNING attempts, window_start_ms
             """,
-            ("@email", email), ("@now", nowMs));
-        reader.Read();
-        return Convert.ToInt64(reader.GetValue(0), System.Globalization.CultureInfo.InvariantCulture) > Limit
-            ? DateTimeOffset.FromUnixTimeMilliseconds(Convert.ToInt64(reader.GetValue(1), System.Globalization.CultureInfo.InvariantCulture)) + Window
-            : null;
+            row => new Attempts(row.Int64("attempts"), row.Int64("window_start_ms")),
+            ("@email", email), ("@now", nowMs)).ConfigureAwait(false);
+        return counted is { Count: > Limit, WindowStartMs: var start } ? DateTimeOffset.FromUnixTimeMilliseconds(start) + Window : null;
     }
 
     /// <summary>Forgets the attempts of an address that has just signed in.</summary>
-    public static void Clear(Db connection, string email) =>
-        connection.Execute("DELETE FROM sign_in_attempts WHERE email = @email", ("@email", email));
+    public static async ValueTask<bool> ClearAsync(Db db, string email) =>
+        await db.ExecuteAsync("DELETE FROM sign_in_attempts WHERE email = @email", ("@email", email)).ConfigureAwait(false) > 0;
+
+    private sealed record Attempts(long Count, long WindowStartMs);
 }

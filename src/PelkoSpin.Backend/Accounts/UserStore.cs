@@ -1,6 +1,5 @@
 using System.Collections.Concurrent;
 using System.Text.Json;
-using System.Data.Common;
 using PelkoSpin.Backend.Sessions;
 using PelkoSpin.Backend.Storage;
 
@@ -55,79 +54,57 @@ internal static class UserStore
         "u.id, u.spin_id, u.rewards, u.spins, u.last_check_in_ms, u.video_day, u.video_count, u.has_rated, " +
         "u.last_version_rated, u.open_wins, u.open_losses, u.last_loss_ms, u.end_spin_count";
 
-    private const int ColumnCount = 13;
-
     private const string ProfileColumns =
         "u.device_id, u.spin_id, u.email, u.password_hash, u.first_name, u.last_name, u.birthday, u.gender, " +
         "u.country_code, u.mobile_number, u.residence, u.facebook_id";
 
-
     /// <summary>Selects the row of the user of <c>@device</c>, to lock it.</summary>
     private const string LockDevice = "SELECT id FROM users WHERE device_id = @device";
 
-    /// <summary>
-    /// The user of a device, whose row stays locked until the transaction ends: one user's logins and
-    /// requests, which read their session rows and then write them, run one after another on every instance.
-    /// </summary>
-    public static UserRow? FindByDevice(Db connection, string deviceId)
-    {
-        using var reader = connection.ReaderAfterLocking(
-            LockDevice, $"SELECT {Columns} FROM users u WHERE u.device_id = @device", ("@device", deviceId));
-        return reader.Read() ? Read(reader) : null;
-    }
-
-    public static UserProfile? FindByEmail(Db connection, string email)
-    {
-        using var reader = connection.Reader($"SELECT {ProfileColumns} FROM users u WHERE u.email = @v", ("@v", email));
-        return reader.Read() ? ReadProfile(reader, 0) : null;
-    }
-
-    public static UserRow? FindBySpinId(Db connection, string spinId) =>
-        FindOne(connection, $"SELECT {Columns} FROM users u WHERE u.spin_id = @v", spinId);
-
-    /// <summary>
-    /// The user of a device as a request reads it once the user's row is locked (see <see cref="FindByDevice"/>):
-    /// the row with the user's session tokens, and the start of the user's oldest won spin still open. One
-    /// lookup by device and one by the user's key, however many users there are.
-    /// </summary>
-    public static FoundUser? FindForRequest(Db connection, string deviceId)
-    {
-        using var reader = connection.ReaderAfterLocking(LockDevice, RequestRead, ("@device", deviceId));
-        return reader.Read() ? Found(reader, profile: false) : null;
-    }
-
-    /// <summary><see cref="FindForRequest"/> for a login, which shows the user's profile too.</summary>
-    public static FoundUser? FindForLogin(Db connection, string deviceId)
-    {
-        using var reader = connection.ReaderAfterLocking(LockDevice, LoginRead, ("@device", deviceId));
-        return reader.Read() ? Found(reader, profile: true) : null;
-    }
-
-    /// <summary>A request's read: the user's game, session tokens and oldest open won spin.</summary>
+    /// <summary>A request's read: the user's game, session tokens and the start of the oldest open won spin.</summary>
     internal const string RequestRead = $"SELECT {Columns}, {SessionsAndOldestWin} FROM users u WHERE u.device_id = @device";
 
     /// <summary>A login's read: a request's and the profile.</summary>
     internal const string LoginRead = $"SELECT {Columns}, {SessionsAndOldestWin}, {ProfileColumns} FROM users u WHERE u.device_id = @device";
 
     private const string SessionsAndOldestWin =
-        "u.sessions, (SELECT MIN(w.started_ms) FROM spins w WHERE w.user_id = u.id AND w.settled = 0)";
+        "u.sessions, (SELECT MIN(w.started_ms) FROM spins w WHERE w.user_id = u.id AND w.settled = 0) AS oldest_open_win_ms";
 
-    private static FoundUser Found(DbDataReader reader, bool profile) =>
-        new(
-            Read(reader),
-            reader.IsDBNull(ColumnCount) ? SessionRing.Empty() : SessionRing.Parse((byte[])reader.GetValue(ColumnCount)),
-            reader.IsDBNull(ColumnCount + 1) ? null : reader.GetInt64(ColumnCount + 1),
-            profile ? ReadProfile(reader, ColumnCount + 2) : null);
+    /// <summary>
+    /// The user of a device, whose row stays locked until the transaction ends: one user's logins and
+    /// requests, which read their row and then write it, run one after another on every instance.
+    /// </summary>
+    public static ValueTask<UserRow?> FindByDeviceAsync(Db connection, string deviceId) =>
+        connection.FirstAfterLockingAsync(
+            LockDevice, $"SELECT {Columns} FROM users u WHERE u.device_id = @device", Read, ("@device", deviceId));
+
+    public static ValueTask<UserProfile?> FindByEmailAsync(Db connection, string email) =>
+        connection.FirstAsync($"SELECT {ProfileColumns} FROM users u WHERE u.email = @v", ReadProfile, ("@v", email));
+
+    public static ValueTask<UserRow?> FindBySpinIdAsync(Db connection, string spinId) =>
+        connection.FirstAsync($"SELECT {Columns} FROM users u WHERE u.spin_id = @v", Read, ("@v", spinId));
+
+    /// <summary>
+    /// The user of a device as a request reads it once the user's row is locked (see <see cref="FindByDeviceAsync"/>):
+    /// the row with the user's session tokens, and the start of the user's oldest won spin still open. One
+    /// lookup by device and one by the user's key, however many users there are.
+    /// </summary>
+    public static ValueTask<FoundUser?> FindForRequestAsync(Db connection, string deviceId) =>
+        connection.FirstAfterLockingAsync(LockDevice, RequestRead, ReadFound, ("@device", deviceId));
+
+    /// <summary><see cref="FindForRequestAsync"/> for a login, which shows the user's profile too.</summary>
+    public static ValueTask<FoundUser?> FindForLoginAsync(Db connection, string deviceId) =>
+        connection.FirstAfterLockingAsync(LockDevice, LoginRead, ReadFoundWithProfile, ("@device", deviceId));
 
     /// <summary>
     /// Creates a user with a fresh device identifier, spin identifier and picture id; null when the e-mail
     /// address (or the given device identifier) already belongs to a user.
     /// </summary>
-    public static UserProfile? Create(
+    public static async ValueTask<UserProfile?> CreateAsync(
         Db connection, SignUpForm form, string? passwordHash, IReadOnlyList<double> wheel, int spins, DateTimeOffset now,
         string? deviceId = null)
     {
-        var id = connection.ScalarInt64(
+        var id = await connection.ScalarInt64Async(
             """
             INSERT INTO users (device_id, spin_id, email, password_hash, first_name, last_name, birthday, gender,
                                country_code, mobile_number, residence, facebook_id, rewards, spins, created_ms)
@@ -150,52 +127,53 @@ internal static class UserStore
             ("@facebook", DeviceIdentifiers.NewPictureId()),
             ("@rewards", JsonSerializer.Serialize(wheel)),
             ("@spins", spins),
-            ("@now", now.ToUnixTimeMilliseconds()));
-        if (id is not { } created)
-        {
-            return null;
-        }
-
-        using var reader = connection.Reader($"SELECT {ProfileColumns} FROM users u WHERE u.id = @v", ("@v", created));
-        return reader.Read() ? ReadProfile(reader, 0) : null;
+            ("@now", now.ToUnixTimeMilliseconds())).ConfigureAwait(false);
+        return id is { } created
+            ? await connection.FirstAsync($"SELECT {ProfileColumns} FROM users u WHERE u.id = @v", ReadProfile, ("@v", created)).ConfigureAwait(false)
+            : null;
     }
 
-    private static UserRow? FindOne(Db connection, string sql, object value)
-    {
-        using var reader = connection.Reader(sql, ("@v", value));
-        return reader.Read() ? Read(reader) : null;
-    }
+    private static FoundUser ReadFound(Row row) => Found(row, profile: null);
 
-    private static UserRow Read(DbDataReader reader) =>
-        new(
-            Id: reader.GetInt64(0),
-            SpinId: reader.GetString(1),
-            Rewards: Wheels.Parse(reader.GetString(2)),
-            Spins: reader.GetInt32(3),
-            LastCheckInMs: reader.IsDBNull(4) ? null : reader.GetInt64(4),
-            VideoDay: reader.NullableString(5),
-            VideoCount: reader.GetInt32(6),
-            HasRated: reader.GetInt64(7) != 0,
-            LastVersionRated: reader.NullableString(8),
-            OpenWins: reader.GetInt32(9),
-            OpenLosses: reader.GetInt32(10),
-            LastLossMs: reader.GetInt64(11),
-            EndSpinCount: reader.GetInt64(12));
+    private static FoundUser ReadFoundWithProfile(Row row) => Found(row, ReadProfile(row));
 
-    private static UserProfile ReadProfile(DbDataReader reader, int first) =>
+    private static FoundUser Found(Row row, UserProfile? profile) =>
         new(
-            DeviceId: reader.GetString(first),
-            SpinId: reader.GetString(first + 1),
-            Email: reader.GetString(first + 2),
-            PasswordHash: reader.NullableString(first + 3),
-            FirstName: reader.GetString(first + 4),
-            LastName: reader.GetString(first + 5),
-            Birthday: reader.GetString(first + 6),
-            Gender: reader.GetString(first + 7),
-            CountryCode: reader.GetString(first + 8),
-            MobileNumber: reader.GetString(first + 9),
-            Residence: reader.GetString(first + 10),
-            FacebookId: reader.GetString(first + 11));
+            Read(row),
+            row.NullableBytes("sessions") is { } stored ? SessionRing.Parse(stored) : SessionRing.Empty(),
+            row.NullableInt64("oldest_open_win_ms"),
+            profile);
+
+    private static UserRow Read(Row row) =>
+        new(
+            Id: row.Int64("id"),
+            SpinId: row.String("spin_id"),
+            Rewards: Wheels.Parse(row.String("rewards")),
+            Spins: row.Int32("spins"),
+            LastCheckInMs: row.NullableInt64("last_check_in_ms"),
+            VideoDay: row.NullableString("video_day"),
+            VideoCount: row.Int32("video_count"),
+            HasRated: row.Boolean("has_rated"),
+            LastVersionRated: row.NullableString("last_version_rated"),
+            OpenWins: row.Int32("open_wins"),
+            OpenLosses: row.Int32("open_losses"),
+            LastLossMs: row.Int64("last_loss_ms"),
+            EndSpinCount: row.Int64("end_spin_count"));
+
+    private static UserProfile ReadProfile(Row row) =>
+        new(
+            DeviceId: row.String("device_id"),
+            SpinId: row.String("spin_id"),
+            Email: row.String("email"),
+            PasswordHash: row.NullableString("password_hash"),
+            FirstName: row.String("first_name"),
+            LastName: row.String("last_name"),
+            Birthday: row.String("birthday"),
+            Gender: row.String("gender"),
+            CountryCode: row.String("country_code"),
+            MobileNumber: row.String("mobile_number"),
+            Residence: row.String("residence"),
+            FacebookId: row.String("facebook_id"));
 }
 
 /// <summary>

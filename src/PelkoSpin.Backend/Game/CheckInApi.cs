@@ -1,6 +1,5 @@
 using PelkoSpin.Backend.Http;
 using PelkoSpin.Backend.Sessions;
-using PelkoSpin.Backend.Storage;
 
 namespace PelkoSpin.Backend.Game;
 
@@ -17,25 +16,24 @@ internal static class CheckInApi
         HttpRequest request, SessionGuard guard, GameRules rules, CancellationToken cancellationToken) =>
         guard.AnswerAsync(
             request,
-            session => CheckIn(session, rules),
+            unit => CheckIn(unit, rules),
             (checkIn, token) => new CheckInAnswer(checkIn.Spins, checkIn.Granted, token, checkIn.Error),
             cancellationToken);
 
-    private static (int Spins, int Granted, ApiError? Error) CheckIn(SessionContext session, GameRules rules)
+    /// <summary>
+    /// Commits, with the request's transaction: the granted spins (held at the largest count) and the check-in's
+    /// time on the user's row, once the interval since the last check-in has passed.
+    /// </summary>
+    private static ValueTask<(int Spins, int Granted, ApiError? Error)> CheckIn(UserTransaction unit, GameRules rules)
     {
-        var (connection, user, now, _) = session;
-        var nowMs = now.ToUnixTimeMilliseconds();
-        var spins = connection.ScalarInt64(
-            $"""
-            UPDATE users SET spins = {Db.AddCapped("spins", "@grant")}, last_check_in_ms = @now
-            WHERE id = @user AND (last_check_in_ms IS NULL OR last_check_in_ms <= @due)
-            RETURNING spins
-            """,
-            ("@grant", rules.CheckInSpins), ("@now", nowMs), ("@user", user.Id),
-            ("@due", nowMs - (long)rules.CheckInInterval.TotalMilliseconds));
-        return spins is { } total
-            ? ((int)total, rules.CheckInSpins, null)
-            : (user.Spins, 0, ApiError.CheckInNotDue(GameState.CheckInWait(user.LastCheckInMs, now, rules)));
+        var user = unit.User;
+        if (user.LastCheckInMs is { } last && last > unit.NowMs - (long)rules.CheckInInterval.TotalMilliseconds)
+        {
+            return new((user.Spins, 0, ApiError.CheckInNotDue(GameState.CheckInWait(user.LastCheckInMs, unit.Now, rules))));
+        }
+
+        unit.User = user with { Spins = GameState.AddSpins(user.Spins, rules.CheckInSpins), LastCheckInMs = unit.NowMs };
+        return new((unit.User.Spins, rules.CheckInSpins, null));
     }
 
     private sealed record CheckInAnswer(int RemainingSpins, int FreeSpins, string Authentication, ApiError? Error);

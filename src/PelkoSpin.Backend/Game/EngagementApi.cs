@@ -2,7 +2,6 @@ using System.Collections.Frozen;
 using PelkoSpin.Backend.Hosting;
 using PelkoSpin.Backend.Http;
 using PelkoSpin.Backend.Sessions;
-using PelkoSpin.Backend.Storage;
 
 namespace PelkoSpin.Backend.Game;
 
@@ -40,18 +39,19 @@ internal static class EngagementApi
             return BackendJson.Error(ApiError.UnknownEngagement);
         }
 
-        return await guard.AnswerAsync(request, session => Count(session, name, calendar), (_, token) => new TrackAnswer(token), cancellationToken);
+        return await guard.AnswerAsync(request, unit => Count(unit, name, calendar), (_, token) => new TrackAnswer(token), cancellationToken);
     }
 
-    private static bool Count(SessionContext session, string name, ServerCalendar calendar)
+    /// <summary>Commits, with the request's transaction: one more of the engagement on the user's server day.</summary>
+    private static ValueTask<bool> Count(UserTransaction unit, string name, ServerCalendar calendar)
     {
-        session.Connection.Execute(
+        unit.Db.ExecuteLater(
             """
             INSERT INTO engagements (user_id, name, day, count) VALUES (@user, @name, @day, 1)
             ON CONFLICT (user_id, name, day) DO UPDATE SET count = engagements.count + 1
             """,
-            ("@user", session.User.Id), ("@name", name), ("@day", calendar.DayOf(session.Now)));
-        return true;
+            ("@user", unit.User.Id), ("@name", name), ("@day", calendar.DayOf(unit.Now)));
+        return new(true);
     }
 
     private sealed record TrackAnswer(string Authentication);

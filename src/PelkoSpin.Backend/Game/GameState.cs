@@ -17,6 +17,9 @@ internal static class GameState
         return wait > TimeSpan.Zero ? wait : TimeSpan.Zero;
     }
 
+    /// <summary>A count of spins with <paramref name="granted"/> more, held at the largest count a row stores.</summary>
+    public static int AddSpins(int spins, int granted) => (int)Math.Min((long)spins + granted, int.MaxValue);
+
     public static int VideosLeft(UserRow user, string today, GameRules rules) =>
         Math.Max(0, rules.RewardedVideosPerDay - (user.VideoDay == today ? user.VideoCount : 0));
 }

@@ -43,19 +43,28 @@ internal static class LoginApi
 
         var nonce = SessionTokens.NewNonce();
         var (answer, token, settled) = await database.WriteAsync<(LoginAnswer?, IssuedToken, Settlement)>(
-            connection =>
+            async db =>
             {
                 var now = clock.GetUtcNow();
-                if (UserStore.FindForLogin(connection, deviceId) is not (var user, var sessions, var oldestOpenWin, { } profile))
+
+                // 1. Lock the user's row and read it with the session tokens and the profile.
+                if (await UserStore.FindForLoginAsync(db, deviceId).ConfigureAwait(false) is not { Profile: { } profile } found)
                 {
                     return (null, default, Settlement.None);
                 }
 
-                // An app starting again after it was killed during a spin logs in first: what it left open is settled now.
-                var settlement = settler.SettleUser(connection, user, oldestOpenWin, now);
-                var token = tokens.Login(connection, user.Id, sessions, now, nonce);
+                var unit = new UserTransaction(db, found, now);
+
+                // 2. An app starting again after it was killed during a spin logs in first: what it left open is settled now.
+                var settlement = await settler.SettleUserAsync(unit).ConfigureAwait(false);
+
+                // 3. The session's token: the newest one renewed, or a new one.
+                var token = tokens.Login(found.User.Id, unit.Sessions, now, nonce);
+
+                // 4. The answer shows the game as the settlement left it.
+                var user = unit.User;
                 var wait = GameState.CheckInWait(user.LastCheckInMs, now, rules);
-                return (new LoginAnswer(
+                var answer = new LoginAnswer(
                     User: ProfileAnswer.Of(profile),
                     RemainingSpins: user.Spins,
                     RewardedVideoRemaining: GameState.VideosLeft(user, calendar.DayOf(now), rules),
@@ -65,7 +74,11 @@ internal static class LoginApi
                     HasRated: user.HasRated,
                     CheckedIn: wait > TimeSpan.Zero,
                     CheckInTimeLeft: Math.Ceiling(wait.TotalMilliseconds),
-                    Rewards: user.Rewards), token, settlement);
+                    Rewards: user.Rewards);
+
+                // 5. The user's row, written once with the settlement and the tokens.
+                unit.Save();
+                return (answer, token, settlement);
             },
             cancellationToken);
         settler.Report(settled, OpenSpinSettler.OnUsersRequest);

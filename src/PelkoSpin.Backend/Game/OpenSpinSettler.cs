@@ -1,4 +1,4 @@
-using PelkoSpin.Backend.Accounts;
+using PelkoSpin.Backend.Sessions;
 using PelkoSpin.Backend.Storage;
 
 namespace PelkoSpin.Backend.Game;
@@ -13,16 +13,6 @@ internal readonly record struct ClosedLosses(long User, int Count, long NewestSt
 internal sealed record Settlement(IReadOnlyList<SettledWin> Wins, IReadOnlyList<ClosedLosses> Losses)
 {
     public static readonly Settlement None = new([], []);
-
-    /// <summary>The user's row as it stands once this settlement is written: fewer open spins.</summary>
-    public UserRow Applied(UserRow user) =>
-        this == None
-            ? user
-            : user with
-            {
-                OpenWins = user.OpenWins - Wins.Count(win => win.User == user.Id),
-                OpenLosses = Losses.Any(loss => loss.User == user.Id) ? 0 : user.OpenLosses,
-            };
 }
 
 /// <summary>
@@ -42,67 +32,82 @@ internal sealed class OpenSpinSettler(GameRules rules, ILogger<OpenSpinSettler> 
     public const string OnUsersRequest = "on the user's next request";
 
     /// <summary>
-    /// Settles what the user just read left open past the grace time, before a request of theirs runs; the won
-    /// spins are looked for only when the oldest one open, <paramref name="oldestOpenWinMs"/>, is past it.
+    /// Settles what the user of <paramref name="unit"/> left open past the grace time, before a request of theirs
+    /// runs: the won spins are marked settled here and the user's row takes their rewards and fewer open spins
+    /// (written with the request's other changes). The won spins are looked for only when the oldest one open is
+    /// past the grace time. The row is locked, so the losses read are the losses closed.
     /// </summary>
-    public Settlement SettleUser(Db db, UserRow user, long? oldestOpenWinMs, DateTimeOffset now)
+    public async ValueTask<Settlement> SettleUserAsync(UserTransaction unit)
     {
-        var cutoff = Cutoff(now);
-        var wins = oldestOpenWinMs is not { } oldest || oldest > cutoff ? [] : CreditWins(db, ReadWins(
-            db,
-            """
-            UPDATE spins SET settled = 1, settled_ms = @now
-            WHERE user_id = @user AND settled = 0 AND started_ms <= @cutoff
-            RETURNING id, user_id, reward, started_ms
-            """,
-            ("@now", now.ToUnixTimeMilliseconds()), ("@user", user.Id), ("@cutoff", cutoff)));
-        var losses = user.OpenLosses > 0 && user.LastLossMs <= cutoff
-            ? CloseLosses(db, [new ClosedLosses(user.Id, user.OpenLosses, user.LastLossMs)])
+        var cutoff = Cutoff(unit.Now);
+        var user = unit.User;
+        var wins = unit.OldestOpenWinMs is not { } oldest || oldest > cutoff
+            ? []
+            : await unit.Db.ListAsync(
+                """
+                UPDATE spins SET settled = 1, settled_ms = @now
+                WHERE user_id = @user AND settled = 0 AND started_ms <= @cutoff
+                RETURNING id, user_id, reward, started_ms
+                """,
+                ReadWin,
+                ("@now", unit.NowMs), ("@user", user.Id), ("@cutoff", cutoff)).ConfigureAwait(false);
+        List<ClosedLosses> losses = user.OpenLosses > 0 && user.LastLossMs <= cutoff
+            ? [new ClosedLosses(user.Id, user.OpenLosses, user.LastLossMs)]
             : [];
-        return wins.Count + losses.Count == 0 ? Settlement.None : new Settlement(wins, losses);
+        if (wins.Count + losses.Count == 0)
+        {
+            return Settlement.None;
+        }
+
+        foreach (var win in wins)
+        {
+            unit.CreditBalance(win.Reward);
+        }
+
+        unit.User = user with { OpenWins = user.OpenWins - wins.Count, OpenLosses = losses.Count > 0 ? 0 : user.OpenLosses };
+        return new Settlement(wins, losses);
     }
 
     /// <summary>Settles up to <paramref name="limit"/> won spins and as many users' losses, of any user, left open past the grace time.</summary>
-    public Settlement SettleDue(Db db, DateTimeOffset now, int limit)
+    public async ValueTask<Settlement> SettleDueAsync(Db db, DateTimeOffset now, int limit)
     {
         var cutoff = Cutoff(now);
-        var due = new List<(long Spin, long User)>();
-        using (var reader = db.Reader(
+        var due = await db.ListAsync(
             "SELECT id, user_id FROM spins WHERE settled = 0 AND started_ms <= @cutoff ORDER BY started_ms LIMIT @limit",
-            ("@cutoff", cutoff), ("@limit", limit)))
-        {
-            while (reader.Read())
-            {
-                due.Add((reader.GetInt64(0), reader.GetInt64(1)));
-            }
-        }
-
-        var losses = ReadLosses(
-            db,
+            row => (Spin: row.Int64("id"), User: row.Int64("user_id")),
+            ("@cutoff", cutoff), ("@limit", limit)).ConfigureAwait(false);
+        var losses = await db.ListAsync(
             """
             SELECT id, open_losses, last_loss_ms FROM users
             WHERE open_losses > 0 AND last_loss_ms <= @cutoff ORDER BY last_loss_ms LIMIT @limit
             """,
-            ("@cutoff", cutoff), ("@limit", limit));
+            row => new ClosedLosses(row.Int64("id"), row.Int32("open_losses"), row.Int64("last_loss_ms")),
+            ("@cutoff", cutoff), ("@limit", limit)).ConfigureAwait(false);
 
         // Every request locks its user's row before it touches the user's spins; so does the sweep, taking
         // the rows in one order, so that neither requests nor the sweeps of other instances wait on it in a circle.
         foreach (var user in due.Select(d => d.User).Concat(losses.Select(l => l.User)).Distinct().Order())
         {
-            db.LockRows("SELECT id FROM users WHERE id = @user", ("@user", user));
+            await db.LockRowsAsync("SELECT id FROM users WHERE id = @user", ("@user", user)).ConfigureAwait(false);
         }
 
         var wins = new List<SettledWin>(due.Count);
         foreach (var (spin, _) in due)
         {
-            wins.AddRange(ReadWins(
-                db,
+            wins.AddRange(await db.ListAsync(
                 "UPDATE spins SET settled = 1, settled_ms = @now WHERE id = @spin AND settled = 0 RETURNING id, user_id, reward, started_ms",
-                ("@now", now.ToUnixTimeMilliseconds()), ("@spin", spin)));
+                ReadWin,
+                ("@now", now.ToUnixTimeMilliseconds()), ("@spin", spin)).ConfigureAwait(false));
         }
 
-        CreditWins(db, wins);
-        var closed = CloseLosses(db, losses);
+        foreach (var win in wins)
+        {
+            await db.ExecuteAsync(
+                "UPDATE users SET pelko_balance = pelko_balance + @reward, open_wins = open_wins - 1 WHERE id = @user",
+                ("@reward", win.Reward), ("@user", win.User)).ConfigureAwait(false);
+        }
+
+        var closed = await CloseLossesAsync(db, losses).ConfigureAwait(false);
         return wins.Count + closed.Count == 0 ? Settlement.None : new Settlement(wins, closed);
     }
 
@@ -129,55 +134,21 @@ internal sealed class OpenSpinSettler(GameRules rules, ILogger<OpenSpinSettler> 
 
     private long Cutoff(DateTimeOffset now) => (now - rules.SettleWonSpinAfter).ToUnixTimeMilliseconds();
 
-    private static List<SettledWin> ReadWins(Db db, string sql, params (string Name, object? Value)[] parameters)
-    {
-        var wins = new List<SettledWin>();
-        using var reader = db.Reader(sql, parameters);
-        while (reader.Read())
-        {
-            wins.Add(new SettledWin(reader.GetInt64(0), reader.GetInt64(1), reader.GetDouble(2), reader.GetInt64(3)));
-        }
-
-        return wins;
-    }
-
-    /// <summary>Credits the spins just marked settled, in the same transaction that marked them.</summary>
-    private static List<SettledWin> CreditWins(Db db, List<SettledWin> wins)
-    {
-        foreach (var win in wins)
-        {
-            db.Execute(
-                "UPDATE users SET pelko_balance = pelko_balance + @reward, open_wins = open_wins - 1 WHERE id = @user",
-                ("@reward", win.Reward), ("@user", win.User));
-        }
-
-        return wins;
-    }
-
-    private static List<ClosedLosses> ReadLosses(Db db, string sql, params (string Name, object? Value)[] parameters)
-    {
-        var losses = new List<ClosedLosses>();
-        using var reader = db.Reader(sql, parameters);
-        while (reader.Read())
-        {
-            losses.Add(new ClosedLosses(reader.GetInt64(0), reader.GetInt32(1), reader.GetInt64(2)));
-        }
-
-        return losses;
-    }
+    private static SettledWin ReadWin(Row row) =>
+        new(row.Int64("id"), row.Int64("user_id"), row.Double("reward"), row.Int64("started_ms"));
 
     /// <summary>
     /// Closes the losses read, each only if neither an end nor a new losing start has touched them since:
     /// a user whose count or newest start changed in between is left to the next round.
     /// </summary>
-    private static List<ClosedLosses> CloseLosses(Db db, List<ClosedLosses> found)
+    private static async ValueTask<List<ClosedLosses>> CloseLossesAsync(Db db, List<ClosedLosses> found)
     {
         var closed = new List<ClosedLosses>(found.Count);
         foreach (var loss in found)
         {
-            var changed = db.Execute(
+            var changed = await db.ExecuteAsync(
                 "UPDATE users SET open_losses = 0 WHERE id = @user AND open_losses = @count AND last_loss_ms = @since",
-                ("@user", loss.User), ("@count", loss.Count), ("@since", loss.NewestStartMs));
+                ("@user", loss.User), ("@count", loss.Count), ("@since", loss.NewestStartMs)).ConfigureAwait(false);
             if (changed == 1)
             {
                 closed.Add(loss);

@@ -43,7 +43,7 @@ internal sealed class OpenSpinSweep(Database database, OpenSpinSettler settler, 
             Settlement settled;
             do
             {
-                settled = await database.WriteAsync(db => settler.SettleDue(db, clock.GetUtcNow(), Batch), stoppingToken).ConfigureAwait(false);
+                settled = await database.WriteAsync(db => settler.SettleDueAsync(db, clock.GetUtcNow(), Batch), stoppingToken).ConfigureAwait(false);
                 settler.Report(settled, OpenSpinSettler.BySweep);
             }
             while (settled.Wins.Count == Batch || settled.Losses.Count == Batch);

@@ -2,7 +2,6 @@ using System.Text.Json;
 using PelkoSpin.Backend.Hosting;
 using PelkoSpin.Backend.Http;
 using PelkoSpin.Backend.Sessions;
-using PelkoSpin.Backend.Storage;
 
 namespace PelkoSpin.Backend.Game;
 
@@ -32,7 +31,7 @@ internal static class RatingApi
             return BackendJson.Error(ApiError.InvalidRating);
         }
 
-        return await guard.AnswerAsync(request, session => Store(session, rating), (_, token) => new RateAnswer(token), cancellationToken);
+        return await guard.AnswerAsync(request, unit => Store(unit, rating), (_, token) => new RateAnswer(token), cancellationToken);
     }
 
     private static Rating? Parse(JsonElement body)
@@ -54,20 +53,20 @@ internal static class RatingApi
         return new Rating(stars, message, app, build, version);
     }
 
-    private static bool Store(SessionContext session, Rating rating)
+    /// <summary>
+    /// Commits, with the request's transaction: the rating's row, and on the user's row that they rated this version.
+    /// </summary>
+    private static ValueTask<bool> Store(UserTransaction unit, Rating rating)
     {
-        var (connection, user, now, _) = session;
-        connection.Execute(
+        unit.Db.ExecuteLater(
             """
             INSERT INTO ratings (user_id, rating, message, app, build_number, version, created_ms)
             VALUES (@user, @rating, @message, @app, @build, @version, @now)
             """,
-            ("@user", user.Id), ("@rating", rating.Stars), ("@message", rating.Message), ("@app", rating.App),
-            ("@build", rating.Build), ("@version", rating.Version), ("@now", now.ToUnixTimeMilliseconds()));
-        connection.Execute(
-            "UPDATE users SET has_rated = 1, last_version_rated = @version WHERE id = @user",
-            ("@version", rating.Version), ("@user", user.Id));
-        return true;
+            ("@user", unit.User.Id), ("@rating", rating.Stars), ("@message", rating.Message), ("@app", rating.App),
+            ("@build", rating.Build), ("@version", rating.Version), ("@now", unit.NowMs));
+        unit.User = unit.User with { HasRated = true, LastVersionRated = rating.Version };
+        return new(true);
     }
 
     private sealed record Rating(int Stars, string Message, string App, string Build, string Version);

@@ -1,6 +1,5 @@
 using PelkoSpin.Backend.Http;
 using PelkoSpin.Backend.Sessions;
-using PelkoSpin.Backend.Storage;
 
 namespace PelkoSpin.Backend.Game;
 
@@ -17,33 +16,27 @@ internal static class RewardedVideoApi
         HttpRequest request, SessionGuard guard, GameRules rules, ServerCalendar calendar, CancellationToken cancellationToken) =>
         guard.AnswerAsync(
             request,
-            session => Grant(session, rules, calendar),
+            unit => Grant(unit, rules, calendar),
             (grant, token) => new RewardedVideoAnswer(grant.Granted, grant.Spins, grant.VideosLeft, token, grant.Error),
             cancellationToken);
 
-    private static (int Granted, int Spins, int VideosLeft, ApiError? Error) Grant(
-        SessionContext session, GameRules rules, ServerCalendar calendar)
+    /// <summary>
+    /// Commits, with the request's transaction: the granted spins (held at the largest count) and one more video
+    /// of the server day on the user's row, while the day's limit is not reached.
+    /// </summary>
+    private static ValueTask<(int Granted, int Spins, int VideosLeft, ApiError? Error)> Grant(
+        UserTransaction unit, GameRules rules, ServerCalendar calendar)
     {
-        var (connection, user, now, _) = session;
-        var today = calendar.DayOf(now);
-        using var reader = connection.Reader(
-            $"""
-            UPDATE users
-            SET video_count = CASE WHEN video_day = @day THEN video_count + 1 ELSE 1 END,
-                video_day = @day,
-                spins = {Db.AddCapped("spins", "@grant")}
-            WHERE id = @user AND (video_day IS DISTINCT FROM @day OR video_count < @limit) AND @limit > 0
-            RETURNING spins, video_count
-            """,
-            ("@day", today), ("@grant", rules.SpinsPerVideo), ("@user", user.Id), ("@limit", rules.RewardedVideosPerDay));
-        if (!reader.Read())
+        var user = unit.User;
+        var today = calendar.DayOf(unit.Now);
+        var watched = user.VideoDay == today ? user.VideoCount : 0;
+        if (watched >= rules.RewardedVideosPerDay)
         {
-            return (0, user.Spins, 0, ApiError.VideoLimitReached);
+            return new((0, user.Spins, 0, ApiError.VideoLimitReached));
         }
 
-        var spins = reader.GetInt32(0);
-        var watched = reader.GetInt32(1);
-        return (rules.SpinsPerVideo, spins, Math.Max(0, rules.RewardedVideosPerDay - watched), null);
+        unit.User = user with { Spins = GameState.AddSpins(user.Spins, rules.SpinsPerVideo), VideoDay = today, VideoCount = watched + 1 };
+        return new((rules.SpinsPerVideo, unit.User.Spins, rules.RewardedVideosPerDay - watched - 1, null));
     }
 
     private sealed record RewardedVideoAnswer(

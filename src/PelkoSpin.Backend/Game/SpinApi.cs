@@ -1,6 +1,5 @@
 using PelkoSpin.Backend.Http;
 using PelkoSpin.Backend.Sessions;
-using PelkoSpin.Backend.Storage;
 
 namespace PelkoSpin.Backend.Game;
 
@@ -28,7 +27,7 @@ internal static class SpinApi
         var prize = picker.Pick(rules);
         return guard.AnswerAsync(
             request,
-            session => Start(session, prize, signer),
+            unit => StartSpinAsync(unit, prize, signer),
             (started, token) => new StartAnswer(started.Spins, started.Reward, started.Hash, token, started.Error),
             cancellationToken);
     }
@@ -40,74 +39,62 @@ internal static class SpinApi
         var hash = request.Headers[RequestHeaders.WinningHash].ToString();
         return guard.AnswerAsync(
             request,
-            session => End(session, hash, rules, signer),
+            unit => EndSpinAsync(unit, hash, rules, signer),
             (ended, token) => new EndAnswer(ended.Spins, token, ended.ShowInterstitial, ended.Error),
             cancellationToken);
     }
 
-    private static (int Spins, double Reward, string? Hash, ApiError? Error) Start(
-        SessionContext session, int? prize, WinningHashSigner signer)
+    /// <summary>
+    /// Commits, with the request's transaction: one spin fewer and one more open spin of its kind on the user's
+    /// row; a won spin's row in <c>spins</c>, whose key the winning hash signs. Each kind sets only its own
+    /// columns: a losing start notes its time as the newest open loss, a won one leaves that alone.
+    /// </summary>
+    private static async ValueTask<(int Spins, double Reward, string? Hash, ApiError? Error)> StartSpinAsync(
+        UserTransaction unit, int? prize, WinningHashSigner signer)
     {
-        var (connection, user, now, write) = session;
-        var reward = prize is { } index && index < user.Rewards.Count ? user.Rewards[index] : 0;
-        // The user's row is locked and current for this transaction, so whether a spin is left is known here:
-        // the counter's update cannot miss, and it travels with the next statement or the commit instead of
-        // taking a round trip of its own. It stays conditional all the same. The spin is counted among the
-        // user's open ones; the losing ones carry the start of the newest of them. Each kind sets only its own
-        // columns, so a won start leaves the index of open losses alone.
+        var user = unit.User;
         if (user.Spins <= 0)
         {
             return (0, 0, null, ApiError.NoSpinsLeft);
         }
 
+        var reward = prize is { } index && index < user.Rewards.Count ? user.Rewards[index] : 0;
         if (reward <= 0)
         {
-            write.Update(
-                """
-                UPDATE users SET spins = spins - 1, open_losses = open_losses + 1, last_loss_ms = @now, sessions = @sessions
-                WHERE id = @user AND spins > 0
-                """,
-                ("@now", now.ToUnixTimeMilliseconds()));
+            unit.User = user with { Spins = user.Spins - 1, OpenLosses = user.OpenLosses + 1, LastLossMs = unit.NowMs };
             return (user.Spins - 1, 0, null, null);
         }
 
-        write.Update("UPDATE users SET spins = spins - 1, open_wins = open_wins + 1, sessions = @sessions WHERE id = @user AND spins > 0");
-        var spin = connection.Insert(
+        unit.User = user with { Spins = user.Spins - 1, OpenWins = user.OpenWins + 1 };
+        var spin = await unit.Db.InsertAsync(
             "INSERT INTO spins (user_id, reward, started_ms) VALUES (@user, @reward, @now)",
-            ("@user", user.Id), ("@reward", reward), ("@now", now.ToUnixTimeMilliseconds()));
+            ("@user", user.Id), ("@reward", reward), ("@now", unit.NowMs)).ConfigureAwait(false);
         return (user.Spins - 1, reward, signer.Sign(spin, user.SpinId, reward), null);
     }
 
-    private static (int Spins, bool ShowInterstitial, ApiError? Error) End(
-        SessionContext session, string hash, GameRules rules, WinningHashSigner signer)
+    /// <summary>
+    /// Commits, with the request's transaction: one open spin fewer and one more ended spin on the user's row; for
+    /// a won spin, its reward on the balance and the spin's row marked settled.
+    /// </summary>
+    private static async ValueTask<(int Spins, bool ShowInterstitial, ApiError? Error)> EndSpinAsync(
+        UserTransaction unit, string hash, GameRules rules, WinningHashSigner signer)
     {
-        var (_, user, _, write) = session;
+        var user = unit.User;
         var losing = string.IsNullOrWhiteSpace(hash) || hash == NoHash;
-        var reward = losing ? 0 : SettleWinningSpin(session, hash, signer);
+        var reward = losing ? 0 : await SettleWinningSpinAsync(unit, hash, signer).ConfigureAwait(false);
         if (reward is null || (losing && user.OpenLosses <= 0))
         {
             return (user.Spins, false, ApiError.SpinNotFound);
         }
 
-        // A spin that won nothing ends by taking one from the user's open ones; a won one adds its reward. As
-        // at the start, the locked row says what the update does, so it needs no round trip of its own.
         if (losing)
         {
-            write.Update(
-                """
-                UPDATE users SET open_losses = open_losses - 1, end_spin_count = end_spin_count + 1, sessions = @sessions
-                WHERE id = @user AND open_losses > 0
-                """);
+            unit.User = user with { OpenLosses = user.OpenLosses - 1, EndSpinCount = user.EndSpinCount + 1 };
         }
         else
         {
-            write.Update(
-                """
-                UPDATE users SET pelko_balance = pelko_balance + @reward, open_wins = open_wins - 1, end_spin_count = end_spin_count + 1,
-                    sessions = @sessions
-                WHERE id = @user
-                """,
-                ("@reward", reward));
+            unit.User = user with { OpenWins = user.OpenWins - 1, EndSpinCount = user.EndSpinCount + 1 };
+            unit.CreditBalance(reward.Value);
         }
 
         var ends = user.EndSpinCount + 1;
@@ -115,7 +102,7 @@ internal static class SpinApi
     }
 
     /// <summary>Settles the won spin the hash names, once, after checking its signature; null when refused.</summary>
-    private static double? SettleWinningSpin(SessionContext session, string hash, WinningHashSigner signer)
+    private static async ValueTask<double?> SettleWinningSpinAsync(UserTransaction unit, string hash, WinningHashSigner signer)
     {
         if (WinningHashSigner.SpinOf(hash) is not { } spin)
         {
@@ -125,20 +112,23 @@ internal static class SpinApi
         // The user's row is locked, and every transaction that settles a spin locks its user's row first, so the
         // spin read here stays open until this transaction ends: the update cannot miss, and travels with the
         // next statement or the commit. A hash that fails the check settles nothing, so a forgery burns nothing.
-        var (connection, user, now, _) = session;
-        if (connection.Scalar(
+        var user = unit.User;
+        if (await unit.Db.FirstAsync(
                 "SELECT reward FROM spins WHERE id = @spin AND user_id = @user AND settled = 0 AND reward > 0",
-                ("@spin", spin), ("@user", user.Id)) is not double reward ||
-            !signer.Verify(hash, spin, user.SpinId, reward))
+                row => new OpenSpin(row.Double("reward")),
+                ("@spin", spin), ("@user", user.Id)).ConfigureAwait(false) is not { } open ||
+            !signer.Verify(hash, spin, user.SpinId, open.Reward))
         {
             return null;
         }
 
-        connection.ExecuteLater(
+        unit.Db.ExecuteLater(
             "UPDATE spins SET settled = 1, settled_ms = @now WHERE id = @spin AND settled = 0",
-            ("@now", now.ToUnixTimeMilliseconds()), ("@spin", spin));
-        return reward;
+            ("@now", unit.NowMs), ("@spin", spin));
+        return open.Reward;
     }
+
+    private sealed record OpenSpin(double Reward);
 
     private sealed record StartAnswer(int RemainingSpins, double Reward, string? WinningRewardHash, string Authentication, ApiError? Error);
 

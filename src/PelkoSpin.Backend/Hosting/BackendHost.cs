@@ -191,11 +191,7 @@ internal static class BackendHost
         if (settings.DevelopmentDeviceId is { } devDevice)
         {
             var now = app.Services.GetRequiredService<TimeProvider>().GetUtcNow();
-            database.WriteAsync(connection =>
-            {
-                MainAppApi.EnsureDevelopmentUser(connection, devDevice, rules, now);
-                return true;
-            }).GetAwaiter().GetResult();
+            database.WriteAsync(db => MainAppApi.EnsureDevelopmentUserAsync(db, devDevice, rules, now)).GetAwaiter().GetResult();
         }
 
         app.UseBackendErrors();

@@ -20,9 +20,12 @@ internal sealed class BackendSettings
     /// <summary>Npgsql connection string of a shared PostgreSQL database; null keeps the data in the SQLite file.</summary>
     public string? Postgres { get; set; }
 
-    /// <summary>Connections (each with a worker thread) this instance keeps to PostgreSQL.</summary>
+    /// <summary>
+    /// Most connections this instance's pool opens to PostgreSQL; requests beyond them wait for one. By default two
+    /// per processor this process may use, 8 to 64.
+    /// </summary>
     [Range(1, 256)]
-    public int PostgresConnections { get; set; } = 16;
+    public int PostgresConnections { get; set; } = Math.Clamp(2 * Environment.ProcessorCount, 8, 64);
 
     /// <summary>Addresses, separated by commas, of proxies (a load balancer) whose X-Forwarded-For names the client; none trusts none.</summary>
     public string? TrustedProxies { get; set; }

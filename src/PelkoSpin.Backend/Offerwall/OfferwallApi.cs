@@ -61,7 +61,7 @@ internal static class OfferwallApi
         }
 
         var outcome = await database.WriteAsync(
-            connection => Credit(connection, transaction, spinId, amount, clock.GetUtcNow()), cancellationToken);
+            db => CreditSpinsAsync(db, transaction, spinId, amount, clock.GetUtcNow()), cancellationToken);
         if (outcome.Error is { } error)
         {
             return BackendJson.Error(error);
@@ -72,27 +72,28 @@ internal static class OfferwallApi
         return BackendJson.Ok(new CreditAnswer(transaction, amount, outcome.Spins));
     }
 
-    private static (int Spins, ApiError? Error) Credit(Db connection, string transaction, string spinId, int amount, DateTimeOffset now)
+    private static async ValueTask<(int Spins, ApiError? Error)> CreditSpinsAsync(
+        Db db, string transaction, string spinId, int amount, DateTimeOffset now)
     {
-        if (UserStore.FindBySpinId(connection, spinId) is not { } user)
+        if (await UserStore.FindBySpinIdAsync(db, spinId).ConfigureAwait(false) is not { } user)
         {
             return (0, new ApiError("unknown_user", "No user has this id."));
         }
 
-        var inserted = connection.Execute(
+        var inserted = await db.ExecuteAsync(
             """
             INSERT INTO offerwall_credits (transaction_id, user_id, amount, created_ms) VALUES (@tx, @user, @amount, @now)
             ON CONFLICT (transaction_id) DO NOTHING
             """,
-            ("@tx", transaction), ("@user", user.Id), ("@amount", amount), ("@now", now.ToUnixTimeMilliseconds()));
+            ("@tx", transaction), ("@user", user.Id), ("@amount", amount), ("@now", now.ToUnixTimeMilliseconds())).ConfigureAwait(false);
         if (inserted == 0)
         {
             return (user.Spins, new ApiError("duplicate_transaction", "This transaction was already credited."));
         }
 
-        var spins = connection.ScalarInt64(
+        var spins = await db.ScalarInt64Async(
             $"UPDATE users SET spins = {Db.AddCapped("spins", "@amount")} WHERE id = @user RETURNING spins",
-            ("@amount", amount), ("@user", user.Id));
+            ("@amount", amount), ("@user", user.Id)).ConfigureAwait(false);
         return ((int)spins!.Value, null);
     }
 

@@ -8,18 +8,9 @@ using PelkoSpin.Backend.Storage;
 namespace PelkoSpin.Backend.Sessions;
 
 /// <summary>
-/// What a guarded operation sees: its transaction's connection, the signed-in user's row as the transaction
-/// holds it (read after the row was locked, with what the settlement before the operation changed; no other
-/// transaction changes it before this one ends), the server time, and the write of the request's session
-/// tokens, which an operation that updates the user's row takes into its own update.
-/// </summary>
-internal readonly record struct SessionContext(Db Connection, UserRow User, DateTimeOffset Now, UserRowWrite Write);
-
-/// <summary>
-/// Checks the device, spin identifier and session token of a request, runs the operation and rotates the
-/// token, all in one transaction: a refused session changes nothing and answers <c>invalid_session</c>, and
-/// an accepted one always gets its next token. Before the operation runs, the spins the user left open past
-/// their grace time are settled.
+/// Checks the device, spin identifier and session token of a request and runs its operation as one
+/// <see cref="UserTransaction"/>: a refused session changes nothing and answers <c>invalid_session</c>, and an
+/// accepted one always gets its next token.
 /// </summary>
 internal sealed class SessionGuard(Database database, SessionTokens tokens, OpenSpinSettler settler, TimeProvider clock)
 {
@@ -28,7 +19,8 @@ internal sealed class SessionGuard(Database database, SessionTokens tokens, Open
     /// makes of its value and the session's next token, or the refused-session error.
     /// </summary>
     public async Task<IResult> AnswerAsync<T, TAnswer>(
-        HttpRequest request, Func<SessionContext, T> operation, Func<T, string, TAnswer> answer, CancellationToken cancellationToken)
+        HttpRequest request, Func<UserTransaction, ValueTask<T>> operation, Func<T, string, TAnswer> answer,
+        CancellationToken cancellationToken)
     {
         var deviceId = request.Single(RequestHeaders.DeviceId, 64);
         var spinId = request.Single(RequestHeaders.SpinId, 64);
@@ -40,22 +32,32 @@ internal sealed class SessionGuard(Database database, SessionTokens tokens, Open
 
         var nonce = SessionTokens.NewNonce();
         var result = await database.WriteAsync(
-            connection =>
+            async db =>
             {
                 var now = clock.GetUtcNow();
-                if (UserStore.FindForRequest(connection, deviceId) is not (var user, var sessions, var oldestOpenWin, _) ||
-                    !SameText(user.SpinId, spinId) ||
-                    !tokens.Matches(user.Id, presented, sessions.NonceOf(presented.Number, now.ToUnixTimeMilliseconds())))
+
+                // 1. Lock the user's row and read it with the session tokens; refuse a session that is not theirs.
+                if (await UserStore.FindForRequestAsync(db, deviceId).ConfigureAwait(false) is not { } found ||
+                    !SameText(found.User.SpinId, spinId) ||
+                    !tokens.Matches(found.User.Id, presented, found.Sessions.NonceOf(presented.Number, now.ToUnixTimeMilliseconds())))
                 {
                     return default;
                 }
 
-                var settled = settler.SettleUser(connection, user, oldestOpenWin, now);
-                var token = tokens.Next(user.Id, presented.Number, sessions, now, nonce);
-                var write = new UserRowWrite(connection, user.Id, sessions.ToStored());
-                var value = operation(new SessionContext(connection, settled.Applied(user), now, write));
-                write.Finish();
-                return (Accepted: true, Value: value, Token: token, Settled: settled);
+                var unit = new UserTransaction(db, found, now);
+
+                // 2. Settle what the user left open past the grace time.
+                var settled = await settler.SettleUserAsync(unit).ConfigureAwait(false);
+
+                // 3. Rotate the session token.
+                var next = tokens.Next(found.User.Id, presented.Number, unit.Sessions, now, nonce);
+
+                // 4. The operation.
+                var value = await operation(unit).ConfigureAwait(false);
+
+                // 5. The user's row, written once with the changes of 2 and 4 and the tokens of 3.
+                unit.Save();
+                return (Accepted: true, Value: value, Token: next, Settled: settled);
             },
             cancellationToken);
         if (result.Settled is { } settlement)

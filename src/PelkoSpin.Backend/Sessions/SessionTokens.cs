@@ -1,7 +1,6 @@
 using System.Buffers.Binary;
 using System.Buffers.Text;
 using System.Security.Cryptography;
-using PelkoSpin.Backend.Storage;
 
 namespace PelkoSpin.Backend.Sessions;
 
@@ -67,24 +66,23 @@ internal sealed class SessionTokens(byte[] key, TimeSpan lifetime, TimeSpan over
 
     /// <summary>
     /// A login: answers the user's newest live token with a fresh lifetime, or issues one carrying
-    /// <paramref name="nonce"/> when the user has no live token.
+    /// <paramref name="nonce"/> when the user has no live token. Changes <paramref name="ring"/> only; the
+    /// request's transaction writes it (<see cref="UserTransaction.Save"/>).
     /// </summary>
-    public IssuedToken Login(Db connection, long userId, SessionRing ring, DateTimeOffset now, byte[] nonce)
+    public IssuedToken Login(long userId, SessionRing ring, DateTimeOffset now, byte[] nonce)
     {
         var nowMs = now.ToUnixTimeMilliseconds();
         var newest = ring.LastNumber;
-        var issued = ring.NonceOf(newest, nowMs) is { } newestNonce
+        return ring.NonceOf(newest, nowMs) is { } newestNonce
             ? Renew(ring, userId, newest, nowMs, newestNonce)
             : Issue(ring, userId, newest + 1, nowMs, nonce);
-        Store(connection, userId, ring);
-        return issued;
     }
 
     /// <summary>
     /// The token an accepted request answers with: presenting the newest (or with no live newest) rotates to a
     /// new token carrying <paramref name="nonce"/>, and the presented one ends after the overlap; presenting an
     /// older one answers the newest again, with a fresh lifetime. Changes <paramref name="ring"/> only; the
-    /// caller writes it with the request's other changes of the user's row (<see cref="UserRowWrite"/>).
+    /// request's transaction writes it (<see cref="UserTransaction.Save"/>).
     /// </summary>
     public IssuedToken Next(long userId, long presented, SessionRing ring, DateTimeOffset now, byte[] nonce)
     {
@@ -117,15 +115,6 @@ internal sealed class SessionTokens(byte[] key, TimeSpan lifetime, TimeSpan over
     {
         ring.Issue(number, nonce, LifetimeEnd(nowMs));
         return new IssuedToken(userId, number, nonce);
-    }
-
-    /// <summary>Writes the ring back to the user's row; the update travels with the next statement or the commit.</summary>
-    private static void Store(Db connection, long userId, SessionRing ring)
-    {
-        if (ring.Changed)
-        {
-            new UserRowWrite(connection, userId, ring.ToStored()).Finish();
-        }
     }
 
     /// <summary>The text of an issued token; made once its transaction has committed, outside the store's worker.</summary>

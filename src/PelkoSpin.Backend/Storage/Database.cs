@@ -4,7 +4,7 @@ namespace PelkoSpin.Backend.Storage;
 /// The backend's store. Every operation runs as a whole inside one transaction of its own (or of a group
 /// committed together) and is answered only once that transaction is committed. An operation may run more
 /// than once before it commits (a group rolled back by another's failure, a retried conflict), so it must
-/// depend only on what it reads through its <see cref="Db"/>.
+/// depend only on what it reads through its <see cref="Db"/>, and it awaits nothing but its <see cref="Db"/>.
 /// </summary>
 internal abstract class Database : IAsyncDisposable, IDisposable
 {
@@ -13,14 +13,15 @@ internal abstract class Database : IAsyncDisposable, IDisposable
 
     /// <summary>Runs <paramref name="work"/> inside a transaction; the returned task completes once it is committed.</summary>
     /// <exception cref="StoreUnavailableException">The database cannot be reached at the moment.</exception>
-    public abstract Task<T> WriteAsync<T>(Func<Db, T> work, CancellationToken cancellationToken = default);
+    public abstract Task<T> WriteAsync<T>(Func<Db, ValueTask<T>> work, CancellationToken cancellationToken = default);
 
     /// <summary>Whether the database answers a trivial query right now.</summary>
     public async Task<bool> IsReachableAsync(CancellationToken cancellationToken)
     {
         try
         {
-            return await WriteAsync(db => db.ScalarInt64("SELECT 1") == 1, cancellationToken).ConfigureAwait(false);
+            return await WriteAsync(async db => await db.ScalarInt64Async("SELECT 1").ConfigureAwait(false) == 1, cancellationToken)
+                .ConfigureAwait(false);
         }
         catch (StoreUnavailableException)
         {

@@ -1,16 +1,15 @@
-using System.Collections.Concurrent;
-using System.Data;
 using Npgsql;
 using PelkoSpin.Backend.Hosting;
 
 namespace PelkoSpin.Backend.Storage;
 
 /// <summary>
-/// The store of a scaled deployment: a PostgreSQL database that several instances share. A fixed set of
-/// worker threads, each with a connection of its own, takes operations from one queue and runs each in a
-/// transaction of its own (read committed; the operations' conditional updates keep counters right under
-/// concurrency). A deadlock or serialization failure runs the operation again; a connection that broke
-/// is replaced, and while the database cannot be reached operations fail with
+/// The store of a scaled deployment: a PostgreSQL database that several instances share. Each operation runs
+/// on the caller's own flow, awaiting Npgsql on a connection of the data source's pool, in a transaction of its
+/// own (read committed; the operations lock the rows they read before they write them, so counters stay right
+/// under concurrency). No thread of this store blocks: a request waits for the database without holding a
+/// thread. A deadlock or serialization failure runs the operation again; a connection that broke is dropped
+/// from the pool, and while the database cannot be reached operations fail with
 /// <see cref="StoreUnavailableException"/> without taking the instance down.
 /// </summary>
 internal sealed class PostgresDatabase : Database
@@ -20,28 +19,25 @@ internal sealed class PostgresDatabase : Database
     private const int MaxAttempts = 4;
 
     private readonly NpgsqlDataSource source;
-    private readonly BlockingCollection<IStoreWork> queue = new(new ConcurrentQueue<IStoreWork>());
-    private readonly Thread[] workers;
 
-    private PostgresDatabase(NpgsqlDataSource source, string description, int workerCount)
+    private PostgresDatabase(NpgsqlDataSource source, string description, int poolSize)
     {
         this.source = source;
         Description = description;
-        workers = new Thread[workerCount];
-        for (var i = 0; i < workers.Length; i++)
-        {
-            workers[i] = new Thread(Work) { IsBackground = true, Name = $"PostgreSQL worker {i + 1}" };
-            workers[i].Start();
-        }
+        PoolSize = poolSize;
     }
 
     public override string Description { get; }
 
+    /// <summary>Most connections the pool opens; operations beyond them wait for one to come free.</summary>
+    public int PoolSize { get; }
+
     /// <summary>
     /// Connects with <paramref name="connectionString"/> and brings the schema up to date; a string that cannot
-    /// be used stops the start with a message naming the setting.
+    /// be used stops the start with a message naming the setting. <paramref name="poolSize"/> connections at most
+    /// are open at once.
     /// </summary>
-    public static PostgresDatabase Open(string connectionString, int workerCount, int version = -1)
+    public static PostgresDatabase Open(string connectionString, int poolSize, int version = -1)
     {
         NpgsqlConnectionStringBuilder builder;
         try
@@ -53,7 +49,8 @@ internal sealed class PostgresDatabase : Database
             throw new BackendConfigurationException($"{Setting} is not a usable connection string: {exception.Message}");
         }
 
-        builder.MaxPoolSize = Math.Max(builder.MaxPoolSize, workerCount + 1);
+        builder.MaxPoolSize = poolSize;
+        builder.MinPoolSize = Math.Min(builder.MinPoolSize, poolSize);
         if (builder.MaxAutoPrepare == 0)
         {
             builder.MaxAutoPrepare = 64;
@@ -65,7 +62,7 @@ internal sealed class PostgresDatabase : Database
         {
             using var connection = source.OpenConnection();
             PostgresMigrations.Apply(connection, version < 0 ? PostgresMigrations.LatestVersion : version);
-            return new PostgresDatabase(source, description, workerCount);
+            return new PostgresDatabase(source, description, poolSize);
         }
         catch (Exception exception) when (exception is NpgsqlException or InvalidOperationException or ArgumentException)
         {
@@ -79,39 +76,68 @@ internal sealed class PostgresDatabase : Database
         }
     }
 
-    public override Task<T> WriteAsync<T>(Func<Db, T> work, CancellationToken cancellationToken = default)
+    /// <remarks>
+    /// Cancelling stops the wait for a connection only: once its transaction has begun an operation runs to its
+    /// commit or rollback, so a request that went away never leaves its commit in doubt.
+    /// </remarks>
+    public override async Task<T> WriteAsync<T>(Func<Db, ValueTask<T>> work, CancellationToken cancellationToken = default)
     {
-        var item = new StoreWork<T>(work);
-        try
+        for (var attempt = 1; ; attempt++)
         {
-            queue.Add(item, CancellationToken.None);
-        }
-        catch (InvalidOperationException)
-        {
-            throw new ObjectDisposedException(nameof(PostgresDatabase));
-        }
-
-        return cancellationToken.CanBeCanceled ? item.Task.WaitAsync(cancellationToken) : item.Task;
-    }
-
-    public override async ValueTask DisposeAsync()
-    {
-        if (queue.IsAddingCompleted)
-        {
-            return;
-        }
-
-        queue.CompleteAdding();
-        await Task.Run(() =>
-        {
-            foreach (var worker in workers)
+            var committing = false;
+            NpgsqlConnection? connection = null;
+            PostgresDb? db = null;
+            try
             {
-                worker.Join();
+                connection = await source.OpenConnectionAsync(cancellationToken).ConfigureAwait(false);
+                db = new PostgresDb(connection);
+                await db.BeginAsync(CancellationToken.None).ConfigureAwait(false);
+                var result = await work(db).ConfigureAwait(false);
+                committing = true;
+                await db.CommitAsync().ConfigureAwait(false);
+                return result;
             }
-        }).ConfigureAwait(false);
-        queue.Dispose();
-        await source.DisposeAsync().ConfigureAwait(false);
+            catch (Exception exception) when (exception is not OperationCanceledException || !cancellationToken.IsCancellationRequested)
+            {
+                committing = committing && !PostgresDb.FailedBeforeCommit(exception);
+                if (db is not null)
+                {
+                    await db.EndTransactionAsync().ConfigureAwait(false);
+                }
+
+                if (IsConflict(exception) && attempt < MaxAttempts)
+                {
+                    continue;
+                }
+
+                if (!IsUnavailable(exception))
+                {
+                    throw;
+                }
+
+                // The pool's idle connections went stale with this one (the server restarted): drop them all.
+                source.Clear();
+
+                // A connection that went stale while idle fails before anything was sent: one more try on a fresh
+                // one. A failure during the commit may have committed, so it is never run again.
+                if (!committing && attempt == 1)
+                {
+                    continue;
+                }
+
+                throw new StoreUnavailableException("The database cannot be reached.", exception);
+            }
+            finally
+            {
+                if (connection is not null)
+                {
+                    await connection.DisposeAsync().ConfigureAwait(false);
+                }
+            }
+        }
     }
+
+    public override ValueTask DisposeAsync() => source.DisposeAsync();
 
     /// <summary>Whether a failure says the database is gone for now (stopped, restarting, connection lost), not that the SQL failed.</summary>
     private static bool IsUnavailable(Exception exception) => exception switch
@@ -125,65 +151,4 @@ internal sealed class PostgresDatabase : Database
 
     private static bool IsConflict(Exception exception) =>
         exception is PostgresException { SqlState: PostgresErrorCodes.SerializationFailure or PostgresErrorCodes.DeadlockDetected };
-
-    private void Work()
-    {
-        NpgsqlConnection? connection = null;
-        PostgresDb? db = null;
-        foreach (var item in queue.GetConsumingEnumerable())
-        {
-            for (var attempt = 1; ; attempt++)
-            {
-                var committing = false;
-                try
-                {
-                    if (connection is null || connection.FullState != ConnectionState.Open)
-                    {
-                        connection?.Dispose();
-                        connection = null;
-                        connection = source.OpenConnection();
-                        db = new PostgresDb(connection);
-                    }
-
-                    db!.Begin();
-                    item.Run(db);
-                    committing = true;
-                    db.Commit();
-                    item.Complete();
-                    break;
-                }
-                catch (Exception exception)
-                {
-                    committing = committing && !PostgresDb.FailedBeforeCommit(exception);
-                    db?.EndTransaction();
-                    if (IsConflict(exception) && attempt < MaxAttempts)
-                    {
-                        continue;
-                    }
-
-                    if (!IsUnavailable(exception))
-                    {
-                        item.Fail(exception);
-                        break;
-                    }
-
-                    connection?.Dispose();
-                    connection = null;
-
-                    // A connection that went stale while idle (the server restarted) fails before anything was
-                    // sent: one more try on a fresh one. A failure during the commit may have committed, so it is
-                    // never run again.
-                    if (!committing && attempt == 1)
-                    {
-                        continue;
-                    }
-
-                    item.Fail(new StoreUnavailableException("The database cannot be reached.", exception));
-                    break;
-                }
-            }
-        }
-
-        connection?.Dispose();
-    }
 }

@@ -4,97 +4,120 @@ using Npgsql;
 namespace PelkoSpin.Backend.Storage;
 
 /// <summary>
-/// One PostgreSQL worker's connection inside its current transaction. Statements are prepared by Npgsql's
-/// automatic preparation, so a statement run often is parsed once per connection. The transaction's BEGIN
-/// travels with its first statement (Npgsql sends it lazily), and the statements handed to
-/// <see cref="ExecuteLater"/> travel with the next statement or the COMMIT, so a request takes as few round
-/// trips as it has statements whose results it reads, plus one.
+/// A PostgreSQL connection of the pool inside one transaction. Statements are prepared by Npgsql's automatic
+/// preparation, so a statement run often is parsed once per connection. The transaction's BEGIN travels with
+/// its first statement (Npgsql sends it lazily), and the statements handed to <see cref="ExecuteLater"/> travel
+/// with the next statement or the COMMIT in one <see cref="NpgsqlBatch"/>, so a request takes as few round trips
+/// as it has statements whose results it reads, plus one. Every round trip is awaited, never waited for.
 /// </summary>
 internal sealed class PostgresDb(NpgsqlConnection connection) : Db
 {
-    private readonly List<NpgsqlBatchCommand> later = [];
     private const string CommitSql = "COMMIT";
+
+    private readonly List<NpgsqlBatchCommand> later = [];
 
     private NpgsqlTransaction? transaction;
 
-    public override int Execute(string sql, params (string Name, object? Value)[] parameters)
+    public override async ValueTask<int> ExecuteAsync(string sql, params (string Name, object? Value)[] parameters)
     {
         if (later.Count == 0)
         {
-            using var command = Command(sql, parameters);
-            return command.ExecuteNonQuery();
+            await using var command = Command(sql, parameters);
+            return await command.ExecuteNonQueryAsync().ConfigureAwait(false);
         }
 
         var last = BatchCommand(sql, parameters);
-        using var batch = WithLater(last);
-        batch.ExecuteNonQuery();
+        await using var batch = WithLater(last);
+        await batch.ExecuteNonQueryAsync().ConfigureAwait(false);
         return last.RecordsAffected;
     }
 
     public override void ExecuteLater(string sql, params (string Name, object? Value)[] parameters) =>
         later.Add(BatchCommand(sql, parameters));
 
-    public override object? Scalar(string sql, params (string Name, object? Value)[] parameters)
+    public override async ValueTask<T?> FirstAsync<T>(string sql, Func<Row, T> read, params (string Name, object? Value)[] parameters)
+        where T : class
     {
-        using var reader = Reader(sql, parameters);
-        return reader.Read() && !reader.IsDBNull(0) ? reader.GetValue(0) : null;
+        await using var reader = await ReaderAsync(sql, parameters).ConfigureAwait(false);
+        return await reader.ReadAsync().ConfigureAwait(false) ? read(new ReaderRow(reader)) : null;
     }
 
-    public override void LockRows(string select, params (string Name, object? Value)[] parameters)
+    public override async ValueTask<List<T>> ListAsync<T>(string sql, Func<Row, T> read, params (string Name, object? Value)[] parameters)
     {
-        using var reader = Reader(select + " FOR UPDATE", parameters);
-        while (reader.Read())
+        await using var reader = await ReaderAsync(sql, parameters).ConfigureAwait(false);
+        var rows = new List<T>();
+        var row = new ReaderRow(reader);
+        while (await reader.ReadAsync().ConfigureAwait(false))
+        {
+            rows.Add(read(row));
+        }
+
+        return rows;
+    }
+
+    public override async ValueTask<long?> ScalarInt64Async(string sql, params (string Name, object? Value)[] parameters)
+    {
+        await using var reader = await ReaderAsync(sql, parameters).ConfigureAwait(false);
+        return await reader.ReadAsync().ConfigureAwait(false) && !reader.IsDBNull(0)
+            ? Convert.ToInt64(reader.GetValue(0), System.Globalization.CultureInfo.InvariantCulture)
+            : null;
+    }
+
+    public override async ValueTask LockRowsAsync(string select, params (string Name, object? Value)[] parameters)
+    {
+        await using var reader = await ReaderAsync(select + " FOR UPDATE", parameters).ConfigureAwait(false);
+        while (await reader.ReadAsync().ConfigureAwait(false))
         {
         }
     }
 
-    public override DbDataReader ReaderAfterLocking(string lockSelect, string sql, params (string Name, object? Value)[] parameters)
+    public override async ValueTask<T?> FirstAfterLockingAsync<T>(
+        string lockSelect, string sql, Func<Row, T> read, params (string Name, object? Value)[] parameters)
+        where T : class
     {
         // Both statements in one round trip: each statement of a batch takes a fresh snapshot, so the query runs
         // once the locks are held and sees what their holders committed.
-        var reader = WithLater(BatchCommand(lockSelect + " FOR UPDATE", parameters), BatchCommand(sql, parameters)).ExecuteReader();
-        reader.NextResult();
-        return reader;
+        await using var reader = await WithLater(BatchCommand(lockSelect + " FOR UPDATE", parameters), BatchCommand(sql, parameters))
+            .ExecuteReaderAsync().ConfigureAwait(false);
+        await reader.NextResultAsync().ConfigureAwait(false);
+        return await reader.ReadAsync().ConfigureAwait(false) ? read(new ReaderRow(reader)) : null;
     }
 
-    /// <remarks>
-    /// A command or batch holds nothing that needs releasing; the caller disposes the reader before the next
-    /// statement. Text with several statements is split by Npgsql only when no statement is waiting before it.
-    /// </remarks>
-    public override DbDataReader Reader(string sql, params (string Name, object? Value)[] parameters) =>
-        later.Count == 0 ? Command(sql, parameters).ExecuteReader() : WithLater(BatchCommand(sql, parameters)).ExecuteReader();
-
-    internal void Begin() => transaction = connection.BeginTransaction();
+    internal async ValueTask BeginAsync(CancellationToken cancellationToken) =>
+        transaction = await connection.BeginTransactionAsync(cancellationToken).ConfigureAwait(false);
 
     /// <summary>Commits, sending the statements still waiting in the same round trip as the COMMIT.</summary>
-    internal void Commit()
+    internal async ValueTask CommitAsync()
     {
         if (later.Count == 0)
         {
-            transaction!.Commit();
+            await transaction!.CommitAsync().ConfigureAwait(false);
         }
         else
         {
-            using var batch = WithLater(new NpgsqlBatchCommand(CommitSql));
-            batch.ExecuteNonQuery();
+            await using var batch = WithLater(new NpgsqlBatchCommand(CommitSql));
+            await batch.ExecuteNonQueryAsync().ConfigureAwait(false);
         }
 
-        EndTransaction();
+        await EndTransactionAsync().ConfigureAwait(false);
     }
 
     /// <summary>
-    /// Whether <paramref name="exception"/>, thrown by <see cref="Commit"/>, came from a statement sent before
+    /// Whether <paramref name="exception"/>, thrown by <see cref="CommitAsync"/>, came from a statement sent before
     /// the COMMIT: the server then skipped the COMMIT, so nothing was committed.
     /// </summary>
     internal static bool FailedBeforeCommit(Exception exception) =>
         exception is PostgresException { BatchCommand: { } failed } && failed.CommandText != CommitSql;
 
     /// <summary>Rolls back what is not committed; a connection that broke meanwhile has nothing left to roll back.</summary>
-    internal void EndTransaction()
+    internal async ValueTask EndTransactionAsync()
     {
         try
         {
-            transaction?.Dispose();
+            if (transaction is not null)
+            {
+                await transaction.DisposeAsync().ConfigureAwait(false);
+            }
         }
         catch (Exception exception) when (exception is NpgsqlException or InvalidOperationException)
         {
@@ -104,6 +127,15 @@ internal sealed class PostgresDb(NpgsqlConnection connection) : Db
         later.Clear();
     }
 
+    /// <remarks>
+    /// A command or batch holds nothing that needs releasing; the caller disposes the reader before the next
+    /// statement. Text with several statements is split by Npgsql only when no statement is waiting before it.
+    /// </remarks>
+    private async ValueTask<DbDataReader> ReaderAsync(string sql, (string Name, object? Value)[] parameters) =>
+        later.Count == 0
+            ? await Command(sql, parameters).ExecuteReaderAsync().ConfigureAwait(false)
+            : await WithLater(BatchCommand(sql, parameters)).ExecuteReaderAsync().ConfigureAwait(false);
+
     /// <summary>
     /// A batch of the waiting statements followed by <paramref name="commands"/>: what the waiting ones write is
     /// seen by the statements after them, and all of them take one round trip. The waiting statements return no
@@ -112,7 +144,12 @@ internal sealed class PostgresDb(NpgsqlConnection connection) : Db
     private NpgsqlBatch WithLater(params NpgsqlBatchCommand[] commands)
     {
         var batch = new NpgsqlBatch(connection, transaction);
-        foreach (var command in later.Concat(commands))
+        foreach (var command in later)
+        {
+            batch.BatchCommands.Add(command);
+        }
+
+        foreach (var command in commands)
         {
             batch.BatchCommands.Add(command);
         }
@@ -123,49 +160,23 @@ internal sealed class PostgresDb(NpgsqlConnection connection) : Db
 
     private NpgsqlCommand Command(string sql, (string Name, object? Value)[] parameters)
     {
-        var command = new NpgsqlCommand { Connection = connection, Transaction = transaction };
-        command.CommandText = Bind(command.Parameters, sql, parameters);
+        var command = new NpgsqlCommand(sql, connection, transaction);
+        Bind(command.Parameters, parameters);
         return command;
     }
 
     private static NpgsqlBatchCommand BatchCommand(string sql, (string Name, object? Value)[] parameters)
     {
-        var command = new NpgsqlBatchCommand();
-        command.CommandText = Bind(command.Parameters, sql, parameters);
+        var command = new NpgsqlBatchCommand(sql);
+        Bind(command.Parameters, parameters);
         return command;
     }
 
-    /// <summary>Adds the parameters that <paramref name="sql"/> uses, in its own numbering where it can; answers the text to send.</summary>
-    private static string Bind(NpgsqlParameterCollection collection, string sql, (string Name, object? Value)[] parameters)
+    private static void Bind(NpgsqlParameterCollection collection, (string Name, object? Value)[] parameters)
     {
-        if (PositionalSql.Of(sql) is not { } positional)
+        foreach (var (name, value) in parameters)
         {
-            foreach (var (name, value) in parameters)
-            {
-                collection.Add(new NpgsqlParameter(name, value ?? DBNull.Value));
-            }
-
-            return sql;
+            collection.Add(new NpgsqlParameter(name, value ?? DBNull.Value));
         }
-
-        foreach (var name in positional.Names)
-        {
-            collection.Add(new NpgsqlParameter { Value = ValueOf(name, parameters) ?? DBNull.Value });
-        }
-
-        return positional.Sql;
-    }
-
-    private static object? ValueOf(string name, (string Name, object? Value)[] parameters)
-    {
-        foreach (var parameter in parameters)
-        {
-            if (string.Equals(parameter.Name, name, StringComparison.Ordinal))
-            {
-                return parameter.Value;
-            }
-        }
-
-        throw new ArgumentException($"The statement uses the parameter {name}, which it was not given.", nameof(parameters));
     }
 }

@@ -23,7 +23,7 @@ internal sealed class SqliteDatabase : Database
 
     private readonly SqliteConnection connection;
     private readonly SqliteDb writer;
-    private readonly Channel<IStoreWork> queue = Channel.CreateUnbounded<IStoreWork>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly Channel<IWork> queue = Channel.CreateUnbounded<IWork>(new UnboundedChannelOptions { SingleReader = true });
     private readonly Task loop;
     private readonly Checkpointer checkpointer;
     private readonly FileInfo log;
@@ -92,9 +92,9 @@ internal sealed class SqliteDatabase : Database
         }
     }
 
-    public override Task<T> WriteAsync<T>(Func<Db, T> work, CancellationToken cancellationToken = default)
+    public override Task<T> WriteAsync<T>(Func<Db, ValueTask<T>> work, CancellationToken cancellationToken = default)
     {
-        var item = new StoreWork<T>(work);
+        var item = new Work<T>(work);
         if (!queue.Writer.TryWrite(item))
         {
             throw new ObjectDisposedException(nameof(SqliteDatabase));
@@ -129,7 +129,7 @@ internal sealed class SqliteDatabase : Database
     /// </summary>
     private void Run()
     {
-        var batch = new List<IStoreWork>(MaxBatch);
+        var batch = new List<IWork>(MaxBatch);
         while (WaitForWork())
         {
             while (batch.Count < MaxBatch && queue.Reader.TryRead(out var item))
@@ -168,7 +168,7 @@ internal sealed class SqliteDatabase : Database
     /// operation runs again in a transaction of its own, so only the failing one fails; nothing was answered
     /// before the commit, so running an operation again is safe.
     /// </summary>
-    private void RunBatch(List<IStoreWork> batch)
+    private void RunBatch(List<IWork> batch)
     {
         if (batch.Count > 1 && TryRunTogether(batch))
         {
@@ -181,7 +181,7 @@ internal sealed class SqliteDatabase : Database
         }
     }
 
-    private bool TryRunTogether(List<IStoreWork> batch)
+    private bool TryRunTogether(List<IWork> batch)
     {
         try
         {
@@ -207,7 +207,7 @@ internal sealed class SqliteDatabase : Database
         return true;
     }
 
-    private void RunAlone(IStoreWork item)
+    private void RunAlone(IWork item)
     {
         try
         {
@@ -223,5 +223,43 @@ internal sealed class SqliteDatabase : Database
         }
 
         item.Complete();
+    }
+
+    /// <summary>An operation waiting for the writer: run it (maybe more than once), then answer it.</summary>
+    private interface IWork
+    {
+        void Run(Db db);
+
+        void Complete();
+
+        void Fail(Exception exception);
+    }
+
+    /// <summary>An operation and the task its caller awaits; the result of its last run is the answer.</summary>
+    private sealed class Work<T>(Func<Db, ValueTask<T>> work) : IWork
+    {
+        private readonly TaskCompletionSource<T> completion = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        private T? result;
+
+        public Task<T> Task => completion.Task;
+
+        /// <summary>
+        /// Runs the operation on the writer's thread. The writer's calls complete before they return, so an operation
+        /// that awaits only its <see cref="Db"/> has finished here; one that waited on anything else is refused.
+        /// </summary>
+        public void Run(Db db)
+        {
+            var run = work(db);
+            if (!run.IsCompleted)
+            {
+                throw new InvalidOperationException("An operation on the SQLite writer awaited something other than its connection.");
+            }
+
+            result = run.Result;
+        }
+
+        public void Complete() => completion.TrySetResult(result!);
+
+        public void Fail(Exception exception) => completion.TrySetException(exception);
     }
 }

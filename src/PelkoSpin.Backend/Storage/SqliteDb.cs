@@ -1,4 +1,3 @@
-using System.Data.Common;
 using Microsoft.Data.Sqlite;
 using SQLitePCL;
 
@@ -8,8 +7,8 @@ namespace PelkoSpin.Backend.Storage;
 /// The SQLite writer's connection. Its statements run on SQLite's own interface beneath the data provider: each
 /// text is compiled once, its parameters are bound by position and its rows read in place, which halves what a
 /// statement costs the single writer beside going through the provider's commands. Errors still surface as
-/// <see cref="SqliteException"/>. The writer runs one operation at a time, so the compiled statements are never
-/// shared.
+/// <see cref="SqliteException"/>. Every call completes before it returns (the writer's thread does the work),
+/// and the writer runs one operation at a time, so the compiled statements are never shared.
 /// </summary>
 internal sealed class SqliteDb : Db, IDisposable
 {
@@ -27,25 +26,29 @@ internal sealed class SqliteDb : Db, IDisposable
         rollback = SqliteStatement.Compile(handle, "ROLLBACK", []);
     }
 
-    public override int Execute(string sql, params (string Name, object? Value)[] parameters) => Prepare(sql, parameters).Execute();
+    public override ValueTask<int> ExecuteAsync(string sql, params (string Name, object? Value)[] parameters) =>
+        new(Prepare(sql, parameters).Execute());
+
+    /// <summary>Runs at once: on the writer's own connection a statement costs no round trip to defer.</summary>
+    public override void ExecuteLater(string sql, params (string Name, object? Value)[] parameters) => Prepare(sql, parameters).Execute();
 
     /// <summary>SQLite tells the key of the row a statement just inserted without the cost of a <c>RETURNING</c> clause.</summary>
-    public override long Insert(string insert, params (string Name, object? Value)[] parameters) =>
+    public override ValueTask<long> InsertAsync(string insert, params (string Name, object? Value)[] parameters) =>
         Prepare(insert, parameters).Execute() == 1
-            ? raw.sqlite3_last_insert_rowid(handle)
+            ? new(raw.sqlite3_last_insert_rowid(handle))
             : throw new InvalidOperationException("The insert added no row.");
 
-    public override object? Scalar(string sql, params (string Name, object? Value)[] parameters)
-    {
-        using var reader = Prepare(sql, parameters).Read();
-        return reader.Read() && !reader.IsDBNull(0) ? reader.GetValue(0) : null;
-    }
+    public override ValueTask<T?> FirstAsync<T>(string sql, Func<Row, T> read, params (string Name, object? Value)[] parameters)
+        where T : class =>
+        new(Prepare(sql, parameters).First(read));
 
-    public override void LockRows(string select, params (string Name, object? Value)[] parameters)
-    {
-    }
+    public override ValueTask<List<T>> ListAsync<T>(string sql, Func<Row, T> read, params (string Name, object? Value)[] parameters) =>
+        new(Prepare(sql, parameters).All(read));
 
-    public override DbDataReader Reader(string sql, params (string Name, object? Value)[] parameters) => Prepare(sql, parameters).Read();
+    public override ValueTask<long?> ScalarInt64Async(string sql, params (string Name, object? Value)[] parameters) =>
+        new(Prepare(sql, parameters).FirstInt64());
+
+    public override ValueTask LockRowsAsync(string select, params (string Name, object? Value)[] parameters) => ValueTask.CompletedTask;
 
     internal void Begin() => begin.Execute();
 

@@ -1,6 +1,3 @@
-using System.Collections;
-using System.Data.Common;
-using System.Globalization;
 using Microsoft.Data.Sqlite;
 using SQLitePCL;
 
@@ -8,27 +5,32 @@ namespace PelkoSpin.Backend.Storage;
 
 /// <summary>
 /// One compiled statement of the writer's connection, its parameters bound by the positions their names had
-/// when it was compiled (every use of a text names the same parameters in the same order).
+/// when it was compiled (every use of a text names the same parameters in the same order) and its rows read in
+/// place through SQLite's own interface. The writer runs one statement at a time, so a statement is its own row.
 /// </summary>
-internal sealed class SqliteStatement : IDisposable
+internal sealed class SqliteStatement : Row, IDisposable
 {
     private readonly sqlite3 handle;
     private readonly sqlite3_stmt statement;
-    private readonly IntPtr pointer;
     private readonly string[] names;
     private readonly int[] positions;
-    private readonly int columns;
+    private readonly Dictionary<string, int> columns;
     private readonly bool readOnly;
+    private bool onRow;
 
     private SqliteStatement(sqlite3 handle, sqlite3_stmt statement, string[] names, int[] positions)
     {
         this.handle = handle;
         this.statement = statement;
-        // Valid until Dispose finalizes the statement; the writer never uses a statement after that.
-        pointer = statement.DangerousGetHandle();
         this.names = names;
         this.positions = positions;
-        columns = raw.sqlite3_column_count(statement);
+        var count = raw.sqlite3_column_count(statement);
+        columns = new Dictionary<string, int>(count, StringComparer.OrdinalIgnoreCase);
+        for (var i = 0; i < count; i++)
+        {
+            columns.TryAdd(raw.sqlite3_column_name(statement, i).utf8_to_string(), i);
+        }
+
         readOnly = raw.sqlite3_stmt_readonly(statement) != 0;
     }
 
@@ -96,37 +98,136 @@ internal sealed class SqliteStatement : IDisposable
     {
         try
         {
-            int rc;
-            while ((rc = SqliteNative.Step(pointer)) == raw.SQLITE_ROW)
+            while (Step())
             {
             }
 
-            Check(rc);
             return readOnly ? -1 : raw.sqlite3_changes(handle);
         }
         finally
         {
-            SqliteNative.Reset(pointer);
+            Reset();
         }
     }
 
-    /// <summary>The statement's rows; disposing the reader makes the statement ready for its next use.</summary>
-    public DbDataReader Read() => new Rows(this);
+    /// <summary>The first row made into a value by <paramref name="read"/>, or null when there is none.</summary>
+    public T? First<T>(Func<Row, T> read)
+        where T : class
+    {
+        try
+        {
+            return Step() ? read(this) : null;
+        }
+        finally
+        {
+            Reset();
+        }
+    }
+
+    /// <summary>Every row, each made into a value by <paramref name="read"/>.</summary>
+    public List<T> All<T>(Func<Row, T> read)
+    {
+        try
+        {
+            var rows = new List<T>();
+            while (Step())
+            {
+                rows.Add(read(this));
+            }
+
+            return rows;
+        }
+        finally
+        {
+            Reset();
+        }
+    }
+
+    /// <summary>The first column of the first row as a whole number; null when there is no row or it is NULL.</summary>
+    public long? FirstInt64()
+    {
+        try
+        {
+            return Step() && raw.sqlite3_column_type(statement, 0) != raw.SQLITE_NULL ? raw.sqlite3_column_int64(statement, 0) : null;
+        }
+        finally
+        {
+            Reset();
+        }
+    }
+
+    public override bool IsNull(string column) => raw.sqlite3_column_type(statement, Column(column)) == raw.SQLITE_NULL;
+
+    public override long Int64(string column) => raw.sqlite3_column_int64(statement, Value(column, raw.SQLITE_INTEGER));
+
+    public override int Int32(string column) => checked((int)Int64(column));
+
+    public override double Double(string column)
+    {
+        var ordinal = Column(column);
+        return raw.sqlite3_column_type(statement, ordinal) is raw.SQLITE_FLOAT or raw.SQLITE_INTEGER
+            ? raw.sqlite3_column_double(statement, ordinal)
+            : throw new InvalidCastException($"The value of column {column} is not a number.");
+    }
+
+    public override string String(string column) => raw.sqlite3_column_text(statement, Value(column, raw.SQLITE_TEXT)).utf8_to_string();
+
+    public override byte[] Bytes(string column) => raw.sqlite3_column_blob(statement, Value(column, raw.SQLITE_BLOB)).ToArray();
 
     public void Dispose() => statement.Dispose();
 
+    private bool Step()
+    {
+        var rc = raw.sqlite3_step(statement);
+        onRow = rc == raw.SQLITE_ROW;
+        Check(rc);
+        return onRow;
+    }
+
+    private void Reset()
+    {
+        onRow = false;
+        raw.sqlite3_reset(statement);
+    }
+
+    private int Column(string column)
+    {
+        if (!onRow)
+        {
+            throw new InvalidOperationException("The statement is not on a row.");
+        }
+
+        return columns.TryGetValue(column, out var ordinal)
+            ? ordinal
+            : throw new ArgumentException($"The result has no column named {column}.", nameof(column));
+    }
+
+    /// <summary>The column's ordinal once its value is known to be of the SQLite type <paramref name="type"/>.</summary>
+    private int Value(string column, int type)
+    {
+        var ordinal = Column(column);
+        var actual = raw.sqlite3_column_type(statement, ordinal);
+        return actual == type
+            ? ordinal
+            : throw new InvalidCastException(actual == raw.SQLITE_NULL
+                ? $"The value of column {column} is NULL."
+                : $"The value of column {column} is not of the type asked for.");
+    }
+
     private int BindValue(int position, object? value) => value switch
     {
-        null or DBNull => SqliteNative.BindNull(pointer, position),
-        long number => SqliteNative.BindInt64(pointer, position, number),
-        int number => SqliteNative.BindInt64(pointer, position, number),
-        short number => SqliteNative.BindInt64(pointer, position, number),
-        byte number => SqliteNative.BindInt64(pointer, position, number),
-        bool flag => SqliteNative.BindInt64(pointer, position, flag ? 1 : 0),
-        double real => SqliteNative.BindDouble(pointer, position, real),
-        float real => SqliteNative.BindDouble(pointer, position, real),
-        string text => SqliteNative.BindText(pointer, position, text),
-        byte[] bytes => SqliteNative.BindBlob(pointer, position, bytes),
+        null or DBNull => raw.sqlite3_bind_null(statement, position),
+        long number => raw.sqlite3_bind_int64(statement, position, number),
+        int number => raw.sqlite3_bind_int64(statement, position, number),
+        short number => raw.sqlite3_bind_int64(statement, position, number),
+        byte number => raw.sqlite3_bind_int64(statement, position, number),
+        bool flag => raw.sqlite3_bind_int64(statement, position, flag ? 1 : 0),
+        double real => raw.sqlite3_bind_double(statement, position, real),
+        float real => raw.sqlite3_bind_double(statement, position, real),
+        string text => raw.sqlite3_bind_text(statement, position, text),
+        // A zero-length blob is bound as such; SQLite would take an empty buffer for NULL.
+        byte[] { Length: 0 } => raw.sqlite3_bind_zeroblob(statement, position, 0),
+        byte[] bytes => raw.sqlite3_bind_blob(statement, position, bytes),
         _ => throw new ArgumentException($"A {value.GetType().Name} cannot be stored as a parameter.", nameof(value)),
     };
 
@@ -135,217 +236,6 @@ internal sealed class SqliteStatement : IDisposable
         if (rc is not (raw.SQLITE_OK or raw.SQLITE_DONE or raw.SQLITE_ROW))
         {
             SqliteException.ThrowExceptionForRC(rc, handle);
-        }
-    }
-
-    /// <summary>A forward-only reader over the statement's rows, read in place from SQLite.</summary>
-    private sealed class Rows(SqliteStatement owner) : DbDataReader
-    {
-        private readonly IntPtr statement = owner.pointer;
-        private bool closed;
-        private bool done;
-        private bool onRow;
-        private bool peeked;
-        private bool sawRow;
-
-        public override int FieldCount => owner.columns;
-
-        /// <summary>Whether the statement yields a row; asked before the first <see cref="Read"/>, it steps to that row.</summary>
-        public override bool HasRows
-        {
-            get
-            {
-                if (!sawRow && !done)
-                {
-                    peeked = Step();
-                }
-
-                return sawRow;
-            }
-        }
-
-        public override bool IsClosed => closed;
-
-        public override int RecordsAffected => done && !owner.readOnly ? raw.sqlite3_changes(owner.handle) : -1;
-
-        public override int Depth => 0;
-
-        public override object this[int ordinal] => GetValue(ordinal);
-
-        public override object this[string name] => GetValue(GetOrdinal(name));
-
-        public override bool Read()
-        {
-            ObjectDisposedException.ThrowIf(closed, this);
-            if (peeked)
-            {
-                peeked = false;
-                onRow = true;
-                return true;
-            }
-
-            onRow = !done && Step();
-            return onRow;
-        }
-
-        public override bool NextResult() => false;
-
-        public override bool IsDBNull(int ordinal) => Type(ordinal) == raw.SQLITE_NULL;
-
-        public override long GetInt64(int ordinal)
-        {
-            NotNull(ordinal);
-            return SqliteNative.Int64(statement, ordinal);
-        }
-
-        public override int GetInt32(int ordinal) => checked((int)GetInt64(ordinal));
-
-        public override short GetInt16(int ordinal) => checked((short)GetInt64(ordinal));
-
-        public override byte GetByte(int ordinal) => checked((byte)GetInt64(ordinal));
-
-        public override bool GetBoolean(int ordinal) => GetInt64(ordinal) != 0;
-
-        public override double GetDouble(int ordinal)
-        {
-            NotNull(ordinal);
-            return SqliteNative.Double(statement, ordinal);
-        }
-
-        public override float GetFloat(int ordinal) => (float)GetDouble(ordinal);
-
-        public override decimal GetDecimal(int ordinal) => decimal.Parse(GetString(ordinal), NumberStyles.Number | NumberStyles.AllowExponent, CultureInfo.InvariantCulture);
-
-        public override string GetString(int ordinal)
-        {
-            NotNull(ordinal);
-            return SqliteNative.Text(statement, ordinal);
-        }
-
-        public override char GetChar(int ordinal) => GetString(ordinal)[0];
-
-        public override DateTime GetDateTime(int ordinal) => DateTime.Parse(GetString(ordinal), CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind);
-
-        public override Guid GetGuid(int ordinal) => Type(ordinal) == raw.SQLITE_BLOB ? new Guid(Blob(ordinal)) : Guid.Parse(GetString(ordinal));
-
-        public override long GetBytes(int ordinal, long dataOffset, byte[]? buffer, int bufferOffset, int length) =>
-            Copy(Blob(ordinal), dataOffset, buffer, bufferOffset, length);
-
-        public override long GetChars(int ordinal, long dataOffset, char[]? buffer, int bufferOffset, int length) =>
-            Copy<char>(GetString(ordinal), dataOffset, buffer, bufferOffset, length);
-
-        public override object GetValue(int ordinal) => Type(ordinal) switch
-        {
-            raw.SQLITE_INTEGER => SqliteNative.Int64(statement, ordinal),
-            raw.SQLITE_FLOAT => SqliteNative.Double(statement, ordinal),
-            raw.SQLITE_TEXT => SqliteNative.Text(statement, ordinal),
-            raw.SQLITE_BLOB => Blob(ordinal).ToArray(),
-            _ => DBNull.Value,
-        };
-
-        public override int GetValues(object[] values)
-        {
-            var count = Math.Min(values.Length, FieldCount);
-            for (var i = 0; i < count; i++)
-            {
-                values[i] = GetValue(i);
-            }
-
-            return count;
-        }
-
-        public override string GetName(int ordinal) => raw.sqlite3_column_name(owner.statement, ordinal).utf8_to_string();
-
-        public override int GetOrdinal(string name)
-        {
-            for (var i = 0; i < FieldCount; i++)
-            {
-                if (string.Equals(GetName(i), name, StringComparison.OrdinalIgnoreCase))
-                {
-                    return i;
-                }
-            }
-
-            throw new IndexOutOfRangeException($"The result has no column named {name}.");
-        }
-
-        public override string GetDataTypeName(int ordinal) => GetFieldType(ordinal).Name;
-
-        public override Type GetFieldType(int ordinal) => Type(ordinal) switch
-        {
-            raw.SQLITE_INTEGER => typeof(long),
-            raw.SQLITE_FLOAT => typeof(double),
-            raw.SQLITE_BLOB => typeof(byte[]),
-            _ => typeof(string),
-        };
-
-        public override IEnumerator GetEnumerator() => new DbEnumerator(this, closeReader: false);
-
-        public override void Close()
-        {
-            if (!closed)
-            {
-                closed = true;
-                SqliteNative.Reset(statement);
-            }
-        }
-
-        protected override void Dispose(bool disposing)
-        {
-            Close();
-            base.Dispose(disposing);
-        }
-
-        /// <summary>Steps to the next row; false (and done) at the end.</summary>
-        private bool Step()
-        {
-            var rc = SqliteNative.Step(statement);
-            done = rc != raw.SQLITE_ROW;
-            sawRow |= !done;
-            owner.Check(rc);
-            return !done;
-        }
-
-        private int Type(int ordinal)
-        {
-            if (!onRow)
-            {
-                throw new InvalidOperationException("The reader is not on a row.");
-            }
-
-            if ((uint)ordinal >= (uint)owner.columns)
-            {
-                throw new IndexOutOfRangeException($"The result has no column {ordinal}.");
-            }
-
-            return SqliteNative.Type(statement, ordinal);
-        }
-
-        private void NotNull(int ordinal)
-        {
-            if (Type(ordinal) == raw.SQLITE_NULL)
-            {
-                throw new InvalidCastException($"The value of column {ordinal} is NULL.");
-            }
-        }
-
-        private ReadOnlySpan<byte> Blob(int ordinal)
-        {
-            NotNull(ordinal);
-            return SqliteNative.Blob(statement, ordinal);
-        }
-
-        private static long Copy<T>(ReadOnlySpan<T> source, long dataOffset, T[]? buffer, int bufferOffset, int length)
-        {
-            if (buffer is null)
-            {
-                return source.Length;
-            }
-
-            var start = (int)Math.Min(dataOffset, source.Length);
-            var count = Math.Min(length, source.Length - start);
-            source.Slice(start, count).CopyTo(buffer.AsSpan(bufferOffset));
-            return count;
         }
     }
 }

@@ -23,7 +23,7 @@ public sealed class UserLookupPlanTests
     public async Task A_users_read_looks_up_only_that_users_rows_among_thousands_of_users(bool login, bool analyzed)
     {
         using var data = await TestData.CreateAsync(StoreKind.Postgres);
-        await using (PostgresDatabase.Open(data.Postgres!, workerCount: 1))
+        await using (PostgresDatabase.Open(data.Postgres!, poolSize: 1))
         {
         }
 

@@ -32,7 +32,7 @@ public sealed class MigrationTests
             {
                 // The open spin that won nothing is now counted on its user, and can still be ended.
                 Assert.Equal(1, await database.WriteAsync(db =>
-                    db.Execute("UPDATE users SET open_losses = open_losses - 1 WHERE id = 1 AND open_losses > 0")));
+                    db.ExecuteAsync("UPDATE users SET open_losses = open_losses - 1 WHERE id = 1 AND open_losses > 0")));
             }
 
             using var check = new SqliteConnection($"Data Source={file};Pooling=False");

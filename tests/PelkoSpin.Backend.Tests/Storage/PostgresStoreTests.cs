@@ -34,9 +34,9 @@ public sealed class PostgresStoreTests
     public async Task A_database_of_the_first_schema_is_brought_up_to_date_keeping_users_and_open_spins()
     {
         using var data = await TestData.CreateAsync(StoreKind.Postgres);
-        await using (var old = PostgresDatabase.Open(data.Postgres!, workerCount: 1, version: 1))
+        await using (var old = PostgresDatabase.Open(data.Postgres!, poolSize: 1, version: 1))
         {
-            await old.WriteAsync(db => db.Execute(
+            await old.WriteAsync(db => db.ExecuteAsync(
                 """
                 INSERT INTO users (device_id, spin_id, email, first_name, last_name, birthday, gender, country_code,
                                    mobile_number, residence, facebook_id, rewards, spins, created_ms)
@@ -73,11 +73,11 @@ public sealed class PostgresStoreTests
     {
         using var data = await TestData.CreateAsync(StoreKind.Postgres);
         const string device = "0123456789abcdef0123456789abcdef";
-        await using (var old = PostgresDatabase.Open(data.Postgres!, workerCount: 1, version: 1))
+        await using (var old = PostgresDatabase.Open(data.Postgres!, poolSize: 1, version: 1))
         {
-            await old.WriteAsync(db =>
+            await old.WriteAsync(async db =>
             {
-                var user = db.ScalarInt64(
+                var user = await db.ScalarInt64Async(
                     $"""
                     INSERT INTO users (device_id, spin_id, email, first_name, last_name, birthday, gender, country_code,
                                        mobile_number, residence, facebook_id, rewards, spins, open_losses, created_ms)
@@ -85,8 +85,8 @@ public sealed class PostgresStoreTests
                             '1', '5550100', 'Here', '123', '[1,2,3,4,5,6,7,8]', 9, 2, 0)
                     RETURNING id
                     """);
-                db.Execute("INSERT INTO spins (user_id, reward, settled, started_ms) VALUES (@user, 50, 0, 10)", ("@user", user));
-                return db.Execute("INSERT INTO spins (user_id, reward, settled, started_ms) VALUES (@user, 25, 1, 20)", ("@user", user));
+                await db.ExecuteAsync("INSERT INTO spins (user_id, reward, settled, started_ms) VALUES (@user, 50, 0, 10)", ("@user", user));
+                return await db.ExecuteAsync("INSERT INTO spins (user_id, reward, settled, started_ms) VALUES (@user, 25, 1, 20)", ("@user", user));
             });
         }
 
@@ -150,13 +150,13 @@ public sealed class PostgresStoreTests
     public async Task Statements_sent_with_the_commit_are_committed_and_seen_by_a_later_statement_of_their_transaction()
     {
         using var data = await TestData.CreateAsync(StoreKind.Postgres);
-        await using var database = PostgresDatabase.Open(data.Postgres!, workerCount: 1);
-        await database.WriteAsync(db => db.Execute("CREATE TABLE later_rows (id INTEGER PRIMARY KEY, note TEXT NOT NULL)"));
+        await using var database = PostgresDatabase.Open(data.Postgres!, poolSize: 1);
+        await database.WriteAsync(db => db.ExecuteAsync("CREATE TABLE later_rows (id INTEGER PRIMARY KEY, note TEXT NOT NULL)"));
 
-        var seen = await database.WriteAsync(db =>
+        var seen = await database.WriteAsync(async db =>
         {
             db.ExecuteLater("INSERT INTO later_rows (id, note) VALUES (@id, @note)", ("@id", 1), ("@note", "first"));
-            var count = db.ScalarInt64("SELECT COUNT(*) FROM later_rows");
+            var count = await db.ScalarInt64Async("SELECT COUNT(*) FROM later_rows");
             db.ExecuteLater("INSERT INTO later_rows (id, note) VALUES (@id, @note)", ("@id", 2), ("@note", "second"));
             db.ExecuteLater("UPDATE later_rows SET note = @note WHERE id = @id", ("@id", 2), ("@note", "changed"));
             return count;
@@ -170,22 +170,22 @@ public sealed class PostgresStoreTests
     public async Task A_failing_statement_sent_with_the_commit_fails_the_operation_commits_nothing_and_leaves_the_worker_usable()
     {
         using var data = await TestData.CreateAsync(StoreKind.Postgres);
-        await using var database = PostgresDatabase.Open(data.Postgres!, workerCount: 1);
-        await database.WriteAsync(db => db.Execute("CREATE TABLE later_rows (id INTEGER PRIMARY KEY)"));
+        await using var database = PostgresDatabase.Open(data.Postgres!, poolSize: 1);
+        await database.WriteAsync(db => db.ExecuteAsync("CREATE TABLE later_rows (id INTEGER PRIMARY KEY)"));
         var runs = 0;
 
-        var failure = await Assert.ThrowsAsync<Npgsql.PostgresException>(() => database.WriteAsync(db =>
+        var failure = await Assert.ThrowsAsync<Npgsql.PostgresException>(() => database.WriteAsync(async db =>
         {
             runs++;
-            db.Execute("INSERT INTO later_rows (id) VALUES (1)");
+            await db.ExecuteAsync("INSERT INTO later_rows (id) VALUES (1)");
             db.ExecuteLater("INSERT INTO later_rows (id) VALUES (2)");
             db.ExecuteLater("INSERT INTO later_rows (id) VALUES (1)");
             return 0;
         }));
-        var afterwards = await database.WriteAsync(db =>
+        var afterwards = await database.WriteAsync(async db =>
         {
             db.ExecuteLater("INSERT INTO later_rows (id) VALUES (3)");
-            return db.ScalarInt64("SELECT COUNT(*) FROM later_rows");
+            return await db.ScalarInt64Async("SELECT COUNT(*) FROM later_rows");
         });
 
         Assert.Equal(Npgsql.PostgresErrorCodes.UniqueViolation, failure.SqlState);

@@ -69,13 +69,13 @@ public sealed class SessionMigrationTests
             return;
         }
 
-        await using var database = PostgresDatabase.Open(data.Postgres!, workerCount: 1, version: PostgresMigrations.LatestVersion - 1);
-        await database.WriteAsync(db =>
+        await using var database = PostgresDatabase.Open(data.Postgres!, poolSize: 1, version: PostgresMigrations.LatestVersion - 1);
+        await database.WriteAsync(async db =>
         {
-            db.Execute(User, ("@device", Device));
+            await db.ExecuteAsync(User, ("@device", Device));
             foreach (var (seq, nonce, until) in rows)
             {
-                db.Execute(SessionRow, ("@slot", (int)(seq % SessionTokens.LiveTokensPerUser)), ("@seq", seq), ("@nonce", nonce), ("@until", until));
+                await db.ExecuteAsync(SessionRow, ("@slot", (int)(seq % SessionTokens.LiveTokensPerUser)), ("@seq", seq), ("@nonce", nonce), ("@until", until));
             }
 
             return true;

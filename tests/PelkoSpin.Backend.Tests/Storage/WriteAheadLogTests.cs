@@ -20,7 +20,7 @@ public sealed class WriteAheadLogTests
             long largest = 0;
             await using (var database = SqliteDatabase.Open(file, Limit))
             {
-                await database.WriteAsync(db => db.Execute("CREATE TABLE scratch (id INTEGER PRIMARY KEY, data BLOB NOT NULL)"));
+                await database.WriteAsync(db => db.ExecuteAsync("CREATE TABLE scratch (id INTEGER PRIMARY KEY, data BLOB NOT NULL)"));
 
                 // Sixteen writers, each queueing its next row as soon as the last is committed: about 24 MiB in all.
                 var writers = Enumerable.Range(0, 16).Select(_ => Task.Run(async () =>
@@ -28,7 +28,7 @@ public sealed class WriteAheadLogTests
                     for (var i = 0; i < 400; i++)
                     {
                         var data = RandomNumberGenerator.GetBytes(4000);
-                        await database.WriteAsync(db => db.Execute("INSERT INTO scratch (data) VALUES (@data)", ("@data", data)));
+                        await database.WriteAsync(db => db.ExecuteAsync("INSERT INTO scratch (data) VALUES (@data)", ("@data", data)));
                         var log = new FileInfo(file + "-wal");
                         Interlocked.Exchange(ref largest, Math.Max(Interlocked.Read(ref largest), log.Exists ? log.Length : 0));
                     }
