@@ -175,11 +175,8 @@ public static class SettingsShape
 
         try
         {
-            var value = TypeDescriptor.GetConverter(plain).ConvertFromInvariantString(text.Trim());
-            if (plain.IsEnum && (value is null || !Enum.IsDefined(plain, value)))
-            {
-                throw new FormatException();
-            }
+            // A number outside an enumeration's names converts, as the binder has it: the program decides what it means.
+            TypeDescriptor.GetConverter(plain).ConvertFromInvariantString(text.Trim());
         }
         catch (Exception exception) when (exception is FormatException or ArgumentException or NotSupportedException or OverflowException)
         {

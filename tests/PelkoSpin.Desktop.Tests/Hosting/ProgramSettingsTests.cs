@@ -63,7 +63,7 @@ public sealed class ProgramSettingsTests : IDisposable
 
     [Theory]
     [InlineData("--PelkoSpin:BuildType=BETA", "PelkoSpin:BuildType must be one of DEVELOPMENT, STAGING, PRODUCTION_TRIAL, PRODUCTION, not \"BETA\"")]
-    [InlineData("--PelkoSpin:BuildType=7", "PelkoSpin:BuildType must be one of DEVELOPMENT, STAGING, PRODUCTION_TRIAL, PRODUCTION, not \"7\"")]
+    [InlineData("--PelkoSpin:BuildType=Beta", "PelkoSpin:BuildType must be one of DEVELOPMENT, STAGING, PRODUCTION_TRIAL, PRODUCTION, not \"Beta\"")]
     [InlineData("--Audio:Volume=loud", "Audio:Volume must be a number from 0 to 1, not \"loud\"")]
     [InlineData("--Audio:Volume=1.5", "Audio:Volume must be a number from 0 to 1, not \"1.5\"")]
     [InlineData("--Desktop:Headless=yes", "Desktop:Headless must be true or false, not \"yes\"")]
