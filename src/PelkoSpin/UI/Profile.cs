@@ -101,7 +101,9 @@ public sealed class Profile : Component
         }
     }
 
-    protected override void FixedUpdate()
+    // Read every frame: a key reaches only the frame it came in, and a short frame (the window waking
+    // for the key after an idle wait) may run no fixed step at all.
+    protected override void Update()
     {
         if (Game.Input.GetKeyDown(KeyCode.Back) && MyProfile is { ActiveSelf: true })
         {

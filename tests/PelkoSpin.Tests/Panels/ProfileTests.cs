@@ -41,8 +41,11 @@ public sealed class ProfileTests : IDisposable
         Assert.Equal(BuildConfig.BaseUri + page, Assert.Single(fixture.Phone.OpenedUrls));
     }
 
-    [Fact]
-    public void The_back_key_hides_a_shown_sheet_and_leaves_the_panel_open()
+    [Theory]
+    [InlineData(1f / 60f)]
+    [InlineData(1f / 240f)]
+    [InlineData(1f / 3f)]
+    public void The_back_key_hides_a_shown_sheet_and_leaves_the_panel_open(float frameSeconds)
     {
         fixture.Frames(2);
         fixture.Tap("ProfileButton");
@@ -50,8 +53,9 @@ public sealed class ProfileTests : IDisposable
         fixture.Tap("MyProfileButton");
         Assert.True(Sheet.ActiveSelf);
 
+        // However long the frame that brings the key: a short one runs no fixed step.
         fixture.Game.Input.PressKey(KeyCode.Back);
-        fixture.Frames(1);
+        fixture.Game.Step(frameSeconds);
 
         Assert.False(Sheet.ActiveSelf);
         Assert.Equal(0f, fixture.Find<SideNav>("ProfileNav").ScrollRectHorizontalNormalizedPosition);
