@@ -106,6 +106,21 @@ internal sealed unsafe class Painter
         Rlgl.SetTexture(0);
     }
 
+    /// <summary>A plain four-cornered piece (local space), corners in order round its edge.</summary>
+    public void Quad(Vector2 a, Vector2 b, Vector2 c, Vector2 d, Color32 tint)
+    {
+        Rlgl.CheckRenderBatchLimit(4);
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
+        Point(a, 0f, 0f);
+        Point(b, 0f, 1f);
+        Point(c, 1f, 1f);
+        Point(d, 1f, 0f);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
     public static Color32 ToRgba(Color color) => new(Channel(color.R), Channel(color.G), Channel(color.B), Channel(color.A));
 
     private static byte Channel(float value) => (byte)Math.Clamp((int)MathF.Round(value * 255f), 0, 255);

@@ -188,6 +188,10 @@ internal sealed class RaylibInput : IDisposable
             case KeyboardKey.Home:
                 queue.PressKey(KeyCode.Home);
                 break;
+            case KeyboardKey.Space:
+                // A focused field takes the typed space; a focused button is pressed.
+                queue.PressKey(KeyCode.Space);
+                break;
             case KeyboardKey.V when control:
             case KeyboardKey.Insert when shift:
                 Paste();

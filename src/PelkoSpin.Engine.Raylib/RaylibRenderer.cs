@@ -11,14 +11,11 @@ namespace PelkoSpin.Engine.Raylib;
 /// </summary>
 public sealed class RaylibRenderer : IDisposable
 {
-    private const float FocusRingGap = 2f;
-    private const float FocusRingWidth = 3f;
-    private static readonly Color32 FocusRingColor = new(0x1A, 0x73, 0xE8, 0xFF);
-
     private readonly DrawList activeList = new();
     private readonly DrawList systemList = new();
     private readonly Painter painter = new();
     private readonly Shape shape = new();
+    private readonly FocusRing focusRing = new();
     private readonly GpuTextures textures = new();
     private readonly TextPainter text;
     private Rect scissor;
@@ -65,7 +62,10 @@ public sealed class RaylibRenderer : IDisposable
 
         DrawScene(game, systemList.Update(game.SystemLayer));
         SetScissor(null);
-        DrawFocusRing(game.EventSystem);
+        if (FocusRing.Target(game.EventSystem) is { } focused)
+        {
+            focusRing.Draw(focused, painter);
+        }
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
         textures.EndFrame();
@@ -113,28 +113,6 @@ public sealed class RaylibRenderer : IDisposable
                 text.Draw(field, tint, game.Time.Realtime);
             }
         }
-    }
-
-    /// <summary>A ring around the field that takes typing, or the button that Enter presses.</summary>
-    private void DrawFocusRing(EventSystem events)
-    {
-        Component? focused = events.FocusedField is { IsActiveAndEnabled: true } field ? field
-            : events.FocusedButton is { IsActiveAndEnabled: true } button ? button
-            : null;
-        if (focused is null)
-        {
-            return;
-        }
-
-        var half = focused.Transform.Size / 2f;
-        var outer = half + new Vector2(FocusRingGap + FocusRingWidth);
-        var inner = half + new Vector2(FocusRingGap);
-        var width = outer - inner;
-        painter.Use(focused.Transform.LocalToWorld);
-        painter.Bar(-outer, new Vector2(outer.X * 2f, width.Y), FocusRingColor);
-        painter.Bar(new Vector2(-outer.X, inner.Y), new Vector2(outer.X * 2f, width.Y), FocusRingColor);
-        painter.Bar(new Vector2(-outer.X, -inner.Y), new Vector2(width.X, inner.Y * 2f), FocusRingColor);
-        painter.Bar(new Vector2(inner.X, -inner.Y), new Vector2(width.X, inner.Y * 2f), FocusRingColor);
     }
 
     private void DrawParticles(Particles burst, Color tint)

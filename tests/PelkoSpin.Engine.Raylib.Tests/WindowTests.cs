@@ -418,6 +418,38 @@ public sealed class WindowTests(WindowFixture window)
         Assert.Equal(result.IsReady ? 10 : 0, result.StartedCount);
     }
 
+    [SkippableFact]
+    public void The_focus_ring_follows_a_pill_s_outline_and_goes_when_the_pill_is_covered()
+    {
+        Skip.If(window.SkipReason is not null, window.SkipReason);
+        GameObject? cover = null;
+        window.Run(host => Load(host.Game, scene =>
+        {
+            Add(scene, "Background", 0, 0, 540, 960, Navy);
+            var pill = Add(scene, "Pill", 100, 400, 300, 80, Color.White);
+            pill.GetComponent<Image>()!.CornerRadius = 40f;
+            pill.AddComponent<Button>();
+            cover = Add(scene, "Cover", 0, 0, 540, 960, Navy);
+            cover.SetActive(false);
+        }));
+        window.Run(host =>
+        {
+            host.Game.Input.PressKey(KeyCode.Tab);
+            host.RunFrame();
+        });
+        var focused = ShootCurrent();
+        window.Run(host => cover!.SetActive(true));
+        var covered = ShootCurrent();
+
+        // The ring runs 3 to 6 px outside the pill: along its straight top edge, and round its ends, not
+        // out to the corners of its box.
+        var ring = new Color(0.1f, 0.45f, 0.91f);
+        AssertNear(ring, Pixel(focused, 250, 395));
+        AssertNear(ring, Pixel(focused, 95, 440));
+        AssertNear(Navy, Pixel(focused, 96, 396));
+        AssertNear(Navy, Pixel(covered, 250, 395));
+    }
+
     private static GameObject Add(Scene scene, string name, float x, float y, float width, float height, Color color)
     {
         var node = scene.CreateObject(name);

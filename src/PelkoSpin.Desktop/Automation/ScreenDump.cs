@@ -8,7 +8,7 @@ namespace PelkoSpin.Desktop.Automation;
 /// <summary>
 /// Describes the screen as one JSON line: the clock, the active scene, every widget active in the hierarchy
 /// (active scene first, then what the device shows over it, each in drawing order), the toasts and the
-/// device's own screens.
+/// device's own screens, and the control the keyboard focus is on.
 /// </summary>
 internal static class ScreenDump
 {
@@ -38,6 +38,8 @@ internal static class ScreenDump
             json.WriteEndArray();
             WriteStrings(json, "toasts", device?.Toasts);
             WriteStrings(json, "system", device?.SystemShown);
+            var events = game.EventSystem;
+            json.WriteString("focus", ((Component?)events.FocusedField ?? events.FocusedButton)?.GameObject.Name);
             json.WriteEndObject();
         }
 

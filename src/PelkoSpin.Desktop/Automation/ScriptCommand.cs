@@ -19,6 +19,10 @@ internal enum ScriptKey
 {
     Back,
     Home,
+    Tab,
+    ShiftTab,
+    Enter,
+    Space,
 }
 
 internal sealed record KeyCommand(ScriptKey Key) : ScriptCommand;

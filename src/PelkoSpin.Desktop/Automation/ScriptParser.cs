@@ -61,7 +61,11 @@ internal static class ScriptParser
     {
         "back" => new KeyCommand(ScriptKey.Back),
         "home" => new KeyCommand(ScriptKey.Home),
-        _ => throw new ScriptException("key needs 'back' or 'home'"),
+        "tab" => new KeyCommand(ScriptKey.Tab),
+        "shift-tab" => new KeyCommand(ScriptKey.ShiftTab),
+        "enter" => new KeyCommand(ScriptKey.Enter),
+        "space" => new KeyCommand(ScriptKey.Space),
+        _ => throw new ScriptException("key needs 'back', 'home', 'tab', 'shift-tab', 'enter' or 'space'"),
     };
 
     private static ScriptCommand ParseMouse(string rest) => rest switch

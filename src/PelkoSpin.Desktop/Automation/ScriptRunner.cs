@@ -136,6 +136,18 @@ public sealed class ScriptRunner
             case KeyCommand { Key: ScriptKey.Back }:
                 pointer.PressKey(KeyCode.Back);
                 break;
+            case KeyCommand { Key: ScriptKey.Tab }:
+                pointer.PressKey(KeyCode.Tab);
+                break;
+            case KeyCommand { Key: ScriptKey.ShiftTab }:
+                pointer.PressKey(KeyCode.BackTab);
+                break;
+            case KeyCommand { Key: ScriptKey.Enter }:
+                pointer.PressKey(KeyCode.Enter);
+                break;
+            case KeyCommand { Key: ScriptKey.Space }:
+                pointer.PressKey(KeyCode.Space);
+                break;
             case KeyCommand { Key: ScriptKey.Home }:
                 RequireDevice().GoHome();
                 host.RunFrame();

@@ -22,6 +22,7 @@ public sealed class ConsentDialog : SystemScreen
         question.Content = $"Allow {appName} to access photos, media and files on your device?";
         var deny = ui.Button(panel, "Consent.deny", 40, 220, 180, 60, null, Palette.InkSoft, "DENY", 24);
         var allow = ui.Button(panel, "Consent.allow", 240, 220, 180, 60, null, Palette.Green, "ALLOW", 24);
+        allow.GameObject.AddComponent<PrimaryAction>();
         deny.OnClick.AddListener(() => Answer(false));
         allow.OnClick.AddListener(() => Answer(true));
     }

@@ -63,6 +63,7 @@ public sealed class MainAppScreen : SystemScreen
             signUpInputs[i].CharacterLimit = 200;
         }
 
+        signUpInputs[0].GameObject.AddComponent<PrimaryAction>();
         signUpPassword = Password(ui, signUpGroup, 72 + (SignUpFields.Length * 57), $"Password ({MinimumPassword} or more characters)");
 
         signUpStatus = ui.Label(signUpGroup, "MainApp.status", 40, 594, 460, 52, string.Empty, 20, Palette.Red);
@@ -73,6 +74,7 @@ public sealed class MainAppScreen : SystemScreen
         ui.Label(signInGroup, "SignInHeading", 40, 14, 460, 50, "Sign in to Pelko", 30, Palette.Ink, bold: true);
         signInEmail = ui.Input(signInGroup, "MainApp.email", 40, 90, 460, 54, "E-mail address");
         signInEmail.CharacterLimit = 200;
+        signInEmail.GameObject.AddComponent<PrimaryAction>();
         signInPassword = Password(ui, signInGroup, 156, "Password");
         signInStatus = ui.Label(signInGroup, "MainApp.status", 40, 222, 460, 70, string.Empty, 20, Palette.Red);
         var signIn = ui.Button(signInGroup, "MainApp.signIn", 40, 302, 460, 76, null, Color.FromHex("#0F7373"), "SIGN IN", 28);
@@ -82,6 +84,7 @@ public sealed class MainAppScreen : SystemScreen
         ui.Picture(doneGroup, "SignedInIcon", 210, 60, 120, 120, "pictures/icon_signup.png");
         doneStatus = ui.Label(doneGroup, "MainApp.signedIn", 40, 200, 460, 140, string.Empty, 26, Palette.Ink);
         var back = ui.Button(doneGroup, "MainApp.back", 40, 360, 460, 76, null, Palette.Purple, "BACK TO PELKO SPIN", 26);
+        back.GameObject.AddComponent<PrimaryAction>();
         var signOut = ui.Button(doneGroup, "MainApp.signOut", 40, 450, 460, 56, null, Palette.InkSoft, "SIGN OUT", 20);
 
         submits = [signUp, signIn];

@@ -150,10 +150,12 @@ public sealed class PhoneDevice : IDeviceAutomation, IDisposable
             if (input.GetKeyDown(KeyCode.Home))
             {
                 device.GoHome();
+                input.UseKey(KeyCode.Home);
             }
-            else if (input.GetKeyDown(KeyCode.Back))
+            else if (input.GetKeyDown(KeyCode.Back) && device.foreground.Back())
             {
-                device.foreground.Back();
+                // The key closed the phone's screen; the app coming back to the front does not see it too.
+                input.UseKey(KeyCode.Back);
             }
         }
     }

@@ -45,6 +45,8 @@ public sealed class StorePage : SystemScreen
         rate = ui.Button(Root, "Store.rate", 40, 780, 460, 76, null, Palette.Blue, "RATE", 28);
         description = ui.Label(Root, "Store.description", 40, 420, 460, 200, string.Empty, 24, Palette.InkSoft, alignment: TextAlignment.TopLeft);
 
+        install.GameObject.AddComponent<PrimaryAction>();
+        open.GameObject.AddComponent<PrimaryAction>();
         install.OnClick.AddListener(Install);
         open.OnClick.AddListener(() => packages.StartActivity(new LaunchIntent(packageId)));
         rate.OnClick.AddListener(() => toasts.Show("Thank you for rating " + name.Content + "!", false));

@@ -5,7 +5,7 @@ namespace PelkoSpin.Engine;
 /// <summary>
 /// Turns the pointer into taps and drags: the topmost active raycast target under the pointer receives
 /// it, and the nearest button, scroll view or input field above that target handles it. The keyboard
-/// moves a focus over the controls that can be tapped (Tab, Shift+Tab); Enter presses a focused button.
+/// moves a focus over the controls that can be tapped (Tab, Shift+Tab); Enter or Space presses a focused button.
 /// </summary>
 public sealed class EventSystem
 {
@@ -13,7 +13,9 @@ public sealed class EventSystem
     private readonly Game game;
     private readonly DrawList activeList = new();
     private readonly DrawList systemList = new();
-    private readonly List<Component> focusable = new();
+    private readonly List<Component> sceneControls = new();
+    private readonly List<Component> systemControls = new();
+    private readonly List<Component> focusRing = new();
     private Button? pressedButton;
     private ScrollView? pressedScroll;
     private Vector2 pressPosition;
@@ -73,23 +75,14 @@ public sealed class EventSystem
     internal void Process()
     {
         var input = game.Input;
-        if (FocusedField is { } field && (!field.IsActiveAndEnabled || !field.Interactable))
-        {
-            Focus(null);
-        }
-
+        DropFocusOutOfReach();
         if (input.GetKeyDown(KeyCode.Tab) || input.GetKeyDown(KeyCode.BackTab))
         {
             MoveFocus(input.GetKeyDown(KeyCode.Tab) ? 1 : -1);
         }
-        else if (input.GetKeyDown(KeyCode.Enter) && FocusedButton is { } focusedButton)
+        else if ((input.GetKeyDown(KeyCode.Enter) || input.GetKeyDown(KeyCode.Space)) && FocusedButton is { } focusedButton)
         {
             Press(focusedButton);
-        }
-
-        if (FocusedButton is { } button && (!button.IsActiveAndEnabled || !button.Interactable))
-        {
-            FocusedButton = null;
         }
 
         if (input.PointerPressed)
@@ -122,34 +115,114 @@ public sealed class EventSystem
         FocusedField?.Receive(input);
     }
 
-    /// <summary>Moves the keyboard focus to the next (or previous) control that a tap at its centre would reach.</summary>
+    /// <summary>
+    /// The focus goes when its control is hidden, locked, or no longer reached by a tap (its screen was
+    /// covered by a popup or a phone screen, or left), so that the next Tab starts on the new screen.
+    /// </summary>
+    private void DropFocusOutOfReach()
+    {
+        if (FocusedField is { } field && (!field.IsActiveAndEnabled || !field.Interactable || !Reaches(field)))
+        {
+            Focus(null);
+        }
+
+        if (FocusedButton is { } button && (!button.IsActiveAndEnabled || !button.Interactable || !Reaches(button)))
+        {
+            FocusedButton = null;
+        }
+    }
+
+    /// <summary>
+    /// Moves the keyboard focus round the ring of controls a tap would reach: the screen's main action
+    /// first, then the app's controls in reading order, then the phone's (the bottom banner comes last).
+    /// </summary>
     private void MoveFocus(int direction)
     {
         var current = (Component?)FocusedField ?? FocusedButton;
-        CollectFocusable(systemList.Update(game.SystemLayer));
-        if (focusable.Count == 0 && !game.IsPaused && game.Scenes.ActiveScene is { } active)
+        focusRing.Clear();
+        sceneControls.Clear();
+        if (!game.IsPaused && game.Scenes.ActiveScene is { } active)
         {
-            CollectFocusable(activeList.Update(active));
+            CollectFocusable(activeList.Update(active), sceneControls);
         }
 
-        if (focusable.Count == 0)
+        CollectFocusable(systemList.Update(game.SystemLayer), systemControls);
+        var primary = LastPrimary(systemControls) ?? LastPrimary(sceneControls);
+        if (primary is not null)
+        {
+            focusRing.Add(primary);
+        }
+
+        AddInReadingOrder(sceneControls, primary);
+        AddInReadingOrder(systemControls, primary);
+        if (focusRing.Count == 0)
         {
             return;
         }
 
-        var index = current is null ? -1 : focusable.IndexOf(current);
+        var index = current is null ? -1 : focusRing.IndexOf(current);
         index = index < 0
-            ? (direction > 0 ? 0 : focusable.Count - 1)
-            : (index + direction + focusable.Count) % focusable.Count;
-        var next = focusable[index];
-        focusable.Clear();
+            ? (direction > 0 ? 0 : focusRing.Count - 1)
+            : (index + direction + focusRing.Count) % focusRing.Count;
+        var next = focusRing[index];
+        focusRing.Clear();
+        sceneControls.Clear();
+        systemControls.Clear();
         Focus(next as InputField);
         FocusedButton = next as Button;
     }
 
-    private void CollectFocusable(IReadOnlyList<DrawItem> items)
+    private static Component? LastPrimary(List<Component> controls)
     {
-        focusable.Clear();
+        for (var i = controls.Count - 1; i >= 0; i--)
+        {
+            if (controls[i].GetComponent<PrimaryAction>() is not null)
+            {
+                return controls[i];
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>Adds the controls, but <paramref name="skip"/>, rows top to bottom and each row left to right.</summary>
+    private void AddInReadingOrder(List<Component> controls, Component? skip)
+    {
+        var start = focusRing.Count;
+        foreach (var control in controls)
+        {
+            if (control == skip)
+            {
+                continue;
+            }
+
+            // Insertion sort: few controls, and equal places keep their drawing order.
+            var at = focusRing.Count;
+            focusRing.Add(control);
+            while (at > start && ReadsBefore(control, focusRing[at - 1]))
+            {
+                focusRing[at] = focusRing[at - 1];
+                at--;
+            }
+
+            focusRing[at] = control;
+        }
+    }
+
+    /// <summary>Whether <paramref name="a"/> comes before <paramref name="b"/> when the screen is read: rows first, then left to right.</summary>
+    private static bool ReadsBefore(Component a, Component b)
+    {
+        var (ax, ay, aw, ah) = a.Transform.ScreenBounds();
+        var (bx, by, bw, bh) = b.Transform.ScreenBounds();
+        var aMiddle = ay + (ah / 2f);
+        var bMiddle = by + (bh / 2f);
+        var sameRow = MathF.Abs(aMiddle - bMiddle) < MathF.Min(ah, bh) / 2f;
+        return sameRow ? ax + (aw / 2f) < bx + (bw / 2f) : aMiddle < bMiddle;
+    }
+
+    private void CollectFocusable(IReadOnlyList<DrawItem> items, List<Component> into)
+    {
+        into.Clear();
         foreach (var item in items)
         {
             var owner = item.Graphic.GameObject;
@@ -161,7 +234,7 @@ public sealed class EventSystem
             Component? control = owner.GetComponent<InputField>() is { Interactable: true } field ? field
                 : owner.GetComponent<Button>() is { Interactable: true } button ? button
                 : null;
-            if (control is null || focusable.Contains(control))
+            if (control is null || into.Contains(control))
             {
                 continue;
             }
@@ -169,7 +242,7 @@ public sealed class EventSystem
             // Only what a tap would reach: a control under a popup's backdrop is skipped.
             if (Reaches(control))
             {
-                focusable.Add(control);
+                into.Add(control);
             }
         }
     }

@@ -13,6 +13,9 @@ public enum KeyCode
     /// <summary>Shift+Tab: the previous field.</summary>
     BackTab,
     Home,
+
+    /// <summary>The space bar: presses the focused button (a focused field takes the typed space).</summary>
+    Space,
 }
 
 /// <summary>
@@ -58,6 +61,12 @@ public sealed class InputState
     }
 
     public void PressKey(KeyCode key) => pressed.Add(key);
+
+    /// <summary>
+    /// Takes a key that went down this frame, so that readers after the one that acted on it do not act
+    /// again (the back key that closed the phone's screen does not also close the app's popup below it).
+    /// </summary>
+    public void UseKey(KeyCode key) => pressed.Remove(key);
 
     public void Type(char character) => typed.Append(character);
 

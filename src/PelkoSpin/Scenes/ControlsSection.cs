@@ -42,6 +42,7 @@ internal sealed class ControlsSection(UiFactory ui)
     {
         var spinButton = ui.Button(screen, "SpinButton", 170, 688, 200, 96, "pictures/spin_button.png", Color.White, "SPIN", 40f);
         AddInteractable(hub, spinButton);
+        spinButton.GameObject.AddComponent<PrimaryAction>();
         spinButton.GameObject.AddComponent<Breathing>().Depth = 0.02f;
 
         var (chest, chestImage) = ui.PictureButton(screen, "CheckInButton", 24, 746, 140, 108, "pictures/chest_closed.png", Color.White);

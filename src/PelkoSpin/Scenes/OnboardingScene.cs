@@ -37,6 +37,8 @@ public static class OnboardingScene
 
         var next = ui.Button(layer, "ViewPager.next", 105, 830, 330, 90, "pictures/button_blue.png", Color.White, "NEXT", 30);
         var finish = ui.Button(layer, "ViewPager.finish", 105, 830, 330, 90, "pictures/button_green.png", Color.White, "LET'S SPIN!", 30);
+        next.GameObject.AddComponent<PrimaryAction>();
+        finish.GameObject.AddComponent<PrimaryAction>();
         finish.GameObject.SetActive(false);
         var progress = ui.Label(layer, "LevelController.progressText", 20, 925, 500, 30, string.Empty, 20, Color.White);
         progress.GameObject.SetActive(false);

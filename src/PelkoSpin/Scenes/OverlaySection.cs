@@ -103,6 +103,7 @@ internal sealed class OverlaySection(UiFactory ui)
 
         var (right, rightText) = ui.TextButton(frame, "PopupPanel.rightAction", 130, 440, 220, 76, "pictures/button_green.png", Color.White, string.Empty, 28f, "PopupPanel.btnRight");
         right.OnClick.AddListener(popup.ButtonRightAction);
+        right.GameObject.AddComponent<PrimaryAction>();
         panel.RightAction = right;
         panel.BtnRight = rightText;
         panel.OneButtonPosition = right.Transform.LocalPosition;

@@ -28,6 +28,7 @@ public static class VerificationScene
         var loading = ui.Label(panel, "VerificationMessage.loadingText", 30, 230, 420, 60, "Checking your device…", 26, Palette.InkSoft);
 
         var (button, actionLabel) = ui.TextButton(panel, "VerificationMessage.buttonAction", 75, 420, 330, 90, "pictures/button_green.png", Color.White, string.Empty, 28, "VerificationMessage.actionText");
+        button.GameObject.AddComponent<PrimaryAction>();
         button.GameObject.SetActive(false);
 
         var version = ui.Label(layer, "VerificationMessage.buildVersionText", 20, 900, 500, 40, string.Empty, 20, Color.White);

@@ -4,13 +4,14 @@ namespace PelkoSpin.Startup;
 
 /// <summary>
 /// Pages through the onboarding pages: each press of "next" shows the following page; on the last page
-/// "next" gives way to "finish", whose press loads the next scene.
+/// "next" gives way to "finish", whose press loads the next scene. The back key turns back a page.
 /// </summary>
 public sealed class ViewPager : Component
 {
     private int currentPageIndex;
     private LevelController? controller;
     private bool isLastPage;
+    private bool leaving;
 
     /// <summary>The pages, authored, in order.</summary>
     public List<Page> Pages { get; } = [];
@@ -56,6 +57,26 @@ public sealed class ViewPager : Component
         CheckLastPage();
     }
 
+    /// <summary>Shows the page before the current one; false on the first page or once the next scene is loading.</summary>
+    public bool ShowPreviousPage()
+    {
+        if (leaving || currentPageIndex <= 0 || currentPageIndex >= Pages.Count)
+        {
+            return false;
+        }
+
+        currentPageIndex--;
+        if (isLastPage)
+        {
+            isLastPage = false;
+            Finish.SetActive(false);
+            Next.SetActive(true);
+        }
+
+        DrawCurrentPage();
+        return true;
+    }
+
     /// <summary>Advances the page index without redrawing.</summary>
     public void IncrementPageIndex() => currentPageIndex++;
 
@@ -69,10 +90,19 @@ public sealed class ViewPager : Component
 
     protected override void Start() => currentPageIndex = 0;
 
+    protected override void Update()
+    {
+        if (Game.Input.GetKeyDown(KeyCode.Back) && ShowPreviousPage())
+        {
+            Game.Input.UseKey(KeyCode.Back);
+        }
+    }
+
     private void EvaluatePress()
     {
         if (isLastPage && controller is not null)
         {
+            leaving = true;
             controller.Load(NextScene);
         }
 

@@ -9,7 +9,8 @@ namespace PelkoSpin.UI;
 /// <summary>
 /// The scene's one popup service. A show locks the popup's buttons for five seconds while the close
 /// label counts down; a button with an action runs it and leaves closing to it, a button without one
-/// closes the popup. The popup banner is shown with every popup and removed when it closes.
+/// closes the popup. The popup banner is shown with every popup and removed when it closes. The back
+/// key works the close button of a closeable popup once it is unlocked, and reaches nothing below a popup.
 /// </summary>
 public sealed class PopupController : Component, IPopup, IPopupButtons
 {
@@ -99,6 +100,21 @@ public sealed class PopupController : Component, IPopup, IPopupButtons
         else
         {
             ButtonRightAction();
+        }
+    }
+
+    protected override void Update()
+    {
+        var input = Game.Input;
+        if (!IsActive || !input.GetKeyDown(KeyCode.Back))
+        {
+            return;
+        }
+
+        input.UseKey(KeyCode.Back);
+        if (closeable && PopupPanel?.BtnClose is { Interactable: true })
+        {
+            HidePopup();
         }
     }
 

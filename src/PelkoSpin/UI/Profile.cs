@@ -107,6 +107,7 @@ public sealed class Profile : Component
     {
         if (Game.Input.GetKeyDown(KeyCode.Back) && MyProfile is { ActiveSelf: true })
         {
+            Game.Input.UseKey(KeyCode.Back);
             HideProfile();
         }
     }

@@ -16,7 +16,7 @@ public sealed class ScriptParserTests
     [InlineData("type Field", "type needs a text after the widget name")]
     [InlineData("drag View 10", "drag needs a widget name and two distances: drag NAME DX DY")]
     [InlineData("drag View 10 far", "'far' is not a distance in pixels")]
-    [InlineData("key menu", "key needs 'back' or 'home'")]
+    [InlineData("key menu", "key needs 'back', 'home', 'tab', 'shift-tab', 'enter' or 'space'")]
     [InlineData("airplane maybe", "airplane needs 'on' or 'off'")]
     [InlineData("mouse always", "mouse needs 'on' or 'off'")]
     [InlineData("device reboot", "device needs one of install, uninstall, grant, revoke, file, nofile, pref, nopref")]

@@ -65,6 +65,25 @@ public sealed class RealInputTests : IDisposable
     }
 
     [SkippableFact]
+    public async Task Tab_then_enter_on_the_keyboard_reaches_spin_before_the_banner_and_starts_a_spin()
+    {
+        Skip.If(WindowProgram.SkipReason is not null, WindowProgram.SkipReason);
+        await using var window = await WindowProgram.StartAsync(device);
+        var hub = await window.DumpAfterAsync(SpinFlowScriptTests.ToTheGame + "\n" + ClaimTheChest + "\nwait 3\nmouse on");
+        Assert.True(hub.HasText("PELKO QUIZ"), "the bottom banner is showing");
+        Assert.Equal("8", hub.Text("Spin.spinsLeft"));
+
+        await window.SendAsync("wait 0.5");
+        window.Xdotool("key", "Tab");
+        var focused = await window.DumpAfterAsync("wait 0.3");
+        window.Xdotool("key", "Return");
+        var after = await window.DumpAfterAsync("wait 0.5");
+
+        Assert.True(focused.Focus == "SpinButton", window.Errors);
+        Assert.True(after.Text("Spin.spinsLeft") == "7", window.Errors);
+    }
+
+    [SkippableFact]
     public async Task Escape_is_the_back_key_and_closes_the_store_page()
     {
         Skip.If(WindowProgram.SkipReason is not null, WindowProgram.SkipReason);

@@ -174,6 +174,9 @@ internal sealed class Screen(JsonElement root)
 
     public IEnumerable<string> System => root.GetProperty("system").EnumerateArray().Select(item => item.ToString());
 
+    /// <summary>The control the keyboard focus is on, or null.</summary>
+    public string? Focus => root.GetProperty("focus").GetString();
+
     public JsonElement Widget(string name) => Widgets.First(w => w.GetProperty("name").GetString() == name);
 
     public string? Text(string name) => Widget(name).GetProperty("text").GetString();
