@@ -152,6 +152,7 @@ internal static class BackendHost
         services.AddSingleton<OpenSpinSettler>();
         services.AddSingleton<SessionGuard>();
         services.AddHostedService<OpenSpinSweep>();
+        services.AddHostedService<SettledSpinRetention>();
         services.AddRequestLimits();
         services.AddSingleton(picker ?? new CryptoRewardPicker());
         services.AddSingleton(provider => new WinningHashSigner(provider.GetRequiredService<BackendSettings>().SigningKeyBytes));

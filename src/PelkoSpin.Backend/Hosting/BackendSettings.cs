@@ -58,6 +58,8 @@ internal sealed class BackendSettings
 
     public SignInSettings SignIn { get; set; } = new();
 
+    public RetentionSettings Retention { get; set; } = new();
+
     /// <summary>The build a forced update points at.</summary>
     public int ForcedUpdateBuild => LatestBuildNumber ?? Math.Max(MinimumBuildNumber, 1);
 
@@ -116,6 +118,12 @@ internal sealed class LimitSettings
     /// <summary>Main-app sign-ins one client address may make per minute; 0 for no limit.</summary>
     [Range(0, int.MaxValue)]
     public int SignInPerAddressPerMinute { get; set; } = 30;
+}
+
+internal sealed class RetentionSettings
+{
+    /// <summary>How long settled spins are kept before the retention job deletes them; zero keeps them all.</summary>
+    public TimeSpan SettledSpins { get; set; } = TimeSpan.FromDays(90);
 }
 
 internal sealed class SignInSettings

@@ -1,0 +1,118 @@
+using PelkoSpin.Backend.Hosting;
+using PelkoSpin.Backend.Storage;
+
+namespace PelkoSpin.Backend.Game;
+
+/// <summary>
+/// Deletes the won spins settled longer ago than <see cref="RetentionSettings.SettledSpins"/>, at start
+/// and every <see cref="Every"/> of server time, in small transactions so that requests go on between them.
+/// An open spin is never deleted (the sweep and its end still need it), nor the newest spin, whose key would
+/// otherwise be handed out again; an answer a repeated request gets back is kept with its user and names no
+/// spin row. Every instance on the same data may run it: a spin another instance deleted first is simply gone.
+/// </summary>
+internal sealed class SettledSpinRetention(
+    Database database, BackendSettings settings, TimeProvider clock, ILogger<SettledSpinRetention> log) : BackgroundService
+{
+    /// <summary>Most spins one transaction looks at.</summary>
+    public const int Batch = 500;
+
+    public static readonly TimeSpan Every = TimeSpan.FromMinutes(10);
+
+    private readonly PeriodicTimer timer = new(Every, clock);
+
+    public override void Dispose()
+    {
+        timer.Dispose();
+        base.Dispose();
+    }
+
+    protected override async Task ExecuteAsync(CancellationToken stoppingToken)
+    {
+        if (settings.Retention.SettledSpins == TimeSpan.Zero)
+        {
+            return;
+        }
+
+        try
+        {
+            do
+            {
+                await DeleteOldAsync(stoppingToken).ConfigureAwait(false);
+            }
+            while (await timer.WaitForNextTickAsync(stoppingToken).ConfigureAwait(false));
+        }
+        catch (OperationCanceledException) when (stoppingToken.IsCancellationRequested)
+        {
+        }
+    }
+
+    private async Task DeleteOldAsync(CancellationToken stoppingToken)
+    {
+        try
+        {
+            var cutoffMs = (clock.GetUtcNow() - settings.Retention.SettledSpins).ToUnixTimeMilliseconds();
+            var after = 0L;
+            var total = 0;
+            while (!stoppingToken.IsCancellationRequested)
+            {
+                var step = await database.WriteAsync(db => DeleteBatch(db, after, cutoffMs), stoppingToken).ConfigureAwait(false);
+                total += step.Deleted;
+                if (step.Done)
+                {
+                    break;
+                }
+
+                after = step.LastId;
+            }
+
+            if (total > 0)
+            {
+                log.LogInformation("Deleted {Count} spins settled before {Cutoff:u}", total, DateTimeOffset.FromUnixTimeMilliseconds(cutoffMs));
+            }
+        }
+        catch (Exception exception) when (exception is not OperationCanceledException)
+        {
+            // What was not deleted is found again by the next round.
+            log.LogWarning(exception, "Deleting old settled spins failed; it is tried again in {Period}", Every);
+        }
+    }
+
+    /// <summary>
+    /// Deletes the settled spins older than the cutoff among the next <see cref="Batch"/> spins after
+    /// <paramref name="after"/>. Spins are keyed in the order they started, so the walk stops at the first spin
+    /// started after the cutoff and reads no further into the recent ones.
+    /// </summary>
+    private static (int Deleted, long LastId, bool Done) DeleteBatch(Db db, long after, long cutoffMs)
+    {
+        var ids = new List<long>(Batch);
+        var done = false;
+        using (var reader = db.Reader("SELECT id, started_ms FROM spins WHERE id > @after ORDER BY id LIMIT @batch", ("@after", after), ("@batch", Batch)))
+        {
+            while (reader.Read())
+            {
+                if (reader.GetInt64(1) >= cutoffMs)
+                {
+                    done = true;
+                    break;
+                }
+
+                ids.Add(reader.GetInt64(0));
+            }
+        }
+
+        done |= ids.Count < Batch;
+        if (ids.Count == 0)
+        {
+            return (0, after, true);
+        }
+
+        var last = ids[^1];
+        var deleted = db.Execute(
+            """
+            DELETE FROM spins
+            WHERE id > @after AND id <= @last AND settled = 1 AND settled_ms < @cutoff AND id < (SELECT MAX(id) FROM spins)
+            """,
+            ("@after", after), ("@last", last), ("@cutoff", cutoffMs));
+        return (deleted, last, done);
+    }
+}
