@@ -4,7 +4,7 @@ using PelkoSpin.Backend.Storage;
 namespace PelkoSpin.Backend.Game;
 
 /// <summary>
-/// Deletes the won spins settled longer ago than <see cref="RetentionSettings.SettledSpins"/>, at start
+/// Deletes the won spins settled longer ago than <see cref="RetentionSettings.SettledSpinsKept"/>, at start
 /// and every <see cref="Every"/> of server time, in small transactions so that requests go on between them.
 /// An open spin is never deleted (the sweep and its end still need it), nor the newest spin, whose key would
 /// otherwise be handed out again; an answer a repeated request gets back is kept with its user and names no
@@ -28,7 +28,7 @@ internal sealed class SettledSpinRetention(
 
     protected override async Task ExecuteAsync(CancellationToken stoppingToken)
     {
-        if (settings.Retention.SettledSpins == TimeSpan.Zero)
+        if (settings.Retention.SettledSpinsKept == TimeSpan.Zero)
         {
             return;
         }
@@ -50,7 +50,7 @@ internal sealed class SettledSpinRetention(
     {
         try
         {
-            var cutoffMs = (clock.GetUtcNow() - settings.Retention.SettledSpins).ToUnixTimeMilliseconds();
+            var cutoffMs = (clock.GetUtcNow() - settings.Retention.SettledSpinsKept).ToUnixTimeMilliseconds();
             var after = 0L;
             var total = 0;
             while (!stoppingToken.IsCancellationRequested)

@@ -122,8 +122,12 @@ internal sealed class LimitSettings
 
 internal sealed class RetentionSettings
 {
-    /// <summary>How long settled spins are kept before the retention job deletes them; zero keeps them all.</summary>
-    public TimeSpan SettledSpins { get; set; } = TimeSpan.FromDays(90);
+    /// <summary>Days that settled spins are kept before the retention job deletes them; 0 keeps them all.</summary>
+    [Range(0, 36500)]
+    public int SettledSpins { get; set; } = 90;
+
+    /// <summary>How long settled spins are kept; zero keeps them all.</summary>
+    public TimeSpan SettledSpinsKept => TimeSpan.FromDays(SettledSpins);
 }
 
 internal sealed class SignInSettings

@@ -43,11 +43,6 @@ internal sealed class BackendSettingsValidator() : SettingsValidator<BackendSett
             return "Backend:PublicBaseAddress must be an absolute http or https address";
         }
 
-        if (settings.Retention.SettledSpins < TimeSpan.Zero)
-        {
-            return "Backend:Retention:SettledSpins must be 0 (keep everything) or a time span such as 90 (days) or 30.00:00:00";
-        }
-
         var proxies = settings.TrustedProxies ?? string.Empty;
         foreach (var part in proxies.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries))
         {

@@ -8,7 +8,7 @@ public abstract class SettledSpinRetentionTests(StoreKind store)
 {
     private static readonly Dictionary<string, string?> OneDay = new()
     {
-        ["Backend:Retention:SettledSpins"] = "1.00:00:00",
+        ["Backend:Retention:SettledSpins"] = "1",
         ["Backend:Rules:NewUserSpins"] = "1000",
     };
 

@@ -42,7 +42,7 @@ public sealed partial class StartupTests
     [InlineData("Backend:TrustedProxies", "127.0.0.1, proxy.example", "TrustedProxies")]
     [InlineData("Backend:PostgresConnections", "0", "PostgresConnections")]
     [InlineData("Backend:Retention:SettledSpins", "-1", "Retention:SettledSpins")]
-    [InlineData("Backend:Retention:SettledSpins", "a while", "Retention:SettledSpins")]
+    [InlineData("Backend:Retention:SettledSpins", "90.00:00:00", "Retention:SettledSpins")]
     public async Task An_invalid_setting_stops_the_start_with_a_message_naming_it(string key, string value, string named)
     {
         var failure = await Assert.ThrowsAsync<BackendConfigurationException>(() => TestBackend.StartAsync(StoreKind.Sqlite,
