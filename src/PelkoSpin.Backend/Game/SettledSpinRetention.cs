@@ -55,7 +55,7 @@ internal sealed class SettledSpinRetention(
             var total = 0;
             while (!stoppingToken.IsCancellationRequested)
             {
-                var step = await database.WriteAsync(db => DeleteBatch(db, after, cutoffMs), stoppingToken).ConfigureAwait(false);
+                var step = await database.WriteAsync(db => DeleteBatchAsync(db, after, cutoffMs), stoppingToken).ConfigureAwait(false);
                 total += step.Deleted;
                 if (step.Done)
                 {
@@ -82,37 +82,26 @@ internal sealed class SettledSpinRetention(
     /// <paramref name="after"/>. Spins are keyed in the order they started, so the walk stops at the first spin
     /// started after the cutoff and reads no further into the recent ones.
     /// </summary>
-    private static (int Deleted, long LastId, bool Done) DeleteBatch(Db db, long after, long cutoffMs)
+    private static async ValueTask<(int Deleted, long LastId, bool Done)> DeleteBatchAsync(Db db, long after, long cutoffMs)
     {
-        var ids = new List<long>(Batch);
-        var done = false;
-        using (var reader = db.Reader("SELECT id, started_ms FROM spins WHERE id > @after ORDER BY id LIMIT @batch", ("@after", after), ("@batch", Batch)))
-        {
-            while (reader.Read())
-            {
-                if (reader.GetInt64(1) >= cutoffMs)
-                {
-                    done = true;
-                    break;
-                }
-
-                ids.Add(reader.GetInt64(0));
-            }
-        }
-
-        done |= ids.Count < Batch;
-        if (ids.Count == 0)
+        var spins = await db.ListAsync(
+            "SELECT id, started_ms FROM spins WHERE id > @after ORDER BY id LIMIT @batch",
+            row => (Id: row.Int64("id"), StartedMs: row.Int64("started_ms")),
+            ("@after", after), ("@batch", Batch)).ConfigureAwait(false);
+        var old = spins.FindIndex(spin => spin.StartedMs >= cutoffMs) is var newer and >= 0 ? newer : spins.Count;
+        var done = old < Batch;
+        if (old == 0)
         {
             return (0, after, true);
         }
 
-        var last = ids[^1];
-        var deleted = db.Execute(
+        var last = spins[old - 1].Id;
+        var deleted = await db.ExecuteAsync(
             """
             DELETE FROM spins
             WHERE id > @after AND id <= @last AND settled = 1 AND settled_ms < @cutoff AND id < (SELECT MAX(id) FROM spins)
             """,
-            ("@after", after), ("@last", last), ("@cutoff", cutoffMs));
+            ("@after", after), ("@last", last), ("@cutoff", cutoffMs)).ConfigureAwait(false);
         return (deleted, last, done);
     }
 }
