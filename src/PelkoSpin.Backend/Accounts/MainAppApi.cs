@@ -14,7 +14,7 @@ internal static class MainAppApi
     public static IEndpointRouteBuilder MapMainAppApi(this IEndpointRouteBuilder app)
     {
         var main = app.MapGroup("/main");
-        main.MapPost("/signup", SignUpAsync);
+        main.MapPost("/signup", SignUpAsync).LimitedAs(RequestLimits.Kind.SignUp);
         main.MapPost("/signin", SignInAsync).LimitedAs(RequestLimits.Kind.SignIn);
         return app;
     }
@@ -35,19 +35,56 @@ internal static class MainAppApi
             return BackendJson.Error(error!);
         }
 
+        // The address is looked up before any password is hashed. Either way exactly one hash is computed
+        // when a password is given (checking it against the existing account, or hashing it for the new
+        // one), so the answer's timing does not tell whether the address is taken.
+        var existing = await database.WriteAsync(db => UserStore.FindSignUpAsync(db, form.Email), cancellationToken);
+        if (existing is not null)
+        {
+            return Repeated(form, existing);
+        }
+
         var passwordHash = form.Password is null ? null : PasswordHasher.Hash(form.Password);
         var now = clock.GetUtcNow();
-        var user = await database.WriteAsync(
-            db => UserStore.CreateAsync(db, form, passwordHash, rules.WheelValues, rules.NewUserSpins, now),
+        var (user, raced) = await database.WriteAsync(
+            async db => await UserStore.CreateAsync(db, form, passwordHash, rules.WheelValues, rules.NewUserSpins, now).ConfigureAwait(false) is { } made
+                ? (made, null)
+                : ((UserProfile?)null, await UserStore.FindSignUpAsync(db, form.Email).ConfigureAwait(false)),
             cancellationToken);
         if (user is null)
         {
-            return BackendJson.Error(ApiError.EmailTaken);
+            // Made by a request at the same moment: the same sign-up sent twice at once gets the same answer.
+            return raced is not null ? Repeated(form, raced) : BackendJson.Error(ApiError.EmailTaken);
         }
 
         loggers.CreateLogger(typeof(MainAppApi)).LogInformation("Signed up user {SpinId}", user.SpinId);
         return BackendJson.Ok(new DeviceAnswer(user.DeviceId, DeviceFile.Text(user.DeviceId, now)));
     }
+
+    /// <summary>
+    /// A sign-up for an address that already has an account. When it repeats that account's sign-up (the
+    /// same details and the same password: the main app retrying after its answer was lost) it is answered
+    /// as the first one was, with the same device identifier and device file; otherwise the address is taken.
+    /// </summary>
+    private static IResult Repeated(SignUpForm form, SignedUp account)
+    {
+        var profile = account.Profile;
+        var passwordMatches = form.Password is { } password
+            && PasswordHasher.Verify(password, profile.PasswordHash ?? PasswordHasher.Dummy)
+            && profile.PasswordHash is not null;
+        return passwordMatches && SameDetails(form, profile)
+            ? BackendJson.Ok(new DeviceAnswer(profile.DeviceId, DeviceFile.Text(profile.DeviceId, account.CreatedAt)))
+            : BackendJson.Error(ApiError.EmailTaken);
+    }
+
+    private static bool SameDetails(SignUpForm form, UserProfile profile) =>
+        form.FirstName == profile.FirstName
+        && form.LastName == profile.LastName
+        && form.Birthday == profile.Birthday
+        && form.Gender == profile.Gender
+        && form.CountryCode == profile.CountryCode
+        && form.MobileNumber == profile.MobileNumber
+        && form.Residence == profile.Residence;
 
     private static async Task<IResult> SignInAsync(
         HttpRequest request, Database database, BackendSettings settings, TimeProvider clock, CancellationToken cancellationToken)

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text;
 using System.Text.Json;
 using PelkoSpin.Backend.Http;
 
@@ -90,11 +91,15 @@ internal sealed record SignUpForm(
             password), null);
     }
 
-    /// <summary>A trimmed, lower-case e-mail address of plausible form, or null.</summary>
+    /// <summary>
+    /// An e-mail address of plausible form in the one spelling it is stored and compared in: trimmed,
+    /// Unicode-normalised (NFKC) and case-folded, so that addresses that look the same are the same; null
+    /// for anything else, including an address holding invisible format or direction characters.
+    /// </summary>
     public static string? NormalizeEmail(string? text)
     {
-        var email = text?.Trim().ToLowerInvariant();
-        if (string.IsNullOrEmpty(email) || email.Length > 254 || email.Any(c => char.IsWhiteSpace(c) || char.IsControl(c)))
+        var email = Canonical(text);
+        if (string.IsNullOrEmpty(email) || email.Length > 254 || email.Any(c => char.IsWhiteSpace(c) || char.IsControl(c) || IsInvisible(c)))
         {
             return null;
         }
@@ -109,6 +114,37 @@ internal sealed record SignUpForm(
         var dot = domain.LastIndexOf('.');
         return dot > 0 && dot < domain.Length - 2 && !domain.Contains("..", StringComparison.Ordinal) ? email : null;
     }
+
+    /// <summary>Whether this process has the Unicode data NFKC needs; a process in invariant globalization mode has not.</summary>
+    private static readonly bool CanNormalize = "\uFF41".Normalize(NormalizationForm.FormKC) == "a";
+
+    /// <summary>
+    /// NFKC, then a case fold (upper then lower case, which also joins letters with several lower-case forms),
+    /// then NFKC again since folding may undo it; null for text that is not valid Unicode.
+    /// </summary>
+    private static string? Canonical(string? text)
+    {
+        if (!CanNormalize && text is not null && !Ascii.IsValid(text))
+        {
+            // Without Unicode data (a host program in invariant globalization mode) lookalikes could not be
+            // told apart, so only plain ASCII addresses are taken.
+            return null;
+        }
+
+        try
+        {
+            var composed = text?.Trim().Normalize(NormalizationForm.FormKC);
+            return composed?.ToUpperInvariant().ToLowerInvariant().Normalize(NormalizationForm.FormKC);
+        }
+        catch (ArgumentException)
+        {
+            // Half a surrogate pair cannot be normalised.
+            return null;
+        }
+    }
+
+    /// <summary>Format characters (zero-width spaces and joiners, direction marks and overrides, ...), which show nothing.</summary>
+    private static bool IsInvisible(char c) => char.GetUnicodeCategory(c) == UnicodeCategory.Format;
 
     private static ApiError? Name(JsonElement body, string key, string label)
     {

@@ -41,6 +41,9 @@ internal sealed record UserProfile(
     string Residence,
     string FacebookId);
 
+/// <summary>An account as its sign-up made it, and when.</summary>
+internal sealed record SignedUp(UserProfile Profile, DateTimeOffset CreatedAt);
+
 /// <summary>
 /// A user as a request or login finds them: the game, the session tokens, when the oldest won spin still open
 /// started, and (for a login) the profile.
@@ -80,6 +83,13 @@ internal static class UserStore
 
     public static ValueTask<UserProfile?> FindByEmailAsync(Db connection, string email) =>
         connection.FirstAsync($"SELECT {ProfileColumns} FROM users u WHERE u.email = @v", ReadProfile, ("@v", email));
+
+    /// <summary>The account an e-mail address signed up, with when it was made; null when there is none.</summary>
+    public static ValueTask<SignedUp?> FindSignUpAsync(Db connection, string email) =>
+        connection.FirstAsync(
+            $"SELECT {ProfileColumns}, u.created_ms FROM users u WHERE u.email = @v",
+            row => new SignedUp(ReadProfile(row), DateTimeOffset.FromUnixTimeMilliseconds(row.Int64("created_ms"))),
+            ("@v", email));
 
     public static ValueTask<UserRow?> FindBySpinIdAsync(Db connection, string spinId) =>
         connection.FirstAsync($"SELECT {Columns} FROM users u WHERE u.spin_id = @v", Read, ("@v", spinId));

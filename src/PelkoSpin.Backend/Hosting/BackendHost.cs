@@ -43,6 +43,7 @@ internal static class BackendHost
         ["Backend:Limits:LoginsPerDevicePerMinute"] = "0",
         ["Backend:Limits:LoginsPerAddressPerMinute"] = "0",
         ["Backend:Limits:SignInPerAddressPerMinute"] = "0",
+        ["Backend:Limits:SignUpPerAddressPerMinute"] = "0",
     };
 
     /// <summary>Runs the backend as its own program until it is stopped; returns the process exit code.</summary>

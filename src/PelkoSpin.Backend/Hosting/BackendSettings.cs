@@ -118,6 +118,10 @@ internal sealed class LimitSettings
     /// <summary>Main-app sign-ins one client address may make per minute; 0 for no limit.</summary>
     [Range(0, int.MaxValue)]
     public int SignInPerAddressPerMinute { get; set; } = 30;
+
+    /// <summary>Main-app sign-ups one client address may make per minute; 0 for no limit.</summary>
+    [Range(0, int.MaxValue)]
+    public int SignUpPerAddressPerMinute { get; set; } = 10;
 }
 
 internal sealed class RetentionSettings

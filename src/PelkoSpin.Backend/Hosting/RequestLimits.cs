@@ -18,6 +18,7 @@ internal static class RequestLimits
     {
         Login,
         SignIn,
+        SignUp,
     }
 
     public static IServiceCollection AddRequestLimits(this IServiceCollection services)
@@ -31,7 +32,8 @@ internal static class RequestLimits
         options.GlobalLimiter = PartitionedRateLimiter.CreateChained(
             Partitioned(Kind.Login, settings.LoginsPerDevicePerMinute, context => "device " + context.Request.Single(RequestHeaders.DeviceId, 64)),
             Partitioned(Kind.Login, settings.LoginsPerAddressPerMinute, AddressOf),
-            Partitioned(Kind.SignIn, settings.SignInPerAddressPerMinute, AddressOf));
+            Partitioned(Kind.SignIn, settings.SignInPerAddressPerMinute, AddressOf),
+            Partitioned(Kind.SignUp, settings.SignUpPerAddressPerMinute, AddressOf));
         options.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
         options.OnRejected = async (rejected, cancellationToken) =>
         {

@@ -121,6 +121,8 @@ internal static class PostgresMigrations
         WHERE t.user_id = u.id;
         DROP TABLE sessions;
         """,
+
+        EmailSpellings.Step,
     ];
 
     public static int LatestVersion => Steps.Length;
@@ -140,7 +142,14 @@ internal static class PostgresMigrations
 
         for (var step = version; step < target; step++)
         {
-            Execute(connection, Steps[step]);
+            if (Steps[step] == EmailSpellings.Step)
+            {
+                EmailSpellings.Canonicalise(connection, "email ~ '[^ -~]'");
+            }
+            else
+            {
+                Execute(connection, Steps[step]);
+            }
         }
 
         Execute(connection, "DELETE FROM schema_version");

@@ -166,6 +166,8 @@ internal static class SqliteMigrations
             FROM sessions s WHERE s.user_id = users.id AND s.seq > 0 AND s.valid_until_ms >= 0 AND length(s.nonce) = 16);
         DROP TABLE sessions;
         """,
+
+        EmailSpellings.Step,
     ];
 
     public static int LatestVersion => Steps.Length;
@@ -183,7 +185,14 @@ internal static class SqliteMigrations
 
         for (var step = version; step < target; step++)
         {
-            SqliteDatabase.Execute(connection, Steps[step]);
+            if (Steps[step] == EmailSpellings.Step)
+            {
+                EmailSpellings.Canonicalise(connection, "email GLOB '*[^ -~]*'");
+            }
+            else
+            {
+                SqliteDatabase.Execute(connection, Steps[step]);
+            }
         }
 
         SqliteDatabase.Execute(connection, $"PRAGMA user_version = {Math.Max(version, target)};");

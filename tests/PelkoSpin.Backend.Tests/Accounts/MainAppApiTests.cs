@@ -205,6 +205,131 @@ public abstract class MainAppApiTests(StoreKind store)
     }
 
     [SkippableFact]
+    public async Task A_sign_up_flood_from_one_address_is_answered_429_while_an_ordinary_player_plays_on()
+    {
+        await using var backend = await TestBackend.StartAsync(store, new Dictionary<string, string?> { ["Backend:Limits:SignUpPerAddressPerMinute"] = "5" });
+        var player = await backend.NewPlayerAsync();
+
+        var flood = Task.WhenAll(Enumerable.Range(0, 40).Select(i =>
+            backend.PostJsonAsync("/main/signup", WithPassword(TestBackend.Profile($"flood{i}@example.com"), "correct horse battery"))));
+        var spin = await player.StartAsync();
+        var answers = await flood;
+
+        Assert.False(spin.TryGetProperty("error", out _), spin.ToString());
+        Assert.Equal(4, answers.Count(a => a.Body.TryGetProperty("device_id", out _)));
+        var refused = answers.Where(a => a.Status == 429).ToList();
+        Assert.Equal(36, refused.Count);
+        Assert.All(refused, a => JsonAssert.Error(a.Body, "too_many_requests"));
+        Assert.Equal(5L, Convert.ToInt64(await backend.ScalarAsync("SELECT COUNT(*) FROM users"), System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    [SkippableTheory]
+    [InlineData(null, null, true)]
+    [InlineData("password", "another password", false)]
+    [InlineData("mobile_number", "9170000000", false)]
+    [InlineData("first_name", "Anna Maria", false)]
+    [InlineData("birthday", "1990-04-22", false)]
+    public async Task A_sign_up_sent_again_with_the_same_details_and_password_answers_the_same_device(string? field, string? value, bool same)
+    {
+        await using var backend = await TestBackend.StartAsync(store);
+        var first = WithPassword(TestBackend.Profile("retry@example.com"), "correct horse battery");
+        var (_, made) = await backend.PostJsonAsync("/main/signup", first);
+        var again = WithPassword(TestBackend.Profile("Retry@Example.com "), "correct horse battery");
+        if (field is not null)
+        {
+            again[field] = value;
+        }
+
+        backend.Clock.Advance(TimeSpan.FromMinutes(3));
+        var (status, retried) = await backend.PostJsonAsync("/main/signup", again);
+
+        Assert.Equal(200, status);
+        if (same)
+        {
+            Assert.Equal(made.GetProperty("device_id").GetString(), retried.GetProperty("device_id").GetString());
+            Assert.Equal(made.GetProperty("device_file").GetString(), retried.GetProperty("device_file").GetString());
+        }
+        else
+        {
+            JsonAssert.Error(retried, "email_taken");
+        }
+
+        Assert.Equal(1L, Convert.ToInt64(await backend.ScalarAsync("SELECT COUNT(*) FROM users"), System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    [SkippableFact]
+    public async Task A_sign_up_without_a_password_sent_again_keeps_the_address_taken()
+    {
+        await using var backend = await TestBackend.StartAsync(store);
+        await backend.SignUpAsync("nopass@example.com");
+
+        var (_, again) = await backend.PostJsonAsync("/main/signup", TestBackend.Profile("nopass@example.com"));
+
+        JsonAssert.Error(again, "email_taken");
+    }
+
+    [SkippableFact]
+    public async Task The_same_sign_up_sent_several_times_at_once_makes_one_account_and_answers_it_to_each()
+    {
+        await using var backend = await TestBackend.StartAsync(store);
+        var form = WithPassword(TestBackend.Profile("twice@example.com"), "correct horse battery");
+
+        var answers = await Task.WhenAll(Enumerable.Range(0, 4).Select(_ => backend.PostJsonAsync("/main/signup", form)));
+
+        var devices = answers.Select(a => a.Body.GetProperty("device_id").GetString()).Distinct().ToList();
+        Assert.Single(devices);
+        Assert.Single(answers.Select(a => a.Body.GetProperty("device_file").GetString()).Distinct());
+    }
+
+    [SkippableTheory]
+    [InlineData("email", "ana\u200b@example.com")]
+    [InlineData("email", "\u200eana@example.com")]
+    [InlineData("email", "ana@exam\u202eelpmoc.com")]
+    [InlineData("email", "ana@example.com\u2066")]
+    [InlineData("email", "\ufeffana@example.com")]
+    [InlineData("email", "an\u00ada@example.com")]
+    [InlineData("first_name", "Ana\u200b")]
+    [InlineData("last_name", "Dela\u202eCruz")]
+    public async Task Invisible_format_and_direction_characters_are_refused_in_addresses_and_names(string field, string escaped)
+    {
+        await using var backend = await TestBackend.StartAsync(store);
+        await backend.SignUpAsync("ana@example.com");
+        var profile = JsonSerializer.SerializeToNode(TestBackend.Profile("other@example.com"))!.AsObject();
+        profile[field] = System.Text.RegularExpressions.Regex.Unescape(escaped);
+
+        var (_, answer) = await backend.PostJsonAsync("/main/signup", profile);
+
+        JsonAssert.Error(answer, "invalid_field");
+        Assert.Equal(1L, Convert.ToInt64(await backend.ScalarAsync("SELECT COUNT(*) FROM users"), System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    [SkippableTheory]
+    [InlineData("\uff41na@example.com")]
+    [InlineData("ANA@EXAMPLE.COM")]
+    [InlineData("ana@\uff45xample.com")]
+    [InlineData("\u24d0na@example.com")]
+    public async Task Addresses_that_look_the_same_are_the_same_account(string escaped)
+    {
+        await using var backend = await TestBackend.StartAsync(store);
+        await backend.PostJsonAsync("/main/signup", WithPassword(TestBackend.Profile("ana@example.com"), "correct horse battery"));
+        var (_, made) = await backend.PostJsonAsync("/main/signin", new { email = "ana@example.com", password = "correct horse battery" });
+        var lookalike = System.Text.RegularExpressions.Regex.Unescape(escaped);
+
+        var (_, again) = await backend.PostJsonAsync("/main/signup", WithPassword(TestBackend.Profile(lookalike), "another password"));
+        var (_, signIn) = await backend.PostJsonAsync("/main/signin", new { email = lookalike, password = "correct horse battery" });
+
+        JsonAssert.Error(again, "email_taken");
+        Assert.Equal(made.GetProperty("device_id").GetString(), signIn.GetProperty("device_id").GetString());
+    }
+
+    private static System.Text.Json.Nodes.JsonObject WithPassword(object profile, string password)
+    {
+        var node = JsonSerializer.SerializeToNode(profile)!.AsObject();
+        node["password"] = password;
+        return node;
+    }
+
+    [SkippableFact]
     public async Task The_development_device_is_signed_up_on_start()
     {
         await using var backend = await TestBackend.StartAsync(store, new Dictionary<string, string?>

@@ -12,6 +12,11 @@ public sealed class SessionMigrationTests
 {
     private const string Device = "0123456789abcdef0123456789abcdef";
 
+    /// <summary>The schema versions just before each user's session tokens moved into the user's row.</summary>
+    private const int SqliteBeforeTokensInUserRows = 7;
+
+    private const int PostgresBeforeTokensInUserRows = 3;
+
     private static readonly byte[] NewestNonce = Enumerable.Range(1, 16).Select(i => (byte)i).ToArray();
     private static readonly byte[] OlderNonce = Enumerable.Range(101, 16).Select(i => (byte)i).ToArray();
     private static readonly byte[] EndedNonce = Enumerable.Range(201, 16).Select(i => (byte)i).ToArray();
@@ -59,7 +64,7 @@ public sealed class SessionMigrationTests
         if (data.Store == StoreKind.Sqlite)
         {
             Directory.CreateDirectory(data.Directory);
-            using var old = SqliteDatabase.OpenConnection(Path.Combine(data.Directory, "pelko-spin.db"), SqliteMigrations.LatestVersion - 1);
+            using var old = SqliteDatabase.OpenConnection(Path.Combine(data.Directory, "pelko-spin.db"), SqliteBeforeTokensInUserRows);
             Run(old, User, ("@device", Device));
             foreach (var (seq, nonce, until) in rows)
             {
@@ -69,7 +74,7 @@ public sealed class SessionMigrationTests
             return;
         }
 
-        await using var database = PostgresDatabase.Open(data.Postgres!, poolSize: 1, version: PostgresMigrations.LatestVersion - 1);
+        await using var database = PostgresDatabase.Open(data.Postgres!, poolSize: 1, version: PostgresBeforeTokensInUserRows);
         await database.WriteAsync(async db =>
         {
             await db.ExecuteAsync(User, ("@device", Device));
