@@ -91,6 +91,35 @@ public sealed class ProgramEndToEndTests : IDisposable
         Assert.Contains($"there is no scene named 'Lobby' (the scenes are Verification, Onboarding, Game, {PlaceholderScene.Name}", stderr, StringComparison.Ordinal);
     }
 
+    [Fact]
+    public async Task The_players_settings_file_in_the_config_folder_changes_a_setting()
+    {
+        var config = Path.Combine(device, "config");
+        Directory.CreateDirectory(Path.Combine(config, "PelkoSpin"));
+        File.WriteAllText(Path.Combine(config, "PelkoSpin", "settings.json"), """{ "Desktop": { "StartScene": "Lobby" } }""");
+
+        var (code, _, stderr) = await RunAsync("dump\n", ["--headless", "--script", "-", "--device", device], [("XDG_CONFIG_HOME", config)]);
+
+        Assert.Equal(2, code);
+        Assert.Contains("there is no scene named 'Lobby'", stderr, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task A_malformed_settings_file_is_one_line_naming_the_file_and_its_line()
+    {
+        var config = Path.Combine(device, "config");
+        var file = Path.Combine(config, "PelkoSpin", "settings.json");
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        File.WriteAllText(file, "{\n  \"Audio\": { \"Volume\": 0.5 },\n  \"Desktop\": { \"Headless\" true }\n}\n");
+
+        var (code, stdout, stderr) = await RunAsync("dump\n", ["--headless", "--script", "-", "--device", device], [("XDG_CONFIG_HOME", config)]);
+
+        Assert.Equal(2, code);
+        Assert.Equal("", stdout);
+        var line = Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith($"PelkoSpin: the settings file '{file}' is not valid JSON at line 3: ", line, StringComparison.Ordinal);
+    }
+
     [Theory]
     [InlineData("4")]
     [InlineData("-1")]

@@ -10,15 +10,15 @@ public sealed class UsageException(string message) : Exception(message);
 public sealed class CommandLine
 {
     public const string Usage = """
-        Usage: PelkoSpin.Desktop [options] [--Section:Key=value ...]
+        Usage: PelkoSpin [options] [--Section:Key=value ...]
           --headless        run without a window, on a virtual clock (1/60 s per frame, as fast as possible)
           --realtime        with --headless: pace frames at real time
           --script FILE|-   run an automation script from a file, or from standard input with -
           --device DIR      the simulated phone's folder (default: the user's data folder)
           --backend URL     use the backend at URL instead of starting the embedded one
           --editor          run as the authoring environment (no device checks)
-          --version         print the program's version
-          --help            show this text
+          -v, --version     print the program's version
+          -h, --help        show this text
         """;
 
     private static readonly Dictionary<string, string> Flags = new(StringComparer.Ordinal)
@@ -64,7 +64,7 @@ public sealed class CommandLine
             {
                 help = true;
             }
-            else if (arg == "--version")
+            else if (arg is "--version" or "-v")
             {
                 version = true;
             }

@@ -43,7 +43,7 @@ public static class DesktopProgram
         }
         catch (Exception exception) when (exception is UsageException or InvalidDataException or FormatException)
         {
-            errors.WriteLine($"PelkoSpin.Desktop: {Describe(exception)}. Run with --help for the options.");
+            errors.WriteLine($"PelkoSpin: {Describe(exception)}. Run with --help for the options.");
             return CannotStart;
         }
 
@@ -51,7 +51,7 @@ public static class DesktopProgram
         {
             var command = ReleasedCommand() ?? "dotnet run --project src/PelkoSpin.Desktop --";
             errors.WriteLine(
-                "PelkoSpin.Desktop: there is no display to open the window on (DISPLAY and WAYLAND_DISPLAY are not set). "
+                "PelkoSpin: there is no display to open the window on (DISPLAY and WAYLAND_DISPLAY are not set). "
                 + $"Run it headless: {command} --headless --script FILE, "
                 + $"or under a virtual display: xvfb-run -a {command}");
             return CannotStart;
@@ -64,7 +64,7 @@ public static class DesktopProgram
         }
         catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
         {
-            errors.WriteLine($"PelkoSpin.Desktop: the script '{settings.Script}' cannot be read: {exception.Message}");
+            errors.WriteLine($"PelkoSpin: the script '{settings.Script}' cannot be read: {exception.Message}");
             return CannotStart;
         }
 
@@ -90,7 +90,7 @@ public static class DesktopProgram
         }
         catch (DirectoryNotFoundException exception)
         {
-            errors.WriteLine($"PelkoSpin.Desktop: the game could not start: {Describe(exception)}");
+            errors.WriteLine($"PelkoSpin: the game could not start: {Describe(exception)}");
             return Failed;
         }
 
@@ -105,7 +105,7 @@ public static class DesktopProgram
             }
             catch (Exception exception) when (exception is not OutOfMemoryException)
             {
-                errors.WriteLine($"PelkoSpin.Desktop: the window could not open: {Describe(exception)}");
+                errors.WriteLine($"PelkoSpin: the window could not open: {Describe(exception)}");
                 return CannotStart;
             }
         }
@@ -171,12 +171,12 @@ public static class DesktopProgram
         }
         catch (UsageException exception)
         {
-            errors.WriteLine($"PelkoSpin.Desktop: {Describe(exception)}. Run with --help for the options.");
+            errors.WriteLine($"PelkoSpin: {Describe(exception)}. Run with --help for the options.");
             return CannotStart;
         }
         catch (Exception exception)
         {
-            errors.WriteLine($"PelkoSpin.Desktop: the game could not start: {Describe(exception)}");
+            errors.WriteLine($"PelkoSpin: the game could not start: {Describe(exception)}");
             return Failed;
         }
 
@@ -197,7 +197,7 @@ public static class DesktopProgram
             }
             catch (Exception exception) when (exception is not OutOfMemoryException)
             {
-                errors.WriteLine($"PelkoSpin.Desktop: the window could not open: {Describe(exception)}");
+                errors.WriteLine($"PelkoSpin: the window could not open: {Describe(exception)}");
                 return CannotStart;
             }
 
@@ -224,7 +224,7 @@ public static class DesktopProgram
             }
             catch (Exception exception) when (exception is not OutOfMemoryException)
             {
-                errors.WriteLine($"PelkoSpin.Desktop: the game stopped: {exception.GetType().Name}: {Describe(exception)}");
+                errors.WriteLine($"PelkoSpin: the game stopped: {exception.GetType().Name}: {Describe(exception)}");
                 return Failed;
             }
             finally

@@ -33,12 +33,14 @@ public sealed class DesktopProgramTests
     [InlineData("--headless --frobnicate", "unknown argument '--frobnicate'")]
     [InlineData("--headless --backend nowhere", "the backend address must be an http or https origin")]
     [InlineData("--headless --script /no/such/script.txt", "the script '/no/such/script.txt' cannot be read")]
-    public void Unusable_command_lines_exit_2_with_one_clear_line(string args, string message)
+    [InlineData("--headless --PelkoSpin:BuildType=BETA", "PelkoSpin:BuildType must be one of DEVELOPMENT, STAGING, PRODUCTION_TRIAL, PRODUCTION, not \"BETA\"")]
+    public void Unusable_command_lines_exit_2_with_one_clear_line_naming_the_program(string args, string message)
     {
         var code = Run(args.Split(' '), _ => ":0");
 
         Assert.Equal(2, code);
         var line = Assert.Single(errors.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("PelkoSpin: ", line, StringComparison.Ordinal);
         Assert.Contains(message, line, StringComparison.Ordinal);
     }
 
@@ -47,11 +49,13 @@ public sealed class DesktopProgramTests
     {
         Assert.Equal(0, Run(["--help"], _ => null));
 
+        Assert.StartsWith("Usage: PelkoSpin [options]", output.ToString(), StringComparison.Ordinal);
         Assert.Contains("--script FILE|-", output.ToString(), StringComparison.Ordinal);
     }
 
     [Theory]
     [InlineData("--version")]
+    [InlineData("-v")]
     [InlineData("--headless --version --device /tmp/unused")]
     public void Version_prints_the_programs_version_alone_and_starts_nothing(string args)
     {

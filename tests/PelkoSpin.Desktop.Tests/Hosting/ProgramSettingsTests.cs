@@ -89,7 +89,7 @@ public sealed class ProgramSettingsTests : IDisposable
               "Backend": { "Whatever": "is the backend's own" }
             }
             """);
-        var configuration = ProgramConfiguration.Build(CommandLine.Parse([]), directory);
+        var configuration = Build(directory, []);
 
         var unknown = DesktopSettings.UnknownKeys(configuration);
 
@@ -110,17 +110,43 @@ public sealed class ProgramSettingsTests : IDisposable
         Assert.Null(settings.StartScene);
     }
 
-    [Fact]
-    public void A_malformed_settings_file_is_reported_not_ignored()
+    [Theory]
+    [InlineData("appsettings.json", "{ \"Desktop\": ", 1)]
+    [InlineData("settings.json", "{\n  \"Desktop\": {\n    \"Headless\" true\n  }\n}\n", 3)]
+    public void A_malformed_settings_file_is_reported_naming_the_file_and_its_line(string name, string text, int line)
     {
-        File.WriteAllText(Path.Combine(directory, "appsettings.json"), "{ \"Desktop\": ");
+        var file = Path.Combine(directory, name);
+        File.WriteAllText(file, text);
 
-        Assert.Throws<InvalidDataException>(() => Read(directory));
+        var error = Assert.Throws<UsageException>(() => Read(directory));
+
+        Assert.StartsWith($"the settings file '{file}' is not valid JSON at line {line}: ", error.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void The_players_settings_file_lies_over_the_one_beside_the_program_and_under_the_command_line()
+    {
+        File.WriteAllText(Path.Combine(directory, "appsettings.json"), """
+            { "Desktop": { "Headless": true, "Device": "/from/beside", "StartScene": "Beside" } }
+            """);
+        File.WriteAllText(Path.Combine(directory, "settings.json"), """
+            { "Desktop": { "Device": "/from/user", "StartScene": "User" } }
+            """);
+
+        var settings = Read(directory, "--Desktop:StartScene=Args");
+
+        Assert.True(settings.Headless);
+        Assert.Equal(Path.GetFullPath("/from/user"), settings.DeviceDirectory);
+        Assert.Equal("Args", settings.StartScene);
     }
 
     private static ProgramSettings Read(string baseDirectory, params string[] args)
-        => ProgramSettings.From(ProgramConfiguration.Build(CommandLine.Parse(args), baseDirectory));
+        => ProgramSettings.From(Build(baseDirectory, args));
 
     private static (ProgramSettings Program, AudioSettings Audio) ReadAll(string baseDirectory, params string[] args)
-        => DesktopSettings.ReadAll(ProgramConfiguration.Build(CommandLine.Parse(args), baseDirectory));
+        => DesktopSettings.ReadAll(Build(baseDirectory, args));
+
+    /// <summary>The settings of a program in <paramref name="baseDirectory"/> whose player's settings file is settings.json there.</summary>
+    private static Microsoft.Extensions.Configuration.IConfigurationRoot Build(string baseDirectory, string[] args)
+        => ProgramConfiguration.Build(CommandLine.Parse(args), baseDirectory, Path.Combine(baseDirectory, ProgramConfiguration.UserSettingsFileName));
 }
