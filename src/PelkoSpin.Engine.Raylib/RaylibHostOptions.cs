@@ -12,6 +12,12 @@ public sealed record RaylibHostOptions
 
     public string Title { get; init; } = DefaultTitle;
 
+    /// <summary>
+    /// The window's class (X11's WM_CLASS), by which a desktop groups the window with the program's menu entry
+    /// (its StartupWMClass).
+    /// </summary>
+    public string WindowClass { get; init; } = "PelkoSpin";
+
     public bool VSync { get; init; } = true;
 
     public int TargetFps { get; init; } = 60;

@@ -234,11 +234,15 @@ public sealed unsafe class RaylibWindow : IDisposable
 
         RaylibLog.Install();
         SetConfigFlags(flags);
-        InitWindow(options.WindowWidth, options.WindowHeight, options.Title);
+        // The window library names the window's class after the title it is created with, and keeps that
+        // class when the title changes: so it is created under the class's name, then given its title.
+        InitWindow(options.WindowWidth, options.WindowHeight, options.WindowClass);
         if (!IsWindowReady())
         {
             throw new InvalidOperationException("The window could not be opened (is there a display?).");
         }
+
+        SetWindowTitle(options.Title);
 
         SetExitKey(KeyboardKey.Null);
         SetWindowMinSize(MinWindowWidth, MinWindowHeight);

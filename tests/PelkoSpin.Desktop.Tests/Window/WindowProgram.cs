@@ -96,9 +96,14 @@ internal sealed class WindowProgram : IAsyncDisposable
     }
 
     /// <summary>Runs xdotool on the program's display and answers what it printed.</summary>
-    public string Xdotool(params string[] args)
+    public string Xdotool(params string[] args) => Tool("/usr/bin/xdotool", args);
+
+    /// <summary>Runs xprop (from x11-utils) against the program's display; fails the test when it fails.</summary>
+    public string Xprop(params string[] args) => Tool("/usr/bin/xprop", args);
+
+    private string Tool(string path, string[] args)
     {
-        var start = new ProcessStartInfo("/usr/bin/xdotool") { RedirectStandardOutput = true, UseShellExecute = false };
+        var start = new ProcessStartInfo(path) { RedirectStandardOutput = true, UseShellExecute = false };
         start.Environment["DISPLAY"] = display;
         foreach (var arg in args)
         {
@@ -108,7 +113,7 @@ internal sealed class WindowProgram : IAsyncDisposable
         using var process = Process.Start(start)!;
         var output = process.StandardOutput.ReadToEnd();
         process.WaitForExit();
-        Assert.True(process.ExitCode == 0, $"xdotool {string.Join(' ', args)} failed");
+        Assert.True(process.ExitCode == 0, $"{Path.GetFileName(path)} {string.Join(' ', args)} failed");
         return output;
     }
 

@@ -10,7 +10,7 @@ public sealed class WindowTitleTests : IDisposable
     public void Dispose() => Directory.Delete(device, recursive: true);
 
     [SkippableFact]
-    public async Task The_window_is_titled_with_the_game_and_its_version()
+    public async Task The_window_is_titled_with_the_game_and_its_version_and_classed_as_its_menu_entry()
     {
         Skip.If(WindowProgram.SkipReason is not null, WindowProgram.SkipReason);
         await using var window = await WindowProgram.StartAsync(device);
@@ -19,5 +19,8 @@ public sealed class WindowTitleTests : IDisposable
         var names = window.Xdotool("search", "--name", "PELKO Spin", "getwindowname", "%@");
 
         Assert.Equal([$"PELKO Spin {ProgramVersion.Text}"], names.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        var id = window.Xdotool("search", "--name", "PELKO Spin").Split('\n', StringSplitOptions.RemoveEmptyEntries).Single();
+        // The class the desktop entry's StartupWMClass names, so a dock groups the window with the entry.
+        Assert.Equal("WM_CLASS(STRING) = \"PelkoSpin\", \"PelkoSpin\"", window.Xprop("-id", id, "WM_CLASS").Trim());
     }
 }
