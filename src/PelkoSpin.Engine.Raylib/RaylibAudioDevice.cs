@@ -22,11 +22,21 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
         try
         {
             RaylibLog.Install();
+            AlsaMessages.Silence();
             lock (Gate)
             {
                 if (users == 0)
                 {
-                    InitAudioDevice();
+                    // Without a device the one line below says so; raylib's own warning would be a second.
+                    RaylibLog.QuietAudio = true;
+                    try
+                    {
+                        InitAudioDevice();
+                    }
+                    finally
+                    {
+                        RaylibLog.QuietAudio = false;
+                    }
                 }
 
                 IsReady = IsAudioDeviceReady();

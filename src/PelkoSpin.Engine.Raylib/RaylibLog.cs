@@ -13,6 +13,9 @@ internal static unsafe class RaylibLog
 {
     private static bool installed;
 
+    /// <summary>While set, raylib's messages about the audio device are dropped (the audio device reports on its own).</summary>
+    public static volatile bool QuietAudio;
+
     public static void Install()
     {
         if (installed)
@@ -31,6 +34,11 @@ internal static unsafe class RaylibLog
         try
         {
             var message = Logging.GetLogMessage(new IntPtr(text), new IntPtr(args));
+            if (QuietAudio && message.StartsWith("AUDIO:", StringComparison.Ordinal))
+            {
+                return;
+            }
+
             var label = (TraceLogLevel)level switch
             {
                 TraceLogLevel.Warning => "warning",

@@ -23,4 +23,17 @@ public sealed class WindowTitleTests : IDisposable
         // The class the desktop entry's StartupWMClass names, so a dock groups the window with the entry.
         Assert.Equal("WM_CLASS(STRING) = \"PelkoSpin\", \"PelkoSpin\"", window.Xprop("-id", id, "WM_CLASS").Trim());
     }
+
+    [SkippableFact]
+    public async Task About_sound_the_player_sees_at_most_one_line_and_none_of_the_sound_librarys_own()
+    {
+        Skip.If(WindowProgram.SkipReason is not null, WindowProgram.SkipReason);
+        await using var window = await WindowProgram.StartAsync(device);
+        await window.DumpAfterAsync("timeout 20\nuntil Get the Pelko app first");
+
+        var lines = window.Errors.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+
+        Assert.DoesNotContain(lines, line => line.StartsWith("ALSA lib", StringComparison.Ordinal));
+        Assert.True(lines.Count(line => line.Contains("audio", StringComparison.OrdinalIgnoreCase)) <= 1, window.Errors);
+    }
 }
