@@ -60,6 +60,16 @@ internal sealed unsafe class GpuTextures : IDisposable
         return entry.Gpu.Id;
     }
 
+    /// <summary>Counts <paramref name="texture"/> as drawn this frame, if it is on the GPU.</summary>
+    public void Keep(EngineTexture texture)
+    {
+        if (entries.TryGetValue(texture, out var entry))
+        {
+            entry.LastUsed = frame;
+            entries[texture] = entry;
+        }
+    }
+
     /// <summary>Ends a frame; releases pictures that were not drawn for some time.</summary>
     public void EndFrame()
     {

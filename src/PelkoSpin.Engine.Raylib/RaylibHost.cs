@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
@@ -14,6 +15,9 @@ namespace PelkoSpin.Engine.Raylib;
 public sealed class RaylibHost : IGameHost, IMouseHost, IDisposable
 {
     private const float MaxFrameSeconds = 0.1f;
+
+    // A still screen is shown again this often, so that a window uncovered meanwhile is repaired.
+    private const double RefreshSeconds = 1.0;
     private readonly RaylibWindow window;
     private readonly RaylibHostOptions options;
     private readonly WindowStateTracker windowState;
@@ -24,6 +28,9 @@ public sealed class RaylibHost : IGameHost, IMouseHost, IDisposable
     private readonly Action drawFrame;
     private readonly RaylibInput input;
     private readonly int ownerThread = Environment.CurrentManagedThreadId;
+    private readonly Stopwatch clock = Stopwatch.StartNew();
+    private double frameStart = double.NaN;
+    private double lastShown = double.NegativeInfinity;
     private Letterbox frameBox;
     private float frameDensity = 1f;
     private bool disposed;
@@ -91,6 +98,9 @@ public sealed class RaylibHost : IGameHost, IMouseHost, IDisposable
         set => input.ReadsMouse = value;
     }
 
+    /// <summary>How many frames were drawn and shown; a frame that would show the same as the last is skipped.</summary>
+    public long FramesShown { get; private set; }
+
     /// <summary>The drawing backend (for diagnostics such as the number of uploaded pictures).</summary>
     public RaylibRenderer Renderer => renderer;
 
@@ -123,18 +133,24 @@ public sealed class RaylibHost : IGameHost, IMouseHost, IDisposable
         // The frame is drawn at the window's real pixel size: a high-DPI window has more pixels than units.
         frameBox = Letterbox.Fit(Game.ScreenSize, new Vector2(GetScreenWidth(), GetScreenHeight()));
         frameDensity = GetScreenWidth() > 0 ? GetRenderWidth() / (float)GetScreenWidth() : 1f;
-        Game.Step(options.Uncapped ? FrameSeconds : Math.Clamp(GetFrameTime(), 0f, MaxFrameSeconds), drawFrame);
-        if (!target.Drawing)
+        Game.Step(options.Uncapped ? FrameSeconds : NextFrameSeconds(), drawFrame);
+        if (target.Drawing)
         {
-            target.Begin(frameBox);
+            if (shots.Wanted)
+            {
+                shots.Serve(ReadFrame());
+            }
+
+            target.End();
+            lastShown = clock.Elapsed.TotalSeconds;
+            FramesShown++;
+        }
+        else
+        {
+            // Nothing changed: the window keeps showing the last frame; its events are read all the same.
+            PollInputEvents();
         }
 
-        if (shots.Wanted)
-        {
-            shots.Serve(ReadFrame());
-        }
-
-        target.End();
         if (options.Uncapped)
         {
             input.Read();
@@ -188,10 +204,29 @@ public sealed class RaylibHost : IGameHost, IMouseHost, IDisposable
         }
     }
 
+    /// <summary>
+    /// Draws the frame, unless it would show the same as the one on screen: a screenshot wanted, or a
+    /// second gone since the window was last shown, draws it all the same.
+    /// </summary>
     private void DrawFrame()
     {
+        var changed = renderer.Plan(Game, frameBox, frameDensity);
+        if (!changed && !shots.Wanted && clock.Elapsed.TotalSeconds - lastShown < RefreshSeconds)
+        {
+            return;
+        }
+
         target.Begin(frameBox);
         renderer.Draw(Game, frameBox, frameDensity);
+    }
+
+    /// <summary>The real time since the last frame began, at most <see cref="MaxFrameSeconds"/>; one period for the first.</summary>
+    private float NextFrameSeconds()
+    {
+        var now = clock.Elapsed.TotalSeconds;
+        var last = frameStart;
+        frameStart = now;
+        return double.IsNaN(last) ? FrameSeconds : (float)Math.Clamp(now - last, 0.0, MaxFrameSeconds);
     }
 
     private EngineTexture? ReadFrame()

@@ -7,7 +7,9 @@ namespace PelkoSpin.Engine.Raylib;
 /// <summary>
 /// Draws a game's scenes (the active scene, then the system layer) into the current render target:
 /// pictures and plain shapes with their fills, labels and input fields, clipped by their masks and tinted
-/// by their buttons. Needs an open window; allocates nothing per frame once its lists are built.
+/// by their buttons. What cannot be seen is not drawn; what has not changed lately is drawn once into a
+/// still layer that each frame copies, and only what changes is drawn over it (see <see cref="FramePlan"/>).
+/// Needs an open window; allocates nothing per frame once its lists are built.
 /// </summary>
 public sealed class RaylibRenderer : IDisposable
 {
@@ -17,15 +19,22 @@ public sealed class RaylibRenderer : IDisposable
     private readonly Shape shape = new();
     private readonly FocusRing focusRing = new();
     private readonly GpuTextures textures = new();
+    private readonly StillLayer still = new();
     private readonly TextPainter text;
+    private readonly FramePlan plan;
     private Rect scissor;
     private Rect viewport;
+    private float scissorScale = 1f;
+    private (Letterbox Box, float Density, int Width, int Height) geometry;
+    private (Component? Control, Matrix3x2 World) focus;
+    private bool unfinished;
 
     /// <summary>Makes the drawing resources from <paramref name="fonts"/>, waiting for them if they are still being rasterised.</summary>
     internal RaylibRenderer(PreparedFonts fonts)
     {
         ArgumentNullException.ThrowIfNull(fonts);
         text = new TextPainter(fonts, painter);
+        plan = new FramePlan(text);
     }
 
     /// <summary>How many pictures are on the GPU now.</summary>
@@ -33,6 +42,15 @@ public sealed class RaylibRenderer : IDisposable
 
     /// <summary>How many of the pictures on the GPU have mipmaps (those drawn at less than half their size).</summary>
     public int MipmappedTextures => textures.Mipmapped;
+
+    /// <summary>How many items the last planned frame hid (unseen), kept in the still layer and drew live.</summary>
+    public (int Hidden, int Still, int Live) LastFrame => plan.Counts;
+
+    /// <summary>How many times the still layer has been drawn.</summary>
+    public int StillLayerDraws { get; private set; }
+
+    /// <summary>Whether unchanged items are kept in a still layer (on by default; off draws every item every frame).</summary>
+    public bool KeepsStillLayer { get; set; } = true;
 
     /// <summary>How many frames an undrawn picture stays on the GPU.</summary>
     internal int ReleaseAfterFrames
@@ -42,76 +60,173 @@ public sealed class RaylibRenderer : IDisposable
     }
 
     /// <summary>
-    /// Draws every scene of <paramref name="game"/> into the letterbox <paramref name="box"/> of the
-    /// current target (in its drawing units), which has <paramref name="density"/> pixels per unit.
+    /// Works out what the next frame of <paramref name="game"/> shows in the letterbox <paramref name="box"/>
+    /// with <paramref name="density"/> pixels per unit; false when it would be the same as the last frame drawn.
+    /// </summary>
+    internal bool Plan(Game game, Letterbox box, float density)
+    {
+        ArgumentNullException.ThrowIfNull(game);
+
+        // Every frame counts towards releasing pictures no longer seen, whether it is drawn or not.
+        textures.EndFrame();
+        var changed = false;
+        if (unfinished)
+        {
+            // The last frame failed while drawing: nothing it planned can be trusted.
+            plan.Reset();
+            still.Invalidate();
+            unfinished = false;
+        }
+
+        var now = (box, density, GetRenderWidth(), GetRenderHeight());
+        if (now != geometry)
+        {
+            geometry = now;
+            still.Invalidate();
+            changed = true;
+        }
+
+        DrawList? active = null;
+        if (game.Scenes.ActiveScene is { } scene)
+        {
+            activeList.Update(scene);
+            active = activeList;
+        }
+
+        systemList.Update(game.SystemLayer);
+        plan.Update(active, systemList, game.ScreenSize, 1f / MathF.Max(0.01f, box.Scale * density));
+        KeepStillPictures();
+
+        var focused = FocusRing.Target(game.EventSystem);
+        var ring = (focused, focused?.Transform.LocalToWorld ?? default);
+        if (ring != focus)
+        {
+            focus = ring;
+            changed = true;
+        }
+
+        return changed || plan.Changed || (KeepsStillLayer && plan.Counts.Still > 0 && !still.IsReady);
+    }
+
+    /// <summary>
+    /// Draws the frame planned last into the current target: the still layer (drawn again first if its
+    /// items changed), then the live items and the focus ring.
     /// </summary>
     internal void Draw(Game game, Letterbox box, float density)
     {
         ArgumentNullException.ThrowIfNull(game);
+        unfinished = true;
         painter.PixelScale = box.Scale;
         painter.Origin = box.Offset;
         painter.DetailScale = box.Scale * density;
         viewport = new Rect(box.Offset.X, box.Offset.Y, box.Size.X, box.Size.Y);
-        scissor = new Rect(-1f, -1f, -1f, -1f);
-        SetScissor(null);
         Rlgl.DisableBackfaceCulling();
-        if (game.Scenes.ActiveScene is { } active)
+        var items = plan.Items;
+        var layered = KeepsStillLayer && plan.Counts.Still > 0;
+        if (layered)
         {
-            DrawScene(game, activeList.Update(active));
+            if (plan.StillChanged || !still.IsReady)
+            {
+                DrawStillLayer(game, items, density);
+            }
+
+            still.Show(new Vector2(GetScreenWidth(), GetScreenHeight()));
         }
 
-        DrawScene(game, systemList.Update(game.SystemLayer));
+        scissor = new Rect(-1f, -1f, -1f, -1f);
         SetScissor(null);
-        if (FocusRing.Target(game.EventSystem) is { } focused)
+        for (var i = 0; i < items.Count; i++)
+        {
+            var role = plan.RoleOf(i);
+            if (role == ItemRole.Live || (role == ItemRole.Still && !layered))
+            {
+                DrawItem(game, items, i);
+            }
+        }
+
+        SetScissor(null);
+        if (focus.Control is { } focused)
         {
             focusRing.Draw(focused, painter);
         }
+
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
-        textures.EndFrame();
+        unfinished = false;
     }
 
     public void Dispose()
     {
+        still.Dispose();
         text.Dispose();
         textures.Dispose();
     }
 
-    private void DrawScene(Game game, IReadOnlyList<DrawItem> items)
+    /// <summary>Pictures shown from the still layer count as drawn: they stay on the GPU for the layer's next drawing.</summary>
+    private void KeepStillPictures()
     {
+        var items = plan.Items;
         for (var i = 0; i < items.Count; i++)
         {
-            var item = items[i];
-            if (!DrawList.IsVisible(item))
+            if (plan.RoleOf(i) == ItemRole.Still && items[i].Graphic is Image { Sprite: { } sprite })
             {
-                continue;
+                textures.Keep(sprite);
             }
+        }
+    }
 
-            var tint = item.TintSource?.CurrentTint ?? Color.White;
-            var clip = item.Clip is { } mask ? BoundsOf(mask, 0f) : (Rect?)null;
-            SetScissor(clip);
-            switch (item.Graphic)
-            {
-                case Image image:
-                    DrawImage(image, tint);
-                    break;
-                case Text label:
-                    text.Draw(label, tint);
-                    break;
-                case Particles burst:
-                    DrawParticles(burst, tint);
-                    break;
-            }
+    private void DrawStillLayer(Game game, IReadOnlyList<DrawItem> items, float density)
+    {
+        Rlgl.DrawRenderBatchActive();
+        if (!still.Begin(GetRenderWidth(), GetRenderHeight(), density))
+        {
+            return;
+        }
 
-            // A field's text goes over the last graphic of its own object (its background).
-            var owner = item.Graphic.GameObject;
-            var last = i + 1 == items.Count || items[i + 1].Graphic.GameObject != owner;
-            if (last && owner.GetComponent<InputField>() is { IsActiveAndEnabled: true } field)
+        scissorScale = density;
+        scissor = new Rect(-1f, -1f, -1f, -1f);
+        SetScissor(null);
+        for (var i = 0; i < items.Count; i++)
+        {
+            if (plan.RoleOf(i) == ItemRole.Still)
             {
-                var inner = BoundsOf(field.Transform, TextPainter.PaddingOf(field) / 2f);
-                SetScissor(clip is { } outer ? outer.Intersect(inner) : inner);
-                text.Draw(field, tint, game.Time.Realtime);
+                DrawItem(game, items, i);
             }
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        still.End();
+        scissorScale = 1f;
+        StillLayerDraws++;
+    }
+
+    private void DrawItem(Game game, IReadOnlyList<DrawItem> items, int i)
+    {
+        var item = items[i];
+        var tint = item.TintSource?.CurrentTint ?? Color.White;
+        var clip = item.Clip is { } mask ? BoundsOf(mask, 0f) : (Rect?)null;
+        SetScissor(clip);
+        switch (item.Graphic)
+        {
+            case Image image:
+                DrawImage(image, tint);
+                break;
+            case Text label:
+                text.Draw(label, tint);
+                break;
+            case Particles burst:
+                DrawParticles(burst, tint);
+                break;
+        }
+
+        // A field's text goes over the last graphic of its own object (its background).
+        var owner = item.Graphic.GameObject;
+        var last = i + 1 == items.Count || items[i + 1].Graphic.GameObject != owner;
+        if (last && owner.GetComponent<InputField>() is { IsActiveAndEnabled: true } field)
+        {
+            var inner = BoundsOf(field.Transform, TextPainter.PaddingOf(field) / 2f);
+            SetScissor(clip is { } outer ? outer.Intersect(inner) : inner);
+            text.Draw(field, tint, game.Time.Realtime);
         }
     }
 
@@ -199,23 +314,13 @@ public sealed class RaylibRenderer : IDisposable
         }
 
         scissor = clipped;
-        var x = (int)MathF.Floor(clipped.X);
-        var y = (int)MathF.Floor(clipped.Y);
-        var right = (int)MathF.Ceiling(clipped.X + clipped.Width);
-        var bottom = (int)MathF.Ceiling(clipped.Y + clipped.Height);
-        BeginScissorMode(x, y, Math.Max(0, right - x), Math.Max(0, bottom - y));
-    }
-}
 
-/// <summary>An axis-aligned rectangle in drawing units.</summary>
-internal readonly record struct Rect(float X, float Y, float Width, float Height)
-{
-    public Rect Intersect(Rect other)
-    {
-        var x = MathF.Max(X, other.X);
-        var y = MathF.Max(Y, other.Y);
-        var right = MathF.Min(X + Width, other.X + other.Width);
-        var bottom = MathF.Min(Y + Height, other.Y + other.Height);
-        return new Rect(x, y, MathF.Max(0f, right - x), MathF.Max(0f, bottom - y));
+        // Drawing into the still layer, the scissor is in its pixels rather than in window units.
+        var s = scissorScale;
+        var x = (int)MathF.Floor(clipped.X * s);
+        var y = (int)MathF.Floor(clipped.Y * s);
+        var right = (int)MathF.Ceiling((clipped.X + clipped.Width) * s);
+        var bottom = (int)MathF.Ceiling((clipped.Y + clipped.Height) * s);
+        BeginScissorMode(x, y, Math.Max(0, right - x), Math.Max(0, bottom - y));
     }
 }

@@ -4,7 +4,7 @@ using System.Runtime.CompilerServices;
 namespace PelkoSpin.Engine.Raylib;
 
 /// <summary>Lays out and draws labels and input fields in the real font, in their objects' (possibly rotated) rectangles.</summary>
-internal sealed class TextPainter : IDisposable
+internal sealed class TextPainter : ITextExtents, IDisposable
 {
     private const float MinShrink = 0.5f;
     private const float ShrinkStep = 0.94f;
@@ -37,6 +37,25 @@ internal sealed class TextPainter : IDisposable
         var alignment = (int)text.Alignment;
         painter.Use(transform.LocalToWorld);
         DrawBlock(content, face, fontSize, text.LineSpacing, alignment % 3, alignment / 3, size / 2f, Vector2.Zero, PixelSizeOf(transform, fontSize), Painter.ToRgba(text.Color.Multiply(tint)));
+    }
+
+    /// <summary>
+    /// Half the size of the area around the label's centre that its glyphs may cover: its rectangle, or its
+    /// laid-out text where that runs past it, with room for glyphs that reach beyond their line.
+    /// </summary>
+    public Vector2 HalfExtent(Text text)
+    {
+        var half = text.Transform.Size / 2f;
+        if (text.Content.Length == 0)
+        {
+            return half;
+        }
+
+        var face = text.Bold ? bold : regular;
+        var fontSize = text.ShrinkToFit ? FitSize(text, face, text.Transform.Size) : text.FontSize;
+        Build(text, face, fontSize, text.Transform.Size);
+        var block = new Vector2(layout.Width, TextLayout.BlockHeight(layout.Lines.Count, fontSize, text.LineSpacing));
+        return Vector2.Max(half, block - half) + new Vector2(fontSize * 0.5f);
     }
 
     /// <summary>Draws a field's text (or its dimmed placeholder) left-aligned inside padding, and a blinking caret when focused.</summary>

@@ -30,6 +30,32 @@ public class UiAndPhysicsTests
         Assert.Equal(["above", "below"], clicks);
     }
 
+    [Theory]
+    [InlineData(1f, 0f, false)]
+    [InlineData(0.9f, 0f, true)]
+    [InlineData(1f, 5f, true)]
+    public void A_tap_does_not_reach_a_button_hidden_under_an_opaque_cover_that_takes_no_taps(float coverAlpha, float coverRotation, bool reaches)
+    {
+        Button? button = null;
+        var (game, _) = EngineFixture.NewScene(s =>
+        {
+            button = AddButton(s, "Hidden", 100, 100, 200, 100);
+            var cover = s.CreateObject("Cover");
+            cover.Transform.SetRect(50, 50, 300, 200);
+            cover.Transform.LocalRotation = coverRotation;
+            var image = cover.AddComponent<Image>();
+            image.Color = new Color(0f, 0f, 0f, coverAlpha);
+            image.RaycastTarget = false;
+        });
+        var clicks = 0;
+        button!.OnClick.AddListener(() => clicks++);
+
+        Tap(game, new Vector2(200, 150));
+
+        Assert.Equal(reaches ? 1 : 0, clicks);
+        Assert.Equal(reaches, game.EventSystem.Reaches(button));
+    }
+
     [Fact]
     public void Dragging_a_scroll_view_moves_its_position_and_reports_the_end_of_the_drag()
     {

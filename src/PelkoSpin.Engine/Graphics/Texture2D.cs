@@ -5,6 +5,9 @@ namespace PelkoSpin.Engine;
 /// <summary>A picture kept on the CPU as RGBA bytes; a renderer uploads it when it first draws it.</summary>
 public sealed class Texture2D
 {
+    private int opaqueVersion = -1;
+    private bool opaque;
+
     public Texture2D(int width, int height, byte[] rgba)
     {
         ArgumentNullException.ThrowIfNull(rgba);
@@ -29,6 +32,21 @@ public sealed class Texture2D
     public int Version { get; private set; }
 
     public string Name { get; set; } = string.Empty;
+
+    /// <summary>Whether every pixel is fully opaque (worked out once for each version of the pixels).</summary>
+    public bool IsOpaque
+    {
+        get
+        {
+            if (opaqueVersion != Version)
+            {
+                opaque = AllOpaque(Pixels);
+                opaqueVersion = Version;
+            }
+
+            return opaque;
+        }
+    }
 
     /// <summary>Decodes PNG or JPEG bytes.</summary>
     /// <exception cref="InvalidDataException">The bytes are not a picture that can be decoded.</exception>
@@ -161,5 +179,18 @@ public sealed class Texture2D
         }
 
         return new Texture2D(width, height, pixels);
+    }
+
+    private static bool AllOpaque(byte[] rgba)
+    {
+        for (var i = 3; i < rgba.Length; i += 4)
+        {
+            if (rgba[i] != 255)
+            {
+                return false;
+            }
+        }
+
+        return true;
     }
 }

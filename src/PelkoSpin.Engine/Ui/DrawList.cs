@@ -16,6 +16,9 @@ public sealed class DrawList
 
     public IReadOnlyList<DrawItem> Items => items;
 
+    /// <summary>Grows each time the list is rebuilt, so that what is kept per item can be started afresh.</summary>
+    public int Revision { get; private set; }
+
     /// <summary>Brings the list up to date with <paramref name="target"/>; cheap when nothing changed.</summary>
     public IReadOnlyList<DrawItem> Update(Scene target)
     {
@@ -26,6 +29,7 @@ public sealed class DrawList
 
         scene = target;
         version = target.Version;
+        Revision++;
         items.Clear();
         sortedRoots.Clear();
         sortedRoots.AddRange(target.RootObjects);
@@ -40,6 +44,32 @@ public sealed class DrawList
 
     /// <summary>Whether an item is to be drawn this frame.</summary>
     public static bool IsVisible(in DrawItem item) => item.Graphic.IsActiveAndEnabled && item.Graphic.GameObject.ActiveInHierarchy;
+
+    /// <summary>
+    /// Whether an item paints every pixel of its rectangle opaque, hiding whatever was drawn there before:
+    /// a plain or fully opaque picture, sharp-cornered, wholly filled, upright and at full opacity.
+    /// </summary>
+    public static bool IsOpaqueCover(in DrawItem item)
+    {
+        if (item.Graphic is not Image { Type: ImageType.Simple, CornerRadius: <= 0f, Ellipse: false } image || !IsVisible(item))
+        {
+            return false;
+        }
+
+        if (image.Sprite is { } sprite && (image.PreserveAspect || !sprite.IsOpaque))
+        {
+            return false;
+        }
+
+        var tint = item.TintSource?.CurrentTint ?? Color.White;
+        if (image.Color.A * tint.A < 1f)
+        {
+            return false;
+        }
+
+        var world = image.Transform.LocalToWorld;
+        return world.M12 == 0f && world.M21 == 0f;
+    }
 
     private static int OrderOf(GameObject root) => root.GetComponent<Canvas>()?.SortOrder ?? 0;
 

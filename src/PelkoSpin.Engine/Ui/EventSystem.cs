@@ -33,13 +33,19 @@ public sealed class EventSystem
     /// <summary>The topmost graphic under a screen point that takes taps, or null.</summary>
     public Graphic? Raycast(Vector2 point)
     {
-        var hit = Raycast(systemList.Update(game.SystemLayer), point);
-        if (hit is not null || game.IsPaused)
+        // What lies off the screen or under an opaque cover cannot be seen, so it cannot be tapped either.
+        if (point.X < 0f || point.Y < 0f || point.X > game.ScreenSize.X || point.Y > game.ScreenSize.Y)
+        {
+            return null;
+        }
+
+        var hit = Raycast(systemList.Update(game.SystemLayer), point, out var covered);
+        if (hit is not null || covered || game.IsPaused)
         {
             return hit;
         }
 
-        return game.Scenes.ActiveScene is { } active ? Raycast(activeList.Update(active), point) : null;
+        return game.Scenes.ActiveScene is { } active ? Raycast(activeList.Update(active), point, out _) : null;
     }
 
     /// <summary>Whether a tap at the centre of <paramref name="control"/>'s object, on the screen, reaches that control.</summary>
@@ -257,25 +263,28 @@ public sealed class EventSystem
         button.Press();
     }
 
-    private static Graphic? Raycast(IReadOnlyList<DrawItem> items, Vector2 point)
+    /// <summary>The topmost raycast target at <paramref name="point"/>; <paramref name="covered"/> when an opaque graphic that takes no taps hides what is below it there.</summary>
+    private static Graphic? Raycast(IReadOnlyList<DrawItem> items, Vector2 point, out bool covered)
     {
+        covered = false;
         for (var i = items.Count - 1; i >= 0; i--)
         {
             var item = items[i];
             var graphic = item.Graphic;
-            if (!graphic.RaycastTarget || !DrawList.IsVisible(item))
+            if (!DrawList.IsVisible(item) || (item.Clip is { } clip && !clip.Contains(point)) || !graphic.Transform.Contains(point))
             {
                 continue;
             }
 
-            if (item.Clip is { } clip && !clip.Contains(point))
-            {
-                continue;
-            }
-
-            if (graphic.Transform.Contains(point))
+            if (graphic.RaycastTarget)
             {
                 return graphic;
+            }
+
+            if (DrawList.IsOpaqueCover(item))
+            {
+                covered = true;
+                return null;
             }
         }
 
