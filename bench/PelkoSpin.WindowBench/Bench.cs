@@ -23,8 +23,11 @@ internal static partial class Bench
         return options.Child switch
         {
             "game" => GameRun.Run(options.Device!, options.Uncapped, options.Frames),
-            "reference" => ReferenceRun.Run(ContentStore.Locate().Root, options.Uncapped, options.Frames),
+            "reference" => ReferenceRun.Run(() => new ReferenceScene(ContentStore.Locate().Root), options.Uncapped, options.Frames),
+            "minimal" => ReferenceRun.Run(() => new MinimalScene(), options.Uncapped, options.Frames),
             "bare" => BareWindow(),
+            "soak" => SoakRun.Run(options.Device!, options.Soak),
+            null when options.Soak > 0 => Soak(options),
             null => Orchestrate(options),
             _ => throw new ArgumentException($"unknown child '{options.Child}'"),
         };
@@ -51,18 +54,19 @@ internal static partial class Bench
             var device = Path.Combine(work, "device");
             Console.WriteLine("preparing a signed-up device ...");
             PrepareDevice(device);
-            var table = new Dictionary<(string Who, bool Uncapped, string Phase), List<PhaseResult>>();
+            var table = new Dictionary<(string Who, Pass Pass, string Phase), List<PhaseResult>>();
             for (var run = 0; run < options.Runs; run++)
             {
-                foreach (var uncapped in (bool[])[true, false])
+                // Frame work uncapped, processor use at the cap, then pixels shaded at the cap with Mesa's counters on.
+                foreach (var pass in (Pass[])[Pass.Uncapped, Pass.Capped, Pass.Pixels])
                 {
-                    foreach (var who in (string[])["game", "reference"])
+                    foreach (var who in Sides)
                     {
-                        var copy = Path.Combine(work, $"run{run}-{who}-{uncapped}");
+                        var copy = Path.Combine(work, $"run{run}-{who}-{pass}");
                         CopyDirectory(device, copy);
-                        foreach (var result in RunChild(who, copy, uncapped, options.Frames))
+                        foreach (var result in RunChild(who, copy, pass, options.Frames, work))
                         {
-                            var key = (who, uncapped, result.Name);
+                            var key = (who, pass, result.Name);
                             if (!table.TryGetValue(key, out var list))
                             {
                                 table[key] = list = new();
@@ -106,29 +110,70 @@ internal static partial class Bench
         }
     }
 
-    private static void Report(Dictionary<(string Who, bool Uncapped, string Phase), List<PhaseResult>> table, Dictionary<string, List<double>> starts, Options options)
+    /// <summary>The game idle on its hub for <see cref="Options.Soak"/> minutes, its memory sampled every half minute.</summary>
+    private static int Soak(Options options)
+    {
+        var work = Directory.CreateTempSubdirectory("pelko-window-soak-").FullName;
+        try
+        {
+            var device = Path.Combine(work, "device");
+            Console.WriteLine("preparing a signed-up device ...");
+            PrepareDevice(device);
+            var start = Self("--child", "soak", "--device", device, "--soak", options.Soak.ToString(CultureInfo.InvariantCulture));
+            start.RedirectStandardError = false;
+            using var process = Process.Start(start)!;
+            process.StandardInput.Close();
+            Console.WriteLine("| minute | resident MiB | GC heap MiB | GC committed MiB | gen0 / gen1 / gen2 collections | frames | frame thread B/frame | other threads B/frame |");
+            Console.WriteLine("|---|---|---|---|---|---|---|---|");
+            while (process.StandardOutput.ReadLine() is { } line)
+            {
+                var p = line.Split(' ');
+                if (p.Length == 11 && p[0] == "soak")
+                {
+                    var minute = double.Parse(p[1], CultureInfo.InvariantCulture) / 60.0;
+                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"| {minute:0.0} | {p[2]} | {p[3]} | {p[4]} | {p[5]} / {p[6]} / {p[7]} | {p[8]} | {p[9]} | {p[10]} |"));
+                }
+            }
+
+            process.WaitForExit();
+            return process.ExitCode;
+        }
+        finally
+        {
+            Directory.Delete(work, recursive: true);
+        }
+    }
+
+    private static void Report(Dictionary<(string Who, Pass Pass, string Phase), List<PhaseResult>> table, Dictionary<string, List<double>> starts, Options options)
     {
         string F(double value) => value.ToString("0.00", CultureInfo.InvariantCulture);
         Console.WriteLine();
-        Console.WriteLine($"{options.Runs} run(s) of each, {options.Frames} frames a phase, medians over the runs; game / hand-drawn reference");
-        Console.WriteLine();
-        Console.WriteLine("| phase | frame work median ms (game / ref = ratio) | frame work p99 ms (game / ref = ratio) | CPU % at the 60 fps cap (game / ref = ratio) | fps at the cap (game / ref) | game's frame thread allocation, bytes per frame |");
-        Console.WriteLine("|---|---|---|---|---|---|");
-        foreach (var phase in GameRun.Phases)
-        {
-            double Get(string who, bool uncapped, Func<PhaseResult, double> pick)
-                => table.TryGetValue((who, uncapped, phase), out var list) ? Median(list.Select(pick)) : double.NaN;
+        Console.WriteLine($"{options.Runs} run(s) of each, {options.Frames} frames a phase, medians over the runs");
+        double Get(string who, Pass pass, string phase, Func<PhaseResult, double> pick)
+            => table.TryGetValue((who, pass, phase), out var list) ? Median(list.Select(pick)) : double.NaN;
 
-            var gm = Get("game", true, r => r.MedianMs);
-            var rm = Get("reference", true, r => r.MedianMs);
-            var gp = Get("game", true, r => r.P99Ms);
-            var rp = Get("reference", true, r => r.P99Ms);
-            var gc = Get("game", false, r => r.CpuPercent);
-            var rc = Get("reference", false, r => r.CpuPercent);
-            var gf = Get("game", false, r => r.Fps);
-            var rf = Get("reference", false, r => r.Fps);
-            var ga = Get("game", false, r => r.BytesPerFrame);
-            Console.WriteLine($"| {phase} | {F(gm)} / {F(rm)} = {F(gm / rm)}x | {F(gp)} / {F(rp)} = {F(gp / rp)}x | {F(gc)} / {F(rc)} = {F(gc / rc)}x | {F(gf)} / {F(rf)} | {F(ga)} |");
+        foreach (var yardstick in (string[])["minimal", "reference"])
+        {
+            Console.WriteLine();
+            Console.WriteLine(yardstick == "minimal"
+                ? "Beside the minimal wheel scene (plain Raylib-cs calls, no pictures): game / minimal = ratio"
+                : "Beside the hand-drawn scene of the same content: game / hand-drawn = ratio");
+            Console.WriteLine();
+            Console.WriteLine("| phase | frame work median ms | frame work p99 ms | CPU % at the 60 fps cap | fps at the cap (game / other) | frames drawn at the cap, % (game) | pixels shaded per drawn frame, window-areas | game's frame thread allocation, B/frame |");
+            Console.WriteLine("|---|---|---|---|---|---|---|---|");
+            foreach (var phase in GameRun.Phases)
+            {
+                string Ratio(Pass pass, Func<PhaseResult, double> pick)
+                {
+                    var game = Get("game", pass, phase, pick);
+                    var other = Get(yardstick, pass, phase, pick);
+                    return $"{F(game)} / {F(other)} = {F(game / other)}x";
+                }
+
+                const double area = 540 * 960;
+                var drawn = Get("game", Pass.Capped, phase, r => 100.0 * r.Shown / Math.Max(1, r.Frames));
+                Console.WriteLine($"| {phase} | {Ratio(Pass.Uncapped, r => r.MedianMs)} | {Ratio(Pass.Uncapped, r => r.P99Ms)} | {Ratio(Pass.Capped, r => r.CpuPercent)} | {F(Get("game", Pass.Capped, phase, r => r.Fps))} / {F(Get(yardstick, Pass.Capped, phase, r => r.Fps))} | {F(drawn)} | {Ratio(Pass.Pixels, r => r.PixelsPerShown / area)} | {F(Get("game", Pass.Capped, phase, r => r.BytesPerFrame))} |");
+            }
         }
 
         var game = Median(starts["game"]);
@@ -141,15 +186,26 @@ internal static partial class Bench
         Console.WriteLine($"longest pause between loading frames: {F(Median(starts["pause"]) * 1000)} ms");
     }
 
-    private static IEnumerable<PhaseResult> RunChild(string who, string device, bool uncapped, int frames)
+    private static IEnumerable<PhaseResult> RunChild(string who, string device, Pass pass, int frames, string work)
     {
         var args = new List<string> { "--child", who, "--device", device, "--frames", frames.ToString(CultureInfo.InvariantCulture) };
-        if (uncapped)
+        if (pass == Pass.Uncapped)
         {
             args.Add("--uncapped");
         }
 
-        using var process = Process.Start(Self([.. args]))!;
+        var start = Self([.. args]);
+        if (pass == Pass.Pixels)
+        {
+            // Mesa counts each frame's shaded pixels into a file, one line a frame, and draws nothing of its own.
+            var dump = Directory.CreateDirectory(Path.Combine(work, $"hud-{who}-{Guid.NewGuid():N}")).FullName;
+            start.Environment["GALLIUM_HUD"] = PhaseRecorder.PixelCounter;
+            start.Environment["GALLIUM_HUD_PERIOD"] = "0";
+            start.Environment["GALLIUM_HUD_VISIBLE"] = "false";
+            start.Environment["GALLIUM_HUD_DUMP_DIR"] = dump;
+        }
+
+        using var process = Process.Start(start)!;
         var errors = process.StandardError.ReadToEndAsync();
         var output = process.StandardOutput.ReadToEnd();
         process.WaitForExit();
@@ -324,6 +380,15 @@ internal static partial class Bench
     [GeneratedRegex(@"Loading screen drawn \d+ times, longest pause (\d+) ms")]
     private static partial Regex LoadingPause();
 
+    private static readonly string[] Sides = ["game", "reference", "minimal"];
+
+    private enum Pass
+    {
+        Uncapped,
+        Capped,
+        Pixels,
+    }
+
     private sealed record StartFigures(double FirstFrame, double FirstFrameSeen, double FirstOutput, double LongestPause);
 
     private static double Median(IEnumerable<double> values)
@@ -332,11 +397,11 @@ internal static partial class Bench
         return sorted.Length == 0 ? double.NaN : PhaseRecorder.Percentile(sorted, 0.5);
     }
 
-    private sealed record Options(string? Child, string? Device, bool Uncapped, int Frames, int Runs)
+    private sealed record Options(string? Child, string? Device, bool Uncapped, int Frames, int Runs, double Soak)
     {
         public static Options Parse(string[] args)
         {
-            var options = new Options(null, null, false, 300, 3);
+            var options = new Options(null, null, false, 300, 3, 0);
             for (var i = 0; i < args.Length; i++)
             {
                 options = args[i] switch
@@ -346,7 +411,8 @@ internal static partial class Bench
                     "--uncapped" => options with { Uncapped = true },
                     "--frames" => options with { Frames = int.Parse(args[++i], CultureInfo.InvariantCulture) },
                     "--runs" => options with { Runs = int.Parse(args[++i], CultureInfo.InvariantCulture) },
-                    _ => throw new ArgumentException($"unknown option '{args[i]}' (options: --runs N, --frames N)"),
+                    "--soak" => options with { Soak = double.Parse(args[++i], CultureInfo.InvariantCulture) },
+                    _ => throw new ArgumentException($"unknown option '{args[i]}' (options: --runs N, --frames N, --soak MINUTES)"),
                 };
             }
 

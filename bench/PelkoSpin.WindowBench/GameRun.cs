@@ -77,10 +77,11 @@ internal static class GameRun
         public void RunFrame()
         {
             var allocated = GC.GetAllocatedBytesForCurrentThread();
+            var shown = inner.FramesShown;
             var start = Stopwatch.GetTimestamp();
             inner.RunFrame();
             var elapsed = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-            recorder.Frame(elapsed, GC.GetAllocatedBytesForCurrentThread() - allocated);
+            recorder.Frame(elapsed, GC.GetAllocatedBytesForCurrentThread() - allocated, inner.FramesShown != shown);
         }
 
         public bool SaveScreenshot(string path) => inner.SaveScreenshot(path);

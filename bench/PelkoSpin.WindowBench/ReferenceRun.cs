@@ -4,14 +4,26 @@ using static Raylib_cs.Raylib;
 
 namespace PelkoSpin.WindowBench;
 
-/// <summary>The hand-drawn scene through the same phases as the game: the hub idle, a popup open, the wheel turning.</summary>
+/// <summary>A scene drawn by hand with plain Raylib-cs calls, the yardstick the game is measured beside.</summary>
+internal interface IBenchScene : IDisposable
+{
+    /// <summary>The wheel's turn in degrees.</summary>
+    float WheelAngle { get; set; }
+
+    bool PopupOpen { get; set; }
+
+    /// <summary>Draws and shows one whole frame.</summary>
+    void Draw();
+}
+
+/// <summary>A hand-drawn scene through the same phases as the game: the hub idle, a popup open, the wheel turning.</summary>
 internal static class ReferenceRun
 {
-    public static int Run(string content, bool uncapped, int framesPerPhase)
+    public static int Run(Func<IBenchScene> make, bool uncapped, int framesPerPhase)
     {
         OpenWindow(uncapped);
         var recorder = new PhaseRecorder();
-        using (var scene = new ReferenceScene(content))
+        using (var scene = make())
         {
             Frames(scene, recorder, null, 300);
             Frames(scene, recorder, "hub", framesPerPhase);
@@ -42,7 +54,7 @@ internal static class ReferenceRun
         SetTargetFPS(uncapped ? 0 : 60);
     }
 
-    private static void Frames(ReferenceScene scene, PhaseRecorder recorder, string? phase, int frames, bool spin = false)
+    private static void Frames(IBenchScene scene, PhaseRecorder recorder, string? phase, int frames, bool spin = false)
     {
         if (phase is not null)
         {
@@ -60,7 +72,7 @@ internal static class ReferenceRun
 
             scene.Draw();
             var elapsed = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-            recorder.Frame(elapsed, GC.GetAllocatedBytesForCurrentThread() - allocated);
+            recorder.Frame(elapsed, GC.GetAllocatedBytesForCurrentThread() - allocated, shown: true);
         }
 
         if (phase is not null)

@@ -10,7 +10,7 @@ namespace PelkoSpin.WindowBench;
 /// with their icons and captions, the bottom banner and, in the popup phase, a dimmed screen under a
 /// panel with a title, a message and two buttons.
 /// </summary>
-internal sealed class ReferenceScene : IDisposable
+internal sealed class ReferenceScene : IBenchScene
 {
     private static readonly Color[] SectorColors =
     [

@@ -35,6 +35,8 @@ public sealed class ProfileTests : IDisposable
     public void The_help_links_open_pages_under_the_backend_s_base_address(string button, string page)
     {
         fixture.Frames(2);
+        fixture.Tap("ProfileButton");
+        fixture.Seconds(0.2);
 
         fixture.Tap(button);
 

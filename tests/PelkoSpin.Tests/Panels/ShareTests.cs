@@ -1,7 +1,7 @@
-using PelkoSpin.Tests.Foundation;
 using PelkoSpin.Engine;
 using PelkoSpin.Foundation;
 using PelkoSpin.Platform;
+using PelkoSpin.Tests.Foundation;
 using PelkoSpin.Tests.GameSession;
 using PelkoSpin.UI;
 
@@ -116,12 +116,17 @@ public sealed class ShareTests : IDisposable
     }
 
     [Theory]
-    [InlineData("SocialButton")]
-    [InlineData("TasksButton")]
-    [InlineData("LeaderboardButton")]
-    public void The_unavailable_features_answer_with_the_coming_soon_toast(string button)
+    [InlineData("SocialButton", null)]
+    [InlineData("TasksButton", null)]
+    [InlineData("LeaderboardButton", "WinnersButton")]
+    public void The_unavailable_features_answer_with_the_coming_soon_toast(string button, string? panel)
     {
         fixture.Frames(2);
+        if (panel is not null)
+        {
+            fixture.Tap(panel);
+            fixture.Seconds(0.2);
+        }
 
         fixture.Tap(button);
 

@@ -1,0 +1,111 @@
+using System.Diagnostics;
+using System.Globalization;
+using Microsoft.Extensions.Logging.Abstractions;
+using PelkoSpin.Desktop.Automation;
+using PelkoSpin.Desktop.Hosting;
+using PelkoSpin.Engine;
+using PelkoSpin.Engine.Raylib;
+
+namespace PelkoSpin.WindowBench;
+
+/// <summary>
+/// The real game left on its hub in the window for a number of minutes, nothing happening: every half
+/// minute, from a thread of its own, one line with the process's resident memory and the runtime's heap
+/// and collection counters, and what the frame thread allocated, to see what grows and whether it levels off.
+/// </summary>
+internal static class SoakRun
+{
+    private static readonly TimeSpan Every = TimeSpan.FromSeconds(30);
+
+    public static int Run(string device, double minutes)
+    {
+        var configuration = ProgramConfiguration.Build(CommandLine.Parse(["--device", device]));
+        var settings = ProgramSettings.From(configuration);
+        using var app = AppComposition.Compose(settings, configuration, NullLoggerFactory.Instance);
+        using var window = new RaylibHost(app.Game, new RaylibHostOptions
+        {
+            Content = app.Game.Services.Get<ContentStore>(),
+            Activity = app.Game.Services.TryGet<IWindowActivity>(),
+        })
+        {
+            ReadsMouse = false,
+        };
+        var host = new CountingHost(window);
+        using var stop = new CancellationTokenSource();
+        var sampler = new Thread(() => Sample(host, stop.Token)) { IsBackground = true, Name = "soak sampler" };
+        var wait = (minutes * 60).ToString("0", CultureInfo.InvariantCulture);
+        var script = $"timeout 60\nuntil CLAIM\\nNOW!\nwait 5\ndump\nwait {wait}\n";
+        var runner = new ScriptRunner(host, new StartSampler(sampler), Console.Error);
+        var code = runner.Run(new StringReader(script));
+        stop.Cancel();
+        sampler.Join();
+        return code;
+    }
+
+    /// <summary>Prints <c>soak SECONDS RSS_MIB HEAP_MIB COMMITTED_MIB GEN0 GEN1 GEN2 FRAMES FRAME_BYTES_PER_FRAME OTHER_BYTES_PER_FRAME</c>.</summary>
+    private static void Sample(CountingHost host, CancellationToken stop)
+    {
+        var clock = Stopwatch.StartNew();
+        var lastFrames = host.Frames;
+        var lastFrameBytes = host.FrameBytes;
+        var lastAll = GC.GetTotalAllocatedBytes(precise: false);
+        do
+        {
+            using var self = Process.GetCurrentProcess();
+            var memory = GC.GetGCMemoryInfo();
+            var frames = host.Frames;
+            var frameBytes = host.FrameBytes;
+            var all = GC.GetTotalAllocatedBytes(precise: false);
+            var counted = Math.Max(1, frames - lastFrames);
+            var onFrames = frameBytes - lastFrameBytes;
+            Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"soak {clock.Elapsed.TotalSeconds:0} {self.WorkingSet64 / 1048576.0:0.0} {memory.HeapSizeBytes / 1048576.0:0.0} {memory.TotalCommittedBytes / 1048576.0:0.0} {GC.CollectionCount(0)} {GC.CollectionCount(1)} {GC.CollectionCount(2)} {frames} {onFrames / (double)counted:0} {(all - lastAll - onFrames) / (double)counted:0}"));
+            Console.Out.Flush();
+            lastFrames = frames;
+            lastFrameBytes = frameBytes;
+            lastAll = all;
+        }
+        while (!stop.WaitHandle.WaitOne(Every));
+    }
+
+    /// <summary>Starts sampling at the script's first dump, once the hub is up.</summary>
+    private sealed class StartSampler(Thread sampler) : TextWriter
+    {
+        public override System.Text.Encoding Encoding => System.Text.Encoding.UTF8;
+
+        public override void Write(char value)
+        {
+            if (value == '\n' && !sampler.IsAlive)
+            {
+                sampler.Start();
+            }
+        }
+    }
+
+    /// <summary>Counts the frames and what the frame thread allocated in them.</summary>
+    private sealed class CountingHost(RaylibHost inner) : IGameHost
+    {
+        private long frames;
+        private long frameBytes;
+
+        public long Frames => Interlocked.Read(ref frames);
+
+        public long FrameBytes => Interlocked.Read(ref frameBytes);
+
+        public Game Game => inner.Game;
+
+        public bool IsClosing => inner.IsClosing;
+
+        public float FrameSeconds => inner.FrameSeconds;
+
+        public void RunFrame()
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            inner.RunFrame();
+            Interlocked.Add(ref frameBytes, GC.GetAllocatedBytesForCurrentThread() - before);
+            Interlocked.Increment(ref frames);
+        }
+
+        public bool SaveScreenshot(string path) => inner.SaveScreenshot(path);
+    }
+}
