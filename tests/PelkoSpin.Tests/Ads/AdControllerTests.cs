@@ -1,6 +1,6 @@
-using PelkoSpin.Tests.GameSession;
 using PelkoSpin.Ads;
 using PelkoSpin.Platform;
+using PelkoSpin.Tests.GameSession;
 
 namespace PelkoSpin.Tests.Ads;
 

@@ -1,5 +1,5 @@
-using PelkoSpin.Tests.GameSession;
 using PelkoSpin.Foundation;
+using PelkoSpin.Tests.GameSession;
 
 namespace PelkoSpin.Tests.Ads;
 

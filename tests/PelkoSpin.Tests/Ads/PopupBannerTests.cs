@@ -1,8 +1,8 @@
-using PelkoSpin.Tests.GameSession;
 using PelkoSpin.Ads;
 using PelkoSpin.Engine;
 using PelkoSpin.Foundation;
 using PelkoSpin.Platform;
+using PelkoSpin.Tests.GameSession;
 
 namespace PelkoSpin.Tests.Ads;
 

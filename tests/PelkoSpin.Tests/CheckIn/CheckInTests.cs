@@ -1,7 +1,7 @@
 using System.Text.Json.Nodes;
-using PelkoSpin.Tests.GameSession;
 using PelkoSpin.Foundation;
 using PelkoSpin.Platform;
+using PelkoSpin.Tests.GameSession;
 using PelkoSpin.Tests.Spin;
 using static PelkoSpin.Tests.GameSession.GameScreen;
 using Timer = PelkoSpin.GameSession.Timer;

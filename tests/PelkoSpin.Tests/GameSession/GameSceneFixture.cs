@@ -5,8 +5,8 @@ using PelkoSpin.GameSession;
 using PelkoSpin.Platform;
 using PelkoSpin.Scenes;
 using PelkoSpin.Startup;
-using PelkoSpin.Tests.Api.Support;
 using PelkoSpin.Testing;
+using PelkoSpin.Tests.Api.Support;
 using PelkoSpin.Tests.Startup;
 using EngineGame = PelkoSpin.Engine.Game;
 

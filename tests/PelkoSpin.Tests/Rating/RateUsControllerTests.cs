@@ -1,7 +1,7 @@
 using System.Text.Json;
-using PelkoSpin.Tests.GameSession;
 using PelkoSpin.Foundation;
 using PelkoSpin.GameSession;
+using PelkoSpin.Tests.GameSession;
 using PelkoSpin.Tests.Spin;
 using static PelkoSpin.Tests.GameSession.GameScreen;
 

@@ -1,8 +1,8 @@
-using PelkoSpin.Tests.GameSession;
 using PelkoSpin.Foundation;
 using PelkoSpin.GameSession;
 using PelkoSpin.Platform;
 using PelkoSpin.Tests.Ads;
+using PelkoSpin.Tests.GameSession;
 using static PelkoSpin.Tests.GameSession.GameScreen;
 
 namespace PelkoSpin.Tests.Spin;
