@@ -22,6 +22,7 @@ internal sealed unsafe partial class X11ButtonEvents : IDisposable
     private const int LeftButton = 1;
     private const short PollIn = 1;
     private const int WakeMilliseconds = 50;
+    private const int Interrupted = 4;
     private readonly nint display;
     private readonly nuint root;
     private readonly int opcode;
@@ -101,7 +102,8 @@ internal sealed unsafe partial class X11ButtonEvents : IDisposable
     {
         if (display != 0)
         {
-            XCloseDisplay(display);
+            // Xlib answers 0 whatever happens; a connection that cannot close cleanly is gone either way.
+            _ = XCloseDisplay(display);
         }
 
         return null;
@@ -117,17 +119,24 @@ internal sealed unsafe partial class X11ButtonEvents : IDisposable
             {
                 if (XPending(display) == 0)
                 {
-                    Poll(&wait, 1, WakeMilliseconds);
+                    // A signal cuts a wait short; any other failure means the connection is unusable, and
+                    // waiting on it again would only spin.
+                    if (Poll(&wait, 1, WakeMilliseconds) < 0 && Marshal.GetLastPInvokeError() != Interrupted)
+                    {
+                        return;
+                    }
+
                     continue;
                 }
 
-                XNextEvent(display, buffer);
+                // XNextEvent answers 0 whatever happens: XPending said an event is there.
+                _ = XNextEvent(display, buffer);
                 Handle((Cookie*)buffer);
             }
         }
         finally
         {
-            XCloseDisplay(display);
+            _ = XCloseDisplay(display);
         }
     }
 
@@ -239,6 +248,6 @@ internal sealed unsafe partial class X11ButtonEvents : IDisposable
     [LibraryImport(LibXi)]
     private static partial int XISelectEvents(nint display, nuint window, EventMask* masks, int count);
 
-    [LibraryImport("libc", EntryPoint = "poll")]
+    [LibraryImport("libc", EntryPoint = "poll", SetLastError = true)]
     private static partial int Poll(PollFd* fds, nuint count, int timeout);
 }
