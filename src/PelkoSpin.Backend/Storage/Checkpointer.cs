@@ -7,13 +7,17 @@ namespace PelkoSpin.Backend.Storage;
 /// so the writer's commits seldom wait for a long checkpoint. Under steady writes such a checkpoint never
 /// finds the log fully copied (new commits arrive while it runs), and the log restarts from its beginning
 /// only once it is; the writer therefore finishes the copy itself when the log passes its limit (see
-/// <see cref="SqliteDatabase"/>). The last checkpoint, on dispose, truncates the log.
+/// <see cref="SqliteDatabase"/>), through <see cref="Finish"/>. SQLite lets one checkpoint run at a time and
+/// refuses a second at once, so the two take turns here: the writer's copy waits for a background one in
+/// progress instead of failing and letting the log grow by another batch. The last checkpoint, on dispose,
+/// truncates the log.
 /// </summary>
 internal sealed class Checkpointer : IAsyncDisposable
 {
     private static readonly TimeSpan Period = TimeSpan.FromMilliseconds(100);
 
     private readonly SqliteConnection connection;
+    private readonly Lock turn = new();
     private readonly CancellationTokenSource stop = new();
     private readonly Task loop;
 
@@ -33,8 +37,17 @@ internal sealed class Checkpointer : IAsyncDisposable
         stop.Dispose();
     }
 
+    /// <summary>Copies the whole log on the writer's connection, once a background copy in progress has ended.</summary>
+    public bool Finish(SqliteConnection writer)
+    {
+        lock (turn)
+        {
+            return Checkpoint(writer, "PASSIVE");
+        }
+    }
+
     /// <summary>Runs a checkpoint; true when it copied the whole log, false when it was held up (it is simply tried again later).</summary>
-    public static bool Checkpoint(SqliteConnection connection, string mode)
+    private static bool Checkpoint(SqliteConnection connection, string mode)
     {
         try
         {
@@ -57,7 +70,10 @@ internal sealed class Checkpointer : IAsyncDisposable
         {
             while (await timer.WaitForNextTickAsync(stop.Token).ConfigureAwait(false))
             {
-                Checkpoint(connection, "PASSIVE");
+                lock (turn)
+                {
+                    Checkpoint(connection, "PASSIVE");
+                }
             }
         }
         catch (OperationCanceledException)

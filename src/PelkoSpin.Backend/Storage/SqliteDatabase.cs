@@ -153,7 +153,7 @@ internal sealed class SqliteDatabase : Database
         log.Refresh();
         if (log.Exists && log.Length > logLimitBytes)
         {
-            Checkpointer.Checkpoint(connection, "PASSIVE");
+            checkpointer.Finish(connection);
         }
     }
 

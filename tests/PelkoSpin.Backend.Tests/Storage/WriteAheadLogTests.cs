@@ -36,7 +36,9 @@ public sealed class WriteAheadLogTests
                 await Task.WhenAll(writers);
             }
 
-            Assert.InRange(largest, 1, 4 * Limit);
+            // The writer's copy never loses its turn to a background one, so the log passes its limit by at most
+            // the batch committed before the copy: here up to sixteen 4 kB rows with the pages they change.
+            Assert.InRange(largest, 1, Limit + (Limit / 4));
             using var check = new SqliteConnection($"Data Source={file};Pooling=False");
             check.Open();
             using var count = check.CreateCommand();
