@@ -16,6 +16,8 @@ internal static class CheckInApi
         HttpRequest request, SessionGuard guard, GameRules rules, CancellationToken cancellationToken) =>
         guard.AnswerAsync(
             request,
+            AnsweredRoute.CheckIn,
+            detail: null,
             unit => CheckIn(unit, rules),
             (checkIn, token) => new CheckInAnswer(checkIn.Spins, checkIn.Granted, token, checkIn.Error),
             cancellationToken);

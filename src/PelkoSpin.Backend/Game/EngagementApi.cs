@@ -39,7 +39,8 @@ internal static class EngagementApi
             return BackendJson.Error(ApiError.UnknownEngagement);
         }
 
-        return await guard.AnswerAsync(request, unit => Count(unit, name, calendar), (_, token) => new TrackAnswer(token), cancellationToken);
+        return await guard.AnswerAsync(
+            request, AnsweredRoute.Engagement, name, unit => Count(unit, name, calendar), (_, token) => new TrackAnswer(token), cancellationToken);
     }
 
     /// <summary>Commits, with the request's transaction: one more of the engagement on the user's server day.</summary>

@@ -31,7 +31,8 @@ internal static class RatingApi
             return BackendJson.Error(ApiError.InvalidRating);
         }
 
-        return await guard.AnswerAsync(request, unit => Store(unit, rating), (_, token) => new RateAnswer(token), cancellationToken);
+        return await guard.AnswerAsync(
+            request, AnsweredRoute.Rate, rating.ToString(), unit => Store(unit, rating), (_, token) => new RateAnswer(token), cancellationToken);
     }
 
     private static Rating? Parse(JsonElement body)

@@ -16,6 +16,8 @@ internal static class RewardedVideoApi
         HttpRequest request, SessionGuard guard, GameRules rules, ServerCalendar calendar, CancellationToken cancellationToken) =>
         guard.AnswerAsync(
             request,
+            AnsweredRoute.RewardedVideo,
+            detail: null,
             unit => Grant(unit, rules, calendar),
             (grant, token) => new RewardedVideoAnswer(grant.Granted, grant.Spins, grant.VideosLeft, token, grant.Error),
             cancellationToken);

@@ -27,6 +27,8 @@ internal static class SpinApi
         var prize = picker.Pick(rules);
         return guard.AnswerAsync(
             request,
+            AnsweredRoute.Start,
+            detail: null,
             unit => StartSpinAsync(unit, prize, signer),
             (started, token) => new StartAnswer(started.Spins, started.Reward, started.Hash, token, started.Error),
             cancellationToken);
@@ -39,6 +41,8 @@ internal static class SpinApi
         var hash = request.Headers[RequestHeaders.WinningHash].ToString();
         return guard.AnswerAsync(
             request,
+            AnsweredRoute.End,
+            hash,
             unit => EndSpinAsync(unit, hash, rules, signer),
             (ended, token) => new EndAnswer(ended.Spins, token, ended.ShowInterstitial, ended.Error),
             cancellationToken);

@@ -13,6 +13,10 @@ internal static class UserChanges
     private const int BalanceBit = 1 << 10;
     private const int SessionsBit = 1 << 11;
 
+    /// <summary>The bits above the sessions' name the route whose answer is written, plus one (0 for none).</summary>
+    private const int AnswerShift = 12;
+    private const int AnswerBits = 7 << AnswerShift;
+
     private static readonly string[] ColumnNames =
     [
         "spins", "last_check_in_ms", "video_day", "video_count", "has_rated", "last_version_rated",
@@ -22,14 +26,17 @@ internal static class UserChanges
     private static readonly string[] ParameterNames = [.. ColumnNames.Select(name => "@" + name)];
 
     /// <summary>The text of the update for each set of changed columns, made the first time that set is written.</summary>
-    private static readonly string?[] Texts = new string?[SessionsBit << 1];
+    private static readonly string?[] Texts = new string?[AnswerBits + (1 << AnswerShift)];
 
     /// <summary>
     /// Writes what changed between <paramref name="read"/> and <paramref name="changed"/>, plus the
-    /// <paramref name="balanceAdded"/> and, when given, the stored <paramref name="sessions"/>; nothing when nothing
-    /// changed. The update travels with the commit where the store allows.
+    /// <paramref name="balanceAdded"/>, when given the stored <paramref name="sessions"/>, and when given the
+    /// request's <paramref name="answer"/> (<see cref="StoredAnswer"/>); nothing when nothing changed. The update
+    /// travels with the commit where the store allows.
     /// </summary>
-    public static void Write(Db db, UserRow read, UserRow changed, double balanceAdded, byte[]? sessions, bool sessionsChanged)
+    public static void Write(
+        Db db, UserRow read, UserRow changed, double balanceAdded, byte[]? sessions, bool sessionsChanged,
+        (AnsweredRoute Route, byte[] Stored)? answer = null)
     {
         if (read.Id != changed.Id)
         {
@@ -58,6 +65,12 @@ internal static class UserChanges
         {
             mask |= SessionsBit;
             parameters.Add(("@sessions", sessions));
+        }
+
+        if (answer is { } given)
+        {
+            mask |= ((int)given.Route + 1) << AnswerShift;
+            parameters.Add(("@answer", given.Stored));
         }
 
         if (mask == 0)
@@ -97,6 +110,11 @@ internal static class UserChanges
         if ((mask & SessionsBit) != 0)
         {
             set.Add("sessions = @sessions");
+        }
+
+        if ((mask & AnswerBits) != 0)
+        {
+            set.Add($"{StoredAnswer.ColumnOf((AnsweredRoute)((mask >> AnswerShift) - 1))} = @answer");
         }
 
         return $"UPDATE users SET {string.Join(", ", set)} WHERE id = @user";

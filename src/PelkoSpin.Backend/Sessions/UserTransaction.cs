@@ -46,7 +46,10 @@ internal sealed class UserTransaction(Db db, FoundUser found, DateTimeOffset now
     /// <summary>Adds <paramref name="reward"/> to the user's balance when the row is written.</summary>
     public void CreditBalance(double reward) => BalanceAdded += reward;
 
-    /// <summary>Writes the user's row: what changed since it was read, the balance credited and the session tokens.</summary>
-    public void Save() =>
-        UserChanges.Write(Db, found.User, user, BalanceAdded, Sessions.Changed ? Sessions.ToStored() : null, Sessions.Changed);
+    /// <summary>
+    /// Writes the user's row: what changed since it was read, the balance credited, the session tokens and, when
+    /// given, the request's answer as its route keeps it.
+    /// </summary>
+    public void Save((AnsweredRoute Route, byte[] Stored)? answer = null) =>
+        UserChanges.Write(Db, found.User, user, BalanceAdded, Sessions.Changed ? Sessions.ToStored() : null, Sessions.Changed, answer);
 }

@@ -123,6 +123,17 @@ internal static class PostgresMigrations
         """,
 
         EmailSpellings.Step,
+
+        // The last answer of each route that changes state, kept with the user so that a request sent again with
+        // the same session token gets that answer back instead of running a second time.
+        """
+        ALTER TABLE users ADD COLUMN answer_start BYTEA NULL;
+        ALTER TABLE users ADD COLUMN answer_end BYTEA NULL;
+        ALTER TABLE users ADD COLUMN answer_check_in BYTEA NULL;
+        ALTER TABLE users ADD COLUMN answer_rate BYTEA NULL;
+        ALTER TABLE users ADD COLUMN answer_rewarded_video BYTEA NULL;
+        ALTER TABLE users ADD COLUMN answer_engagement BYTEA NULL;
+        """,
     ];
 
     public static int LatestVersion => Steps.Length;

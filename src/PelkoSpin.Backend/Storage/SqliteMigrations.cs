@@ -168,6 +168,17 @@ internal static class SqliteMigrations
         """,
 
         EmailSpellings.Step,
+
+        // The last answer of each route that changes state, kept with the user so that a request sent again with
+        // the same session token gets that answer back instead of running a second time.
+        """
+        ALTER TABLE users ADD COLUMN answer_start BLOB NULL;
+        ALTER TABLE users ADD COLUMN answer_end BLOB NULL;
+        ALTER TABLE users ADD COLUMN answer_check_in BLOB NULL;
+        ALTER TABLE users ADD COLUMN answer_rate BLOB NULL;
+        ALTER TABLE users ADD COLUMN answer_rewarded_video BLOB NULL;
+        ALTER TABLE users ADD COLUMN answer_engagement BLOB NULL;
+        """,
     ];
 
     public static int LatestVersion => Steps.Length;

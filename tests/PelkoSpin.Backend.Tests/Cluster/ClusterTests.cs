@@ -21,9 +21,10 @@ public sealed class ClusterTests
         var session = await first.NewPlayerAsync();
         var token = session.Token;
 
-        // Fifty starts at once, every one presenting the same token, alternating between the instances.
+        // Fifty different starts (each its own query) at once, every one presenting the same token, alternating
+        // between the instances.
         var starts = await Task.WhenAll(Enumerable.Range(0, 50).Select(i =>
-            session.SendAsync(HttpMethod.Get, "/spin/start", tokenOverride: token, via: i % 2 == 0 ? first : second)));
+            session.SendAsync(HttpMethod.Get, $"/spin/start?attempt={i}", tokenOverride: token, via: i % 2 == 0 ? first : second)));
 
         var won = starts.Where(s => !s.TryGetProperty("error", out _)).ToArray();
         Assert.Equal(30, won.Length);
@@ -33,16 +34,20 @@ public sealed class ClusterTests
         Assert.Equal(30L, await first.ScalarAsync(
             "SELECT COUNT(*) FROM spins s JOIN users u ON u.id = s.user_id WHERE u.spin_id = @s", ("@s", session.SpinId)));
 
-        // One won spin's end sent to both instances at once, then once more: it is credited once.
+        // One won spin's end sent to both instances at once with the same token, as a client re-sending it
+        // after its connection died would: both get the answer of the one that ran, and it is credited once.
         var hash = Session.HashOf(won[0]);
+        var endToken = session.Token;
         var ends = await Task.WhenAll(
-            session.SendAsync(HttpMethod.Post, "/spin/end", hash: hash, via: first),
-            session.SendAsync(HttpMethod.Post, "/spin/end", hash: hash, via: second));
-        var replay = await session.SendAsync(HttpMethod.Post, "/spin/end", hash: hash, via: second);
+            session.SendAsync(HttpMethod.Post, "/spin/end", hash: hash, tokenOverride: endToken, via: first),
+            session.SendAsync(HttpMethod.Post, "/spin/end", hash: hash, tokenOverride: endToken, via: second));
 
-        Assert.Single(ends, e => !e.TryGetProperty("error", out _));
-        Assert.All(ends.Append(replay).Where(e => e.TryGetProperty("error", out _)), e => JsonAssert.Error(e, "spin_not_found"));
-        JsonAssert.Error(replay, "spin_not_found");
+        Assert.False(ends[0].TryGetProperty("error", out _), ends[0].ToString());
+        Assert.Equal(ends[0].ToString(), ends[1].ToString());
+        Assert.Equal(15, await first.PelkoBalanceAsync(session.SpinId));
+
+        // Sent once more with the newer token it is a request of its own, for a spin settled already.
+        JsonAssert.Error(await session.SendAsync(HttpMethod.Post, "/spin/end", hash: hash, via: second), "spin_not_found");
         Assert.Equal(15, await first.PelkoBalanceAsync(session.SpinId));
     }
 
@@ -62,7 +67,7 @@ public sealed class ClusterTests
         {
             var instance = i % 2 == 0 ? first : second;
             return grant == "check-in"
-                ? await session.SendAsync(HttpMethod.Post, "/spin/check-in", tokenOverride: token, via: instance)
+                ? await session.SendAsync(HttpMethod.Post, $"/spin/check-in?attempt={i}", tokenOverride: token, via: instance)
                 : (await instance.SendAsync(OfferwallCallback.CreateCredit(TestBackend.OfferwallKey, "tx-both", session.SpinId, 3))).Body;
         }));
 

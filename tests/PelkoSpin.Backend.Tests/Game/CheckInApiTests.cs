@@ -37,8 +37,9 @@ public abstract class CheckInApiTests(StoreKind store)
         var session = await backend.NewPlayerAsync();
         var token = session.Token;
 
-        var answers = await Task.WhenAll(Enumerable.Range(0, 20).Select(_ =>
-            session.SendAsync(HttpMethod.Post, "/spin/check-in", tokenOverride: token)));
+        // Twenty different requests (each its own query) at once, every one presenting the same token.
+        var answers = await Task.WhenAll(Enumerable.Range(0, 20).Select(i =>
+            session.SendAsync(HttpMethod.Post, $"/spin/check-in?attempt={i}", tokenOverride: token)));
 
         Assert.Single(answers, a => !a.TryGetProperty("error", out _));
         Assert.Equal(8, (await session.LoginAsync()).GetProperty("remaining_spins").GetInt32());

@@ -41,8 +41,9 @@ public abstract class RewardedVideoApiTests(StoreKind store)
         var session = await backend.NewPlayerAsync();
         var token = session.Token;
 
-        var answers = await Task.WhenAll(Enumerable.Range(0, 30).Select(_ =>
-            session.SendAsync(HttpMethod.Post, "/spin/rewarded-videos", tokenOverride: token)));
+        // Thirty different requests (each its own query) at once, every one presenting the same token.
+        var answers = await Task.WhenAll(Enumerable.Range(0, 30).Select(i =>
+            session.SendAsync(HttpMethod.Post, $"/spin/rewarded-videos?attempt={i}", tokenOverride: token)));
 
         Assert.Equal(4, answers.Count(a => !a.TryGetProperty("error", out _)));
         Assert.Equal(9, (await session.LoginAsync()).GetProperty("remaining_spins").GetInt32());

@@ -86,9 +86,9 @@ public abstract class SpinApiTests(StoreKind store)
         var session = await backend.NewPlayerAsync();
         var token = session.Token;
 
-        // Every request presents the same token, as overlapping requests of one app would.
-        var answers = await Task.WhenAll(Enumerable.Range(0, 50).Select(_ =>
-            session.SendAsync(HttpMethod.Get, "/spin/start", tokenOverride: token)));
+        // Fifty different requests (each its own query) at once, every one presenting the same token.
+        var answers = await Task.WhenAll(Enumerable.Range(0, 50).Select(i =>
+            session.SendAsync(HttpMethod.Get, $"/spin/start?attempt={i}", tokenOverride: token)));
 
         var successes = answers.Where(a => !a.TryGetProperty("error", out _)).ToArray();
         Assert.Equal(3, successes.Length);
