@@ -7,6 +7,11 @@ namespace PelkoSpin.Backend.Tests.Storage;
 
 public abstract class EmailSpellingMigrationTests(StoreKind store)
 {
+    /// <summary>The schema versions just before stored e-mail addresses were rewritten to their canonical spelling.</summary>
+    private const int SqliteBeforeCanonicalSpellings = 8;
+
+    private const int PostgresBeforeCanonicalSpellings = 4;
+
     [SkippableFact]
     public async Task Addresses_stored_before_are_rewritten_to_their_canonical_spelling_unless_that_would_join_two_accounts()
     {
@@ -41,13 +46,13 @@ public abstract class EmailSpellingMigrationTests(StoreKind store)
     {
         if (store == StoreKind.Postgres)
         {
-            await using var old = PostgresDatabase.Open(data.Postgres!, poolSize: 1, version: PostgresMigrations.LatestVersion - 1);
+            await using var old = PostgresDatabase.Open(data.Postgres!, poolSize: 1, version: PostgresBeforeCanonicalSpellings);
             await old.WriteAsync(async db => await db.ExecuteAsync(insert));
             return;
         }
 
         System.IO.Directory.CreateDirectory(data.Directory);
-        using (var old = SqliteDatabase.OpenConnection(data.SqliteFile, version: SqliteMigrations.LatestVersion - 1))
+        using (var old = SqliteDatabase.OpenConnection(data.SqliteFile, version: SqliteBeforeCanonicalSpellings))
         using (var command = old.CreateCommand())
         {
             // SQLite spells a code point as char(n) instead of PostgreSQL's U&'\XXXX'.
