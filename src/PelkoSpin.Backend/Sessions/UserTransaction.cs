@@ -19,6 +19,7 @@ namespace PelkoSpin.Backend.Sessions;
 internal sealed class UserTransaction(Db db, FoundUser found, DateTimeOffset now)
 {
     private UserRow user = found.User;
+    private bool saved;
 
     /// <summary>The transaction's connection, for the operation's statements beyond the user's row.</summary>
     public Db Db { get; } = db;
@@ -37,19 +38,43 @@ internal sealed class UserTransaction(Db db, FoundUser found, DateTimeOffset now
     public UserRow User
     {
         get => user;
-        set => user = value.Id == found.User.Id ? value : throw new ArgumentException("A request changes its own user's row only.", nameof(value));
+        set
+        {
+            if (saved || value.Id != found.User.Id)
+            {
+                throw new InvalidOperationException(saved ? "The user's row was written already." : "A request changes its own user's row only.");
+            }
+
+            user = value;
+        }
     }
 
     /// <summary>What the transaction adds to the user's balance.</summary>
     public double BalanceAdded { get; private set; }
 
     /// <summary>Adds <paramref name="reward"/> to the user's balance when the row is written.</summary>
-    public void CreditBalance(double reward) => BalanceAdded += reward;
+    public void CreditBalance(double reward)
+    {
+        if (saved)
+        {
+            throw new InvalidOperationException("The user's row was written already.");
+        }
+
+        BalanceAdded += reward;
+    }
 
     /// <summary>
-    /// Writes the user's row: what changed since it was read, the balance credited, the session tokens and, when
-    /// given, the request's answer as its route keeps it.
+    /// Writes the user's row, once: what changed since it was read, the balance credited, the session tokens and,
+    /// when given, the request's answer as its route keeps it.
     /// </summary>
-    public void Save((AnsweredRoute Route, byte[] Stored)? answer = null) =>
+    public void Save((AnsweredRoute Route, byte[] Stored)? answer = null)
+    {
+        if (saved)
+        {
+            throw new InvalidOperationException("The user's row was written already.");
+        }
+
+        saved = true;
         UserChanges.Write(Db, found.User, user, BalanceAdded, Sessions.Changed ? Sessions.ToStored() : null, Sessions.Changed, answer);
+    }
 }

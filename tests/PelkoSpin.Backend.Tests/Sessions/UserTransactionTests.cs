@@ -68,19 +68,41 @@ public sealed class UserTransactionTests
         Assert.Equal("5 - 0 0 3 0", await RowAsync(data));
     }
 
-    [Fact]
-    public async Task A_transaction_changes_its_own_users_row_only()
+    [Theory]
+    [InlineData("another user's row")]
+    [InlineData("a second save")]
+    [InlineData("a change after the save")]
+    [InlineData("a credit after the save")]
+    public async Task A_transaction_changes_its_own_users_row_and_writes_it_once(string misuse)
     {
         using var data = await TestData.CreateAsync(StoreKind.Sqlite);
-        await using var database = Open(data);
-        await SeedAsync(database);
-
-        await Assert.ThrowsAsync<ArgumentException>(() => database.WriteAsync(async db =>
+        await using (var database = Open(data))
         {
-            var unit = new UserTransaction(db, (await UserStore.FindForRequestAsync(db, Device))!, TestBackend.Start);
-            unit.User = unit.User with { Id = unit.User.Id + 1 };
-            return true;
-        }));
+            await SeedAsync(database);
+
+            await Assert.ThrowsAsync<InvalidOperationException>(() => database.WriteAsync(async db =>
+            {
+                var unit = new UserTransaction(db, (await UserStore.FindForRequestAsync(db, Device))!, TestBackend.Start);
+                unit.CreditBalance(3);
+                if (misuse != "another user's row")
+                {
+                    unit.Save();
+                }
+
+                switch (misuse)
+                {
+                    case "another user's row": unit.User = unit.User with { Id = unit.User.Id + 1 }; break;
+                    case "a second save": unit.Save(); break;
+                    case "a change after the save": unit.User = unit.User with { Spins = 1 }; break;
+                    default: unit.CreditBalance(1); break;
+                }
+
+                return true;
+            }));
+        }
+
+        // Nothing of the refused transaction stays: no credit, however often it was asked for.
+        Assert.Equal("5 - 0 0 3 0", await RowAsync(data));
     }
 
     private static Database Open(TestData data)
