@@ -41,7 +41,14 @@ internal sealed class OpenSpinSettler(GameRules rules, ILogger<OpenSpinSettler> 
     {
         var cutoff = Cutoff(unit.Now);
         var user = unit.User;
-        var wins = unit.OldestOpenWinMs is not { } oldest || oldest > cutoff
+        var winsDue = unit.OldestOpenWinMs is { } oldest && oldest <= cutoff;
+        var lossesDue = user.OpenLosses > 0 && user.LastLossMs <= cutoff;
+        if (!winsDue && !lossesDue)
+        {
+            return Settlement.None;
+        }
+
+        var wins = !winsDue
             ? []
             : await unit.Db.ListAsync(
                 """
@@ -51,9 +58,7 @@ internal sealed class OpenSpinSettler(GameRules rules, ILogger<OpenSpinSettler> 
                 """,
                 ReadWin,
                 ("@now", unit.NowMs), ("@user", user.Id), ("@cutoff", cutoff)).ConfigureAwait(false);
-        List<ClosedLosses> losses = user.OpenLosses > 0 && user.LastLossMs <= cutoff
-            ? [new ClosedLosses(user.Id, user.OpenLosses, user.LastLossMs)]
-            : [];
+        List<ClosedLosses> losses = lossesDue ? [new ClosedLosses(user.Id, user.OpenLosses, user.LastLossMs)] : [];
         if (wins.Count + losses.Count == 0)
         {
             return Settlement.None;

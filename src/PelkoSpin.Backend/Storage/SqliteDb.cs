@@ -50,6 +50,12 @@ internal sealed class SqliteDb : Db, IDisposable
 
     public override ValueTask LockRowsAsync(string select, params (string Name, object? Value)[] parameters) => ValueTask.CompletedTask;
 
+    /// <summary>The writer runs one transaction at a time, so the query alone reads what is current and stays so.</summary>
+    public override ValueTask<T?> FirstAfterLockingAsync<T>(
+        string lockSelect, string sql, Func<Row, T> read, params (string Name, object? Value)[] parameters)
+        where T : class =>
+        FirstAsync(sql, read, parameters);
+
     internal void Begin() => begin.Execute();
 
     internal void Commit() => commit.Execute();

@@ -25,7 +25,7 @@ internal sealed class SqliteStatement : Row, IDisposable
         this.names = names;
         this.positions = positions;
         var count = raw.sqlite3_column_count(statement);
-        columns = new Dictionary<string, int>(count, StringComparer.OrdinalIgnoreCase);
+        columns = new Dictionary<string, int>(count, StringComparer.Ordinal);
         for (var i = 0; i < count; i++)
         {
             columns.TryAdd(raw.sqlite3_column_name(statement, i).utf8_to_string(), i);
