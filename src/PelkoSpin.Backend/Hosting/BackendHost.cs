@@ -145,6 +145,8 @@ internal static class BackendHost
         services.AddSingleton(clock ?? TimeProvider.System);
         services.AddSingleton<ServerCalendar>();
         services.AddSingleton(provider => OpenDatabase(provider.GetRequiredService<BackendSettings>()));
+        services.AddSingleton<CommitHealth>();
+        services.AddSingleton<FailureLog>();
         services.AddSingleton(provider =>
         {
             var settings = provider.GetRequiredService<BackendSettings>();

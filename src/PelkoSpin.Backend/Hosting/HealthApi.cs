@@ -4,8 +4,8 @@ using PelkoSpin.Backend.Storage;
 namespace PelkoSpin.Backend.Hosting;
 
 /// <summary>
-/// <c>GET /health</c> for load balancers: 200 while the database answers, 503 with the JSON error while it
-/// does not, so traffic goes to instances that can serve it.
+/// <c>GET /health</c> for load balancers: 200 while the database answers and commits, 503 with the JSON
+/// error while it does not (see <see cref="CommitHealth"/>), so traffic goes to instances that can serve it.
 /// </summary>
 internal static class HealthApi
 {
@@ -15,8 +15,8 @@ internal static class HealthApi
         return app;
     }
 
-    private static async Task<IResult> CheckAsync(Database database, CancellationToken cancellationToken) =>
-        await database.IsReachableAsync(cancellationToken)
+    private static async Task<IResult> CheckAsync(Database database, CommitHealth commits, CancellationToken cancellationToken) =>
+        await database.IsReachableAsync(cancellationToken) && await commits.ProblemAsync(cancellationToken) is null
             ? BackendJson.Ok(new HealthAnswer("ok", "reachable"))
             : BackendJson.Error(ApiError.ServerError, StatusCodes.Status503ServiceUnavailable);
 

@@ -134,6 +134,15 @@ internal static class PostgresMigrations
         ALTER TABLE users ADD COLUMN answer_rewarded_video BYTEA NULL;
         ALTER TABLE users ADD COLUMN answer_engagement BYTEA NULL;
         """,
+
+        // One row that readiness writes to, to see that the store can still commit.
+        """
+        CREATE TABLE health_probe (
+            id      INTEGER PRIMARY KEY,
+            probes  BIGINT  NOT NULL
+        );
+        INSERT INTO health_probe (id, probes) VALUES (1, 0);
+        """,
     ];
 
     public static int LatestVersion => Steps.Length;

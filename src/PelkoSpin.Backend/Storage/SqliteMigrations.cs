@@ -179,6 +179,15 @@ internal static class SqliteMigrations
         ALTER TABLE users ADD COLUMN answer_rewarded_video BLOB NULL;
         ALTER TABLE users ADD COLUMN answer_engagement BLOB NULL;
         """,
+
+        // One row that readiness writes to, to see that the store can still commit.
+        """
+        CREATE TABLE health_probe (
+            id      INTEGER PRIMARY KEY,
+            probes  BIGINT  NOT NULL
+        );
+        INSERT INTO health_probe (id, probes) VALUES (1, 0);
+        """,
     ];
 
     public static int LatestVersion => Steps.Length;
