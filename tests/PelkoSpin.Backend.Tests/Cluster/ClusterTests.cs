@@ -146,6 +146,104 @@ public sealed class ClusterTests
     }
 
     [SkippableFact]
+    public async Task Killing_an_instance_under_load_hides_no_start_and_fails_no_settled_end_of_a_client_that_sends_again()
+    {
+        Skip.If(LocalCluster.SkipReason is not null, LocalCluster.SkipReason);
+        const int Spins = 100_000;
+        using var data = await TestData.CreateAsync(StoreKind.Postgres);
+        await using var cluster = await LocalCluster.StartAsync(3, data.Postgres!, new Dictionary<string, string>
+        {
+            ["Backend__Rules__LoseChance"] = "0",
+            ["Backend__Rules__NewUserSpins"] = Spins.ToString(CultureInfo.InvariantCulture),
+            ["Backend__Limits__SignUpPerAddressPerMinute"] = "0",
+        });
+        using var http = new HttpClient { BaseAddress = cluster.Address, Timeout = TimeSpan.FromSeconds(15) };
+        var front = new BackendClient(http);
+        var players = await Task.WhenAll(Enumerable.Range(0, 48).Select(_ => front.NewPlayerAsync()));
+        var acknowledged = new ConcurrentDictionary<string, int>();
+        var failures = new ConcurrentBag<string>();
+        var sentAgain = 0;
+        var afterKill = 0;
+        var killed = false;
+        var clock = Stopwatch.StartNew();
+
+        // A request whose connection died before its answer, or that the load balancer answered itself, is sent
+        // again with the token it was first sent with, as a client that retries does.
+        async Task<System.Text.Json.JsonElement> UntilAnsweredAsync(Session player, HttpMethod method, string path, string? hash)
+        {
+            var token = player.Token;
+            for (var attempt = 0; attempt < 50; attempt++)
+            {
+                try
+                {
+                    var (status, body) = await player.SendRawAsync(method, path, hash: hash, tokenOverride: token);
+                    if (status == 200)
+                    {
+                        return body;
+                    }
+                }
+                catch (HttpRequestException)
+                {
+                }
+
+                Interlocked.Increment(ref sentAgain);
+                await Task.Delay(20);
+            }
+
+            throw new TimeoutException($"{path} got no answer in 50 attempts");
+        }
+
+        async Task PlayAsync(Session player)
+        {
+            while (clock.Elapsed < TimeSpan.FromSeconds(3.5))
+            {
+                var start = await UntilAnsweredAsync(player, HttpMethod.Get, "/spin/start", hash: null);
+                if (start.TryGetProperty("error", out _))
+                {
+                    failures.Add("start: " + start);
+                    return;
+                }
+
+                acknowledged.AddOrUpdate(player.SpinId, 1, (_, count) => count + 1);
+                var end = await UntilAnsweredAsync(player, HttpMethod.Post, "/spin/end", Session.HashOf(start));
+                if (end.TryGetProperty("error", out _))
+                {
+                    failures.Add("end: " + end);
+                    return;
+                }
+
+                if (Volatile.Read(ref killed))
+                {
+                    Interlocked.Increment(ref afterKill);
+                }
+            }
+        }
+
+        // Two of the three instances are killed in turn while 48 players spin.
+        var load = players.Select(p => Task.Run(() => PlayAsync(p))).ToArray();
+        await Task.Delay(TimeSpan.FromSeconds(1));
+        cluster.Kill(1);
+        await Task.Delay(TimeSpan.FromSeconds(1));
+        cluster.Kill(2);
+        Volatile.Write(ref killed, true);
+        await Task.WhenAll(load);
+
+        Assert.Empty(failures);
+        Assert.True(afterKill >= 20, $"only {afterKill} pairs were served after the kill");
+        foreach (var player in players)
+        {
+            // Every spin taken is one the client saw start, and every one of them was ended and credited.
+            var seen = acknowledged.GetValueOrDefault(player.SpinId);
+            Assert.Equal((long)seen, await data.ScalarAsync(
+                "SELECT COUNT(*) FROM spins s JOIN users u ON u.id = s.user_id WHERE u.spin_id = @s AND s.settled = 1", ("@s", player.SpinId)));
+            Assert.Equal(Spins - seen, Convert.ToInt32(
+                await data.ScalarAsync("SELECT spins FROM users WHERE spin_id = @s", ("@s", player.SpinId)), CultureInfo.InvariantCulture));
+            Assert.Equal(0L, await data.ScalarAsync(
+                "SELECT COUNT(*) FROM spins s JOIN users u ON u.id = s.user_id WHERE u.spin_id = @s AND s.settled = 0", ("@s", player.SpinId)));
+        }
+    }
+
+    [SkippableFact]
     public async Task With_no_instance_left_the_load_balancer_answers_the_backends_json_error()
     {
         Skip.If(LocalCluster.SkipReason is not null, LocalCluster.SkipReason);
