@@ -36,7 +36,7 @@ public sealed class UserLookupPlanTests
                 FROM generate_series(1, {Users}) g;
             UPDATE users SET sessions = decode(repeat('00', 256), 'hex');
             INSERT INTO spins (user_id, reward, started_ms) SELECT id, 5, 1000 FROM users;
-            {(analyzed ? "ANALYZE;" : string.Empty)}
+            {(analyzed ? "ANALYZE users; ANALYZE spins;" : string.Empty)}
             """);
 
         var plan = (string)(await data.ScalarAsync(
