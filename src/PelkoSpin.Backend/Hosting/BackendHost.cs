@@ -131,6 +131,7 @@ internal static class BackendHost
         services.AddOptions<KestrelServerOptions>().Configure<BackendSettings>((kestrel, settings) =>
         {
             kestrel.AddServerHeader = false;
+            kestrel.ConfigureEndpointDefaults(listen => listen.UseJsonRejections());
             kestrel.Limits.MaxRequestBodySize = settings.Limits.MaxBodyBytes;
 
             // Bodies are small and sent at once: one that stops short of its length is answered after 2 s.
