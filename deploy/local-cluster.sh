@@ -232,7 +232,7 @@ case "${1:-}" in
     connection_string
     ;;
   *)
-    sed -n '2,19p' "$0" | sed 's/^# \{0,1\}//'
+    sed -n '1d; /^#/!q; s/^# \{0,1\}//p' "$0"
     exit 2
     ;;
 esac

@@ -1,19 +1,36 @@
 using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
 
 namespace PelkoSpin.Backend.Bench;
 
 /// <summary>
 /// The repository's local deployment (deploy/local-cluster.sh) in a throw-away folder: a PostgreSQL cluster,
-/// backend instances and HAProxy in front of them on one port. Disposing it stops everything.
+/// backend instances and HAProxy in front of them on one port. Its ports are picked free when it is made, so
+/// that two runs on one machine do not meet. Disposing it stops everything.
 /// </summary>
-internal sealed class LocalCluster(int spinsPerUser, IReadOnlyList<string> settings) : IAsyncDisposable
+internal sealed class LocalCluster : IAsyncDisposable
 {
-    private const int Port = 27180;
-
+    private readonly int spinsPerUser;
+    private readonly IReadOnlyList<string> settings;
+    private readonly int port;
+    private readonly int postgresPort;
     private readonly string folder = Path.Combine(Path.GetTempPath(), "pelko-backend-bench", "cluster-" + Guid.NewGuid().ToString("N"));
     private bool started;
 
-    public Uri Address { get; } = new($"http://127.0.0.1:{Port}/");
+    /// <param name="spinsPerUser">Spins a new user starts with.</param>
+    /// <param name="settings">Backend settings as <c>--Backend:Section:Key=value</c>.</param>
+    /// <param name="maxInstances">The most instances it will be scaled to: each takes the port after the last.</param>
+    public LocalCluster(int spinsPerUser, IReadOnlyList<string> settings, int maxInstances)
+    {
+        this.spinsPerUser = spinsPerUser;
+        this.settings = settings;
+        port = FreePortBlock(maxInstances + 1);
+        postgresPort = FreePortBlock(1, outside: (port, maxInstances + 1));
+        Address = new Uri($"http://127.0.0.1:{port}/");
+    }
+
+    public Uri Address { get; }
 
     /// <summary>Starts the cluster, or changes its number of instances (the database stays).</summary>
     public async Task ScaleAsync(int instances, CancellationToken cancellationToken)
@@ -44,6 +61,36 @@ internal sealed class LocalCluster(int spinsPerUser, IReadOnlyList<string> setti
         }
     }
 
+    /// <summary>The first of <paramref name="count"/> consecutive loopback ports nothing listens on, clear of <paramref name="outside"/>.</summary>
+    private static int FreePortBlock(int count, (int First, int Count) outside = default)
+    {
+        for (var attempt = 0; attempt < 50; attempt++)
+        {
+            var first = Random.Shared.Next(20000, 60000);
+            var clear = first + count <= outside.First || first >= outside.First + outside.Count;
+            if (clear && Enumerable.Range(first, count).All(IsFree))
+            {
+                return first;
+            }
+        }
+
+        throw new InvalidOperationException("No block of free loopback ports was found.");
+    }
+
+    private static bool IsFree(int port)
+    {
+        try
+        {
+            using var listener = new TcpListener(IPAddress.Loopback, port);
+            listener.Start();
+            return true;
+        }
+        catch (SocketException)
+        {
+            return false;
+        }
+    }
+
     private static string Script()
     {
         for (var directory = new DirectoryInfo(AppContext.BaseDirectory); directory is not null; directory = directory.Parent)
@@ -69,8 +116,8 @@ internal sealed class LocalCluster(int spinsPerUser, IReadOnlyList<string> setti
 
         info.Environment["PELKO_CLUSTER_DIR"] = folder;
         LoadSockets.AsGiven(info);
-        info.Environment["PELKO_CLUSTER_PORT"] = Port.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        info.Environment["PELKO_CLUSTER_PG_PORT"] = (Port + 100).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        info.Environment["PELKO_CLUSTER_PORT"] = port.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        info.Environment["PELKO_CLUSTER_PG_PORT"] = postgresPort.ToString(System.Globalization.CultureInfo.InvariantCulture);
         info.Environment["PELKO_BACKEND"] = Path.Combine(AppContext.BaseDirectory, "PelkoSpin.Backend.dll");
         info.Environment["Backend__Rules__NewUserSpins"] = spinsPerUser.ToString(System.Globalization.CultureInfo.InvariantCulture);
         foreach (var setting in settings)

@@ -132,7 +132,7 @@ static async Task<int> CompareInstancesAsync(BenchOptions options)
         failed |= !await MeasureAsync("SQLite, 1 process", sqlite.Address, null, () => [("backend", sqlite.ProcessorTime)]);
     }
 
-    await using var cluster = new LocalCluster(SpinsPerUser, noLimits);
+    await using var cluster = new LocalCluster(SpinsPerUser, noLimits, options.Instances.Max());
     foreach (var instances in options.Instances)
     {
         await cluster.ScaleAsync(instances, cancel.Token);

@@ -76,7 +76,8 @@ internal sealed class LocalCluster : IAsyncDisposable
         }
     }
 
-    private static string? FindScript()
+    /// <summary>The repository's deploy/local-cluster.sh, found upwards from the tests; null when it is not there.</summary>
+    internal static string? FindScript()
     {
         for (var directory = new DirectoryInfo(AppContext.BaseDirectory); directory is not null; directory = directory.Parent)
         {
