@@ -1,6 +1,7 @@
 using PelkoSpin.Backend.Game;
 using PelkoSpin.Backend.Hosting;
 using PelkoSpin.Backend.Http;
+using PelkoSpin.Backend.Operations;
 using PelkoSpin.Backend.Storage;
 
 namespace PelkoSpin.Backend.Accounts;
@@ -87,7 +88,8 @@ internal static class MainAppApi
         && form.Residence == profile.Residence;
 
     private static async Task<IResult> SignInAsync(
-        HttpRequest request, Database database, BackendSettings settings, TimeProvider clock, CancellationToken cancellationToken)
+        HttpRequest request, Database database, BackendSettings settings, TimeProvider clock, GameMetrics metrics,
+        CancellationToken cancellationToken)
     {
         var body = await JsonBody.ReadObjectAsync(request, settings.Limits.MaxBodyBytes, cancellationToken);
         if (body.Failure is { } refused)
@@ -109,6 +111,7 @@ internal static class MainAppApi
             cancellationToken);
         if (lockedUntil is { } until)
         {
+            metrics.SignIn(SignInOutcome.Locked);
             request.HttpContext.Response.Headers.RetryAfter =
                 Math.Max(1, (int)Math.Ceiling((until - now).TotalSeconds)).ToString(System.Globalization.CultureInfo.InvariantCulture);
             return BackendJson.Error(ApiError.TooManyAttempts, StatusCodes.Status429TooManyRequests);
@@ -121,10 +124,12 @@ internal static class MainAppApi
         var accepted = user is not null && (user.PasswordHash is null ? settings.SignIn.AllowEmailOnly : matched);
         if (!accepted)
         {
+            metrics.SignIn(SignInOutcome.Wrong);
             return BackendJson.Error(ApiError.SignInFailed);
         }
 
         await database.WriteAsync(db => SignInAttempts.ClearAsync(db, email), cancellationToken);
+        metrics.SignIn(SignInOutcome.Ok);
         return BackendJson.Ok(new DeviceAnswer(user!.DeviceId, DeviceFile.Text(user.DeviceId, now)));
     }
 

@@ -1,4 +1,5 @@
 using PelkoSpin.Backend.Http;
+using PelkoSpin.Backend.Operations;
 using PelkoSpin.Backend.Sessions;
 
 namespace PelkoSpin.Backend.Game;
@@ -13,13 +14,21 @@ internal static class CheckInApi
     }
 
     private static Task<IResult> CheckInAsync(
-        HttpRequest request, SessionGuard guard, GameRules rules, CancellationToken cancellationToken) =>
+        HttpRequest request, SessionGuard guard, GameRules rules, GameMetrics metrics, CancellationToken cancellationToken) =>
         guard.AnswerAsync(
             request,
             AnsweredRoute.CheckIn,
             detail: null,
             unit => CheckIn(unit, rules),
-            (checkIn, token) => new CheckInAnswer(checkIn.Spins, checkIn.Granted, token, checkIn.Error),
+            (checkIn, token) =>
+            {
+                if (checkIn.Error is null)
+                {
+                    metrics.CheckIn();
+                }
+
+                return new CheckInAnswer(checkIn.Spins, checkIn.Granted, token, checkIn.Error);
+            },
             cancellationToken);
 
     /// <summary>

@@ -2,6 +2,7 @@ using System.Globalization;
 using PelkoSpin.Backend.Accounts;
 using PelkoSpin.Backend.Hosting;
 using PelkoSpin.Backend.Http;
+using PelkoSpin.Backend.Operations;
 using PelkoSpin.Backend.Sessions;
 using PelkoSpin.Backend.Storage;
 
@@ -20,7 +21,7 @@ internal static class LoginApi
 
     private static async Task<IResult> LoginAsync(
         HttpRequest request, Database database, SessionTokens tokens, GameRules rules, BackendSettings settings,
-        OpenSpinSettler settler, TimeProvider clock, ServerCalendar calendar, CancellationToken cancellationToken)
+        OpenSpinSettler settler, TimeProvider clock, ServerCalendar calendar, GameMetrics metrics, CancellationToken cancellationToken)
     {
         var buildText = request.Query["build_number"].Count == 1
             ? request.Query["build_number"][0]
@@ -82,8 +83,14 @@ internal static class LoginApi
             },
             cancellationToken);
         settler.Report(settled, OpenSpinSettler.OnUsersRequest);
+        if (answer is null)
+        {
+            return BackendJson.Error(ApiError.UnknownDevice);
+        }
+
+        metrics.Login();
         // The token's text is made once the transaction has committed, outside the store's worker.
-        return answer is null ? BackendJson.Error(ApiError.UnknownDevice) : BackendJson.Ok(answer with { Authentication = tokens.Text(token) });
+        return BackendJson.Ok(answer with { Authentication = tokens.Text(token) });
     }
 
     private sealed record ForcedUpdateAnswer(string Action, int ForceUpdateVersion);

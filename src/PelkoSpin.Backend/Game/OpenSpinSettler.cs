@@ -1,3 +1,4 @@
+using PelkoSpin.Backend.Operations;
 using PelkoSpin.Backend.Sessions;
 using PelkoSpin.Backend.Storage;
 
@@ -23,7 +24,7 @@ internal sealed record Settlement(IReadOnlyList<SettledWin> Wins, IReadOnlyList<
 /// sweep of any instance settle a spin once between them, whichever comes first; an end that comes later
 /// finds the spin settled and is refused like a replay.
 /// </summary>
-internal sealed class OpenSpinSettler(GameRules rules, ILogger<OpenSpinSettler> log)
+internal sealed class OpenSpinSettler(GameRules rules, GameMetrics metrics, ILogger<OpenSpinSettler> log)
 {
     /// <summary>How the sweep's settlements are named in the log.</summary>
     public const string BySweep = "by the sweep";
@@ -122,6 +123,7 @@ internal sealed class OpenSpinSettler(GameRules rules, ILogger<OpenSpinSettler> 
     /// </summary>
     public void Report(Settlement settlement, string occasion)
     {
+        metrics.WonSpinsSettled(settlement.Wins.Count, occasion == BySweep ? SettledBy.Sweep : SettledBy.NextRequest);
         foreach (var win in settlement.Wins)
         {
             log.LogInformation(

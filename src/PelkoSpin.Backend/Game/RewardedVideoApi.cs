@@ -1,4 +1,5 @@
 using PelkoSpin.Backend.Http;
+using PelkoSpin.Backend.Operations;
 using PelkoSpin.Backend.Sessions;
 
 namespace PelkoSpin.Backend.Game;
@@ -13,13 +14,22 @@ internal static class RewardedVideoApi
     }
 
     private static Task<IResult> GrantAsync(
-        HttpRequest request, SessionGuard guard, GameRules rules, ServerCalendar calendar, CancellationToken cancellationToken) =>
+        HttpRequest request, SessionGuard guard, GameRules rules, ServerCalendar calendar, GameMetrics metrics,
+        CancellationToken cancellationToken) =>
         guard.AnswerAsync(
             request,
             AnsweredRoute.RewardedVideo,
             detail: null,
             unit => Grant(unit, rules, calendar),
-            (grant, token) => new RewardedVideoAnswer(grant.Granted, grant.Spins, grant.VideosLeft, token, grant.Error),
+            (grant, token) =>
+            {
+                if (grant.Error is null)
+                {
+                    metrics.Video();
+                }
+
+                return new RewardedVideoAnswer(grant.Granted, grant.Spins, grant.VideosLeft, token, grant.Error);
+            },
             cancellationToken);
 
     /// <summary>

@@ -1,4 +1,5 @@
 using PelkoSpin.Backend.Http;
+using PelkoSpin.Backend.Operations;
 using PelkoSpin.Backend.Sessions;
 
 namespace PelkoSpin.Backend.Game;
@@ -21,7 +22,7 @@ internal static class SpinApi
 
     private static Task<IResult> StartAsync(
         HttpRequest request, SessionGuard guard, GameRules rules, IRewardPicker picker, WinningHashSigner signer,
-        CancellationToken cancellationToken)
+        GameMetrics metrics, CancellationToken cancellationToken)
     {
         // Drawn before the request queues for the store, so the draw costs the store's transaction nothing.
         var prize = picker.Pick(rules);
@@ -30,21 +31,39 @@ internal static class SpinApi
             AnsweredRoute.Start,
             detail: null,
             unit => StartSpinAsync(unit, prize, signer),
-            (started, token) => new StartAnswer(started.Spins, started.Reward, started.Hash, token, started.Error),
+            (started, token) =>
+            {
+                if (started.Error is null)
+                {
+                    metrics.SpinStarted(won: started.Hash is not null);
+                }
+
+                return new StartAnswer(started.Spins, started.Reward, started.Hash, token, started.Error);
+            },
             cancellationToken);
     }
 
     private static Task<IResult> EndAsync(
-        HttpRequest request, SessionGuard guard, GameRules rules, WinningHashSigner signer, CancellationToken cancellationToken)
+        HttpRequest request, SessionGuard guard, GameRules rules, WinningHashSigner signer, GameMetrics metrics,
+        CancellationToken cancellationToken)
     {
-        // Absent, blank or the two-quote text: a spin that won nothing. Anything else must be a valid winning hash.
         var hash = request.Headers[RequestHeaders.WinningHash].ToString();
         return guard.AnswerAsync(
             request,
             AnsweredRoute.End,
             hash,
             unit => EndSpinAsync(unit, hash, rules, signer),
-            (ended, token) => new EndAnswer(ended.Spins, token, ended.ShowInterstitial, ended.Error),
+            (ended, token) =>
+            {
+                if (ended.Error is null)
+                {
+                    var won = !IsLosing(hash);
+                    metrics.SpinEnded(won);
+                    metrics.WonSpinsSettled(won ? 1 : 0, SettledBy.End);
+                }
+
+                return new EndAnswer(ended.Spins, token, ended.ShowInterstitial, ended.Error);
+            },
             cancellationToken);
     }
 
@@ -84,7 +103,7 @@ internal static class SpinApi
         UserTransaction unit, string hash, GameRules rules, WinningHashSigner signer)
     {
         var user = unit.User;
-        var losing = string.IsNullOrWhiteSpace(hash) || hash == NoHash;
+        var losing = IsLosing(hash);
         var reward = losing ? 0 : await SettleWinningSpinAsync(unit, hash, signer).ConfigureAwait(false);
         if (reward is null || (losing && user.OpenLosses <= 0))
         {
@@ -104,6 +123,9 @@ internal static class SpinApi
         var ends = user.EndSpinCount + 1;
         return (user.Spins, rules.InterstitialEvery > 0 && ends % rules.InterstitialEvery == 0, null);
     }
+
+    /// <summary>Absent, blank or the two-quote text: a spin that won nothing. Anything else must be a valid winning hash.</summary>
+    private static bool IsLosing(string hash) => string.IsNullOrWhiteSpace(hash) || hash == NoHash;
 
     /// <summary>Settles the won spin the hash names, once, after checking its signature; null when refused.</summary>
     private static async ValueTask<double?> SettleWinningSpinAsync(UserTransaction unit, string hash, WinningHashSigner signer)

@@ -7,6 +7,7 @@ using Microsoft.Extensions.Options;
 using PelkoSpin.Backend.Accounts;
 using PelkoSpin.Backend.Game;
 using PelkoSpin.Backend.Offerwall;
+using PelkoSpin.Backend.Operations;
 using PelkoSpin.Backend.People;
 using PelkoSpin.Backend.Pictures;
 using PelkoSpin.Backend.Sessions;
@@ -26,6 +27,9 @@ internal sealed record EmbeddedOptions(string DataDirectory, IReadOnlyDictionary
     public IRewardPicker? Picker { get; init; }
 
     public bool AllowEphemeralKey { get; init; } = true;
+
+    /// <summary>The game meter's name; backends side by side in one process each need their own, as meters are matched by name.</summary>
+    public string MeterName { get; init; } = GameMetrics.MeterName;
 }
 
 /// <summary>Composes the backend: configuration, services, Kestrel limits, error handling and the endpoints.</summary>
@@ -44,21 +48,30 @@ internal static class BackendHost
         ["Backend:Limits:LoginsPerAddressPerMinute"] = "0",
         ["Backend:Limits:SignInPerAddressPerMinute"] = "0",
         ["Backend:Limits:SignUpPerAddressPerMinute"] = "0",
+
+        // Nobody scrapes the metrics of a backend inside the game.
+        ["Backend:Metrics:Enabled"] = "false",
     };
 
     /// <summary>Runs the backend as its own program until it is stopped; returns the process exit code.</summary>
     public static async Task<int> RunStandaloneAsync(string[] args)
     {
+        if (CommandLine.Answer(args, Console.Out) is { } exitCode)
+        {
+            return exitCode;
+        }
+
         WebApplication app;
         try
         {
-            var builder = WebApplication.CreateBuilder(args);
+            // Settings are read from the appsettings.json beside the program, wherever it is started from.
+            var builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = args, ContentRootPath = AppContext.BaseDirectory });
             if (string.IsNullOrEmpty(builder.Configuration["urls"]))
             {
                 builder.WebHost.UseUrls(BackendSettings.DefaultUrl);
             }
 
-            app = Build(builder, builder.Environment.IsDevelopment(), clock: null, picker: null);
+            app = Build(builder, builder.Environment.IsDevelopment(), clock: null, picker: null, GameMetrics.MeterName);
             SocketCompletions.Apply(app.Services.GetRequiredService<BackendSettings>());
         }
         catch (BackendConfigurationException exception)
@@ -67,7 +80,17 @@ internal static class BackendHost
             return 2;
         }
 
-        await app.RunAsync();
+        try
+        {
+            await app.RunAsync();
+        }
+        catch (IOException exception)
+        {
+            // An address taken between the check and the start, or one Kestrel cannot use after all.
+            await Console.Error.WriteLineAsync($"PelkoSpin.Backend cannot start: {exception.Message}");
+            return 2;
+        }
+
         return 0;
     }
 
@@ -98,7 +121,7 @@ internal static class BackendHost
             builder.Logging.AddConsole(console => console.LogToStandardErrorThreshold = LogLevel.Trace);
         }
 
-        var app = Build(builder, options.AllowEphemeralKey, options.Clock, options.Picker);
+        var app = Build(builder, options.AllowEphemeralKey, options.Clock, options.Picker, options.MeterName);
         try
         {
             await app.StartAsync(cancellationToken);
@@ -112,9 +135,19 @@ internal static class BackendHost
         }
     }
 
-    private static WebApplication Build(WebApplicationBuilder builder, bool allowEphemeralKey, TimeProvider? clock, IRewardPicker? picker)
+    private static WebApplication Build(
+        WebApplicationBuilder builder, bool allowEphemeralKey, TimeProvider? clock, IRewardPicker? picker, string meterName)
     {
         var configuration = builder.Configuration;
+        // What the metrics need is known before the services are: whether they are on, and on which port.
+        var metrics = configuration.GetSection($"{BackendSettings.Section}:Metrics").Get<MetricsSettings>() ?? new MetricsSettings();
+        var urls = builder.WebHost.GetSetting(WebHostDefaults.ServerUrlsKey) ?? BackendSettings.DefaultUrl;
+        if (MetricsEndpoint.ExtraUrl(metrics, urls) is { } metricsUrl)
+        {
+            urls += ";" + metricsUrl;
+            builder.WebHost.UseUrls(urls);
+        }
+
         var services = builder.Services;
         services.AddSettings(configuration, new BackendSettingsValidator())
             .PostConfigure(settings =>
@@ -145,7 +178,8 @@ internal static class BackendHost
 
         services.AddSingleton(clock ?? TimeProvider.System);
         services.AddSingleton<ServerCalendar>();
-        services.AddSingleton(provider => OpenDatabase(provider.GetRequiredService<BackendSettings>()));
+        services.AddSingleton(provider => OpenDatabase(
+            provider.GetRequiredService<BackendSettings>(), provider.GetRequiredService<ILoggerFactory>().CreateLogger("PelkoSpin.Backend")));
         services.AddSingleton<CommitHealth>();
         services.AddSingleton<FailureLog>();
         services.AddSingleton(provider =>
@@ -160,6 +194,12 @@ internal static class BackendHost
         services.AddRequestLimits();
         services.AddSingleton(picker ?? new CryptoRewardPicker());
         services.AddSingleton(provider => new WinningHashSigner(provider.GetRequiredService<BackendSettings>().SigningKeyBytes));
+        services.AddBackendMetrics(metrics, meterName);
+        services.AddBackendHealth();
+        services.AddSingleton<RefusalLog>();
+        services.AddHostedService(provider => provider.GetRequiredService<RefusalLog>());
+        services.AddHostedService<GracefulShutdown>();
+        services.AddOptions<HostOptions>().Configure<BackendSettings>((host, settings) => host.ShutdownTimeout = settings.ShutdownTimeout);
 
         WebApplication? app = null;
         try
@@ -173,9 +213,21 @@ internal static class BackendHost
             throw new BackendConfigurationException(failure + ".");
         }
 
+        // Before the database is opened or migrated: a start that cannot listen changes nothing.
+        try
+        {
+            StartChecks.CheckCanListen(ListenAddress.ParseAll(urls));
+        }
+        catch (BackendConfigurationException)
+        {
+            ((IDisposable)app).Dispose();
+            throw;
+        }
+
         var settings = app.Services.GetRequiredService<BackendSettings>();
         var rules = app.Services.GetRequiredService<GameRules>();
         var database = app.Services.GetRequiredService<Database>();
+        app.Services.GetRequiredService<GameMetrics>().Observe(database);
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("PelkoSpin.Backend");
         if (settings.SigningKeyIsEphemeral)
         {
@@ -200,6 +252,7 @@ internal static class BackendHost
         }
 
         app.UseBackendErrors();
+        app.UseBackendMetrics(metrics);
         var proxies = settings.TrustedProxyAddresses();
         if (proxies.Count > 0)
         {
@@ -229,29 +282,19 @@ internal static class BackendHost
             .MapPeopleApi()
             .MapPictureApi()
             .MapSiteApi()
-            .MapHealthApi();
-        log.LogInformation("Data in {Database}", database.Description);
+            .MapBackendHealth();
+        StartLine.LogOnStart(app, database);
         return app;
     }
 
-    private static Database OpenDatabase(BackendSettings settings)
+    private static Database OpenDatabase(BackendSettings settings, ILogger log)
     {
         if (settings.Postgres is { } connectionString)
         {
-            return PostgresDatabase.Open(connectionString, settings.PostgresConnections);
+            return DatabaseWait.Open(() => PostgresDatabase.Open(connectionString, settings.PostgresConnections), settings.DatabaseWait, log);
         }
 
-        var dataDirectory = settings.DataDirectory;
-        try
-        {
-            Directory.CreateDirectory(dataDirectory);
-        }
-        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
-        {
-            throw new BackendConfigurationException($"The data folder \"{dataDirectory}\" cannot be created: {exception.Message}");
-        }
-
-        var file = Path.Combine(Path.GetFullPath(dataDirectory), DatabaseFileName);
+        var file = DataFolder.Prepare(settings.DataDirectory, DatabaseFileName, log);
         try
         {
             return SqliteDatabase.Open(file);

@@ -60,6 +60,20 @@ internal sealed class BackendSettings
 
     public RetentionSettings Retention { get; set; } = new();
 
+    public MetricsSettings Metrics { get; set; } = new();
+
+    /// <summary>How long a stopping backend gives the requests in flight, the store's last batch and its checkpoint.</summary>
+    public TimeSpan ShutdownTimeout { get; set; } = TimeSpan.FromSeconds(30);
+
+    /// <summary>
+    /// How long a stopping backend goes on serving while it reports not ready, so that a load balancer's health
+    /// checks take it out of rotation before it stops accepting connections; part of <see cref="ShutdownTimeout"/>.
+    /// </summary>
+    public TimeSpan ShutdownDrain { get; set; }
+
+    /// <summary>How long a starting backend waits for a PostgreSQL database that does not answer yet before it gives up.</summary>
+    public TimeSpan DatabaseWait { get; set; } = TimeSpan.FromMinutes(1);
+
     /// <summary>The build a forced update points at.</summary>
     public int ForcedUpdateBuild => LatestBuildNumber ?? Math.Max(MinimumBuildNumber, 1);
 
@@ -132,6 +146,16 @@ internal sealed class RetentionSettings
 
     /// <summary>How long settled spins are kept; zero keeps them all.</summary>
     public TimeSpan SettledSpinsKept => TimeSpan.FromDays(SettledSpins);
+}
+
+internal sealed class MetricsSettings
+{
+    /// <summary>Whether <c>/metrics</c> answers (Prometheus's text format).</summary>
+    public bool Enabled { get; set; } = true;
+
+    /// <summary>A port of its own for <c>/metrics</c>, which then answers there only; unset serves it beside the API.</summary>
+    [Range(1, 65535)]
+    public int? Port { get; set; }
 }
 
 internal sealed class SignInSettings

@@ -43,6 +43,21 @@ internal sealed class BackendSettingsValidator() : SettingsValidator<BackendSett
             return "Backend:PublicBaseAddress must be an absolute http or https address";
         }
 
+        if (settings.ShutdownTimeout <= TimeSpan.Zero)
+        {
+            return "Backend:ShutdownTimeout must be a positive time span such as 00:00:30";
+        }
+
+        if (settings.ShutdownDrain < TimeSpan.Zero || settings.ShutdownDrain >= settings.ShutdownTimeout)
+        {
+            return "Backend:ShutdownDrain must be zero or more and shorter than Backend:ShutdownTimeout";
+        }
+
+        if (settings.DatabaseWait < TimeSpan.Zero)
+        {
+            return "Backend:DatabaseWait must be zero or more, such as 00:01:00";
+        }
+
         var proxies = settings.TrustedProxies ?? string.Empty;
         foreach (var part in proxies.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries))
         {

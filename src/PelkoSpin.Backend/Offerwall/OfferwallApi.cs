@@ -4,6 +4,7 @@ using PelkoSpin.Backend.Accounts;
 using PelkoSpin.Backend.Game;
 using PelkoSpin.Backend.Hosting;
 using PelkoSpin.Backend.Http;
+using PelkoSpin.Backend.Operations;
 using PelkoSpin.Backend.Storage;
 
 namespace PelkoSpin.Backend.Offerwall;
@@ -24,11 +25,21 @@ internal static class OfferwallApi
 
     private static async Task<IResult> CreditAsync(
         HttpRequest request, Database database, BackendSettings settings, GameRules rules, TimeProvider clock,
+        ILoggerFactory loggers, GameMetrics metrics, CancellationToken cancellationToken)
+    {
+        var (answer, refusedBecause) = await AnswerAsync(request, database, settings, rules, clock, loggers, cancellationToken);
+        metrics.OfferwallCredit(refusedBecause);
+        return answer;
+    }
+
+    /// <summary>The answer to a credit, with the error code it was refused by (null when credited).</summary>
+    private static async Task<(IResult Answer, string? RefusedBecause)> AnswerAsync(
+        HttpRequest request, Database database, BackendSettings settings, GameRules rules, TimeProvider clock,
         ILoggerFactory loggers, CancellationToken cancellationToken)
     {
         if (settings.OfferwallKey is not { } key)
         {
-            return BackendJson.Error(
+            return Refused(
                 new ApiError("offerwall_disabled", "Offerwall credits are not configured on this server."),
                 StatusCodes.Status503ServiceUnavailable);
         }
@@ -36,14 +47,14 @@ internal static class OfferwallApi
         var body = await JsonBody.ReadObjectAsync(request, settings.Limits.MaxBodyBytes, cancellationToken);
         if (body.Failure is { } refused)
         {
-            return refused;
+            return (refused, "invalid_request");
         }
 
         var signature = request.Single(OfferwallCallback.SignatureHeader, 64);
         if (signature is null || !CryptographicOperations.FixedTimeEquals(
                 System.Text.Encoding.ASCII.GetBytes(OfferwallCallback.Sign(key, body.Bytes)), System.Text.Encoding.ASCII.GetBytes(signature.ToLowerInvariant())))
         {
-            return BackendJson.Error(new ApiError("bad_signature", "The credit is not signed with the shared key."), StatusCodes.Status403Forbidden);
+            return Refused(new ApiError("bad_signature", "The credit is not signed with the shared key."), StatusCodes.Status403Forbidden);
         }
 
         var transaction = body.Root.String("transaction_id");
@@ -52,25 +63,28 @@ internal static class OfferwallApi
             amountElement.TryGetInt32(out var a) ? a : 0;
         if (string.IsNullOrWhiteSpace(transaction) || transaction.Length > 128 || string.IsNullOrWhiteSpace(spinId) || spinId.Length > 64)
         {
-            return BackendJson.Error(ApiError.InvalidRequest("transaction_id and user_id are required."));
+            return Refused(ApiError.InvalidRequest("transaction_id and user_id are required."));
         }
 
         if (amount < 1 || amount > rules.MaxOfferwallCredit)
         {
-            return BackendJson.Error(ApiError.InvalidRequest($"amount must be a whole number from 1 to {rules.MaxOfferwallCredit}."));
+            return Refused(ApiError.InvalidRequest($"amount must be a whole number from 1 to {rules.MaxOfferwallCredit}."));
         }
 
         var outcome = await database.WriteAsync(
             db => CreditSpinsAsync(db, transaction, spinId, amount, clock.GetUtcNow()), cancellationToken);
         if (outcome.Error is { } error)
         {
-            return BackendJson.Error(error);
+            return Refused(error);
         }
 
         loggers.CreateLogger(typeof(OfferwallApi)).LogInformation(
             "Offerwall credited {Amount} spins to user {SpinId}", amount, spinId);
-        return BackendJson.Ok(new CreditAnswer(transaction, amount, outcome.Spins));
+        return (BackendJson.Ok(new CreditAnswer(transaction, amount, outcome.Spins)), null);
     }
+
+    private static (IResult, string?) Refused(ApiError error, int statusCode = StatusCodes.Status200OK) =>
+        (BackendJson.Error(error, statusCode), error.Code);
 
     private static async ValueTask<(int Spins, ApiError? Error)> CreditSpinsAsync(
         Db db, string transaction, string spinId, int amount, DateTimeOffset now)

@@ -11,6 +11,9 @@ internal abstract class Database : IAsyncDisposable, IDisposable
     /// <summary>Where the data lives, for the start-up log; never carries a password.</summary>
     public abstract string Description { get; }
 
+    /// <summary>How many schema steps this start applied.</summary>
+    public int MigrationsApplied { get; protected init; }
+
     /// <summary>Runs <paramref name="work"/> inside a transaction; the returned task completes once it is committed.</summary>
     /// <exception cref="StoreUnavailableException">The database cannot be reached at the moment.</exception>
     public abstract Task<T> WriteAsync<T>(Func<Db, ValueTask<T>> work, CancellationToken cancellationToken = default);
@@ -28,6 +31,9 @@ internal abstract class Database : IAsyncDisposable, IDisposable
             return false;
         }
     }
+
+    /// <summary>Publishes the store's own load figures (queue, batches, connections in use) on <paramref name="meter"/>.</summary>
+    public abstract void Measure(System.Diagnostics.Metrics.Meter meter);
 
     public abstract ValueTask DisposeAsync();
 

@@ -1,3 +1,4 @@
+using System.Diagnostics.Metrics;
 using Npgsql;
 using PelkoSpin.Backend.Hosting;
 
@@ -19,9 +20,12 @@ internal sealed class PostgresDatabase : Database
     private const int MaxAttempts = 4;
 
     private readonly NpgsqlDataSource source;
+    private int waiting;
+    private int busy;
 
-    private PostgresDatabase(NpgsqlDataSource source, string description, int poolSize)
+    private PostgresDatabase(NpgsqlDataSource source, string description, int poolSize, int migrationsApplied)
     {
+        MigrationsApplied = migrationsApplied;
         this.source = source;
         Description = description;
         PoolSize = poolSize;
@@ -61,8 +65,14 @@ internal sealed class PostgresDatabase : Database
         try
         {
             using var connection = source.OpenConnection();
-            PostgresMigrations.Apply(connection, version < 0 ? PostgresMigrations.LatestVersion : version);
-            return new PostgresDatabase(source, description, poolSize);
+            var applied = PostgresMigrations.Apply(connection, version < 0 ? PostgresMigrations.LatestVersion : version);
+            return new PostgresDatabase(source, description, poolSize, applied);
+        }
+        catch (Exception exception) when (IsUnavailable(exception))
+        {
+            // Not there yet (stopped, starting, unreachable): the caller may wait for it.
+            source.Dispose();
+            throw new StoreUnavailableException($"{Setting}: the {description} does not answer: {exception.Message}", exception);
         }
         catch (Exception exception) when (exception is NpgsqlException or InvalidOperationException or ArgumentException)
         {
@@ -89,7 +99,17 @@ internal sealed class PostgresDatabase : Database
             PostgresDb? db = null;
             try
             {
-                connection = await source.OpenConnectionAsync(cancellationToken).ConfigureAwait(false);
+                Interlocked.Increment(ref waiting);
+                try
+                {
+                    connection = await source.OpenConnectionAsync(cancellationToken).ConfigureAwait(false);
+                }
+                finally
+                {
+                    Interlocked.Decrement(ref waiting);
+                }
+
+                Interlocked.Increment(ref busy);
                 db = new PostgresDb(connection);
                 await db.BeginAsync(CancellationToken.None).ConfigureAwait(false);
                 var result = await work(db).ConfigureAwait(false);
@@ -131,10 +151,19 @@ internal sealed class PostgresDatabase : Database
             {
                 if (connection is not null)
                 {
+                    Interlocked.Decrement(ref busy);
                     await connection.DisposeAsync().ConfigureAwait(false);
                 }
             }
         }
+    }
+
+    public override void Measure(Meter meter)
+    {
+        meter.CreateObservableGauge(
+            "pelko.store.queue_length", () => Volatile.Read(ref waiting), "{operation}", "Operations waiting for a PostgreSQL connection.");
+        meter.CreateObservableGauge(
+            "pelko.store.connections_busy", () => Volatile.Read(ref busy), "{connection}", "PostgreSQL connections running an operation.");
     }
 
     public override ValueTask DisposeAsync() => source.DisposeAsync();

@@ -148,7 +148,8 @@ internal static class PostgresMigrations
     public static int LatestVersion => Steps.Length;
 
     /// <summary>Brings the schema up to <paramref name="target"/> (tests stop early to build an old database).</summary>
-    public static void Apply(NpgsqlConnection connection, int target)
+    /// <returns>How many steps were applied.</returns>
+    public static int Apply(NpgsqlConnection connection, int target)
     {
         using var transaction = connection.BeginTransaction();
         Execute(connection, $"SELECT pg_advisory_xact_lock({LockKey})");
@@ -175,6 +176,7 @@ internal static class PostgresMigrations
         Execute(connection, "DELETE FROM schema_version");
         Execute(connection, $"INSERT INTO schema_version (version) VALUES ({Math.Max(version, target)})");
         transaction.Commit();
+        return Math.Max(0, target - version);
     }
 
     public static int ReadVersion(NpgsqlConnection connection)

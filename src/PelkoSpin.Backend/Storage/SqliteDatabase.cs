@@ -1,3 +1,4 @@
+using System.Diagnostics.Metrics;
 using System.Threading.Channels;
 using Microsoft.Data.Sqlite;
 
@@ -28,9 +29,12 @@ internal sealed class SqliteDatabase : Database
     private readonly Checkpointer checkpointer;
     private readonly FileInfo log;
     private readonly long logLimitBytes;
+    private Histogram<int>? batchSizes;
+    private int waiting;
 
-    private SqliteDatabase(SqliteConnection connection, long logLimitBytes)
+    private SqliteDatabase(SqliteConnection connection, long logLimitBytes, int migrationsApplied)
     {
+        MigrationsApplied = migrationsApplied;
         this.connection = connection;
         this.logLimitBytes = logLimitBytes;
         log = new FileInfo(connection.DataSource + "-wal");
@@ -53,11 +57,11 @@ internal sealed class SqliteDatabase : Database
     /// <summary>Opens (creating when needed) the database file and brings its schema up to date.</summary>
     public static SqliteDatabase Open(string filePath, long logLimitBytes = DefaultLogLimitBytes)
     {
-        var connection = OpenConnection(filePath, SqliteMigrations.LatestVersion);
+        var connection = OpenConnection(filePath, SqliteMigrations.LatestVersion, out var applied);
         try
         {
             Execute(connection, $"PRAGMA journal_size_limit = {logLimitBytes};");
-            return new SqliteDatabase(connection, logLimitBytes);
+            return new SqliteDatabase(connection, logLimitBytes, applied);
         }
         catch
         {
@@ -67,7 +71,9 @@ internal sealed class SqliteDatabase : Database
     }
 
     /// <summary>Opens the file and applies the schema steps up to <paramref name="version"/> only.</summary>
-    internal static SqliteConnection OpenConnection(string filePath, int version)
+    internal static SqliteConnection OpenConnection(string filePath, int version) => OpenConnection(filePath, version, out _);
+
+    private static SqliteConnection OpenConnection(string filePath, int version, out int applied)
     {
         var builder = new SqliteConnectionStringBuilder
         {
@@ -82,7 +88,7 @@ internal sealed class SqliteDatabase : Database
             connection.Open();
             // Checkpoints run on their own connection (see Checkpointer), so commits seldom wait for one.
             Execute(connection, $"PRAGMA journal_mode = WAL; PRAGMA synchronous = NORMAL; PRAGMA foreign_keys = ON; PRAGMA busy_timeout = {BusyTimeoutMilliseconds}; PRAGMA wal_autocheckpoint = 0; PRAGMA cache_size = -16384;");
-            SqliteMigrations.Apply(connection, version);
+            applied = SqliteMigrations.Apply(connection, version);
             return connection;
         }
         catch
@@ -95,12 +101,24 @@ internal sealed class SqliteDatabase : Database
     public override Task<T> WriteAsync<T>(Func<Db, ValueTask<T>> work, CancellationToken cancellationToken = default)
     {
         var item = new Work<T>(work);
+        Interlocked.Increment(ref waiting);
         if (!queue.Writer.TryWrite(item))
         {
+            Interlocked.Decrement(ref waiting);
             throw new ObjectDisposedException(nameof(SqliteDatabase));
         }
 
         return cancellationToken.CanBeCanceled ? item.Task.WaitAsync(cancellationToken) : item.Task;
+    }
+
+    public override void Measure(Meter meter)
+    {
+        meter.CreateObservableGauge("pelko.store.queue_length", () => Volatile.Read(ref waiting), "{operation}", "Operations waiting for the SQLite writer.");
+        batchSizes = meter.CreateHistogram(
+            "pelko.store.batch_size",
+            "{operation}",
+            "Operations the SQLite writer committed together.",
+            advice: new InstrumentAdvice<int> { HistogramBucketBoundaries = [1, 2, 4, 8, 16, 32, 64, 128] });
     }
 
     public override async ValueTask DisposeAsync()
@@ -137,7 +155,9 @@ internal sealed class SqliteDatabase : Database
                 batch.Add(item);
             }
 
+            Interlocked.Add(ref waiting, -batch.Count);
             RunBatch(batch);
+            batchSizes?.Record(batch.Count);
             batch.Clear();
             BoundLog();
         }

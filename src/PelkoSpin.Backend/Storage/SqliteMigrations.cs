@@ -193,7 +193,8 @@ internal static class SqliteMigrations
     public static int LatestVersion => Steps.Length;
 
     /// <summary>Brings the schema up to <paramref name="target"/> (tests stop early to build an old file).</summary>
-    public static void Apply(SqliteConnection connection, int target)
+    /// <returns>How many steps were applied.</returns>
+    public static int Apply(SqliteConnection connection, int target)
     {
         using var transaction = connection.BeginTransaction(deferred: false);
         var version = ReadVersion(connection);
@@ -217,6 +218,7 @@ internal static class SqliteMigrations
 
         SqliteDatabase.Execute(connection, $"PRAGMA user_version = {Math.Max(version, target)};");
         transaction.Commit();
+        return Math.Max(0, target - version);
     }
 
     public static int ReadVersion(SqliteConnection connection)

@@ -103,4 +103,37 @@ public sealed class RequestLimitTests
 
         Assert.All(answers, a => Assert.Equal(200, a.Status));
     }
+
+    [Fact]
+    public async Task Refusals_are_counted_by_their_limit_and_logged_once_a_minute_per_limit_not_per_request()
+    {
+        await using var backend = await TestBackend.StartAsync(StoreKind.Sqlite, new Dictionary<string, string?>
+        {
+            ["Backend:Limits:LoginsPerDevicePerMinute"] = "2",
+            ["Backend:Limits:SignInPerAddressPerMinute"] = "1",
+            ["Backend:Metrics:Enabled"] = "true",
+        });
+        var device = await backend.SignUpAsync();
+        for (var i = 0; i < 12; i++)
+        {
+            await backend.LoginRawAsync(device);
+        }
+
+        await backend.PostJsonAsync("/main/signin", new { email = "a@example.com" });
+        var (status, _) = await backend.PostJsonAsync("/main/signin", new { email = "a@example.com" });
+        var scrape = await Scrape.OfAsync(backend.Http);
+        var beforeTheMinute = backend.Logs.Lines.Count(IsRefusalLine);
+        backend.Clock.Advance(TimeSpan.FromMinutes(1));
+        var lines = await backend.Logs.WaitForAsync(IsRefusalLine, count: 2);
+
+        Assert.Equal(429, status);
+        Assert.Equal(10, scrape.Sum("pelko_rate_limit_refusals_total", ("limit", "logins_per_device")));
+        Assert.Equal(1, scrape.Sum("pelko_rate_limit_refusals_total", ("limit", "sign_ins_per_address")));
+        Assert.Equal(0, beforeTheMinute);
+        Assert.Contains(lines, line => line.Contains("logins_per_device refused 10 request(s)", StringComparison.Ordinal));
+        Assert.Contains(lines, line => line.Contains("sign_ins_per_address refused 1 request(s)", StringComparison.Ordinal));
+        Assert.Equal(2, backend.Logs.Lines.Count(IsRefusalLine));
+    }
+
+    private static bool IsRefusalLine(string line) => line.Contains("in the last minute", StringComparison.Ordinal);
 }

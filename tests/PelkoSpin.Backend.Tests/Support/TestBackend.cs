@@ -136,7 +136,14 @@ internal sealed class TestBackend : BackendClient, IAsyncDisposable
         try
         {
             var backend = await BackendHost.StartEmbeddedAsync(
-                new EmbeddedOptions(data.Directory, all) { Clock = clock, LogSink = logs, Picker = picker, AllowEphemeralKey = false },
+                new EmbeddedOptions(data.Directory, all)
+                {
+                    Clock = clock,
+                    LogSink = logs,
+                    Picker = picker,
+                    AllowEphemeralKey = false,
+                    MeterName = "PelkoSpin.Backend.Test." + Guid.NewGuid().ToString("N"),
+                },
                 CancellationToken.None);
             return new TestBackend(backend, data, ownsData, clock, logs, picker);
         }
