@@ -111,7 +111,7 @@ public static class SettingsShape
         return plain switch
         {
             _ when plain == typeof(bool) => "true or false",
-            _ when plain == typeof(TimeSpan) => "a positive time span such as 00:01:30",
+            _ when plain == typeof(TimeSpan) => range.Length > 0 ? "a time span" + range : "a positive time span such as 00:01:30",
             _ when plain == typeof(Uri) => "an absolute http or https address",
             _ when plain.IsEnum => "one of " + string.Join(", ", Enum.GetNames(plain)),
             _ when plain == typeof(int) || plain == typeof(long) => "a whole number" + range,

@@ -59,7 +59,11 @@ public abstract class SettingsValidator<T>(string path) : IValidateOptions<T>
     {
         if (value is TimeSpan span)
         {
-            return span > TimeSpan.Zero;
+            // A time span is positive unless its property names a range of time spans (one that may start at zero).
+            return property.GetCustomAttribute<RangeAttribute>() is { OperandType: var operand } spanRange && operand == typeof(TimeSpan)
+                ? span >= TimeSpan.Parse((string)spanRange.Minimum, CultureInfo.InvariantCulture)
+                  && span <= TimeSpan.Parse((string)spanRange.Maximum, CultureInfo.InvariantCulture)
+                : span > TimeSpan.Zero;
         }
 
         if (property.GetCustomAttribute<RangeAttribute>() is not { } range)

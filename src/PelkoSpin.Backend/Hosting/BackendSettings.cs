@@ -69,9 +69,11 @@ internal sealed class BackendSettings
     /// How long a stopping backend goes on serving while it reports not ready, so that a load balancer's health
     /// checks take it out of rotation before it stops accepting connections; part of <see cref="ShutdownTimeout"/>.
     /// </summary>
+    [Range(typeof(TimeSpan), "00:00:00", "01:00:00")]
     public TimeSpan ShutdownDrain { get; set; }
 
     /// <summary>How long a starting backend waits for a PostgreSQL database that does not answer yet before it gives up.</summary>
+    [Range(typeof(TimeSpan), "00:00:00", "1.00:00:00")]
     public TimeSpan DatabaseWait { get; set; } = TimeSpan.FromMinutes(1);
 
     /// <summary>The build a forced update points at.</summary>

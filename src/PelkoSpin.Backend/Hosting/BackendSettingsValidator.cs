@@ -43,19 +43,9 @@ internal sealed class BackendSettingsValidator() : SettingsValidator<BackendSett
             return "Backend:PublicBaseAddress must be an absolute http or https address";
         }
 
-        if (settings.ShutdownTimeout <= TimeSpan.Zero)
+        if (settings.ShutdownDrain >= settings.ShutdownTimeout)
         {
-            return "Backend:ShutdownTimeout must be a positive time span such as 00:00:30";
-        }
-
-        if (settings.ShutdownDrain < TimeSpan.Zero || settings.ShutdownDrain >= settings.ShutdownTimeout)
-        {
-            return "Backend:ShutdownDrain must be zero or more and shorter than Backend:ShutdownTimeout";
-        }
-
-        if (settings.DatabaseWait < TimeSpan.Zero)
-        {
-            return "Backend:DatabaseWait must be zero or more, such as 00:01:00";
+            return "Backend:ShutdownDrain must be shorter than Backend:ShutdownTimeout";
         }
 
         var proxies = settings.TrustedProxies ?? string.Empty;
