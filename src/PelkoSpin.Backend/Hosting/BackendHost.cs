@@ -49,8 +49,9 @@ internal static class BackendHost
         ["Backend:Limits:SignInPerAddressPerMinute"] = "0",
         ["Backend:Limits:SignUpPerAddressPerMinute"] = "0",
 
-        // Nobody scrapes the metrics of a backend inside the game.
+        // Nobody scrapes the metrics of a backend inside the game, and the game does not wait for a database.
         ["Backend:Metrics:Enabled"] = "false",
+        ["Backend:DatabaseWait"] = "00:00:00",
     };
 
     /// <summary>Runs the backend as its own program until it is stopped; returns the process exit code.</summary>

@@ -102,7 +102,7 @@ public sealed partial class StartupTests
         try
         {
             using var process = StartProgram(
-                directory, "Production", "--Backend:SigningKey=" + TestBackend.SigningKey, "--Backend:Postgres=Host=127.0.0.1;Port=1;Timeout=3");
+                directory, "Production", "--Backend:SigningKey=" + TestBackend.SigningKey, "--Backend:Postgres=Host=127.0.0.1;Port=1;Timeout=3", "--Backend:DatabaseWait=00:00:00");
             var error = await process.StandardError.ReadToEndAsync();
             await process.WaitForExitAsync();
 
