@@ -20,16 +20,15 @@ internal static class CheckInApi
             AnsweredRoute.CheckIn,
             detail: null,
             unit => CheckIn(unit, rules),
-            (checkIn, token) =>
+            (checkIn, token) => new CheckInAnswer(checkIn.Spins, checkIn.Granted, token, checkIn.Error),
+            cancellationToken,
+            committed: checkIn =>
             {
                 if (checkIn.Error is null)
                 {
                     metrics.CheckIn();
                 }
-
-                return new CheckInAnswer(checkIn.Spins, checkIn.Granted, token, checkIn.Error);
-            },
-            cancellationToken);
+            });
 
     /// <summary>
     /// Commits, with the request's transaction: the granted spins (held at the largest count) and the check-in's

@@ -21,16 +21,15 @@ internal static class RewardedVideoApi
             AnsweredRoute.RewardedVideo,
             detail: null,
             unit => Grant(unit, rules, calendar),
-            (grant, token) =>
+            (grant, token) => new RewardedVideoAnswer(grant.Granted, grant.Spins, grant.VideosLeft, token, grant.Error),
+            cancellationToken,
+            committed: grant =>
             {
                 if (grant.Error is null)
                 {
                     metrics.Video();
                 }
-
-                return new RewardedVideoAnswer(grant.Granted, grant.Spins, grant.VideosLeft, token, grant.Error);
-            },
-            cancellationToken);
+            });
 
     /// <summary>
     /// Commits, with the request's transaction: the granted spins (held at the largest count) and one more video

@@ -31,16 +31,15 @@ internal static class SpinApi
             AnsweredRoute.Start,
             detail: null,
             unit => StartSpinAsync(unit, prize, signer),
-            (started, token) =>
+            (started, token) => new StartAnswer(started.Spins, started.Reward, started.Hash, token, started.Error),
+            cancellationToken,
+            committed: started =>
             {
                 if (started.Error is null)
                 {
                     metrics.SpinStarted(won: started.Hash is not null);
                 }
-
-                return new StartAnswer(started.Spins, started.Reward, started.Hash, token, started.Error);
-            },
-            cancellationToken);
+            });
     }
 
     private static Task<IResult> EndAsync(
@@ -53,7 +52,9 @@ internal static class SpinApi
             AnsweredRoute.End,
             hash,
             unit => EndSpinAsync(unit, hash, rules, signer),
-            (ended, token) =>
+            (ended, token) => new EndAnswer(ended.Spins, token, ended.ShowInterstitial, ended.Error),
+            cancellationToken,
+            committed: ended =>
             {
                 if (ended.Error is null)
                 {
@@ -61,10 +62,7 @@ internal static class SpinApi
                     metrics.SpinEnded(won);
                     metrics.WonSpinsSettled(won ? 1 : 0, SettledBy.End);
                 }
-
-                return new EndAnswer(ended.Spins, token, ended.ShowInterstitial, ended.Error);
-            },
-            cancellationToken);
+            });
     }
 
     /// <summary>

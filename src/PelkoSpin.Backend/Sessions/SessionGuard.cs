@@ -24,7 +24,7 @@ internal sealed class SessionGuard(Database database, SessionTokens tokens, Open
     /// </summary>
     public async Task<IResult> AnswerAsync<T, TAnswer>(
         HttpRequest request, AnsweredRoute route, string? detail, Func<UserTransaction, ValueTask<T>> operation,
-        Func<T, string, TAnswer> answer, CancellationToken cancellationToken)
+        Func<T, string, TAnswer> answer, CancellationToken cancellationToken, Action<T>? committed = null)
     {
         var deviceId = request.Single(RequestHeaders.DeviceId, 64);
         var spinId = request.Single(RequestHeaders.SpinId, 64);
@@ -77,6 +77,12 @@ internal sealed class SessionGuard(Database database, SessionTokens tokens, Open
         if (result.Settled is { } settlement)
         {
             settler.Report(settlement, OpenSpinSettler.OnUsersRequest);
+        }
+
+        // Once per request that changed something: not for a refused session, nor for a replay answered as before.
+        if (result.Accepted && result.Earlier is null)
+        {
+            committed?.Invoke(result.Value!);
         }
 
         return !result.Accepted ? BackendJson.Error(ApiError.InvalidSession)
