@@ -4,15 +4,17 @@ namespace PelkoSpin.Backend.Bench;
 
 /// <summary>Command line of the load benchmark.</summary>
 internal sealed record BenchOptions(
-    int Clients, TimeSpan Duration, TimeSpan WarmUp, TimeSpan SideDuration, Uri? Url, int MaxPairs, IReadOnlyList<int> Instances)
+    int Clients, TimeSpan Duration, TimeSpan WarmUp, TimeSpan SideDuration, Uri? Url, int MaxPairs, IReadOnlyList<int> Instances, bool Pin)
 {
     public const string Usage =
         "usage: PelkoSpin.Backend.Bench [--clients N (50)] [--seconds S (10)] [--warmup S (2)] [--side-seconds S (5)] [--max-pairs N (2000000)] [--url URL]\n" +
-        "                               [--instances N[,N...]]\n" +
+        "                               [--instances N[,N...] [--pin]]\n" +
         "  Without --url the benchmark starts the backend as a second process on a free loopback port (twice: once\n" +
         "  with login limits off for the throughput figures, once with its default limits for the flood).\n" +
         "  With --instances it measures the pairs instead on the SQLite backend and then on deploy/local-cluster.sh\n" +
-        "  with each number of instances on PostgreSQL, through HAProxy.";
+        "  with each number of instances on PostgreSQL, through HAProxy, then pgbench running the same pair's statements\n" +
+        "  on the same database. --pin gives each part processors of its own with taskset: PostgreSQL 6, HAProxy 1,\n" +
+        "  each instance 1, the clients (and pgbench) 2.";
 
     public static BenchOptions Parse(string[] args)
     {
@@ -23,8 +25,15 @@ internal sealed record BenchOptions(
         var maxPairs = 2_000_000;
         Uri? url = null;
         IReadOnlyList<int> instances = [];
+        var pin = false;
         for (var i = 0; i < args.Length; i++)
         {
+            if (args[i] == "--pin")
+            {
+                pin = true;
+                continue;
+            }
+
             var value = i + 1 < args.Length ? args[i + 1] : throw new ArgumentException($"{args[i]} needs a value.\n{Usage}");
             switch (args[i])
             {
@@ -45,7 +54,12 @@ internal sealed record BenchOptions(
             i++;
         }
 
-        return new BenchOptions(clients, TimeSpan.FromSeconds(seconds), TimeSpan.FromSeconds(warmUp), TimeSpan.FromSeconds(side), url, maxPairs, instances);
+        if (pin && instances.Count == 0)
+        {
+            throw new ArgumentException($"--pin goes with --instances.\n{Usage}");
+        }
+
+        return new BenchOptions(clients, TimeSpan.FromSeconds(seconds), TimeSpan.FromSeconds(warmUp), TimeSpan.FromSeconds(side), url, maxPairs, instances, pin);
     }
 
     private static int PositiveInt(string text) =>

@@ -39,6 +39,33 @@ internal sealed class LocalCluster : IAsyncDisposable
         await RunAsync(cancellationToken, "start", instances.ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
 
+    /// <summary>PostgreSQL's Unix socket folder and port, for pgbench.</summary>
+    public (string SocketFolder, int Port) Postgres => (Path.Combine(folder, "postgres"), postgresPort);
+
+    /// <summary>The PostgreSQL server's process.</summary>
+    public int PostgresPid => PidIn(Path.Combine(folder, "postgres", "data", "postmaster.pid"));
+
+    /// <summary>
+    /// Pins PostgreSQL (its server and every backend it forked so far; later ones inherit the server's
+    /// processors), HAProxy and each instance to their processors.
+    /// </summary>
+    public void Pin(CpuPins pins)
+    {
+        var postgres = PostgresPid;
+        CpuPins.Apply(postgres, pins.Postgres);
+        foreach (var child in ProcessorTime.ChildrenOf(postgres))
+        {
+            CpuPins.Apply(child, pins.Postgres);
+        }
+
+        CpuPins.Apply(PidIn(Path.Combine(folder, "haproxy.pid")), pins.Haproxy);
+        foreach (var file in Directory.EnumerateFiles(folder, "instance-*.pid"))
+        {
+            var number = int.Parse(Path.GetFileNameWithoutExtension(file)["instance-".Length..], System.Globalization.CultureInfo.InvariantCulture);
+            CpuPins.Apply(PidIn(file), pins.Instance(number));
+        }
+    }
+
     /// <summary>Processor time the cluster's instances, its PostgreSQL server and HAProxy have used so far.</summary>
     public (TimeSpan Instances, TimeSpan Postgres, TimeSpan Haproxy) ProcessorTimes()
     {
@@ -46,11 +73,6 @@ internal sealed class LocalCluster : IAsyncDisposable
         var postgres = ProcessorTime.OfWithChildren(PidIn(Path.Combine(folder, "postgres", "data", "postmaster.pid")));
         var haproxy = File.Exists(Path.Combine(folder, "haproxy.pid")) ? ProcessorTime.Of(PidIn(Path.Combine(folder, "haproxy.pid"))) : TimeSpan.Zero;
         return (instances, postgres, haproxy);
-
-        static int PidIn(string file) =>
-            File.Exists(file) && int.TryParse(File.ReadLines(file).FirstOrDefault()?.Trim(), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var pid)
-                ? pid
-                : 0;
     }
 
     public async ValueTask DisposeAsync()
@@ -60,6 +82,11 @@ internal sealed class LocalCluster : IAsyncDisposable
             await RunAsync(CancellationToken.None, "stop");
         }
     }
+
+    private static int PidIn(string file) =>
+        File.Exists(file) && int.TryParse(File.ReadLines(file).FirstOrDefault()?.Trim(), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var pid)
+            ? pid
+            : 0;
 
     /// <summary>The first of <paramref name="count"/> consecutive loopback ports nothing listens on, clear of <paramref name="outside"/>.</summary>
     private static int FreePortBlock(int count, (int First, int Count) outside = default)

@@ -22,10 +22,14 @@ internal static class ProcessorTime
 
     /// <summary>A process and every process it started directly (PostgreSQL's server and its backends).</summary>
     public static TimeSpan OfWithChildren(int pid) =>
-        Of(pid) + Directory.EnumerateDirectories("/proc")
+        Of(pid) + ChildrenOf(pid).Aggregate(TimeSpan.Zero, (sum, child) => sum + Of(child));
+
+    /// <summary>The processes that <paramref name="pid"/> started directly.</summary>
+    public static IEnumerable<int> ChildrenOf(int pid) =>
+        Directory.EnumerateDirectories("/proc")
             .Select(path => int.TryParse(Path.GetFileName(path), NumberStyles.None, CultureInfo.InvariantCulture, out var child) ? child : 0)
             .Where(child => child > 0 && ParentOf(child) == pid)
-            .Aggregate(TimeSpan.Zero, (sum, child) => sum + Of(child));
+            .ToArray();
 
     /// <summary>Busy and total processor ticks of the whole machine so far (the first line of /proc/stat).</summary>
     public static (long Busy, long Total) Machine()

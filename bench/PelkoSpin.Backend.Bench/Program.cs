@@ -48,6 +48,7 @@ await using (var server = options.Url is null
     Console.WriteLine($"backend {address} — {options.Clients} clients (socket completions {LoadSockets.Described}), {options.WarmUp.TotalSeconds:0.#} s warm-up, {options.Duration.TotalSeconds:0.#} s measured");
 
     using var watch = server is null ? null : new LogWatch(server.LogFile);
+    await using var memory = server is null ? null : new MemoryWatch(server.Pid);
     var pairs = await RunPairsAsync(clients, options.WarmUp, options.Duration, options.MaxPairs, cancel.Token, server is null ? null : () => (server.ProcessorTime, server.ThreadProcessorTime(WriterThread)));
     Console.WriteLine(Invariant(
         $"pairs/s {pairs.PerSecond:0}   pairs {pairs.Count}   errors {pairs.Errors}   {pairs.PerSecond / rawPerSecond:0.00} pairs per raw SQLite transaction"));
@@ -68,6 +69,11 @@ await using (var server = options.Url is null
     if (watch is not null)
     {
         Console.WriteLine(Invariant($"write-ahead log      largest {watch.LargestBytes / 1048576.0:0.0} MiB during the run"));
+    }
+
+    if (memory is not null)
+    {
+        Console.WriteLine(await memory.ReportAsync());
     }
 
     // Every successful start took exactly one spin: the count the backend reports now must agree.
@@ -121,14 +127,28 @@ static async Task<int> CompareInstancesAsync(BenchOptions options)
 {
     using var cancel = new CancellationTokenSource(
         (options.WarmUp + options.Duration + TimeSpan.FromMinutes(1)) * (options.Instances.Count + 1));
-    string[] noLimits = ["--Backend:Limits:LoginsPerDevicePerMinute=0", "--Backend:Limits:LoginsPerAddressPerMinute=0"];
+    string[] noLimits = ["--Backend:Limits:LoginsPerDevicePerMinute=0", "--Backend:Limits:LoginsPerAddressPerMinute=0", "--Backend:Limits:SignUpPerAddressPerMinute=0"];
+    var pins = options.Pin ? CpuPins.For(options.Instances.Max()) : null;
+    if (pins is not null)
+    {
+        CpuPins.Apply(Environment.ProcessId, pins.Clients);
+    }
+
     Console.WriteLine($"{options.Clients} clients, {options.WarmUp.TotalSeconds:0.#} s warm-up, {options.Duration.TotalSeconds:0.#} s measured per row; {MachineLoad()}");
+    Console.WriteLine(pins is null
+        ? "processors: not pinned"
+        : $"processors (taskset): PostgreSQL {pins.Postgres}, HAProxy {pins.Haproxy}, instance k on its own from {pins.Instance(1)}, clients and pgbench {pins.Clients}; SQLite's process on {pins.Instance(1)}");
     Console.WriteLine("store                              pairs/s   request p50 ms   request p99 ms   errors   vs 1 instance");
     var failed = false;
     double? single = null;
     var cpuLines = new List<string>();
     await using (var sqlite = await ServerProcess.StartAsync(SpinsPerUser, noLimits))
     {
+        if (pins is not null)
+        {
+            CpuPins.Apply(sqlite.Pid, pins.Instance(1));
+        }
+
         failed |= !await MeasureAsync("SQLite, 1 process", sqlite.Address, null, () => [("backend", sqlite.ProcessorTime)]);
     }
 
@@ -136,6 +156,10 @@ static async Task<int> CompareInstancesAsync(BenchOptions options)
     foreach (var instances in options.Instances)
     {
         await cluster.ScaleAsync(instances, cancel.Token);
+        if (pins is not null)
+        {
+            cluster.Pin(pins);
+        }
         failed |= !await MeasureAsync(
             $"PostgreSQL, {instances} instance(s), HAProxy",
             cluster.Address,
@@ -145,6 +169,13 @@ static async Task<int> CompareInstancesAsync(BenchOptions options)
                 var (instanceTime, postgres, haproxy) = cluster.ProcessorTimes();
                 return [("instances", instanceTime), ("PostgreSQL", postgres), ("HAProxy", haproxy)];
             });
+    }
+
+    if (Pgbench.Installed)
+    {
+        var (perSecond, client, postgres) = await Pgbench.RunAsync(cluster, options.Clients, options.WarmUp, options.Duration, pins?.Clients, cancel.Token);
+        Console.WriteLine(Invariant($"{"pgbench -M prepared, same pair",-34} {perSecond,7:0}"));
+        cpuLines.Add(Invariant($"  {"pgbench -M prepared, same pair",-34} PostgreSQL {postgres:0} us, pgbench's client {client:0} us"));
     }
 
     // Processor time per pair says where a row's limit is far better than pairs per second on a shared machine.

@@ -20,6 +20,8 @@ internal sealed partial class ServerProcess : IAsyncDisposable
 
     public Uri Address { get; }
 
+    public int Pid => process.Id;
+
     /// <summary>The backend's write-ahead log file, which the benchmark watches.</summary>
     public string LogFile => Path.Combine(dataDirectory, "pelko-spin.db-wal");
 
