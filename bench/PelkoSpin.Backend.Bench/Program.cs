@@ -39,7 +39,8 @@ Console.WriteLine(Invariant($"raw SQLite reference   {rawPerSecond:0} transactio
 
 int mismatches;
 await using (var server = options.Url is null
-                 ? await ServerProcess.StartAsync(SpinsPerUser, "--Backend:Limits:LoginsPerDevicePerMinute=0", "--Backend:Limits:LoginsPerAddressPerMinute=0")
+                 ? await ServerProcess.StartAsync(
+                     SpinsPerUser, "--Backend:Limits:LoginsPerDevicePerMinute=0", "--Backend:Limits:LoginsPerAddressPerMinute=0", "--Backend:Limits:SignUpPerAddressPerMinute=0")
                  : null)
 {
     var address = options.Url ?? server!.Address;
@@ -98,7 +99,8 @@ await using (var server = options.Url is null
 
 if (options.Url is null)
 {
-    await using var limited = await ServerProcess.StartAsync(SpinsPerUser);
+    // The login limits stay as they are by default; the benchmark's clients sign up from one address.
+    await using var limited = await ServerProcess.StartAsync(SpinsPerUser, "--Backend:Limits:SignUpPerAddressPerMinute=0");
     using var http = Client(limited.Address, options.Clients + FloodConnections);
     var clients = await SignUpAsync(http, options.Clients, cancel.Token);
     var abuser = (await SignUpAsync(http, 1, cancel.Token))[0];
