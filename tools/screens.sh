@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
 # Makes the pictures of the README's "Screens" section: drives the game's window through a new user's
-# first minutes (tools/screens.script), then a spin to a loss, saving each screen to docs/screens/.
+# walk (tools/new-user.script) and a tour of the game (tools/screens.script), then a spin to a loss,
+# saving each screen to docs/screens/.
 # Without a display it starts a virtual one (the xvfb package).
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -20,7 +21,24 @@ run() {
   fi
 }
 
-run 0 tools/screens.script
+# The pictures taken on the new user's walk: after each line of the walk named here, the lines to add.
+declare -A after=(
+  ["timeout 10"]="timeout 20"
+  ["until Get the Pelko app first"]="shot docs/screens/verification.png"
+  ["until INSTALL"]="shot docs/screens/store.png"
+  ["tap Store.install"]=$'until Pelko was installed.\nshot docs/screens/toast-native.png'
+  ["type MainApp.password grace-1906"]="shot docs/screens/main-app.png"
+  ["until Allow PELKO Spin to access"]="shot docs/screens/consent.png"
+  ["until Spin the wheel"]="shot docs/screens/onboarding.png"
+)
+tour="$device/screens.script"
+while IFS= read -r line; do
+  printf '%s\n' "$line"
+  if [ -n "${after[$line]+set}" ]; then printf '%s\n' "${after[$line]}"; fi
+done <tools/new-user.script >"$tour"
+cat tools/screens.script >>"$tour"
+
+run 0 "$tour"
 run 1 - <<'SCRIPT'
 timeout 40
 until SPIN

@@ -324,37 +324,9 @@ internal static partial class Bench
     /// <summary>Signs a new user up on a fresh device with the real program, headless, up to the hub.</summary>
     private static void PrepareDevice(string device)
     {
-        const string script = """
-            timeout 20
-            until Get the Pelko app first
-            tap VerificationMessage.buttonAction
-            until INSTALL
-            tap Store.install
-            tap Store.open
-            until Create your Pelko account
-            type MainApp.firstName Ada
-            type MainApp.lastName Bench
-            type MainApp.email ada@example.com
-            type MainApp.birthday 1990-01-01
-            type MainApp.gender F
-            type MainApp.countryCode 1
-            type MainApp.mobileNumber 5550100
-            type MainApp.residence Benchville
-            type MainApp.password bench-1990
-            tap MainApp.signUp
-            until You're signed in as ada@example.com
-            tap MainApp.back
-            until Allow access to storage
-            tap VerificationMessage.buttonAction
-            until Allow PELKO Spin to access
-            tap Consent.allow
-            until Spin the wheel
-            tap ViewPager.next
-            tap ViewPager.next
-            tap ViewPager.next
-            tap ViewPager.finish
-            until CLAIM\nNOW!
-            """;
+        // The new user's walk kept beside the tests (tools/new-user.script), with room for a slow start.
+        var walk = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "new-user.script"));
+        var script = walk.Replace("timeout 10", "timeout 20", StringComparison.Ordinal) + "\ntimeout 40\nuntil CLAIM\\nNOW!\n";
         var errors = new StringWriter();
         var code = DesktopProgram.Run(["--headless", "--script", "-", "--device", device, "--Logging:LogLevel:Default=Warning"], new StringReader(script), TextWriter.Null, errors, Environment.GetEnvironmentVariable);
         if (code != 0)

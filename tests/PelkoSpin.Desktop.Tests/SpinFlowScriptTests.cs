@@ -21,36 +21,8 @@ public sealed class ProgramRunCollection
 [Collection(ProgramRunCollection.Name)]
 public sealed class SpinFlowScriptTests : IDisposable
 {
-    internal const string ToTheGame = """
-        timeout 10
-        until Get the Pelko app first
-        tap VerificationMessage.buttonAction
-        until INSTALL
-        tap Store.install
-        tap Store.open
-        until Create your Pelko account
-        type MainApp.firstName Grace
-        type MainApp.lastName Hopper
-        type MainApp.email grace@example.com
-        type MainApp.birthday 1986-12-09
-        type MainApp.gender F
-        type MainApp.countryCode 1
-        type MainApp.mobileNumber 5550199
-        type MainApp.residence Arlington
-        type MainApp.password grace-1906
-        tap MainApp.signUp
-        until You're signed in as grace@example.com
-        tap MainApp.back
-        until Allow access to storage
-        tap VerificationMessage.buttonAction
-        until Allow PELKO Spin to access
-        tap Consent.allow
-        until Spin the wheel
-        tap ViewPager.next
-        tap ViewPager.next
-        tap ViewPager.next
-        tap ViewPager.finish
-        """;
+    /// <summary>A new user's walk from the first screen to the game.</summary>
+    internal static readonly string ToTheGame = PelkoSpin.Testing.Walks.NewUser;
 
     private const string ClaimSpinAndRate = """
         timeout 40

@@ -1,44 +1,15 @@
 using System.Text.Json;
 using PelkoSpin.Desktop.Hosting;
+using PelkoSpin.Testing;
 
 namespace PelkoSpin.Desktop.Tests.Device;
 
 /// <summary>The program run by script on one device folder, as a new user and then as a returning one.</summary>
 public sealed class NewUserWalkTests : IDisposable
 {
-    private const string NewUser = """
-        timeout 10
-        until Get the Pelko app first
-        tap VerificationMessage.buttonAction
-        until INSTALL
-        tap Store.install
-        tap Store.open
-        until Create your Pelko account
-        type MainApp.firstName Ada
-        type MainApp.lastName Lovelace
-        type MainApp.email ada@example.com
-        type MainApp.birthday 1990-04-21
-        type MainApp.gender F
-        type MainApp.countryCode 44
-        type MainApp.mobileNumber 5550123
-        type MainApp.residence London
-        type MainApp.password correct horse
-        tap MainApp.signUp
-        until You're signed in as ada@example.com
-        tap MainApp.back
-        until Allow access to storage
-        tap VerificationMessage.buttonAction
-        until Allow PELKO Spin to access
-        dump
-        tap Consent.allow
-        until Spin the wheel
-        tap ViewPager.next
-        tap ViewPager.next
-        tap ViewPager.next
-        tap ViewPager.finish
-        wait 1
-        dump
-        """;
+    /// <summary>The new user's walk, with a look at the consent dialog on the way and at the game at its end.</summary>
+    private static readonly string NewUser =
+        Walks.NewUser.Replace("tap Consent.allow", "dump\ntap Consent.allow", StringComparison.Ordinal) + "\nwait 1\ndump";
 
     private readonly string device = Directory.CreateTempSubdirectory("pelko-walk-").FullName;
 
@@ -75,14 +46,14 @@ public sealed class NewUserWalkTests : IDisposable
             tap VerificationMessage.buttonAction
             until Create your Pelko account
             tap MainApp.showSignIn
-            type MainApp.email ada@example.com
+            type MainApp.email grace@example.com
             type MainApp.password wrong horse
             dump
             tap MainApp.signIn
             until The e-mail address or password is not right
-            type MainApp.password correct horse
+            type MainApp.password grace-1906
             tap MainApp.signIn
-            until You're signed in as ada@example.com
+            until You're signed in as grace@example.com
             key back
             until Spin the wheel
             dump
@@ -140,7 +111,7 @@ public sealed class NewUserWalkTests : IDisposable
             until Please enter your first name
             airplane on
             tap MainApp.showSignIn
-            type MainApp.email ada@example.com
+            type MainApp.email grace@example.com
             tap MainApp.signIn
             until cannot be reached
             airplane off
