@@ -21,7 +21,7 @@ internal static class StoreFailures
         PostgresException postgres when postgres.SqlState.StartsWith("53", StringComparison.Ordinal)
             || postgres.SqlState.StartsWith("58", StringComparison.Ordinal)
             || postgres.SqlState is PostgresErrorCodes.ReadOnlySqlTransaction or PostgresErrorCodes.DataCorrupted
-            => $"PostgreSQL: {postgres.SqlState} {postgres.MessageText}",
+            => $"PostgreSQL: error {postgres.SqlState}",
         IOException => "I/O error",
         _ => exception.InnerException is { } inner ? WriteFailure(inner) : null,
     };

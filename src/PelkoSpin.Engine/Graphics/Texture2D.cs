@@ -97,8 +97,9 @@ public sealed class Texture2D
             (width, height) = (info.Width, info.Height);
             return true;
         }
-        catch (Exception exception) when (exception is InvalidOperationException or IOException or ArgumentException or IndexOutOfRangeException or NotSupportedException)
+        catch (Exception exception) when (exception is not OutOfMemoryException)
         {
+            // The decoder throws plain exceptions for headers it cannot read: all of them mean "not a picture".
             return false;
         }
     }

@@ -41,6 +41,28 @@ public sealed class TextureScalingTests
         Assert.Equal((10, 1), (scaled.Width, scaled.Height));
     }
 
+    [Fact]
+    public void A_header_cut_short_anywhere_has_no_size_and_throws_nothing()
+    {
+        // An 8x4 PNG: every prefix of it short of the whole header is refused quietly.
+        var png = Convert.FromBase64String("iVBORw0KGgoAAAANSUhEUgAAAAgAAAAECAIAAAA8r+mnAAAAEklEQVR4nGP4z8DAwMDAwMAAAA8ABQGk9wAAAABJRU5ErkJggg==");
+        Assert.True(Texture2D.TryReadSize(png, out var width, out var height));
+        Assert.Equal((8, 4), (width, height));
+
+        for (var length = 0; length < 24; length++)
+        {
+            Assert.False(Texture2D.TryReadSize(png[..length], out _, out _), $"{length} bytes");
+        }
+
+        var random = new Random(7);
+        for (var i = 0; i < 200; i++)
+        {
+            var bytes = new byte[random.Next(1, 64)];
+            random.NextBytes(bytes);
+            Texture2D.TryReadSize(bytes, out _, out _);
+        }
+    }
+
     [Theory]
     [InlineData(new byte[0])]
     [InlineData(new byte[] { 1, 2, 3 })]
