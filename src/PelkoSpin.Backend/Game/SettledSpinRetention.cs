@@ -1,4 +1,5 @@
 using PelkoSpin.Backend.Hosting;
+using PelkoSpin.Backend.Operations;
 using PelkoSpin.Backend.Storage;
 
 namespace PelkoSpin.Backend.Game;
@@ -11,7 +12,8 @@ namespace PelkoSpin.Backend.Game;
 /// spin row. Every instance on the same data may run it: a spin another instance deleted first is simply gone.
 /// </summary>
 internal sealed class SettledSpinRetention(
-    Database database, BackendSettings settings, TimeProvider clock, ILogger<SettledSpinRetention> log) : BackgroundService
+    Database database, BackendSettings settings, TimeProvider clock, GameMetrics metrics, ILogger<SettledSpinRetention> log)
+    : BackgroundService
 {
     /// <summary>Most spins one transaction looks at.</summary>
     public const int Batch = 500;
@@ -57,6 +59,7 @@ internal sealed class SettledSpinRetention(
             {
                 var step = await database.WriteAsync(db => DeleteBatchAsync(db, after, cutoffMs), stoppingToken).ConfigureAwait(false);
                 total += step.Deleted;
+                metrics.SpinsDeleted(step.Deleted);
                 if (step.Done)
                 {
                     break;
@@ -65,6 +68,7 @@ internal sealed class SettledSpinRetention(
                 after = step.LastId;
             }
 
+            metrics.RetentionRound(done: true);
             if (total > 0)
             {
                 log.LogInformation("Deleted {Count} spins settled before {Cutoff:u}", total, DateTimeOffset.FromUnixTimeMilliseconds(cutoffMs));
@@ -73,6 +77,7 @@ internal sealed class SettledSpinRetention(
         catch (Exception exception) when (exception is not OperationCanceledException)
         {
             // What was not deleted is found again by the next round.
+            metrics.RetentionRound(done: false);
             log.LogWarning(exception, "Deleting old settled spins failed; it is tried again in {Period}", Every);
         }
     }

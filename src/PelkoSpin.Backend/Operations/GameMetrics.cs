@@ -61,6 +61,8 @@ internal sealed class GameMetrics
     private readonly Counter<long> logins;
     private readonly Counter<long> signIns;
     private readonly Counter<long> rateLimitRefusals;
+    private readonly Counter<long> spinsDeleted;
+    private readonly Counter<long> retentionRounds;
 
     /// <param name="meters">The host's meter factory.</param>
     /// <param name="name">The meter's name: <see cref="MeterName"/>, or one of its own for a backend beside others in one process (tests).</param>
@@ -79,6 +81,10 @@ internal sealed class GameMetrics
         signIns = meter.CreateCounter<long>("pelko.sign_ins", "{sign-in}", "Main-app sign-ins, by result (ok, wrong, locked).");
         rateLimitRefusals = meter.CreateCounter<long>(
             "pelko.rate_limit.refusals", "{request}", "Requests refused by a rate limit, by the limit.");
+        spinsDeleted = meter.CreateCounter<long>(
+            "pelko.retention.spins.deleted", "{spin}", "Settled spins the retention job deleted, being older than the retention.");
+        retentionRounds = meter.CreateCounter<long>(
+            "pelko.retention.rounds", "{round}", "Rounds of the retention job, by result (done, failed).");
     }
 
     /// <summary>The meter, for the figures that other parts of the backend observe (the store's).</summary>
@@ -123,6 +129,17 @@ internal sealed class GameMetrics
 
         offerwallCredits.Add(1, tags);
     }
+
+    /// <summary>Counts the spins one transaction of the retention job deleted.</summary>
+    public void SpinsDeleted(int count)
+    {
+        if (count > 0)
+        {
+            spinsDeleted.Add(count);
+        }
+    }
+
+    public void RetentionRound(bool done) => retentionRounds.Add(1, new KeyValuePair<string, object?>("result", done ? "done" : "failed"));
 
     public void RateLimitRefused(string limit) => rateLimitRefusals.Add(1, new KeyValuePair<string, object?>("limit", limit));
 }

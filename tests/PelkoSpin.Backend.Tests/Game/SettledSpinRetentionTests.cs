@@ -10,6 +10,7 @@ public abstract class SettledSpinRetentionTests(StoreKind store)
     {
         ["Backend:Retention:SettledSpins"] = "1",
         ["Backend:Rules:NewUserSpins"] = "1000",
+        ["Backend:Metrics:Enabled"] = "true",
     };
 
     [SkippableFact]
@@ -48,6 +49,19 @@ public abstract class SettledSpinRetentionTests(StoreKind store)
         Assert.All(rows.Skip(24), count => Assert.Equal(rows[23], count));
         Assert.True(rows.Take(23).Zip(rows.Skip(1)).All(pair => pair.First < pair.Second));
         Assert.Equal(pages[47], pages[^1]);
+
+        // Its progress is on the metrics: every deleted spin, and its rounds (counted just after each commits).
+        var deleted = (2 * 3 * 72) - rows[^1];
+        var scrape = await Scrape.OfAsync(backend.Http);
+        for (var waited = Stopwatch.StartNew(); scrape.Sum("pelko_retention_spins_deleted_total") < deleted && waited.Elapsed < TimeSpan.FromSeconds(10);)
+        {
+            await Task.Delay(20);
+            scrape = await Scrape.OfAsync(backend.Http);
+        }
+
+        Assert.Equal(deleted, scrape.Sum("pelko_retention_spins_deleted_total"));
+        Assert.True(scrape.Sum("pelko_retention_rounds_total", ("result", "done")) >= 71);
+        Assert.Equal(0, scrape.Sum("pelko_retention_rounds_total", ("result", "failed")));
 
         // Balances are untouched: only settled spins' rows went.
         foreach (var player in players)
