@@ -11,7 +11,7 @@ namespace PelkoSpin.Backend.Sessions;
 /// newest token replaces it with a fresh one and lets it live on for a short overlap; presenting an older
 /// token still inside its overlap (a request that was in flight beside others, or a replay) answers the newest
 /// token again and only renews its lifetime, so requests in flight together never invalidate each other and
-/// a replay adds no row.
+/// a replay adds no token.
 /// </summary>
 /// <remarks>
 /// A user holds at most <see cref="LiveTokensPerUser"/> tokens (<see cref="SessionRing"/>): token number n
@@ -34,7 +34,7 @@ internal sealed class SessionTokens(byte[] key, TimeSpan lifetime, TimeSpan over
     /// <summary>The random part of a token about to be issued, made before the request queues for the writer.</summary>
     public static byte[] NewNonce() => RandomNumberGenerator.GetBytes(NonceBytes);
 
-    /// <summary>The slot that holds the row of token number <paramref name="number"/>.</summary>
+    /// <summary>The slot of the user's ring that holds token number <paramref name="number"/>.</summary>
     public static long SlotOf(long number) => number % LiveTokensPerUser;
 
     /// <summary>Takes a presented token apart, or null when it cannot be one of ours.</summary>
