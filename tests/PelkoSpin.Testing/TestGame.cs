@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using PelkoSpin.Engine;
 
 namespace PelkoSpin.Testing;
@@ -85,9 +86,12 @@ public sealed class TestGame : IGameHost, IDisposable
 
     public void Seconds(double seconds) => Frames((int)Math.Round(seconds / Frame));
 
-    /// <summary>Runs frames until <paramref name="condition"/> holds; throws when it has not after <paramref name="maxFrames"/>.</summary>
+    /// <summary>
+    /// Runs frames until <paramref name="condition"/> holds; throws, naming the condition as the test wrote it,
+    /// when it has not after <paramref name="maxFrames"/>.
+    /// </summary>
     /// <returns>The frames it took.</returns>
-    public int RunUntil(Func<bool> condition, int maxFrames = DefaultMaxFrames)
+    public int RunUntil(Func<bool> condition, int maxFrames = DefaultMaxFrames, [CallerArgumentExpression(nameof(condition))] string awaited = "")
     {
         ArgumentNullException.ThrowIfNull(condition);
         for (var frames = 0; frames <= maxFrames; frames++)
@@ -100,7 +104,7 @@ public sealed class TestGame : IGameHost, IDisposable
             RunFrame();
         }
 
-        throw new TimeoutException($"The awaited state was not reached within {maxFrames} frames.");
+        throw new TimeoutException($"Still not true after {maxFrames} frames: {awaited}");
     }
 
     /// <summary>An object of the scene by name, also an inactive one.</summary>

@@ -106,7 +106,7 @@ public sealed class CheckInTests
         using var rig = new GameScreen();
         rig.LoggedIn(spins: 0, checkInMillis: 0);
         rig.Answer(CheckInPath, Json(("remaining_spins", 3), ("free_spins", 3), ("authentication", "t5")));
-        rig.Spin.SpinRoulette();
+        rig.Tap("SpinButton");
         Assert.Equal("ALERT!", rig.Popup.Last.Title);
 
         rig.Popup.Press();

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using PelkoSpin.Ads;
 using PelkoSpin.Desktop.Http;
 using PelkoSpin.Engine;
@@ -91,7 +92,8 @@ internal sealed class GameSceneFixture : IDisposable
     public void Seconds(double seconds) => Test.Seconds(seconds);
 
     /// <inheritdoc cref="TestGame.RunUntil"/>
-    public int RunUntil(Func<bool> condition, int maxFrames = TestGame.DefaultMaxFrames) => Test.RunUntil(condition, maxFrames);
+    public int RunUntil(Func<bool> condition, int maxFrames = TestGame.DefaultMaxFrames, [CallerArgumentExpression(nameof(condition))] string awaited = "")
+        => Test.RunUntil(condition, maxFrames, awaited);
 
     /// <inheritdoc cref="TestGame.Tap(string)"/>
     public void Tap(string name) => Test.Tap(name);

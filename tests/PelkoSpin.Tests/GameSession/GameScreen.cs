@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Text.Json.Nodes;
 using Microsoft.Extensions.Time.Testing;
 using PelkoSpin.Ads;
@@ -17,8 +18,8 @@ using Timer = PelkoSpin.GameSession.Timer;
 namespace PelkoSpin.Tests.GameSession;
 
 /// <summary>
-/// The real game screen after its first login, with fake ad networks and a recording popup service in
-/// place of the popup dialog for the spin, check-in and video results; the backend answers each path as a
+/// The real game screen after its first login, with fake ad networks and a record of the popups that the
+/// spin, check-in and video results show in the real popup dialog; the backend answers each path as a
 /// test says (the login with <see cref="Login"/>, unknown paths with 404). What the first login did (its
 /// call, toasts and analytics) is forgotten, so a test sees only what it causes.
 /// </summary>
@@ -69,11 +70,13 @@ internal sealed class GameScreen : IDisposable
             {
                 var spin = Component<SpinController>(scene, "SpinController");
                 spin.Random = new Random(seed);
+                Popup.Wrap(Component<PopupController>(scene, "PopupController"));
                 spin.PopupService = Popup;
                 Component<CheckInController>(scene, "CheckInController").PopupService = Popup;
                 Component<UnityRV>(scene, "UnityRV").PopupService = Popup;
             },
             rotation == SpinController.Rotation.CounterClockwise ? CounterClockwise.Value : null);
+        Popup.RunsOn(fixture);
         fixture.RunUntil(() => !fixture.Named("DimPanel").ActiveSelf, 600);
         fixture.Frames(1);
         Forget();
@@ -204,7 +207,11 @@ internal sealed class GameScreen : IDisposable
 
     public void Frames(int count) => fixture.Frames(count);
 
-    public int RunUntil(Func<bool> condition, int maxFrames = 1500) => fixture.RunUntil(condition, maxFrames);
+    /// <summary>Taps the widget through hit testing, as a player's finger would: press, then release a frame later.</summary>
+    public void Tap(string name) => fixture.Tap(name);
+
+    public int RunUntil(Func<bool> condition, int maxFrames = 1500, [CallerArgumentExpression(nameof(condition))] string awaited = "")
+        => fixture.RunUntil(condition, maxFrames, awaited);
 
     /// <summary>Gives the user spins, a known countdown and videos, as a login answer would.</summary>
     public void LoggedIn(int spins, double checkInMillis = 1800000, int videos = 0)

@@ -137,7 +137,7 @@ public sealed class RateUsControllerTests
         rig.Answer("/spin/start", StartAnswer(50));
         rig.Answer("/spin/end", EndAnswer());
 
-        rig.Spin.SpinRoulette();
+        rig.Tap("SpinButton");
         rig.RunUntil(() => rig.Popup.Shown.Count > 0);
         rig.Popup.Press();
 

@@ -26,7 +26,7 @@ public sealed class SpinControllerTests
         rig.Answer(End, EndAnswer());
         rig.LoggedIn(spins: 5);
 
-        rig.Spin.SpinRoulette();
+        rig.Tap("SpinButton");
         rig.RunUntil(() => !rig.Spin.Spinning);
 
         Assert.Equal(final, rig.Spin.FinalAngle);
@@ -42,7 +42,7 @@ public sealed class SpinControllerTests
         rig.Answer(End, EndAnswer());
         rig.LoggedIn(spins: 5);
 
-        rig.Spin.SpinRoulette();
+        rig.Tap("SpinButton");
         var angles = new List<float>();
         while (rig.Spin.Spinning)
         {
@@ -68,7 +68,7 @@ public sealed class SpinControllerTests
         rig.LoggedIn(spins: 5);
         rig.Wheel.LocalRotation = 45f;
 
-        rig.Spin.SpinRoulette();
+        rig.Tap("SpinButton");
         rig.Frames(1);
 
         Assert.InRange(rig.Wheel.LocalRotation, -0.01f, 0f);
@@ -85,7 +85,7 @@ public sealed class SpinControllerTests
         rig.Answer(End, EndAnswer());
         rig.LoggedIn(spins: 5);
 
-        rig.Spin.SpinRoulette();
+        rig.Tap("SpinButton");
         var frames = 0;
         while (rig.Spin.Spinning && frames < 2000)
         {
@@ -111,7 +111,7 @@ public sealed class SpinControllerTests
         rig.Answer(End, EndAnswer(interstitial: asked));
         rig.LoggedIn(spins: 3);
         rig.Spin.ShowRating(showRating);
-        rig.Spin.SpinRoulette();
+        rig.Tap("SpinButton");
         rig.RunUntil(() => rig.Popup.Shown.Count > 0);
 
         rig.Popup.Press();
@@ -130,7 +130,7 @@ public sealed class SpinControllerTests
         rig.Answer(End, EndAnswer(interstitial: true));
         rig.LoggedIn(spins: 3);
         rig.Spin.ShowRating(true);
-        rig.Spin.SpinRoulette();
+        rig.Tap("SpinButton");
         rig.RunUntil(() => rig.Popup.Shown.Count > 0);
 
         rig.Popup.Press();
@@ -159,7 +159,7 @@ public sealed class SpinControllerTests
         rig.Answer(End, EndAnswer(spins: 2));
         rig.LoggedIn(spins: 3);
 
-        rig.Spin.SpinRoulette();
+        rig.Tap("SpinButton");
         rig.Frames(10);
         Assert.Equal(1, rig.CallsTo(Start));
         Assert.Equal(0, rig.CallsTo(End));
@@ -191,7 +191,7 @@ public sealed class SpinControllerTests
         rig.LoggedIn(spins: 3);
         var gate = new TaskCompletionSource();
 
-        rig.Spin.SpinRoulette();
+        rig.Tap("SpinButton");
         rig.Frames(5);
         rig.Server.Gate = gate.Task;
         rig.Game.Step(1f / 60f);
@@ -229,7 +229,7 @@ public sealed class SpinControllerTests
         rig.Answer(End, EndAnswer(spins: 0));
         rig.LoggedIn(spins: 1);
 
-        rig.Spin.SpinRoulette();
+        rig.Tap("SpinButton");
         rig.Frames(5);
 
         Assert.Equal(1, rig.CallsTo(End));
@@ -252,7 +252,7 @@ public sealed class SpinControllerTests
         rig.Answer(End, EndAnswer());
         rig.LoggedIn(spins: 2);
 
-        rig.Spin.SpinRoulette();
+        rig.Tap("SpinButton");
         rig.Frames(5);
         Assert.Equal(0, rig.CallsTo(End));
         rig.RunUntil(() => rig.Popup.Shown.Count > 0);
@@ -269,7 +269,7 @@ public sealed class SpinControllerTests
         rig.Answer(Start, Json(("remaining_spins", -1), ("reward", 0), ("authentication", "t")));
         rig.LoggedIn(spins: 2);
 
-        rig.Spin.SpinRoulette();
+        rig.Tap("SpinButton");
         rig.Frames(5);
         Assert.Empty(rig.Popup.Shown);
         Assert.True(rig.Spin.Spinning);
@@ -290,7 +290,7 @@ public sealed class SpinControllerTests
         rig.Answer(Start, Json(("remaining_spins", 2), ("reward", 0), ("authentication", "t"), ("error", new System.Text.Json.Nodes.JsonObject { ["code"] = "E1", ["message"] = "Spins are paused." })));
         rig.LoggedIn(spins: 2);
 
-        rig.Spin.SpinRoulette();
+        rig.Tap("SpinButton");
         rig.Frames(5);
         Assert.Equal(("SORRY", "Spins are paused.", "OKAY", true), rig.Popup.Last);
         Assert.True(rig.Spin.SpinStarted);
@@ -309,13 +309,15 @@ public sealed class SpinControllerTests
         rig.Answer(Start, StartAnswer(0, spins: 4));
         rig.Answer(End, EndAnswer(spins: 4, interstitial: true));
         rig.LoggedIn(spins: 5);
-        rig.Spin.SpinRoulette();
+        rig.Tap("SpinButton");
         rig.RunUntil(() => rig.Popup.Shown.Count == 1);
         rig.RunUntil(() => rig.SpinsLeft.Content == "4");
+        rig.Popup.Press();
+        rig.RunUntil(() => !rig.Popup.IsActive && rig.SpinButton.Interactable);
 
         rig.Answer(Start, StartAnswer(0, spins: 3));
         rig.Answer(End, Json(("remaining_spins", 1)));
-        rig.Spin.SpinRoulette();
+        rig.Tap("SpinButton");
         rig.RunUntil(() => rig.Popup.Shown.Count == 2);
 
         Assert.Equal(("SORRY", "SE-R-IH", "OKAY", true), rig.Popup.Last);
@@ -334,7 +336,7 @@ public sealed class SpinControllerTests
         using var rig = new GameScreen();
         rig.LoggedIn(spins: 0, checkInMillis, videos);
 
-        rig.Spin.SpinRoulette();
+        rig.Tap("SpinButton");
         rig.Frames(2);
 
         Assert.Equal((title, text, button, true), rig.Popup.Last);
@@ -347,7 +349,7 @@ public sealed class SpinControllerTests
     {
         using var rig = new GameScreen();
         rig.LoggedIn(spins: 0, checkInMillis: 3600000, videos: 2);
-        rig.Spin.SpinRoulette();
+        rig.Tap("SpinButton");
         Assert.Equal("WATCH", rig.Popup.Last.Button);
 
         rig.Ads.SetRemainingRv(0);
@@ -362,7 +364,7 @@ public sealed class SpinControllerTests
     {
         using var rig = new GameScreen();
         rig.LoggedIn(spins: 0, checkInMillis: 3600000, videos: 2);
-        rig.Spin.SpinRoulette();
+        rig.Tap("SpinButton");
 
         rig.Popup.Press();
 
@@ -377,7 +379,7 @@ public sealed class SpinControllerTests
         rig.LoggedIn(spins: 3);
         rig.Phone.InternetReachability = NetworkReachability.NotReachable;
 
-        rig.Spin.SpinRoulette();
+        rig.Tap("SpinButton");
         rig.Frames(3);
 
         Assert.Equal([Helper.Message.NO_INTERNET], rig.Toast.Shown);
@@ -399,7 +401,7 @@ public sealed class SpinControllerTests
         try
         {
             rig.Spin.ShowRating(true);
-            rig.Spin.SpinRoulette();
+            rig.Tap("SpinButton");
             rig.RunUntil(() => rig.Popup.Shown.Count > 0);
 
             rig.Popup.Press();
