@@ -133,6 +133,10 @@ internal static partial class Bench
                     var minute = double.Parse(p[1], CultureInfo.InvariantCulture) / 60.0;
                     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"| {minute:0.0} | {p[2]} | {p[3]} | {p[4]} | {p[5]} / {p[6]} / {p[7]} | {p[8]} | {p[9]} | {p[10]} |"));
                 }
+                else if (line.StartsWith("alloc ", StringComparison.Ordinal))
+                {
+                    Console.WriteLine(line);
+                }
             }
 
             process.WaitForExit();

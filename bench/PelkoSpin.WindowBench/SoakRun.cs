@@ -1,4 +1,6 @@
+using System.Collections.Concurrent;
 using System.Diagnostics;
+using System.Diagnostics.Tracing;
 using System.Globalization;
 using Microsoft.Extensions.Logging.Abstractions;
 using PelkoSpin.Desktop.Automation;
@@ -31,6 +33,7 @@ internal static class SoakRun
             ReadsMouse = false,
         };
         var host = new CountingHost(window);
+        using var ticks = new AllocationTicks();
         using var stop = new CancellationTokenSource();
         var sampler = new Thread(() => Sample(host, stop.Token)) { IsBackground = true, Name = "soak sampler" };
         var wait = (minutes * 60).ToString("0", CultureInfo.InvariantCulture);
@@ -39,6 +42,7 @@ internal static class SoakRun
         var code = runner.Run(new StringReader(script));
         stop.Cancel();
         sampler.Join();
+        ticks.Print(Console.Out);
         return code;
     }
 
@@ -66,6 +70,48 @@ internal static class SoakRun
             lastAll = all;
         }
         while (!stop.WaitHandle.WaitOne(Every));
+    }
+
+    /// <summary>
+    /// The runtime's allocation samples (one about every 100 KB allocated): which types, on which threads,
+    /// fill the heap while the window sits idle.
+    /// </summary>
+    private sealed class AllocationTicks : EventListener
+    {
+        private readonly ConcurrentDictionary<string, int> counts = new();
+
+        /// <summary>Prints <c>alloc COUNT TYPE THREAD</c> lines, most sampled first.</summary>
+        public void Print(TextWriter output)
+        {
+            foreach (var (key, count) in counts.OrderByDescending(pair => pair.Value).Take(25))
+            {
+                output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"alloc {count} {key}"));
+            }
+
+            output.Flush();
+        }
+
+        protected override void OnEventSourceCreated(EventSource source)
+        {
+            if (source.Name == "Microsoft-Windows-DotNETRuntime")
+            {
+                // The GC keyword at verbose level carries the allocation samples.
+                EnableEvents(source, EventLevel.Verbose, (EventKeywords)0x1);
+            }
+        }
+
+        protected override void OnEventWritten(EventWrittenEventArgs data)
+        {
+            if (data.EventName is not { } name || !name.StartsWith("GCAllocationTick", StringComparison.Ordinal) || data.PayloadNames is null)
+            {
+                return;
+            }
+
+            var at = data.PayloadNames.IndexOf("TypeName");
+            var type = at >= 0 ? data.Payload?[at] as string ?? "?" : "?";
+            var thread = Thread.CurrentThread.Name ?? (Thread.CurrentThread.IsThreadPoolThread ? "pool" : $"thread{data.OSThreadId}");
+            counts.AddOrUpdate($"{type} {thread.Replace(' ', '_')}", 1, (_, n) => n + 1);
+        }
     }
 
     /// <summary>Starts sampling at the script's first dump, once the hub is up.</summary>

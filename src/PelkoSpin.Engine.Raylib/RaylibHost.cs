@@ -23,7 +23,7 @@ public sealed class RaylibHost : IGameHost, IMouseHost, IDisposable
     private readonly WindowStateTracker windowState;
     private readonly ScreenTarget target;
     private readonly RaylibRenderer renderer;
-    private readonly RaylibAudioDevice? audio;
+    private readonly BackgroundAudio? audio;
     private readonly ScreenShots shots;
     private readonly Action drawFrame;
     private readonly RaylibInput input;
@@ -66,7 +66,8 @@ public sealed class RaylibHost : IGameHost, IMouseHost, IDisposable
             renderer = window.TakeRenderer();
             if (options.Audio)
             {
-                audio = new RaylibAudioDevice();
+                // Opened on a worker thread: the first frames need not wait for the sound system.
+                audio = new BackgroundAudio();
                 game.Audio = audio;
             }
         }

@@ -450,6 +450,31 @@ public sealed class WindowTests(WindowFixture window)
         AssertNear(Navy, Pixel(covered, 250, 395));
     }
 
+    [Fact]
+    public void Audio_opened_in_the_background_is_silent_until_open_then_plays()
+    {
+        var clip = window.Content.Audio("sounds/tick.wav");
+        var (ready, started) = window.RunWithoutWindow(() =>
+        {
+            using var audio = new BackgroundAudio();
+
+            // Played while the device may still be opening: not heard, never an error.
+            audio.Play(clip, 0f);
+            var deadline = DateTime.UtcNow.AddSeconds(20);
+            while (audio.Device is null && DateTime.UtcNow < deadline)
+            {
+                Thread.Sleep(5);
+            }
+
+            var device = audio.Device ?? throw new TimeoutException("the audio device never finished opening");
+            var before = device.StartedCount;
+            audio.Play(clip, 0f);
+            return (device.IsReady, device.StartedCount - before);
+        });
+
+        Assert.Equal(ready ? 1 : 0, started);
+    }
+
     private static GameObject Add(Scene scene, string name, float x, float y, float width, float height, Color color)
     {
         var node = scene.CreateObject(name);
