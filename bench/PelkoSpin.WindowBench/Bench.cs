@@ -123,15 +123,15 @@ internal static partial class Bench
             start.RedirectStandardError = false;
             using var process = Process.Start(start)!;
             process.StandardInput.Close();
-            Console.WriteLine("| minute | resident MiB | GC heap MiB | GC committed MiB | gen0 / gen1 / gen2 collections | frames | frame thread B/frame | other threads B/frame |");
-            Console.WriteLine("|---|---|---|---|---|---|---|---|");
+            Console.WriteLine("| minute | resident MiB | anonymous resident MiB | GC heap now MiB | GC committed at the last collection MiB | gen0 / gen1 / gen2 collections | frames | frame thread B/frame | other threads B/frame |");
+            Console.WriteLine("|---|---|---|---|---|---|---|---|---|");
             while (process.StandardOutput.ReadLine() is { } line)
             {
                 var p = line.Split(' ');
-                if (p.Length == 11 && p[0] == "soak")
+                if (p.Length == 12 && p[0] == "soak")
                 {
                     var minute = double.Parse(p[1], CultureInfo.InvariantCulture) / 60.0;
-                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"| {minute:0.0} | {p[2]} | {p[3]} | {p[4]} | {p[5]} / {p[6]} / {p[7]} | {p[8]} | {p[9]} | {p[10]} |"));
+                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"| {minute:0.0} | {p[2]} | {p[11]} | {p[3]} | {p[4]} | {p[5]} / {p[6]} / {p[7]} | {p[8]} | {p[9]} | {p[10]} |"));
                 }
                 else if (line.StartsWith("alloc ", StringComparison.Ordinal))
                 {

@@ -46,7 +46,11 @@ internal static class SoakRun
         return code;
     }
 
-    /// <summary>Prints <c>soak SECONDS RSS_MIB HEAP_MIB COMMITTED_MIB GEN0 GEN1 GEN2 FRAMES FRAME_BYTES_PER_FRAME OTHER_BYTES_PER_FRAME</c>.</summary>
+    /// <summary>
+    /// Prints <c>soak SECONDS RSS_MIB HEAP_MIB COMMITTED_MIB GEN0 GEN1 GEN2 FRAMES FRAME_BYTES_PER_FRAME OTHER_BYTES_PER_FRAME ANON_MIB</c>:
+    /// the heap as the runtime counts it now (what the last collection left plus what was allocated since),
+    /// and the process's anonymous resident memory as Linux counts it (the heap, native allocations and driver buffers).
+    /// </summary>
     private static void Sample(CountingHost host, CancellationToken stop)
     {
         var clock = Stopwatch.StartNew();
@@ -63,7 +67,7 @@ internal static class SoakRun
             var counted = Math.Max(1, frames - lastFrames);
             var onFrames = frameBytes - lastFrameBytes;
             Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"soak {clock.Elapsed.TotalSeconds:0} {self.WorkingSet64 / 1048576.0:0.0} {memory.HeapSizeBytes / 1048576.0:0.0} {memory.TotalCommittedBytes / 1048576.0:0.0} {GC.CollectionCount(0)} {GC.CollectionCount(1)} {GC.CollectionCount(2)} {frames} {onFrames / (double)counted:0} {(all - lastAll - onFrames) / (double)counted:0}"));
+                $"soak {clock.Elapsed.TotalSeconds:0} {self.WorkingSet64 / 1048576.0:0.0} {GC.GetTotalMemory(forceFullCollection: false) / 1048576.0:0.0} {memory.TotalCommittedBytes / 1048576.0:0.0} {GC.CollectionCount(0)} {GC.CollectionCount(1)} {GC.CollectionCount(2)} {frames} {onFrames / (double)counted:0} {(all - lastAll - onFrames) / (double)counted:0} {AnonymousMib():0.0}"));
             Console.Out.Flush();
             lastFrames = frames;
             lastFrameBytes = frameBytes;
@@ -72,15 +76,35 @@ internal static class SoakRun
         while (!stop.WaitHandle.WaitOne(Every));
     }
 
+    /// <summary>The process's anonymous resident memory in MiB (Linux), NaN elsewhere.</summary>
+    private static double AnonymousMib()
+    {
+        const string status = "/proc/self/status";
+        if (!File.Exists(status))
+        {
+            return double.NaN;
+        }
+
+        foreach (var line in File.ReadLines(status))
+        {
+            if (line.StartsWith("RssAnon:", StringComparison.Ordinal))
+            {
+                return double.Parse(line["RssAnon:".Length..].Replace("kB", string.Empty, StringComparison.Ordinal).Trim(), CultureInfo.InvariantCulture) / 1024.0;
+            }
+        }
+
+        return double.NaN;
+    }
+
     /// <summary>
-    /// The runtime's allocation samples (one about every 100 KB allocated): which types, on which threads,
-    /// fill the heap while the window sits idle.
+    /// The runtime's allocation samples (one about every 100 KB allocated): which types fill the heap while
+    /// the window sits idle (the samples arrive on the listener's own thread, so they do not say whose).
     /// </summary>
     private sealed class AllocationTicks : EventListener
     {
         private readonly ConcurrentDictionary<string, int> counts = new();
 
-        /// <summary>Prints <c>alloc COUNT TYPE THREAD</c> lines, most sampled first.</summary>
+        /// <summary>Prints <c>alloc COUNT TYPE</c> lines, most sampled first.</summary>
         public void Print(TextWriter output)
         {
             foreach (var (key, count) in counts.OrderByDescending(pair => pair.Value).Take(25))
@@ -109,8 +133,7 @@ internal static class SoakRun
 
             var at = data.PayloadNames.IndexOf("TypeName");
             var type = at >= 0 ? data.Payload?[at] as string ?? "?" : "?";
-            var thread = Thread.CurrentThread.Name ?? (Thread.CurrentThread.IsThreadPoolThread ? "pool" : $"thread{data.OSThreadId}");
-            counts.AddOrUpdate($"{type} {thread.Replace(' ', '_')}", 1, (_, n) => n + 1);
+            counts.AddOrUpdate(type, 1, (_, n) => n + 1);
         }
     }
 

@@ -72,10 +72,14 @@ internal sealed class RaylibInput : IDisposable
         var now = clock.Elapsed.TotalSeconds;
 
         nextFrameAt = NextFrameDue(nextFrameAt, now, framePeriod);
+
+        // With the X server's raw button events every press is queued as it comes, so the wait is one sleep;
+        // without them the window is polled about every millisecond so that no quick click is missed.
+        var interval = buttons is not null ? double.MaxValue : PollInterval;
         for (var rest = nextFrameAt - clock.Elapsed.TotalSeconds; rest > EarlyStart; rest = nextFrameAt - clock.Elapsed.TotalSeconds)
         {
             // The rest is read once: a thread held up between two readings of the clock must not sleep a negative time.
-            Thread.Sleep(TimeSpan.FromSeconds(Math.Min(PollInterval, rest)));
+            Thread.Sleep(TimeSpan.FromSeconds(Math.Min(interval, rest)));
             PollInputEvents();
             Read();
         }

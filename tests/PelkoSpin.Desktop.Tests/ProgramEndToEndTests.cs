@@ -76,7 +76,7 @@ public sealed class ProgramEndToEndTests : IDisposable
 
         Assert.True(code == 0, stderr);
         var firstFrame = stderr.IndexOf("First frame drawn ", StringComparison.Ordinal);
-        var backend = stderr.IndexOf("Embedded backend on ", StringComparison.Ordinal);
+        var backend = stderr.IndexOf("Game composed and backend ready ", StringComparison.Ordinal);
         Assert.True(firstFrame >= 0, stderr);
         Assert.True(backend > firstFrame, stderr);
         Assert.Matches(@"First frame drawn \d+ ms after start", stderr);

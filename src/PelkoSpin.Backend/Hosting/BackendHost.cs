@@ -30,6 +30,9 @@ internal sealed record EmbeddedOptions(string DataDirectory, IReadOnlyDictionary
 
     /// <summary>The game meter's name; backends side by side in one process each need their own, as meters are matched by name.</summary>
     public string MeterName { get; init; } = GameMetrics.MeterName;
+
+    /// <summary>The loopback address to serve, reserved by the caller; null for any free port.</summary>
+    public LoopbackAddress? Address { get; init; }
 }
 
 /// <summary>Composes the backend: configuration, services, Kestrel limits, error handling and the endpoints.</summary>
@@ -108,7 +111,14 @@ internal static class BackendHost
         builder.Configuration.AddInMemoryCollection(EmbeddedDefaults);
         builder.Configuration.AddInMemoryCollection(options.Settings ?? new Dictionary<string, string?>());
         builder.Configuration["data"] = options.DataDirectory;
-        builder.WebHost.UseUrls("http://127.0.0.1:0");
+        if (options.Address is { } reserved)
+        {
+            builder.WebHost.ConfigureKestrel(kestrel => reserved.ListenOn(kestrel));
+        }
+        else
+        {
+            builder.WebHost.UseUrls("http://127.0.0.1:0");
+        }
 
         builder.Logging.ClearProviders();
         if (options.LogSink is { } sink)
@@ -122,16 +132,33 @@ internal static class BackendHost
             builder.Logging.AddConsole(console => console.LogToStandardErrorThreshold = LogLevel.Trace);
         }
 
-        var app = Build(builder, options.AllowEphemeralKey, options.Clock, options.Picker, options.MeterName);
+        WebApplication app;
+        try
+        {
+            app = Build(builder, options.AllowEphemeralKey, options.Clock, options.Picker, options.MeterName);
+        }
+        catch
+        {
+            // A backend that cannot be made frees the address reserved for it.
+            options.Address?.Dispose();
+            throw;
+        }
+
         try
         {
             await app.StartAsync(cancellationToken);
+            if (options.Address is { } served)
+            {
+                return new RunningBackend(app, served.BaseAddress, served);
+            }
+
             var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
             return new RunningBackend(app, new Uri(address.EndsWith('/') ? address : address + "/"));
         }
         catch
         {
             await app.DisposeAsync();
+            options.Address?.Dispose();
             throw;
         }
     }
@@ -307,7 +334,7 @@ internal static class BackendHost
         }
     }
 
-    private sealed class RunningBackend(WebApplication app, Uri baseAddress) : IRunningBackend
+    private sealed class RunningBackend(WebApplication app, Uri baseAddress, IDisposable? served = null) : IRunningBackend
     {
         public Uri BaseAddress { get; } = baseAddress;
 
@@ -315,6 +342,9 @@ internal static class BackendHost
         {
             await app.StopAsync();
             await app.DisposeAsync();
+
+            // The reserved socket Kestrel served is closed once it no longer serves it.
+            served?.Dispose();
         }
     }
 }

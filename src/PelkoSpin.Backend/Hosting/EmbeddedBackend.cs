@@ -12,4 +12,17 @@ public static class EmbeddedBackend
     public static Task<IRunningBackend> StartAsync(
         string dataDirectory, IReadOnlyDictionary<string, string?>? settings = null, CancellationToken cancellationToken = default) =>
         BackendHost.StartEmbeddedAsync(new EmbeddedOptions(dataDirectory, settings), cancellationToken);
+
+    /// <summary>
+    /// Starts a backend as <see cref="StartAsync(string, IReadOnlyDictionary{string, string?}?, CancellationToken)"/>
+    /// does, serving <paramref name="address"/>, a loopback address reserved beforehand, so that a caller can
+    /// hand the address out while the backend is still starting.
+    /// </summary>
+    /// <exception cref="BackendConfigurationException">A setting is invalid.</exception>
+    public static Task<IRunningBackend> StartAsync(
+        string dataDirectory, LoopbackAddress address, IReadOnlyDictionary<string, string?>? settings = null, CancellationToken cancellationToken = default)
+    {
+        ArgumentNullException.ThrowIfNull(address);
+        return BackendHost.StartEmbeddedAsync(new EmbeddedOptions(dataDirectory, settings) { Address = address }, cancellationToken);
+    }
 }

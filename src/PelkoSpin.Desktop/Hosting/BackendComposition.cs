@@ -92,6 +92,14 @@ public static class BackendComposition
     private static string StartEmbedded(CompositionContext context, EarlyStart? early)
     {
         var dataDirectory = EmbeddedDataDirectory(context.Settings);
+        if (early?.TakeStartingBackend() is ({ } address, { } starting))
+        {
+            // Still starting: the game is composed meanwhile, and the program waits for it before the first frame.
+            context.Own(new StopWhenStarted(starting));
+            var reserved = OriginOf(address);
+            context.Logs.CreateLogger("PelkoSpin.Desktop").LogInformation("Embedded backend starting on {Origin}, data in {Directory}", reserved, dataDirectory);
+            return reserved;
+        }
 
         // Starting happens once, before the first frame; nothing waits on the frame loop here.
         var backend = early?.TakeBackend();
@@ -105,6 +113,11 @@ public static class BackendComposition
         var origin = OriginOf(backend.BaseAddress);
         context.Logs.CreateLogger("PelkoSpin.Desktop").LogInformation("Embedded backend on {Origin}, data in {Directory}", origin, dataDirectory);
         return origin;
+    }
+
+    private sealed class StopWhenStarted(Task<IRunningBackend> starting) : IDisposable
+    {
+        public void Dispose() => EarlyStart.Stop(starting);
     }
 
     private sealed class StopOnDispose(IRunningBackend backend) : IDisposable

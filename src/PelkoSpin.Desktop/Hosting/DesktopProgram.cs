@@ -161,13 +161,20 @@ public static class DesktopProgram
         {
             if (window is not null)
             {
-                // The font atlases are rasterised while the backend starts; the loading screen shows until it has.
+                // The game is composed and the font atlases rasterised while the backend starts; the loading
+                // screen keeps drawing until all three are done.
                 window.Prepare();
-                window.ShowLoadingUntil(early.BackendReady);
+                var composing = Task.Run(() => AppComposition.Compose(settings, configuration, logs, early));
+                window.ShowLoadingUntil(Task.WhenAll(composing, early.BackendReady));
                 log.LogInformation("Loading screen drawn {Frames} times, longest pause {Milliseconds:0} ms", window.LoadingFrames, window.LongestLoadingPause.TotalMilliseconds);
+                app = TakeComposed(composing, early);
+            }
+            else
+            {
+                app = TakeComposed(Task.FromResult(AppComposition.Compose(settings, configuration, logs, early)), early);
             }
 
-            app = AppComposition.Compose(settings, configuration, logs, early);
+            log.LogInformation("Game composed and backend ready {Milliseconds:0} ms after start", SinceProcessStart().TotalMilliseconds);
         }
         catch (UsageException exception)
         {
@@ -204,7 +211,8 @@ public static class DesktopProgram
             // Every sound goes through the one volume control of the settings.
             app.Game.Audio = new AudioMixer(app.Game.Audio) { Volume = audio.Volume, Muted = audio.Muted };
             using var closable = new ClosableHost(host);
-            host = closable;
+            using var steps = new LaunchSteps(closable, log, SinceProcessStart);
+            host = steps;
             try
             {
                 if (script is not null)
@@ -231,6 +239,25 @@ public static class DesktopProgram
             {
                 log.LogDebug("Stopped after {Seconds:0.###} s of game time", app.Game.Time.Realtime);
             }
+        }
+    }
+
+    /// <summary>
+    /// The game composed on a worker thread, once the backend's start has finished too; a failure of either
+    /// is thrown here (and a game composed for a backend that did not start is disposed).
+    /// </summary>
+    private static CompositionContext TakeComposed(Task<CompositionContext> composing, EarlyStart early)
+    {
+        var app = composing.GetAwaiter().GetResult();
+        try
+        {
+            early.BackendReady.GetAwaiter().GetResult();
+            return app;
+        }
+        catch
+        {
+            app.Dispose();
+            throw;
         }
     }
 

@@ -11,12 +11,18 @@ namespace PelkoSpin.Desktop.Hosting;
 /// </summary>
 public sealed class EarlyStart : IDisposable
 {
+    private readonly Task<IRunningBackend>? started;
+    private readonly LoopbackAddress? address;
+
+    // The address is freed by the backend started on it, when it stops or fails to start.
     private Task<IRunningBackend>? backend;
 
-    private EarlyStart(ContentStore content, Task<IRunningBackend>? backend, Task pictures)
+    private EarlyStart(ContentStore content, Task<IRunningBackend>? backend, LoopbackAddress? address, Task pictures)
     {
         Content = content;
         this.backend = backend;
+        started = backend;
+        this.address = address;
         Pictures = pictures;
     }
 
@@ -27,7 +33,7 @@ public sealed class EarlyStart : IDisposable
     public Task Pictures { get; }
 
     /// <summary>Finishes when the backend has started (or failed to), at once when none is embedded.</summary>
-    public Task BackendReady => backend ?? Task.CompletedTask;
+    public Task BackendReady => started ?? Task.CompletedTask;
 
     public static EarlyStart Begin(ProgramSettings settings, IConfiguration configuration, ContentStore content)
     {
@@ -35,16 +41,51 @@ public sealed class EarlyStart : IDisposable
         ArgumentNullException.ThrowIfNull(content);
         var pictures = Task.Run(() => Decode(content));
         Task<IRunningBackend>? backend = null;
+        LoopbackAddress? address = null;
         if (settings.Backend is null)
         {
+            // Its address is taken at once, so that the game can be composed while the backend starts.
+            address = TryReserve();
+            var reserved = address;
             backend = Task.Run(() =>
             {
                 var (dataDirectory, backendSettings) = BackendComposition.EmbeddedSettings(settings, configuration);
-                return EmbeddedBackend.StartAsync(dataDirectory, backendSettings);
+                return reserved is null
+                    ? EmbeddedBackend.StartAsync(dataDirectory, backendSettings)
+                    : EmbeddedBackend.StartAsync(dataDirectory, reserved, backendSettings);
             });
         }
 
-        return new EarlyStart(content, backend, pictures);
+        return new EarlyStart(content, backend, address, pictures);
+    }
+
+    /// <summary>
+    /// The embedded backend's address and its start, without waiting for it (null when none was started, its
+    /// address is not known before it is up, or it was taken already); the caller owns the backend.
+    /// </summary>
+    public (Uri Address, Task<IRunningBackend> Backend)? TakeStartingBackend()
+    {
+        var starting = backend;
+        if (starting is null || address is null)
+        {
+            return null;
+        }
+
+        backend = null;
+        return (address.BaseAddress, starting);
+    }
+
+    /// <summary>A loopback port for the backend; null when none can be taken now (the backend then finds its own as it starts).</summary>
+    private static LoopbackAddress? TryReserve()
+    {
+        try
+        {
+            return LoopbackAddress.Reserve();
+        }
+        catch (System.Net.Sockets.SocketException)
+        {
+            return null;
+        }
     }
 
     /// <summary>The started embedded backend (waiting for it; a failed start throws here), or null when none was started; the caller owns it.</summary>
@@ -57,20 +98,25 @@ public sealed class EarlyStart : IDisposable
 
     public void Dispose()
     {
-        var started = backend;
+        // A backend nobody took is stopped here (stopping frees its address); a taken one is its taker's.
+        var untaken = backend;
         backend = null;
-        if (started is null)
+        if (untaken is not null)
         {
-            return;
+            Stop(untaken);
         }
+    }
 
+    /// <summary>Waits for a backend's start to finish, then stops it; one that failed to start has nothing to stop.</summary>
+    internal static void Stop(Task<IRunningBackend> starting)
+    {
         try
         {
-            started.GetAwaiter().GetResult().DisposeAsync().AsTask().GetAwaiter().GetResult();
+            starting.GetAwaiter().GetResult().DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
         catch (Exception exception) when (exception is not OutOfMemoryException)
         {
-            // A backend that failed to start has nothing to stop.
+            // Its failure was reported where the program waited for it.
         }
     }
 

@@ -29,6 +29,38 @@ public sealed partial class StartupTests
     }
 
     [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task An_embedded_backend_serves_the_address_reserved_for_it_and_frees_it_when_it_stops_or_cannot_start(bool invalid)
+    {
+        var directory = Path.Combine(Path.GetTempPath(), "pelko-backend-tests", Guid.NewGuid().ToString("N"));
+        try
+        {
+            var address = LoopbackAddress.Reserve();
+            var settings = new Dictionary<string, string?> { ["Backend:Rules:LoseChance"] = invalid ? "1.5" : "0.5" };
+            if (invalid)
+            {
+                await Assert.ThrowsAsync<BackendConfigurationException>(() => EmbeddedBackend.StartAsync(directory, address, settings));
+            }
+            else
+            {
+                await using var backend = await EmbeddedBackend.StartAsync(directory, address, settings);
+                using var http = new HttpClient { BaseAddress = backend.BaseAddress };
+                Assert.Equal(address.BaseAddress, backend.BaseAddress);
+                Assert.Contains("unknown_device", await http.GetStringAsync("/spin/login-using-device-id?build_number=45&version=1"), StringComparison.Ordinal);
+            }
+
+            // Stopped or never started, the port can be taken again.
+            using var again = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.InterNetwork, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+            again.Bind(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, address.Port));
+        }
+        finally
+        {
+            TestBackend.TryDelete(directory);
+        }
+    }
+
+    [Theory]
     [InlineData("Backend:Rules:WheelValues", "1,2,3", "WheelValues")]
     [InlineData("Backend:Rules:LoseChance", "1.5", "LoseChance")]
     [InlineData("Backend:Rules:PrizeWeights", "0,0,0,0,0,0,0,0", "PrizeWeights")]

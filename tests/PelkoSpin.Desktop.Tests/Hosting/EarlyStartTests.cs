@@ -54,6 +54,20 @@ public sealed class EarlyStartTests : IDisposable
     }
 
     [Fact]
+    public async Task The_game_is_composed_on_the_backend_s_address_before_it_has_started_and_its_first_request_waits_for_it()
+    {
+        var (settings, configuration) = Settings();
+        using var early = EarlyStart.Begin(settings, configuration, ContentStore.Locate());
+        using var app = AppComposition.Compose(settings, configuration, NullLoggerFactory.Instance, early);
+        var origin = app.Game.Services.Get<BackendAddress>().Origin;
+
+        // Sent at once, maybe before the backend serves: it waits for it instead of being refused.
+        Assert.True(await Answers(origin), "a request sent while the backend was starting was not answered");
+        var started = await Assert.IsAssignableFrom<Task<PelkoSpin.Backend.Hosting.IRunningBackend>>(early.BackendReady);
+        Assert.Equal(started.BaseAddress.GetLeftPart(UriPartial.Authority), origin);
+    }
+
+    [Fact]
     public async Task Pictures_decoded_early_are_the_ones_the_game_reads()
     {
         var (settings, configuration) = Settings(backend: "http://127.0.0.1:9");
