@@ -74,20 +74,23 @@ public sealed class RequestLimitTests
     }
 
     [Fact]
-    public async Task An_in_process_backend_limits_no_logins_or_sign_ins_unless_told()
+    public async Task An_in_process_backend_limits_no_logins_sign_ins_or_sign_ups_unless_told()
     {
         await using var backend = await TestBackend.StartAsync(StoreKind.Sqlite);
         var device = await backend.SignUpAsync();
 
         var logins = await Task.WhenAll(Enumerable.Range(0, 100).Select(_ => backend.LoginRawAsync(device)));
         var signIns = new List<int>();
+        var signUps = new List<int>();
         for (var i = 0; i < 40; i++)
         {
             signIns.Add((await backend.PostJsonAsync("/main/signin", new { email = $"user{i}@example.com", password = "x" })).Status);
+            signUps.Add((await backend.PostJsonAsync("/main/signup", TestBackend.Profile($"new{i}@example.com"))).Status);
         }
 
         Assert.All(logins, a => Assert.Equal(200, a.Status));
         Assert.DoesNotContain(429, signIns);
+        Assert.DoesNotContain(429, signUps);
     }
 
     [Fact]
