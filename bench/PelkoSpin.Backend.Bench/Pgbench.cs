@@ -30,14 +30,12 @@ internal static partial class Pgbench
             await RunOnceAsync(cluster, clients, warmUp, cpus, first, count, cancellationToken);
         }
 
-        var postgresBefore = ProcessorTime.OfWithChildren(cluster.PostgresPid);
-        var (pairsPerSecond, clientTime) = await RunOnceAsync(cluster, clients, duration, cpus, first, count, cancellationToken);
-        var postgresTime = ProcessorTime.OfWithChildren(cluster.PostgresPid) - postgresBefore;
+        var (pairsPerSecond, clientTime, postgresTime) = await RunOnceAsync(cluster, clients, duration, cpus, first, count, cancellationToken);
         var pairs = pairsPerSecond * duration.TotalSeconds;
         return (pairsPerSecond, clientTime.TotalMicroseconds / pairs, postgresTime.TotalMicroseconds / pairs);
     }
 
-    private static async Task<(double PairsPerSecond, TimeSpan ClientTime)> RunOnceAsync(
+    private static async Task<(double PairsPerSecond, TimeSpan ClientTime, TimeSpan PostgresTime)> RunOnceAsync(
         LocalCluster cluster, int clients, TimeSpan duration, string? cpus, long first, long count, CancellationToken cancellationToken)
     {
         var (socket, port) = cluster.Postgres;
@@ -65,23 +63,27 @@ internal static partial class Pgbench
             info.ArgumentList.Add(argument);
         }
 
+        var postgresBefore = ProcessorTime.OfWithChildren(cluster.PostgresPid);
         using var process = Process.Start(info) ?? throw new InvalidOperationException("pgbench did not start.");
         var output = process.StandardOutput.ReadToEndAsync(cancellationToken);
         var errors = process.StandardError.ReadToEndAsync(cancellationToken);
 
-        // The processor time of an ended process can no longer be read: the last reading before its end stands for it.
+        // The processor time of an ended process can no longer be read: the last reading before pgbench and the
+        // server's backends for its connections end stands for theirs.
         var clientTime = TimeSpan.Zero;
+        var postgresTime = TimeSpan.Zero;
         while (!process.HasExited)
         {
-            var now = ProcessorTime.Of(process.Id);
-            clientTime = now > clientTime ? now : clientTime;
-            await Task.WhenAny(process.WaitForExitAsync(cancellationToken), Task.Delay(50, cancellationToken));
+            var client = ProcessorTime.Of(process.Id);
+            var postgres = ProcessorTime.OfWithChildren(cluster.PostgresPid) - postgresBefore;
+            (clientTime, postgresTime) = (client > clientTime ? client : clientTime, postgres > postgresTime ? postgres : postgresTime);
+            await Task.WhenAny(process.WaitForExitAsync(cancellationToken), Task.Delay(200, cancellationToken));
         }
 
         await process.WaitForExitAsync(cancellationToken);
         var text = await output;
         return process.ExitCode == 0 && Tps().Match(text) is { Success: true } tps
-            ? (double.Parse(tps.Groups[1].Value, CultureInfo.InvariantCulture), clientTime)
+            ? (double.Parse(tps.Groups[1].Value, CultureInfo.InvariantCulture), clientTime, postgresTime)
             : throw new InvalidOperationException($"pgbench failed ({process.ExitCode}): {(await errors).Trim()} {text.Trim()}");
     }
 
