@@ -1,9 +1,9 @@
-using System.IO.Compression;
 using System.Net;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
 using PelkoSpin.Desktop.Http;
 using PelkoSpin.Desktop.Tests.Device;
+using PelkoSpin.Testing;
 
 namespace PelkoSpin.Desktop.Tests.Http;
 
@@ -70,7 +70,7 @@ public class HttpImageDownloadsTests
     public async Task A_picture_declaring_more_pixels_than_the_cap_is_refused_without_decoding_and_logged_once(int width, int height)
     {
         // A few kilobytes of compressed zeros that would decode to hundreds of megabytes.
-        var bomb = BlankPng(width, height);
+        var bomb = TestPictures.BlankPng(width, height);
         Assert.True(bomb.Length < 1024 * 1024);
         var logs = new RecordingLogs();
         using var downloads = new HttpImageDownloads(TimeSpan.FromSeconds(5), logs.CreateLogger("pictures"), new FixedHandler(HttpStatusCode.OK, bomb), maxPixels: 2048 * 2048);
@@ -88,7 +88,7 @@ public class HttpImageDownloadsTests
     [InlineData(40, 30, 48, 40, 30)]
     public async Task A_picture_is_scaled_down_to_the_size_it_is_drawn_at(int width, int height, int maxSide, int expectedWidth, int expectedHeight)
     {
-        using var downloads = new HttpImageDownloads(TimeSpan.FromSeconds(5), NullLogger.Instance, new FixedHandler(HttpStatusCode.OK, BlankPng(width, height)));
+        using var downloads = new HttpImageDownloads(TimeSpan.FromSeconds(5), NullLogger.Instance, new FixedHandler(HttpStatusCode.OK, TestPictures.BlankPng(width, height)));
 
         var texture = await downloads.Download(new Uri("http://127.0.0.1:9/1/picture"), maxSide);
 
@@ -99,63 +99,11 @@ public class HttpImageDownloadsTests
     [Fact]
     public async Task Many_pictures_at_once_all_arrive()
     {
-        using var downloads = new HttpImageDownloads(TimeSpan.FromSeconds(5), NullLogger.Instance, new FixedHandler(HttpStatusCode.OK, BlankPng(500, 500)));
+        using var downloads = new HttpImageDownloads(TimeSpan.FromSeconds(5), NullLogger.Instance, new FixedHandler(HttpStatusCode.OK, TestPictures.BlankPng(500, 500)));
 
         var textures = await Task.WhenAll(Enumerable.Range(0, 10).Select(i => downloads.Download(new Uri($"http://127.0.0.1:9/{i}/picture"), 48)));
 
         Assert.All(textures, texture => Assert.Equal((48, 48), (texture!.Width, texture.Height)));
-    }
-
-    /// <summary>A valid greyscale PNG of the given size, every pixel black, compressed to almost nothing.</summary>
-    private static byte[] BlankPng(int width, int height)
-    {
-        using var png = new MemoryStream();
-        png.Write([0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A]);
-        var header = new byte[13];
-        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(header, width);
-        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(4), height);
-        header[8] = 8;
-        Chunk(png, "IHDR", header);
-        using var pixels = new MemoryStream();
-        using (var zlib = new ZLibStream(pixels, CompressionLevel.SmallestSize, leaveOpen: true))
-        {
-            var row = new byte[width + 1];
-            for (var y = 0; y < height; y++)
-            {
-                zlib.Write(row);
-            }
-        }
-
-        Chunk(png, "IDAT", pixels.ToArray());
-        Chunk(png, "IEND", []);
-        return png.ToArray();
-    }
-
-    private static void Chunk(Stream png, string type, byte[] data)
-    {
-        var length = new byte[4];
-        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(length, data.Length);
-        png.Write(length);
-        byte[] typed = [.. System.Text.Encoding.ASCII.GetBytes(type), .. data];
-        png.Write(typed);
-        var crc = new byte[4];
-        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(crc, Crc32(typed));
-        png.Write(crc);
-    }
-
-    private static uint Crc32(byte[] bytes)
-    {
-        var crc = 0xFFFFFFFFu;
-        foreach (var b in bytes)
-        {
-            crc ^= b;
-            for (var bit = 0; bit < 8; bit++)
-            {
-                crc = (crc & 1) != 0 ? (crc >> 1) ^ 0xEDB88320u : crc >> 1;
-            }
-        }
-
-        return ~crc;
     }
 
     private sealed class FixedHandler(HttpStatusCode status, byte[] body) : HttpMessageHandler

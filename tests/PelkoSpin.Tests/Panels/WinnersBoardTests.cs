@@ -1,7 +1,9 @@
 using System.Net;
 using System.Text.Json.Nodes;
+using PelkoSpin.Desktop.Http;
 using PelkoSpin.Engine;
 using PelkoSpin.Platform;
+using PelkoSpin.Testing;
 using PelkoSpin.Tests.GameSession;
 using PelkoSpin.UI;
 
@@ -80,6 +82,30 @@ public sealed class WinnersBoardTests : IDisposable
     }
 
     [Fact]
+    public void A_picture_declaring_too_many_pixels_keeps_the_default_picture_and_the_others_are_kept_at_the_row_s_size()
+    {
+        var log = new LineLogger();
+        using var host = new PictureHost(path => path == "/1.png" ? TestPictures.BlankPng(8000, 8000) : TestPictures.BlankPng(600, 300));
+        using var pictures = new HttpImageDownloads(TimeSpan.FromSeconds(10), log, host);
+        fixture = new GameSceneFixture(f =>
+        {
+            f.People.AnswerWith(People(3));
+            f.Game.Services.Register<IImageDownloads>(pictures);
+        });
+        var authored = fixture.Find<UserBoard>("LeaderboardController.userBoard").ProfileImage!.Sprite;
+
+        fixture.RunUntil(() => Rows().Count == 3, 120);
+
+        var rows = Rows().ToDictionary(r => r.NameText!.Content);
+        Assert.Same(authored, rows["Name1 Surname1"].ProfileImage!.Sprite);
+        Assert.All(
+            [rows["Name2 Surname2"], rows["Name3 Surname3"]],
+            row => Assert.Equal((256, 128), (row.ProfileImage!.Sprite!.Width, row.ProfileImage.Sprite.Height)));
+        Assert.Contains("8000x8000", Assert.Single(log.Lines), StringComparison.Ordinal);
+        Assert.Empty(fixture.Errors);
+    }
+
+    [Fact]
     public void A_person_with_an_unusable_picture_address_still_gets_a_row()
     {
         var people = new JsonArray(Person(1), Person(2));
@@ -134,6 +160,29 @@ public sealed class WinnersBoardTests : IDisposable
         {
             fixture!.Game.Step(GameSceneFixture.Frame);
         }
+    }
+
+    /// <summary>Answers every picture address with the bytes <paramref name="picture"/> makes for its path.</summary>
+    private sealed class PictureHost(Func<string, byte[]> picture) : HttpMessageHandler
+    {
+        protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
+            => Task.FromResult(new HttpResponseMessage(HttpStatusCode.OK) { Content = new ByteArrayContent(picture(request.RequestUri!.AbsolutePath)) });
+    }
+
+    /// <summary>Keeps the text of every line logged.</summary>
+    private sealed class LineLogger : Microsoft.Extensions.Logging.ILogger
+    {
+        private readonly System.Collections.Concurrent.ConcurrentQueue<string> lines = new();
+
+        public IReadOnlyCollection<string> Lines => lines;
+
+        public IDisposable? BeginScope<TState>(TState state)
+            where TState : notnull => null;
+
+        public bool IsEnabled(Microsoft.Extensions.Logging.LogLevel logLevel) => true;
+
+        public void Log<TState>(Microsoft.Extensions.Logging.LogLevel logLevel, Microsoft.Extensions.Logging.EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
+            => lines.Enqueue(formatter(state, exception));
     }
 
     /// <summary>Holds every picture transfer until the test ends it.</summary>
