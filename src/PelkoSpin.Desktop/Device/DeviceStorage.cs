@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Logging;
 using PelkoSpin.Engine;
 using PelkoSpin.Platform;
 
@@ -7,7 +8,7 @@ namespace PelkoSpin.Desktop.Device;
 /// The phone's shared storage: a folder of the device profile. Reads are limited to that folder, so no
 /// path handed in can reach the rest of the computer.
 /// </summary>
-public sealed class DeviceStorage(string root, string deviceFileRelative) : IExternalStorage
+public sealed class DeviceStorage(string root, string deviceFileRelative, ILogger log) : IExternalStorage
 {
     public string RootPath { get; } = Path.GetFullPath(root).TrimEnd(Path.DirectorySeparatorChar);
 
@@ -18,10 +19,16 @@ public sealed class DeviceStorage(string root, string deviceFileRelative) : IExt
 
     public string ReadAllText(string path) => File.ReadAllText(Inside(path));
 
-    /// <summary>Writes the device file as the main app does, whole or not at all.</summary>
+    /// <summary>Writes the device file as the main app does, whole or not at all; a folder in its place is moved aside first.</summary>
     public void WriteDeviceFile(string text)
     {
         ArgumentNullException.ThrowIfNull(text);
+        if (Directory.Exists(DeviceFilePath))
+        {
+            var aside = MovedAside.Folder(DeviceFilePath);
+            log.LogWarning("{File} was a folder; it was moved to {Aside} so that the device file can be written", DeviceFilePath, aside);
+        }
+
         AtomicFile.Write(DeviceFilePath, System.Text.Encoding.UTF8.GetBytes(text));
     }
 

@@ -37,7 +37,7 @@ public sealed class JsonFileStore<T> : IDisposable
         if (Directory.Exists(path))
         {
             // Nothing could ever be saved over a folder: it goes aside like a damaged file.
-            var folderAside = FreeAside();
+            var folderAside = MovedAside.FreeName(path);
             log.LogWarning("{File} was a folder; it was moved to {Aside} and replaced by a fresh file", path, folderAside);
             return Fresh(fresh, () => Directory.Move(path, folderAside));
         }
@@ -122,18 +122,6 @@ public sealed class JsonFileStore<T> : IDisposable
         var state = fresh();
         Save(state);
         return state;
-    }
-
-    /// <summary>"name.corrupt", or the first "name.corrupt.N" free when a folder or file already holds it.</summary>
-    private string FreeAside()
-    {
-        var aside = path + ".corrupt";
-        for (var n = 1; File.Exists(aside) || Directory.Exists(aside); n++)
-        {
-            aside = $"{path}.corrupt.{n}";
-        }
-
-        return aside;
     }
 
     private void TryMoveAside(Action moveAside)

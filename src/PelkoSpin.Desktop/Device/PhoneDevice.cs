@@ -50,7 +50,7 @@ public sealed class PhoneDevice : IDeviceAutomation, IDisposable
 
         foreground = new Foreground(game);
         preferences = new DevicePreferences(preferencesFile);
-        storage = new DeviceStorage(profile.StorageRoot, Helper.Android.String.PELKO_PATH);
+        storage = new DeviceStorage(profile.StorageRoot, Helper.Android.String.PELKO_PATH, deviceLog);
         network = new DeviceNetwork(switchesFile, backend.IsLoopback);
         http = new HttpClient(network.CreateHandler(new SocketsHttpHandler()), disposeHandler: true) { Timeout = TimeSpan.FromSeconds(30) };
         toasts = new DeviceToasts(game, ui);

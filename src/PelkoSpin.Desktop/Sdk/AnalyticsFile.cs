@@ -161,6 +161,12 @@ public sealed class AnalyticsFile : IAnalytics, IDisposable
     private StreamWriter Open()
     {
         Directory.CreateDirectory(System.IO.Path.GetDirectoryName(Path)!);
+        if (Directory.Exists(Path) && !IsLink())
+        {
+            var aside = Device.MovedAside.Folder(Path);
+            log.LogWarning("{Path} was a folder; it was moved to {Aside} and a file takes its place", Path, aside);
+        }
+
         if (IsLink())
         {
             log.LogWarning("{Path} was a link; it is replaced by a file of its own", Path);

@@ -122,6 +122,25 @@ public sealed class AnalyticsFileTests : IDisposable
         Assert.Contains(logger.Lines, line => line.Contains("cut short", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void A_folder_in_place_of_the_file_is_moved_aside_with_what_it_holds_and_lines_are_written_again()
+    {
+        Directory.CreateDirectory(FilePath);
+        File.WriteAllText(Path.Combine(FilePath, "kept.txt"), "someone's");
+        var logger = new CollectingLogger();
+
+        using (var analytics = new AnalyticsFile(FilePath, new FixedClock(), logger))
+        {
+            analytics.LogEvent("login", []);
+            analytics.LogEvent("spin", []);
+        }
+
+        Assert.Equal("someone's", File.ReadAllText(Path.Combine(FilePath + ".corrupt", "kept.txt")));
+        Assert.Equal(2, File.ReadAllLines(FilePath).Length);
+        Assert.Single(logger.Lines);
+        Assert.Contains("folder", logger.Lines[0], StringComparison.Ordinal);
+    }
+
     private sealed class CollectingLogger : ILogger
     {
         public List<string> Lines { get; } = [];
