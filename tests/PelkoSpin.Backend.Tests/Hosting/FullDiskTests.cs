@@ -67,6 +67,39 @@ public sealed class FullDiskTests
         Assert.Contains("19 more since the last line", lines[1], StringComparison.Ordinal);
     }
 
+    [SkippableFact]
+    public async Task A_write_postgresql_refuses_for_lack_of_room_answers_server_error_logs_one_line_and_takes_readiness_down()
+    {
+        using var data = await TestData.CreateAsync(StoreKind.Postgres);
+        await using var backend = await TestBackend.StartAsync(StoreKind.Postgres, data: data);
+        var player = await backend.NewPlayerAsync();
+        backend.ExpectServerErrors = true;
+
+        // The server's own answer to a full disk, raised for every new row and for the readiness probe.
+        await data.ScalarAsync("""
+            CREATE FUNCTION no_room() RETURNS trigger LANGUAGE plpgsql AS
+                $$ BEGIN RAISE EXCEPTION 'could not extend file: No space left on device' USING ERRCODE = '53100'; END $$;
+            CREATE TRIGGER no_room_users BEFORE INSERT ON users FOR EACH ROW EXECUTE FUNCTION no_room();
+            CREATE TRIGGER no_room_probe BEFORE UPDATE ON health_probe FOR EACH ROW EXECUTE FUNCTION no_room();
+            """);
+        var answers = new List<(int Status, string? Code)>();
+        for (var i = 0; i < 5; i++)
+        {
+            var (status, body) = await backend.PostJsonAsync("/main/signup", TestBackend.Profile($"noroom{i}@example.com"));
+            answers.Add((status, body.GetProperty("error").GetProperty("code").GetString()));
+        }
+
+        Assert.All(answers, a => Assert.Equal((500, "server_error"), a));
+        Assert.Contains("PostgreSQL: error 53100", Assert.Single(backend.Logs.Lines, l => l.Contains("the store cannot write", StringComparison.Ordinal)), StringComparison.Ordinal);
+        Assert.DoesNotContain(backend.Logs.Lines, l => l.Contains(" at Npgsql", StringComparison.Ordinal));
+        Assert.Equal(503, (await Health(backend)).Status);
+
+        await data.ScalarAsync("DROP TRIGGER no_room_users ON users; DROP TRIGGER no_room_probe ON health_probe;");
+        backend.Clock.Advance(TimeSpan.FromSeconds(31));
+        Assert.Equal(200, (await Health(backend)).Status);
+        Assert.Equal(4, (await player.StartAsync()).GetProperty("remaining_spins").GetInt32());
+    }
+
     private static Task<(int Status, System.Text.Json.JsonElement Body)> Health(TestBackend backend) =>
         backend.SendAsync(new HttpRequestMessage(HttpMethod.Get, "/health"));
 
