@@ -1,16 +1,22 @@
 #!/usr/bin/env bash
-# A local scaled deployment of the backend: a throw-away PostgreSQL cluster, N backend instances on
-# loopback ports sharing it, and HAProxy on one port in front of them with health checks.
+# A local scaled deployment of the backend: a throw-away PostgreSQL cluster, N backend instances sharing it,
+# and HAProxy on one port in front of them with health checks. Each instance listens on a Unix socket that
+# only the cluster's owner can open, so HAProxy's X-Forwarded-For is the only one an instance ever reads;
+# its metrics answer on a loopback port of their own. A supervisor restarts an instance that dies.
 #
-#   deploy/local-cluster.sh start N       start (or re-scale to) N instances; N = 0 starts PostgreSQL only
+#   deploy/local-cluster.sh start N [--with-prometheus]
+#                                         start N instances, or rescale running ones to N one at a time
+#                                         (N = 0 starts PostgreSQL only); --with-prometheus also starts
+#                                         Prometheus scraping every instance's metrics
 #   deploy/local-cluster.sh stop          stop everything and delete the cluster's folder
 #   deploy/local-cluster.sh status        show what runs
 #   deploy/local-cluster.sh connection-string
 #
 # Environment (all optional):
-#   PELKO_CLUSTER_DIR       folder of the cluster's data, logs and keys (default /tmp/pelko-cluster)
-#   PELKO_CLUSTER_PORT      the one address's port (default 5080); instances listen on the ports after it
+#   PELKO_CLUSTER_DIR       folder of the cluster's data, logs, sockets and keys (default /tmp/pelko-cluster)
+#   PELKO_CLUSTER_PORT      the one address's port (default 5080); instance i's metrics answer on port + i
 #   PELKO_CLUSTER_PG_PORT   PostgreSQL's port (default 25432)
+#   PELKO_CLUSTER_PROMETHEUS_PORT  Prometheus's port with --with-prometheus (default the cluster's port + 90)
 #   PELKO_CLUSTER_POSTGRES  use this Npgsql connection string instead of starting a PostgreSQL cluster
 #   PELKO_CLUSTER_FAST=1    PostgreSQL without fsync (test runs only: a machine crash loses the data)
 #   PELKO_BACKEND           the backend's PelkoSpin.Backend.dll (default: published from the repo on first start)
@@ -22,6 +28,10 @@ dir="${PELKO_CLUSTER_DIR:-/tmp/pelko-cluster}"
 port="${PELKO_CLUSTER_PORT:-5080}"
 pg_port="${PELKO_CLUSTER_PG_PORT:-25432}"
 pg_dir="$dir/postgres"
+sockets="$dir/sockets"
+prometheus_port="${PELKO_CLUSTER_PROMETHEUS_PORT:-$((port + 90))}"
+# How long a leaving instance goes on serving while it reports not ready: longer than HAProxy takes to see it.
+drain="00:00:02"
 
 die() { echo "local-cluster: $*" >&2; exit 1; }
 
@@ -82,14 +92,6 @@ backend_dll() {
   echo "$dir/backend/PelkoSpin.Backend.dll"
 }
 
-# Keys every instance shares, made once and readable by their owner only.
-ensure_keys() {
-  umask 077
-  [ -f "$dir/signing.key" ] || head -c 48 /dev/urandom | base64 -w0 >"$dir/signing.key"
-  [ -f "$dir/offerwall.key" ] || head -c 48 /dev/urandom | base64 -w0 >"$dir/offerwall.key"
-  umask 022
-}
-
 # GET /health on 127.0.0.1:$1 with bash's own TCP client; true on status 200.
 healthy() {
   (
@@ -100,37 +102,77 @@ healthy() {
   ) 2>/dev/null
 }
 
+# GET /health of instance $1 through its socket; true on status 200.
+instance_healthy() {
+  [ "$(curl -s -o /dev/null -m 5 -w '%{http_code}' --unix-socket "$sockets/instance-$1.sock" http://instance/health 2>/dev/null)" = 200 ]
+}
+
 wait_healthy() {
-  local p="$1" what="$2"
+  local check="$1" what="$2"
   for _ in $(seq 1 150); do
-    healthy "$p" && return 0
+    $check && return 0
     sleep 0.2
   done
-  die "$what on port $p did not become healthy"
+  die "$what did not become healthy"
 }
 
 # Whether a process runs (a killed one left as a zombie for its new parent to collect does not).
 alive() {
-  [ -r "/proc/$1/stat" ] && ! grep -q '^[0-9]* (.*) Z' "/proc/$1/stat" 2>/dev/null
+  [ -n "$1" ] && [ -r "/proc/$1/stat" ] && ! grep -q '^[0-9]* (.*) Z' "/proc/$1/stat" 2>/dev/null
 }
 
+pid_in() { [ -f "$1" ] && cat "$1" 2>/dev/null || true; }
+
+# Stops the process of a pid file: SIGTERM, then SIGKILL once $2 tenths of a second have passed.
 stop_pidfile() {
-  local file="$1"
+  local file="$1" tenths="${2:-50}"
   [ -f "$file" ] || return 0
-  local pid; pid="$(cat "$file")"
+  local pid; pid="$(pid_in "$file")"
   if alive "$pid"; then
     kill "$pid" 2>/dev/null || true
-    for _ in $(seq 1 50); do alive "$pid" || break; sleep 0.1; done
+    for _ in $(seq 1 "$tenths"); do alive "$pid" || break; sleep 0.1; done
     alive "$pid" && kill -9 "$pid" 2>/dev/null
   fi
   rm -f "$file"
 }
 
-stop_instances() {
-  for file in "$dir"/instance-*.pid; do
-    [ -e "$file" ] && stop_pidfile "$file"
-  done
-  stop_pidfile "$dir/haproxy.pid"
+# The number of instances wanted; the supervisor keeps that many running.
+wanted() { cat "$dir/wanted" 2>/dev/null || echo 0; }
+
+running_count() {
+  local n=0
+  while alive "$(pid_in "$dir/instance-$((n + 1)).pid")"; do n=$((n + 1)); done
+  echo "$n"
+}
+
+# Keys every instance shares, made once and readable by their owner only.
+ensure_keys() {
+  umask 077
+  [ -f "$dir/signing.key" ] || head -c 48 /dev/urandom | base64 -w0 >"$dir/signing.key"
+  [ -f "$dir/offerwall.key" ] || head -c 48 /dev/urandom | base64 -w0 >"$dir/offerwall.key"
+  umask 022
+}
+
+# Starts instance $1 in the background, its log appended to (one header line per start).
+launch_instance() {
+  local i="$1" dll; dll="$(backend_dll)"
+  mkdir -p "$dir/instance-$i"
+  echo "=== local-cluster: instance $i starting at $(date -u +%Y-%m-%dT%H:%M:%SZ)" >>"$dir/instance-$i.log"
+  # Secrets travel in the environment, never on a command line that ps shows. The socket and everything
+  # the instance writes are its owner's alone (umask 077).
+  (
+    umask 077
+    Backend__Postgres="$(connection_string)" \
+    Backend__SigningKey="$(cat "$dir/signing.key")" \
+    Backend__Offerwall__SharedKey="$(cat "$dir/offerwall.key")" \
+    Backend__TrustedProxies=127.0.0.1 \
+    Backend__ShutdownDrain="$drain" \
+    Backend__Metrics__Port=$((port + i)) \
+    ASPNETCORE_ENVIRONMENT=Production \
+      exec nohup dotnet "$dll" --urls "http://unix:$sockets/instance-$i.sock" --data "$dir/instance-$i" \
+        >>"$dir/instance-$i.log" 2>&1 </dev/null
+  ) &
+  echo $! >"$dir/instance-$i.pid"
 }
 
 # HAProxy's own answers in the backend's JSON error shape, so that clients read them as they read its errors.
@@ -144,42 +186,32 @@ write_error_pages() {
   done
 }
 
-start_instances() {
-  local count="$1" dll; dll="$(backend_dll)"
-  ensure_keys
-  local servers=""
+# HAProxy's configuration for instances 1..$1.
+write_haproxy_config() {
+  local count="$1" servers="" i
   for i in $(seq 1 "$count"); do
-    local p=$((port + i))
-    mkdir -p "$dir/instance-$i"
-    # Secrets travel in the environment, never on a command line that ps shows.
-    Backend__Postgres="$(connection_string)" \
-    Backend__SigningKey="$(cat "$dir/signing.key")" \
-    Backend__Offerwall__SharedKey="$(cat "$dir/offerwall.key")" \
-    Backend__TrustedProxies=127.0.0.1 \
-    ASPNETCORE_ENVIRONMENT=Production \
-      nohup dotnet "$dll" --urls "http://127.0.0.1:$p" --data "$dir/instance-$i" \
-        --Logging:LogLevel:Default=Warning --Logging:LogLevel:Microsoft.Hosting.Lifetime=Information \
-        >"$dir/instance-$i.log" 2>&1 </dev/null &
-    echo $! >"$dir/instance-$i.pid"
-    servers="$servers    server instance-$i 127.0.0.1:$p check"$'\n'
+    servers="$servers    server instance-$i $sockets/instance-$i.sock check"$'\n'
   done
-  for i in $(seq 1 "$count"); do
-    wait_healthy $((port + i)) "instance $i"
-  done
-
-  write_error_pages
   cat >"$dir/haproxy.cfg" <<CFG
 global
     maxconn 4096
+    # A reload hands the listening socket over through this (-x), so no connection is refused meanwhile.
+    stats socket $dir/haproxy.sock mode 600 level admin expose-fd listeners
 defaults
     mode http
     timeout connect 500ms
     timeout client 30s
     timeout server 30s
-    # A request whose connection an instance refuses (it has just died) goes to another instance at once.
+    # A request whose instance refused the connection, or died before answering, goes to another instance.
+    # Sending it again is safe: a request presented again with its session token gets the first answer.
     retries 3
     option redispatch 1
+    retry-on conn-failure empty-response
     option http-keep-alive
+    timeout http-keep-alive 5s
+    # On a reload the old process answers a client's next request on its idle connection with "Connection:
+    # close" instead of closing it under the client's feet; the client then goes on with the new process.
+    option idle-close-on-response
     # The instances count their limits per client address from this header (Backend:TrustedProxies).
     option forwardfor
     default-server inter 500ms fastinter 100ms downinter 500ms fall 2 rise 2
@@ -196,34 +228,169 @@ backend instances
     http-check expect status 200
 $servers
 CFG
+}
+
+# Starts HAProxy, or reloads it with the new configuration: the new process takes the listening socket
+# over and the old one finishes the requests it holds (-sf).
+apply_haproxy() {
   command -v haproxy >/dev/null 2>&1 || die "HAProxy is not installed (Debian: apt-get install haproxy)"
-  haproxy -f "$dir/haproxy.cfg" -D -p "$dir/haproxy.pid" >"$dir/haproxy.log" 2>&1 </dev/null || die "HAProxy did not start, see $dir/haproxy.log"
-  wait_healthy "$port" "HAProxy"
+  local old; old="$(pid_in "$dir/haproxy.pid")"
+  if alive "$old"; then
+    haproxy -f "$dir/haproxy.cfg" -D -p "$dir/haproxy.pid" -x "$dir/haproxy.sock" -sf "$old" >>"$dir/haproxy.log" 2>&1 </dev/null \
+      || die "HAProxy did not reload, see $dir/haproxy.log"
+  else
+    rm -f "$dir/haproxy.sock"
+    haproxy -f "$dir/haproxy.cfg" -D -p "$dir/haproxy.pid" >>"$dir/haproxy.log" 2>&1 </dev/null || die "HAProxy did not start, see $dir/haproxy.log"
+    wait_healthy "healthy $port" "HAProxy on port $port"
+  fi
+}
+
+# Prometheus (Debian's prometheus), scraping every instance's metrics port each second.
+write_prometheus_config() {
+  local count="$1" targets="" i
+  for i in $(seq 1 "$count"); do targets="$targets'127.0.0.1:$((port + i))', "; done
+  cat >"$dir/prometheus.yml" <<YML
+global:
+  scrape_interval: 1s
+  evaluation_interval: 1s
+scrape_configs:
+  - job_name: pelko-backend
+    static_configs:
+      - targets: [${targets%, }]
+YML
+}
+
+apply_prometheus() {
+  [ -f "$dir/prometheus.yml" ] || return 0
+  write_prometheus_config "$1"
+  local pid; pid="$(pid_in "$dir/prometheus.pid")"
+  if alive "$pid"; then
+    kill -HUP "$pid"
+    return 0
+  fi
+  command -v prometheus >/dev/null 2>&1 || die "Prometheus is not installed (Debian: apt-get install prometheus)"
+  mkdir -p "$dir/prometheus-data"
+  nohup prometheus --config.file="$dir/prometheus.yml" --storage.tsdb.path="$dir/prometheus-data" \
+    --web.listen-address="127.0.0.1:$prometheus_port" >>"$dir/prometheus.log" 2>&1 </dev/null &
+  echo $! >"$dir/prometheus.pid"
+  for _ in $(seq 1 150); do
+    [ "$(curl -s -o /dev/null -w '%{http_code}' "http://127.0.0.1:$prometheus_port/-/ready" 2>/dev/null)" = 200 ] && return 0
+    sleep 0.2
+  done
+  die "Prometheus did not become ready, see $dir/prometheus.log"
+}
+
+# Adds instances one at a time up to $1: each serves before HAProxy sends it anything.
+scale_up() {
+  local target="$1" from i; from="$(running_count)"
+  for i in $(seq $((from + 1)) "$target"); do
+    launch_instance "$i"
+    wait_healthy "instance_healthy $i" "instance $i"
+    echo "$i" >"$dir/wanted"
+    write_haproxy_config "$i"
+    apply_haproxy
+    apply_prometheus "$i"
+  done
+}
+
+# Removes instances one at a time down to $1: HAProxy stops sending to it, then it drains (not ready, the
+# requests in flight finished) and exits.
+scale_down() {
+  local target="$1" from i; from="$(running_count)"
+  for i in $(seq "$from" -1 $((target + 1))); do
+    echo $((i - 1)) >"$dir/wanted"
+    write_haproxy_config $((i - 1))
+    if [ $((i - 1)) -gt 0 ]; then apply_haproxy; else stop_pidfile "$dir/haproxy.pid"; fi
+    apply_prometheus $((i - 1))
+    stop_pidfile "$dir/instance-$i.pid" 400
+    rm -f "$sockets/instance-$i.sock"
+  done
+}
+
+# The supervisor: every second, an instance that should run and does not is started again, with a line in
+# supervisor.log, as a service manager's Restart= would.
+supervise() {
+  exec 9>"$dir/lock"
+  while [ -f "$dir/wanted" ]; do
+    flock 9
+    local count i; count="$(wanted)"
+    for i in $(seq 1 "$count"); do
+      local pid; pid="$(pid_in "$dir/instance-$i.pid")"
+      if ! alive "$pid"; then
+        launch_instance "$i"
+        echo "$(date -u +%Y-%m-%dT%H:%M:%SZ) local-cluster: instance $i (pid ${pid:-none}) is gone; started again as pid $(pid_in "$dir/instance-$i.pid")"
+      fi
+    done
+    flock -u 9
+    sleep 1
+  done
+}
+
+start_supervisor() {
+  alive "$(pid_in "$dir/supervisor.pid")" && return 0
+  nohup bash "$0" _supervise >>"$dir/supervisor.log" 2>&1 </dev/null &
+  echo $! >"$dir/supervisor.pid"
+}
+
+stop_all_instances() {
+  rm -f "$dir/wanted"
+  stop_pidfile "$dir/supervisor.pid"
+  for file in "$dir"/instance-*.pid; do
+    [ -e "$file" ] && stop_pidfile "$file" 400
+  done
+  stop_pidfile "$dir/haproxy.pid"
+  stop_pidfile "$dir/prometheus.pid"
+  rm -f "$sockets"/*.sock "$dir/haproxy.sock"
 }
 
 case "${1:-}" in
   start)
     count="${2:-}"
-    [[ "$count" =~ ^[0-9]+$ ]] || die "usage: $0 start N"
+    [[ "$count" =~ ^[0-9]+$ ]] || die "usage: $0 start N [--with-prometheus]"
+    with_prometheus="${3:-}"
+    [ -z "$with_prometheus" ] || [ "$with_prometheus" = --with-prometheus ] || die "usage: $0 start N [--with-prometheus]"
     mkdir -p "$dir"
+    mkdir -p "$sockets" && chmod 700 "$sockets"
     start_postgres
-    stop_instances
+    exec 9>"$dir/lock"
+    flock 9
+    if [ "$(running_count)" -eq 0 ]; then
+      # Nothing serves: whatever an earlier run left behind is cleared first.
+      stop_all_instances
+      rm -f "$dir/prometheus.yml"
+    fi
     if [ "$count" -gt 0 ]; then
-      start_instances "$count"
-      echo "local-cluster: http://127.0.0.1:$port -> $count instance(s) on ports $((port + 1))-$((port + count)); data in $dir"
+      backend_dll >/dev/null
+      ensure_keys
+      write_error_pages
+      if [ -n "$with_prometheus" ] && [ ! -f "$dir/prometheus.yml" ]; then write_prometheus_config 0; fi
+      if [ "$(running_count)" -lt "$count" ]; then scale_up "$count"; else scale_down "$count"; fi
+      flock -u 9
+      start_supervisor
+      echo "local-cluster: http://127.0.0.1:$port -> $count instance(s), metrics on ports $((port + 1))-$((port + count)); data in $dir"
+      if [ -f "$dir/prometheus.yml" ]; then echo "local-cluster: Prometheus on http://127.0.0.1:$prometheus_port"; fi
     else
+      scale_down 0
+      stop_all_instances
       echo "local-cluster: PostgreSQL only; data in $dir"
     fi
     ;;
+  _supervise)
+    supervise
+    ;;
   stop)
-    stop_instances
+    if [ -d "$dir" ]; then
+      exec 9>"$dir/lock"
+      flock 9
+      stop_all_instances
+    fi
     if [ -z "${PELKO_CLUSTER_POSTGRES:-}" ] && [ -f "$pg_dir/data/PG_VERSION" ]; then
       as_pg "$(pg_bin)/pg_ctl" -D "$pg_dir/data" -w -t 60 stop -m fast >/dev/null 2>&1 || true
     fi
     rm -rf "$dir"
     ;;
   status)
-    for file in "$dir"/instance-*.pid "$dir/haproxy.pid"; do
+    for file in "$dir"/instance-*.pid "$dir/haproxy.pid" "$dir/supervisor.pid" "$dir/prometheus.pid"; do
       [ -e "$file" ] || continue
       if alive "$(cat "$file")"; then echo "$(basename "$file" .pid): running"; else echo "$(basename "$file" .pid): gone"; fi
     done

@@ -4,17 +4,19 @@ namespace PelkoSpin.Backend.Bench;
 
 /// <summary>Command line of the load benchmark.</summary>
 internal sealed record BenchOptions(
-    int Clients, TimeSpan Duration, TimeSpan WarmUp, TimeSpan SideDuration, Uri? Url, int MaxPairs, IReadOnlyList<int> Instances, bool Pin)
+    int Clients, TimeSpan Duration, TimeSpan WarmUp, TimeSpan SideDuration, Uri? Url, int MaxPairs, IReadOnlyList<int> Instances, bool Pin,
+    bool Metrics = true)
 {
     public const string Usage =
         "usage: PelkoSpin.Backend.Bench [--clients N (50)] [--seconds S (10)] [--warmup S (2)] [--side-seconds S (5)] [--max-pairs N (2000000)] [--url URL]\n" +
-        "                               [--instances N[,N...] [--pin]]\n" +
+        "                               [--instances N[,N...] [--pin]] [--metrics on|off (on)]\n" +
         "  Without --url the benchmark starts the backend as a second process on a free loopback port (twice: once\n" +
         "  with login limits off for the throughput figures, once with its default limits for the flood).\n" +
         "  With --instances it measures the pairs instead on the SQLite backend and then on deploy/local-cluster.sh\n" +
         "  with each number of instances on PostgreSQL, through HAProxy, then pgbench running the same pair's statements\n" +
         "  on the same database. --pin gives each part processors of its own with taskset: PostgreSQL 6, HAProxy 1,\n" +
-        "  each instance 1, the clients (and pgbench) 2.";
+        "  each instance 1, the clients (and pgbench) 2. --metrics off starts the backend it measures with /metrics\n" +
+        "  turned off (bench/metrics-cost.sh compares the two in runs taking turns).";
 
     public static BenchOptions Parse(string[] args)
     {
@@ -26,6 +28,7 @@ internal sealed record BenchOptions(
         Uri? url = null;
         IReadOnlyList<int> instances = [];
         var pin = false;
+        var metrics = true;
         for (var i = 0; i < args.Length; i++)
         {
             if (args[i] == "--pin")
@@ -43,6 +46,14 @@ internal sealed record BenchOptions(
                 case "--side-seconds": side = PositiveDouble(value); break;
                 case "--max-pairs": maxPairs = PositiveInt(value); break;
                 case "--instances": instances = value.Split(',').Select(PositiveInt).ToArray(); break;
+                case "--metrics":
+                    metrics = value switch
+                    {
+                        "on" => true,
+                        "off" => false,
+                        _ => throw new ArgumentException("--metrics must be on or off."),
+                    };
+                    break;
                 case "--url":
                     url = Uri.TryCreate(value, UriKind.Absolute, out var parsed) && parsed.IsLoopback
                         ? parsed
@@ -59,7 +70,7 @@ internal sealed record BenchOptions(
             throw new ArgumentException($"--pin goes with --instances.\n{Usage}");
         }
 
-        return new BenchOptions(clients, TimeSpan.FromSeconds(seconds), TimeSpan.FromSeconds(warmUp), TimeSpan.FromSeconds(side), url, maxPairs, instances, pin);
+        return new BenchOptions(clients, TimeSpan.FromSeconds(seconds), TimeSpan.FromSeconds(warmUp), TimeSpan.FromSeconds(side), url, maxPairs, instances, pin, metrics);
     }
 
     private static int PositiveInt(string text) =>

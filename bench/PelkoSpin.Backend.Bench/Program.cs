@@ -40,13 +40,17 @@ Console.WriteLine(Invariant($"raw SQLite reference   {rawPerSecond:0} transactio
 int mismatches;
 await using (var server = options.Url is null
                  ? await ServerProcess.StartAsync(
-                     SpinsPerUser, "--Backend:Limits:LoginsPerDevicePerMinute=0", "--Backend:Limits:LoginsPerAddressPerMinute=0", "--Backend:Limits:SignUpPerAddressPerMinute=0")
+                     SpinsPerUser,
+                     "--Backend:Limits:LoginsPerDevicePerMinute=0",
+                     "--Backend:Limits:LoginsPerAddressPerMinute=0",
+                     "--Backend:Limits:SignUpPerAddressPerMinute=0",
+                     "--Backend:Metrics:Enabled=" + (options.Metrics ? "true" : "false"))
                  : null)
 {
     var address = options.Url ?? server!.Address;
     using var http = Client(address, options.Clients);
     var clients = await SignUpAsync(http, options.Clients, cancel.Token);
-    Console.WriteLine($"backend {address} — {options.Clients} clients (socket completions {LoadSockets.Described}), {options.WarmUp.TotalSeconds:0.#} s warm-up, {options.Duration.TotalSeconds:0.#} s measured");
+    Console.WriteLine($"backend {address} — metrics {(options.Metrics ? "on" : "off")}, {options.Clients} clients (socket completions {LoadSockets.Described}), {options.WarmUp.TotalSeconds:0.#} s warm-up, {options.Duration.TotalSeconds:0.#} s measured");
 
     using var watch = server is null ? null : new LogWatch(server.LogFile);
     await using var memory = server is null ? null : new MemoryWatch(server.Pid);
