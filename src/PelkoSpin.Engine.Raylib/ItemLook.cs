@@ -25,7 +25,7 @@ internal readonly record struct ItemLook(
     {
         var graphic = item.Graphic;
         var transform = graphic.Transform;
-        var tint = item.TintSource?.CurrentTint ?? Color.White;
+        var tint = item.Tint;
         return graphic switch
         {
             Image image => new ItemLook(

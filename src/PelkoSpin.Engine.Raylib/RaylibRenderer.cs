@@ -203,7 +203,12 @@ public sealed class RaylibRenderer : IDisposable
     private void DrawItem(Game game, IReadOnlyList<DrawItem> items, int i)
     {
         var item = items[i];
-        var tint = item.TintSource?.CurrentTint ?? Color.White;
+        var tint = item.Tint;
+        if (tint.A <= 0f)
+        {
+            return;
+        }
+
         var clip = item.Clip is { } mask ? BoundsOf(mask, 0f) : (Rect?)null;
         SetScissor(clip);
         switch (item.Graphic)
@@ -243,9 +248,29 @@ public sealed class RaylibRenderer : IDisposable
                 continue;
             }
 
+            if (piece.Round)
+            {
+                DrawCoin(piece, color with { A = color.A * piece.Opacity }, toWorld);
+                continue;
+            }
+
             painter.Use(Matrix3x2.CreateRotation(piece.Rotation * (MathF.PI / 180f)) * Matrix3x2.CreateTranslation(piece.Position) * toWorld);
             painter.Bar(piece.Size / -2f, piece.Size, rgba);
         }
+    }
+
+    /// <summary>A coin of a burst: a rim and a lighter face, narrowed by its turn as a spinning coin looks.</summary>
+    private void DrawCoin(in Particle piece, Color color, Matrix3x2 toWorld)
+    {
+        var turn = MathF.Max(0.18f, MathF.Abs(MathF.Cos(piece.Rotation * (MathF.PI / 180f))));
+        var half = new Vector2(piece.Size.X * 0.5f * turn, piece.Size.Y * 0.5f);
+        var texture = Rlgl.GetTextureIdDefault();
+        painter.Use(Matrix3x2.CreateTranslation(piece.Position) * toWorld);
+        shape.Build(ShapeStyle.Oval(half));
+        painter.Fill(shape, texture, half, new Color(color.R * 0.8f, color.G * 0.62f, color.B * 0.3f, color.A));
+        var face = half * 0.74f;
+        shape.Build(ShapeStyle.Oval(face));
+        painter.Fill(shape, texture, face, color);
     }
 
     private void DrawImage(Image image, Color tint)

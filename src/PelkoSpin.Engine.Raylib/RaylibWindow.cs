@@ -167,7 +167,7 @@ public sealed unsafe class RaylibWindow : IDisposable
 
         var box = Letterbox.Fit(LogicalSize, new Vector2(GetScreenWidth(), GetScreenHeight()));
         BeginDrawing();
-        ClearBackground(RaylibColor.Black);
+        ClearBackground(ScreenTarget.Backdrop);
         DrawRectangleV(box.Offset, box.Size, Background);
         if (loadingFrames == 1)
         {

@@ -22,6 +22,9 @@ internal sealed unsafe class ScreenTarget
 
     public Vector2 LogicalSize { get; }
 
+    /// <summary>The game's deep purple backdrop: the bars beside (or above and below) the letterboxed screen.</summary>
+    internal static readonly RaylibColor Backdrop = new(28, 18, 64, 255);
+
     /// <summary>Where the logical screen sits in the window (window units) in the frame being drawn.</summary>
     public Letterbox Box { get; private set; }
 
@@ -37,7 +40,7 @@ internal sealed unsafe class ScreenTarget
         Box = box;
         Drawing = true;
         BeginDrawing();
-        ClearBackground(RaylibColor.Black);
+        ClearBackground(Backdrop);
         Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
         BeginBlendMode(BlendMode.CustomSeparate);
     }

@@ -23,6 +23,8 @@ internal readonly record struct ShapeStyle(
 {
     public static ShapeStyle Plain(Vector2 half) => new(half, Outline.Rectangle, 0f, ImageType.Simple, FillMethod.Radial360, 1f, true, FillOrigin.Bottom);
 
+    public static ShapeStyle Oval(Vector2 half) => new(half, Outline.Ellipse, 0f, ImageType.Simple, FillMethod.Radial360, 1f, true, FillOrigin.Bottom);
+
     public static ShapeStyle For(Image image, Vector2 half)
     {
         var outline = image.Sprite is not null ? Outline.Rectangle

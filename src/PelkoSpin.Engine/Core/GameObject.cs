@@ -1,3 +1,4 @@
+using System.Buffers;
 namespace PelkoSpin.Engine;
 
 /// <summary>A named node of a scene: a transform, components and child objects.</summary>
@@ -225,17 +226,40 @@ public sealed class GameObject
 
         ActiveInHierarchy = shouldBeActive;
         Version++;
+
+        // The hooks may add or remove components and children: walk copies, from pooled arrays, so that
+        // showing and hiding objects (every popup, every animation) allocates nothing.
         if (Scene.IsLive)
         {
-            foreach (var component in components.ToArray())
+            var count = components.Count;
+            var copy = ArrayPool<Component>.Shared.Rent(count);
+            components.CopyTo(copy);
+            try
             {
-                Scene.Game.Lifecycle.OnActivityChanged(component);
+                for (var i = 0; i < count; i++)
+                {
+                    Scene.Game.Lifecycle.OnActivityChanged(copy[i]);
+                }
+            }
+            finally
+            {
+                ArrayPool<Component>.Shared.Return(copy, clearArray: true);
             }
         }
 
-        foreach (var child in children.ToArray())
+        var childCount = children.Count;
+        var childCopy = ArrayPool<GameObject>.Shared.Rent(childCount);
+        children.CopyTo(childCopy);
+        try
         {
-            child.RefreshActiveInHierarchy();
+            for (var i = 0; i < childCount; i++)
+            {
+                childCopy[i].RefreshActiveInHierarchy();
+            }
+        }
+        finally
+        {
+            ArrayPool<GameObject>.Shared.Return(childCopy, clearArray: true);
         }
     }
 

@@ -41,6 +41,9 @@ public sealed class Button : Component
 
     public UiEvent OnClick { get; } = new();
 
+    /// <summary>A tap that the button ignored because it is locked: lets it answer (a shake) without acting.</summary>
+    public UiEvent OnLockedClick { get; } = new();
+
     /// <summary>Played when a tap or Enter presses the button (not when code calls <see cref="Press"/>).</summary>
     public AudioClip? PressSound { get; set; }
 

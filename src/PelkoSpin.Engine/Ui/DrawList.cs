@@ -1,7 +1,27 @@
 namespace PelkoSpin.Engine;
 
-/// <summary>One graphic in drawing order, with the mask that clips it and the button whose state tints it.</summary>
-public readonly record struct DrawItem(Graphic Graphic, Transform? Clip, Button? TintSource);
+/// <summary>
+/// One graphic in drawing order, with the mask that clips it, the button whose state tints it and the
+/// group that fades it.
+/// </summary>
+public readonly record struct DrawItem(Graphic Graphic, Transform? Clip, Button? TintSource, CanvasGroup? Group = null)
+{
+    /// <summary>How opaque the item is drawn: its group's opacity (1 outside a group).</summary>
+    public float Alpha => Group?.Alpha ?? 1f;
+
+    /// <summary>The tint the item is drawn with: its button's state, faded by its group.</summary>
+    public Color Tint
+    {
+        get
+        {
+            var tint = TintSource?.CurrentTint ?? Color.White;
+            return Group is null ? tint : tint with { A = tint.A * Group.Alpha };
+        }
+    }
+
+    /// <summary>Whether the item can take taps: outside a group, or in a group that takes them.</summary>
+    public bool TakesTaps => Graphic.RaycastTarget && Group is not { BlocksRaycasts: false };
+}
 
 /// <summary>
 /// The graphics of a scene in drawing order (parents before children, siblings in order, roots by their
@@ -36,7 +56,7 @@ public sealed class DrawList
         SortRoots();
         foreach (var root in sortedRoots)
         {
-            Collect(root, null, null);
+            Collect(root, null, null, null);
         }
 
         return items;
@@ -61,7 +81,7 @@ public sealed class DrawList
             return false;
         }
 
-        var tint = item.TintSource?.CurrentTint ?? Color.White;
+        var tint = item.Tint;
         if (image.Color.A * tint.A < 1f)
         {
             return false;
@@ -91,7 +111,7 @@ public sealed class DrawList
         }
     }
 
-    private void Collect(GameObject node, Transform? clip, Button? tint)
+    private void Collect(GameObject node, Transform? clip, Button? tint, CanvasGroup? group)
     {
         if (!node.ActiveInHierarchy)
         {
@@ -99,18 +119,23 @@ public sealed class DrawList
         }
 
         var button = node.GetComponent<Button>() ?? tint;
-        foreach (var component in node.Components)
+        var nearestGroup = node.GetComponent<CanvasGroup>() ?? group;
+
+        // By index: a foreach over the read-only lists would allocate an enumerator per object on every rebuild.
+        var components = node.Components;
+        for (var i = 0; i < components.Count; i++)
         {
-            if (component is Graphic graphic)
+            if (components[i] is Graphic graphic)
             {
-                items.Add(new DrawItem(graphic, clip, button));
+                items.Add(new DrawItem(graphic, clip, button, nearestGroup));
             }
         }
 
         var childClip = node.GetComponent<RectMask>() is not null ? node.Transform : clip;
-        foreach (var child in node.Children)
+        var children = node.Children;
+        for (var i = 0; i < children.Count; i++)
         {
-            Collect(child, childClip, button);
+            Collect(children[i], childClip, button, nearestGroup);
         }
     }
 }

@@ -232,7 +232,7 @@ public sealed class EventSystem
         foreach (var item in items)
         {
             var owner = item.Graphic.GameObject;
-            if (!item.Graphic.RaycastTarget || !DrawList.IsVisible(item))
+            if (!item.TakesTaps || !DrawList.IsVisible(item))
             {
                 continue;
             }
@@ -271,7 +271,8 @@ public sealed class EventSystem
         {
             var item = items[i];
             var graphic = item.Graphic;
-            if (!DrawList.IsVisible(item) || (item.Clip is { } clip && !clip.Contains(point)) || !graphic.Transform.Contains(point))
+            // A group fading out lets taps through everything in it: no target, no cover.
+            if (!DrawList.IsVisible(item) || item.Group is { BlocksRaycasts: false } || (item.Clip is { } clip && !clip.Contains(point)) || !graphic.Transform.Contains(point))
             {
                 continue;
             }
@@ -328,9 +329,13 @@ public sealed class EventSystem
         {
             button.IsPressed = false;
             var over = Raycast(position)?.GameObject?.GetComponentInParent<Button>();
-            if (over == button)
+            if (over == button && button.Interactable)
             {
                 Press(button);
+            }
+            else if (over == button && button.IsActiveAndEnabled)
+            {
+                button.OnLockedClick.Invoke(game);
             }
         }
 

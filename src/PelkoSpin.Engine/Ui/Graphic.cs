@@ -15,6 +15,25 @@ public sealed class Canvas : Component
     public int SortOrder { get; set; }
 }
 
+/// <summary>
+/// Fades its object's subtree as one (a popup and its dim fading in together) and can let taps pass
+/// through it while it fades out. The nearest group above a graphic is the one that applies.
+/// </summary>
+public sealed class CanvasGroup : Component
+{
+    private float alpha = 1f;
+
+    /// <summary>How opaque the subtree is drawn, from 0 (not drawn) to 1.</summary>
+    public float Alpha
+    {
+        get => alpha;
+        set => alpha = Math.Clamp(value, 0f, 1f);
+    }
+
+    /// <summary>Whether the subtree's graphics take taps (and hide what is below them from taps).</summary>
+    public bool BlocksRaycasts { get; set; } = true;
+}
+
 /// <summary>Clips the drawing and the hit testing of its object's descendants to its rectangle.</summary>
 public sealed class RectMask : Component
 {

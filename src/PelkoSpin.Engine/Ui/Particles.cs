@@ -14,6 +14,9 @@ public struct Particle
     public Vector2 Size;
     public Color Color;
 
+    /// <summary>A coin: drawn round, narrowing and widening as it turns, instead of a flat strip.</summary>
+    public bool Round;
+
     /// <summary>How visible it still is: 1 for most of its life, fading to 0 at its end.</summary>
     public readonly float Opacity => Lifetime <= 0f ? 0f : Math.Clamp((Lifetime - Age) / (Lifetime * 0.35f), 0f, 1f);
 }
@@ -41,8 +44,11 @@ public sealed class Particles : Graphic
     /// <summary>The flying pieces, for drawing.</summary>
     public ReadOnlySpan<Particle> Alive => pieces.AsSpan(0, Count);
 
-    /// <summary>Throws <paramref name="count"/> pieces out of <paramref name="origin"/> (local), in random directions and colours.</summary>
-    public void Burst(int count, Vector2 origin, float speed, float lifetime, Vector2 size, ReadOnlySpan<Color> palette)
+    /// <summary>
+    /// Throws <paramref name="count"/> pieces out of <paramref name="origin"/> (local), in random directions and
+    /// colours; <paramref name="round"/> pieces are coins.
+    /// </summary>
+    public void Burst(int count, Vector2 origin, float speed, float lifetime, Vector2 size, ReadOnlySpan<Color> palette, bool round = false)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(count);
         if (palette.IsEmpty)
@@ -63,6 +69,7 @@ public sealed class Particles : Graphic
                 Lifetime = lifetime * (0.7f + (0.3f * Random())),
                 Size = size * (0.7f + (0.6f * Random())),
                 Color = palette[(int)(Random() * palette.Length) % palette.Length],
+                Round = round,
             };
             if (Count < Capacity)
             {

@@ -99,6 +99,19 @@ public sealed class AdController : Component, IAdController
 
     public void UpdateSpins(int spins) => SpinController?.UpdateSpins(spins);
 
+    /// <summary>A count that grants spins from the rewarded-video button.</summary>
+    public void GrantFromVideo(int spins)
+    {
+        if (RewardedVideo is { } button)
+        {
+            SpinController?.Grant(spins, button.Transform);
+        }
+        else
+        {
+            UpdateSpins(spins);
+        }
+    }
+
     public void ShowDimController(string message) => DimController?.Setup(message);
 
     public void CloseDimController() => DimController?.Close();

@@ -96,7 +96,7 @@ public sealed class UnityRV : Component, RewardedVideoRequest.IListener, AdCallb
             Show(Helper.Message.CONGRATULATIONS, text, PlayNow);
             RewardedVideo?.SetRemaining(helper.RemainingRv);
 
-            adController?.UpdateSpins(helper.Spins);
+            adController?.GrantFromVideo(helper.Spins);
         }
 
         analytics?.EarnCurrency(helper.FreeSpins, ApiConstants.Currency.SPINS);

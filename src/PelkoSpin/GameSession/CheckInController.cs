@@ -15,6 +15,9 @@ namespace PelkoSpin.GameSession;
 /// </summary>
 public sealed class CheckInController : Component, ICheckInController, CheckInRequest.IListener, IRequested
 {
+    /// <summary>What a tap on the locked chest says, before the countdown.</summary>
+    public const string NextChestIn = "Your next chest opens in ";
+
     private readonly Popup popup = new();
     private CheckInRequest? checkIn;
     private IPopup? iPopup;
@@ -32,11 +35,25 @@ public sealed class CheckInController : Component, ICheckInController, CheckInRe
     [Wired]
     public DimController? DimController { get; set; }
 
+    /// <summary>Shakes the chest when a tap finds it locked.</summary>
+    [Wired]
+    public Shake? ChestShake { get; set; }
+
     /// <summary>The popup service; the scene's popup dialog when none is set.</summary>
     public IPopup? PopupService { get; set; }
 
     [Wired]
     public ISpinController? SpinController { get; set; }
+
+    /// <summary>A tap on the locked chest: it shakes, and says when the next one is due while the countdown runs.</summary>
+    public void LockedChestTapped()
+    {
+        ChestShake?.Play();
+        if (GameSession.Timer.TimeRemaining > 0 && Timer?.TimerText is { } countdown)
+        {
+            toast.Make(NextChestIn + countdown.Content, NativeToast.Length.LENGTH_SHORT);
+        }
+    }
 
     /// <summary>Claims the due spins; the chest's action and the claim popup's.</summary>
     public void CheckIn()
@@ -81,7 +98,14 @@ public sealed class CheckInController : Component, ICheckInController, CheckInRe
             Show(
                 Helper.Message.CONGRATULATIONS,
                 string.Format(CultureInfo.InvariantCulture, Helper.Message.WON_SPINS, helper.FreeSpins, Helper.Code.NEW_LINE, helper.Spins));
-            SpinController?.UpdateSpins(helper.Spins);
+            if (CheckInButton is { } chest)
+            {
+                SpinController?.Grant(helper.Spins, chest.Transform);
+            }
+            else
+            {
+                SpinController?.UpdateSpins(helper.Spins);
+            }
             Timer?.UpdateTime(Timer.HOUR_IN_MILLIS);
         }
 

@@ -1,4 +1,5 @@
 using PelkoSpin.Engine;
+using PelkoSpin.UI;
 
 namespace PelkoSpin.GameSession;
 
@@ -23,6 +24,10 @@ public sealed class Handle : Component
 
     public AudioSource? Source { get; private set; }
 
+    /// <summary>Kicks the pointer's picture at each peg a spin passes.</summary>
+    [Wired]
+    public PointerFlick? Flick { get; set; }
+
     protected override void Awake() => Source = GetComponent<AudioSource>();
 
     protected override void OnTriggerEnter2D(Collider2D other)
@@ -35,6 +40,7 @@ public sealed class Handle : Component
         if (SpinController?.SpinStarted ?? false)
         {
             Source?.Play();
+            Flick?.Flick();
         }
 
         sectorCollided?.Invoke(holder);

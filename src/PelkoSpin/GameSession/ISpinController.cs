@@ -1,3 +1,5 @@
+using PelkoSpin.Engine;
+
 namespace PelkoSpin.GameSession;
 
 /// <summary>What the game screen needs of the spin cycle: whether a spin runs, and the values a login hands it.</summary>
@@ -8,6 +10,9 @@ public interface ISpinController
 
     /// <summary>Takes a new remaining-spin count and counts the counter to it.</summary>
     void UpdateSpins(int spins);
+
+    /// <summary>Takes a count that grants spins from <paramref name="from"/> (the chest, the video button): the grant's moment starts there.</summary>
+    void Grant(int spins, Transform from) => UpdateSpins(spins);
 
     /// <summary>Whether the rating panel is offered after the next won spin.</summary>
     void ShowRating(bool showRating);

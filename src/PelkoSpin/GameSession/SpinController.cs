@@ -51,6 +51,7 @@ public sealed class SpinController : Component, ISpinController, StartSpinReques
     private bool waitingForRating;
     private bool settlingPrize;
     private int spins;
+    private System.Numerics.Vector2? grantSource;
     private bool spinsKnown;
     private bool resultArrived;
     private double announced;
@@ -86,6 +87,10 @@ public sealed class SpinController : Component, ISpinController, StartSpinReques
 
     [Wired]
     public WinCelebration? Celebration { get; set; }
+
+    /// <summary>Plays each grant of spins: "+N" and coins flying into the counter.</summary>
+    [Wired]
+    public RewardMoment? RewardMoment { get; set; }
 
     /// <summary>The wheel whose rotation a spin animates.</summary>
     [Wired]
@@ -145,6 +150,7 @@ public sealed class SpinController : Component, ISpinController, StartSpinReques
         SpinStarted = true;
         resultArrived = false;
         spinning = true;
+        Spin?.Spend(spins);
         startSpinRequest?.Execute();
         InteractableController?.DisableInteractables();
         ParseReward(null);
@@ -155,12 +161,27 @@ public sealed class SpinController : Component, ISpinController, StartSpinReques
         // More spins than the last count is a grant (check-in, video, offerwall); the first count is not.
         if (spinsKnown && spins > this.spins)
         {
-            Sounds?.Play(Sound.Coin);
+            if (RewardMoment is { } moment)
+            {
+                moment.Play(spins - this.spins, grantSource);
+            }
+            else
+            {
+                Sounds?.Play(Sound.Coin);
+            }
         }
 
+        grantSource = null;
         spinsKnown = true;
         this.spins = spins;
         Spin?.SetSpins(spins);
+    }
+
+    public void Grant(int spins, Transform from)
+    {
+        ArgumentNullException.ThrowIfNull(from);
+        grantSource = from.WorldPosition;
+        UpdateSpins(spins);
     }
 
     public void ShowRating(bool showRating) => this.showRating = showRating;
@@ -174,6 +195,7 @@ public sealed class SpinController : Component, ISpinController, StartSpinReques
         ArgumentNullException.ThrowIfNull(helper);
         if (helper.Error.HasData())
         {
+            Spin?.SetSpins(spins);
             ShowServerError(helper.Error.Message);
             StartCoroutine(ReturnToIdle());
             return;
@@ -190,6 +212,7 @@ public sealed class SpinController : Component, ISpinController, StartSpinReques
     public void OnStartSpinError(Error error)
     {
         ArgumentNullException.ThrowIfNull(error);
+        Spin?.SetSpins(spins);
         errorMessage = error.Message ?? string.Empty;
         StartCoroutine(HandleResponse(true));
     }
@@ -276,6 +299,8 @@ public sealed class SpinController : Component, ISpinController, StartSpinReques
     /// <summary>A request that could not be sent: the result says so in the words of the request's own notice.</summary>
     private void Failed()
     {
+        // The count shown at the tap is put back: the spin was not spent.
+        Spin?.SetSpins(spins);
         errorMessage = Helper.Message.WENT_WRONG;
         StartCoroutine(HandleResponse(true));
     }

@@ -1,6 +1,7 @@
 using PelkoSpin.Api;
 using PelkoSpin.Engine;
 using PelkoSpin.GameSession;
+using PelkoSpin.UI;
 using Timer = PelkoSpin.GameSession.Timer;
 
 namespace PelkoSpin.Scenes;
@@ -32,6 +33,8 @@ internal sealed class CheckInSection(UiFactory ui)
         checkIn.DimController = hub.Dim;
         checkIn.SpinController = spin;
         controls.Chest.OnClick.AddListener(checkIn.CheckIn);
+        checkIn.ChestShake = controls.Chest.GameObject.AddComponent<Shake>();
+        controls.Chest.OnLockedClick.AddListener(checkIn.LockedChestTapped);
         hub.Controller.CheckInController = checkIn;
         spin.CheckInController = checkIn;
         return checkIn;

@@ -12,7 +12,8 @@ internal sealed record Controls(
     Image ChestImage,
     Interactable ChestInteractable,
     Text TimerText,
-    Button RateUsButton);
+    Button RateUsButton,
+    Image SpinGlow);
 
 /// <summary>
 /// Builds the screen's backdrop and controls: the background, the logo, the spin counter, and (after the
@@ -20,7 +21,9 @@ internal sealed record Controls(
 /// </summary>
 internal sealed class ControlsSection(UiFactory ui)
 {
-    /// <summary>The background, the logo and the spin counter, which go under the wheel.</summary>
+    private Image? spinGlow;
+
+    /// <summary>The background, the logo, the spin counter and the play-now glow, which go under the wheel.</summary>
     public Spin BuildHeader(GameObject screen)
     {
         var background = screen.AddComponent<Image>();
@@ -34,6 +37,11 @@ internal sealed class ControlsSection(UiFactory ui)
         var spinsLeft = ui.Label(counter.GameObject, "Spin.spinsLeft", 112, 4, 66, 58, "\u2026", 34f, Color.White, bold: true, TextAlignment.Right);
         var spin = counter.GameObject.AddComponent<Spin>();
         spin.SpinsLeft = spinsLeft;
+
+        // Behind SPIN and under the wheel: the glow of the play-now cue, hidden until it plays.
+        spinGlow = ui.Panel(screen, "SpinGlow", 160, 678, 220, 116, Palette.Gold.WithAlpha(0.95f), 58f);
+        spinGlow.RaycastTarget = false;
+        spinGlow.GameObject.SetActive(false);
         return spin;
     }
 
@@ -43,7 +51,9 @@ internal sealed class ControlsSection(UiFactory ui)
         var spinButton = ui.Button(screen, "SpinButton", 170, 688, 200, 96, "pictures/spin_button.png", Color.White, "SPIN", 40f);
         AddInteractable(hub, spinButton);
         spinButton.GameObject.AddComponent<PrimaryAction>();
-        spinButton.GameObject.AddComponent<Breathing>().Depth = 0.02f;
+        var breathing = spinButton.GameObject.AddComponent<Breathing>();
+        breathing.Depth = 0.02f;
+        spinButton.OnClick.AddListener(breathing.Press);
 
         var (chest, chestImage) = ui.PictureButton(screen, "CheckInButton", 24, 746, 140, 108, "pictures/chest_closed.png", Color.White);
         chestImage.PreserveAspect = true;
@@ -63,7 +73,7 @@ internal sealed class ControlsSection(UiFactory ui)
         ui.Picture(rateUs.GameObject, "RateUsIcon", 30, 11, 40, 40, "pictures/icon_rate.png");
         AddInteractable(hub, rateUs);
         rateUs.GameObject.SetActive(false);
-        return new Controls(counter, spinButton, chest, chestImage, chestInteractable, timerText, rateUs);
+        return new Controls(counter, spinButton, chest, chestImage, chestInteractable, timerText, rateUs, spinGlow!);
     }
 
     /// <summary>Adds <paramref name="control"/> to the controls a spin locks.</summary>

@@ -30,8 +30,10 @@ public sealed class GameScene(UiFactory ui)
         var counter = controlsSection.BuildHeader(screen);
         var wheel = wheelSection.Build(screen, hub, content);
         var controls = controlsSection.Build(screen, hub, counter);
-        var overlays = new OverlaySection(ui).Build(scene, hub);
+        var overlaySection = new OverlaySection(ui);
+        var overlays = overlaySection.Build(scene, hub, controls.SpinGlow);
         var cycle = new SpinSection(ui).Build(scene, screen, hub, wheel, controls, content, overlays.Celebration);
+        cycle.Spin.RewardMoment = overlaySection.BuildRewardMoment(scene, counter, hub.Sounds);
         new CheckInSection(ui).Build(scene, screen, hub, controls, cycle.Spin);
         new RatingSection(ui).Build(scene, hub, controls, cycle.Spin);
         var profile = new SidePanels(ui).Build(scene, screen, hub.Interactables, hub.Sounds);

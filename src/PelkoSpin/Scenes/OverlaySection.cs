@@ -1,5 +1,6 @@
 using PelkoSpin.Ads;
 using PelkoSpin.Engine;
+using PelkoSpin.GameSession;
 using PelkoSpin.UI;
 
 namespace PelkoSpin.Scenes;
@@ -14,28 +15,66 @@ internal sealed record Overlays(PopupController Popup, InmobiAd PopupBanner, Win
 internal sealed class OverlaySection(UiFactory ui)
 {
 
-    public Overlays Build(Scene scene, Hub hub)
+    public Overlays Build(Scene scene, Hub hub, Image spinGlow)
     {
-        BuildAnimations(scene, hub.Animations);
+        BuildAnimations(scene, hub.Animations, spinGlow);
         BuildBusyOverlay(scene, hub.Dim);
         return BuildPopup(scene);
     }
 
+    /// <summary>
+    /// Above the popup: the moment of a grant of spins, "+N" and coins flying into <paramref name="counter"/>;
+    /// a grant with no known origin starts from the wheel's centre.
+    /// </summary>
+    public RewardMoment BuildRewardMoment(Scene scene, Spin counter, SoundEffects sounds)
+    {
+        const int coins = 8;
+        var layer = ui.Layer(scene, "RewardMoment", 320);
+        var label = ui.Label(layer, "RewardMoment.label", 0, 0, 180, 70, string.Empty, 46f, Palette.Gold, bold: true);
+        label.GameObject.SetActive(false);
+        var icon = counter.GameObject.Find("SpinCounterIcon")!;
+        var moment = layer.AddComponent(new RewardMoment
+        {
+            Label = label,
+            Counter = counter.Transform,
+            Target = icon.Transform.WorldPosition,
+            DefaultSource = WheelSection.WheelCentre,
+            Sounds = sounds,
+        });
+        for (var i = 0; i < coins; i++)
+        {
+            var coin = ui.Picture(layer, "RewardMoment.coin" + (i + 1), 0, 0, 44, 44, "pictures/icon_coin.png");
+            coin.GameObject.SetActive(false);
+            moment.Coins.Add(coin);
+        }
+
+        return moment;
+    }
+
     /// <summary>Above the popup: the win's burst; in the popup's free band: its large amount.</summary>
-    private WinCelebration BuildCelebration(Scene scene, GameObject popupCanvas, GameObject frame)
+    private WinCelebration BuildCelebration(Scene scene, GameObject popupCanvas, GameObject frame, Text information)
     {
         var layer = ui.Layer(scene, "Celebration", 350);
         var celebration = layer.AddComponent<WinCelebration>();
         celebration.Burst = layer.AddComponent<Particles>();
         celebration.BurstOrigin = WheelSection.WheelCentre - (scene.Game.ScreenSize / 2f);
         celebration.Popup = popupCanvas;
-        var amount = ui.Label(frame, "WinAmount", 36, 318, 408, 112, string.Empty, 84f, Palette.Purple, bold: true);
-        amount.GameObject.SetActive(false);
+
+        // Under the sentence and above the popup's banner (which the ad network places at the screen's
+        // centre): the large amount between two coins.
+        var row = ui.Node(frame, "WinAmountRow", 36, 152, 408, 100);
+        ui.Picture(row, "WinCoinLeft", 34, 14, 72, 72, "pictures/icon_coin.png");
+        ui.Picture(row, "WinCoinRight", 302, 14, 72, 72, "pictures/icon_coin.png");
+        var amount = ui.Label(row, "WinAmount", 110, 0, 188, 100, string.Empty, 80f, Palette.Purple, bold: true);
+        amount.ShrinkToFit = true;
+        row.SetActive(false);
         celebration.Amount = amount;
+        celebration.Information = information;
+        celebration.SentenceBand = (36, 96, 408, 56);
         return celebration;
     }
 
-    private void BuildAnimations(Scene scene, AnimationController animations)
+    private void BuildAnimations(Scene scene, AnimationController animations, Image spinGlow)
     {
         var layer = ui.Layer(scene, "Animations", 50);
 
@@ -43,9 +82,20 @@ internal sealed class OverlaySection(UiFactory ui)
         animations.CircleLoader = loader.GameObject.AddComponent<CircleLoader>();
         loader.GameObject.SetActive(false);
 
-        var playNow = ui.Picture(layer, "PlayNow", 120, 574, 300, 110, "pictures/play_now.png");
-        animations.CirclePlayNow = playNow.GameObject.AddComponent<PlayNowAnimation>();
-        playNow.GameObject.SetActive(false);
+        // Round SPIN, clear of the wheel above it: arrows at its sides, a caption under it.
+        var playNow = ui.Node(layer, "PlayNow", 112, 680, 316, 140);
+        playNow.AddComponent<CanvasGroup>();
+        var left = ui.Label(playNow, "PlayNowLeftArrow", 0, 8, 46, 80, "\u203A", 64f, Palette.Gold, bold: true);
+        var right = ui.Label(playNow, "PlayNowRightArrow", 270, 8, 46, 80, "\u2039", 64f, Palette.Gold, bold: true);
+        var caption = ui.Label(playNow, "PlayNowCaption", 58, 106, 200, 30, "PLAY NOW!", 22f, Palette.Gold, bold: true);
+        animations.CirclePlayNow = playNow.AddComponent(new PlayNowAnimation
+        {
+            Glow = spinGlow,
+            LeftArrow = left.Transform,
+            RightArrow = right.Transform,
+            Caption = caption,
+        });
+        playNow.SetActive(false);
 
         // Between the wheel and the controls below it, so that it covers no button.
         var toast = ui.Picture(layer, "SlidingToast", 50, 596, 440, 80, "pictures/toast_bg.png");
@@ -84,6 +134,7 @@ internal sealed class OverlaySection(UiFactory ui)
         canvas.AddComponent<Image>().Color = Palette.Dim;
         var frame = ui.Picture(canvas, "PopupFrame", 30, 200, 480, 560, "pictures/panel.png", raycast: true).GameObject;
         panel.Canvas = canvas;
+        panel.Motion = canvas.AddComponent(new PopupMotion { Group = canvas.AddComponent<CanvasGroup>(), Dialog = frame });
         panel.Title = ui.Label(frame, "PopupPanel.title", 30, 34, 420, 64, string.Empty, 34f, Palette.Purple, bold: true);
         panel.Title.ShrinkToFit = true;
         panel.Information = ui.Label(frame, "PopupPanel.information", 36, 104, 408, 146, string.Empty, 24f, Palette.Ink);
@@ -116,7 +167,8 @@ internal sealed class OverlaySection(UiFactory ui)
         close.DisabledTint = new Color(0.72f, 0.72f, 0.72f);
         panel.BtnClose = close;
         panel.BtnCloseText = closeText;
-        var celebration = BuildCelebration(scene, canvas, frame);
+        var celebration = BuildCelebration(scene, canvas, frame, panel.Information);
+        celebration.PopupMotion = panel.Motion;
         canvas.SetActive(false);
         return new Overlays(popup, inmobi, celebration);
     }

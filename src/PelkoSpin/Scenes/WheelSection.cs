@@ -1,6 +1,7 @@
 using System.Numerics;
 using PelkoSpin.Engine;
 using PelkoSpin.GameSession;
+using PelkoSpin.UI;
 
 namespace PelkoSpin.Scenes;
 
@@ -26,6 +27,9 @@ internal sealed class WheelSection(UiFactory ui)
     {
         var (roulette, sectors) = BuildWheel(screen, hub, wheel);
         var handle = BuildPointer(screen);
+
+        // A peg moving under the pointer pushes its tip along with the wheel's turn.
+        handle.Flick!.Direction = wheel.Rotation == WheelContent.SpinRotation.Clockwise ? 1f : -1f;
         return new Wheel(roulette, sectors, handle);
     }
 
@@ -134,15 +138,21 @@ internal sealed class WheelSection(UiFactory ui)
 
     private Handle BuildPointer(GameObject screen)
     {
-        var pointer = ui.Picture(screen, "Handle", WheelCentre.X - 32f, WheelCentre.Y - 250f, 64f, 82f, "pictures/pointer.png");
-        var handleObject = pointer.GameObject;
+        var handleObject = ui.Node(screen, "Handle", WheelCentre.X - 32f, WheelCentre.Y - 250f, 64f, 82f);
+
+        // The picture turns on a pivot at the pin, 14 px below the pointer's top, when a peg kicks it.
+        var pivot = ui.Node(handleObject, "HandlePivot", 0f, 0f, 64f, 28f);
+        ui.Picture(pivot, "HandleArt", 0f, 0f, 64f, 82f, "pictures/pointer.png");
+        var flick = pivot.AddComponent<PointerFlick>();
         var source = handleObject.AddComponent<AudioSource>();
         source.Clip = ui.Content.Audio("sounds/tick.wav");
         source.Volume = 0.6f;
         var tip = handleObject.AddComponent<CircleCollider2D>();
         tip.Radius = 3f;
         tip.Offset = new Vector2(0f, 34f);
-        return handleObject.AddComponent<Handle>();
+        var handle = handleObject.AddComponent<Handle>();
+        handle.Flick = flick;
+        return handle;
     }
 
     private static string Format(double value) => value.ToString(System.Globalization.CultureInfo.InvariantCulture);

@@ -4,12 +4,16 @@ namespace PelkoSpin.UI;
 
 /// <summary>
 /// Lets an idle control breathe: its object's scale swells and settles slowly while its button takes taps,
-/// and rests at 1 while it is locked. One sine per frame, no allocation.
+/// and rests at 1 while it is locked. A press dips it in and lets it spring back, whatever its state, so
+/// a tap (or a key) is answered at once. One sine per frame, no allocation.
 /// </summary>
 public sealed class Breathing : Component
 {
+    public const float PressSeconds = 0.2f;
+    private const float PressDepth = 0.1f;
     private Button? button;
     private float phase;
+    private float press;
 
     /// <summary>How much the scale swells at most (0.03 is 3 %).</summary>
     public float Depth { get; set; } = 0.03f;
@@ -17,20 +21,34 @@ public sealed class Breathing : Component
     /// <summary>Seconds of one breath.</summary>
     public float Period { get; set; } = 1.6f;
 
+    /// <summary>Dips the control in at once and lets it spring back.</summary>
+    public void Press() => press = 1f;
+
     protected override void Awake() => button = GetComponent<Button>();
 
     protected override void Update()
     {
+        var dip = 1f;
+        if (press > 0f)
+        {
+            press = MathF.Max(0f, press - (Time.UnscaledDeltaTime / PressSeconds));
+            dip = 1f - (PressDepth * press * press);
+        }
+
         if (button is not { Interactable: true })
         {
             phase = 0f;
-            Transform.LocalScale = System.Numerics.Vector2.One;
+            Transform.LocalScale = new System.Numerics.Vector2(dip);
             return;
         }
 
         phase = (phase + (Time.UnscaledDeltaTime / Period)) % 1f;
-        Transform.LocalScale = new System.Numerics.Vector2(1f + (Depth * 0.5f * (1f - MathF.Cos(phase * MathF.Tau))));
+        Transform.LocalScale = new System.Numerics.Vector2(dip * (1f + (Depth * 0.5f * (1f - MathF.Cos(phase * MathF.Tau)))));
     }
 
-    protected override void OnDisable() => Transform.LocalScale = System.Numerics.Vector2.One;
+    protected override void OnDisable()
+    {
+        press = 0f;
+        Transform.LocalScale = System.Numerics.Vector2.One;
+    }
 }

@@ -27,6 +27,7 @@ public sealed class PopupController : Component, IPopup, IPopupButtons
     private Action? buttonRight;
     private Coroutine? countdown;
     private bool closeable;
+    private Action? clearPanel;
 
     public enum PopupState
     {
@@ -46,7 +47,8 @@ public sealed class PopupController : Component, IPopup, IPopupButtons
 
     public GameController? GameController { get; private set; }
 
-    public bool IsActive => PopupPanel?.Canvas?.ActiveSelf ?? false;
+    /// <summary>A popup is up (one on its way out no longer counts).</summary>
+    public bool IsActive => (PopupPanel?.Canvas?.ActiveSelf ?? false) && PopupPanel?.Motion is not { IsClosing: true };
 
     public void ShowPopup(PopupState popupState, IPopupInfo popupInfo, Action? left, Action? right, bool closeable)
     {
@@ -54,7 +56,15 @@ public sealed class PopupController : Component, IPopup, IPopupButtons
         buttonLeft = left;
         buttonRight = right;
         this.closeable = closeable;
-        PopupPanel?.Canvas?.SetActive(true);
+        if (PopupPanel?.Motion is { } motion)
+        {
+            motion.Open();
+        }
+        else
+        {
+            PopupPanel?.Canvas?.SetActive(true);
+        }
+
         InmobiAd?.ShowBanner();
         switch (popupState)
         {
@@ -70,17 +80,22 @@ public sealed class PopupController : Component, IPopup, IPopupButtons
     public void HidePopup()
     {
         InmobiAd?.KillBanner();
-        if (PopupPanel is { } panel)
-        {
-            SetText(panel.Title, string.Empty);
-            SetText(panel.Information, string.Empty);
-            SetText(panel.BtnLeft, string.Empty);
-            SetText(panel.BtnRight, string.Empty);
-            panel.Canvas?.SetActive(false);
-        }
-
         buttonLeft = null;
         buttonRight = null;
+        if (PopupPanel is not { } panel)
+        {
+            return;
+        }
+
+        // The texts stay while the popup pops out and are cleared once it is gone.
+        if (panel.Motion is { } motion)
+        {
+            motion.Close(clearPanel ??= () => Clear(panel));
+        }
+        else
+        {
+            Clear(panel);
+        }
     }
 
     public void ButtonLeftAction() => Press(buttonLeft);
@@ -130,6 +145,15 @@ public sealed class PopupController : Component, IPopup, IPopupButtons
         {
             instance = null;
         }
+    }
+
+    private static void Clear(PopupPanel panel)
+    {
+        SetText(panel.Title, string.Empty);
+        SetText(panel.Information, string.Empty);
+        SetText(panel.BtnLeft, string.Empty);
+        SetText(panel.BtnRight, string.Empty);
+        panel.Canvas?.SetActive(false);
     }
 
     private static void SetText(Text? label, string text)

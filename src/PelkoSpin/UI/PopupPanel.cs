@@ -9,6 +9,10 @@ public sealed class PopupPanel : Component
     [Wired]
     public GameObject? Canvas { get; set; }
 
+    /// <summary>Pops the canvas in and out.</summary>
+    [Wired]
+    public PopupMotion? Motion { get; set; }
+
     [Wired]
     public Button? BtnClose { get; set; }
 

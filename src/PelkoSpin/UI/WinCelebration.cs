@@ -16,7 +16,9 @@ public sealed class WinCelebration : Component
     public const float CountSeconds = 1.2f;
     private const float PulseSeconds = 4f;
     private const float PulseHertz = 2.5f;
-    private const int BurstPieces = 180;
+    private const int BurstPieces = 130;
+    private const int BurstCoins = 50;
+    private static readonly Color[] CoinGold = [new(1f, 0.8f, 0.2f), new(1f, 0.86f, 0.35f)];
     private static readonly Color[] Confetti =
     [
         new(1f, 0.78f, 0.16f), new(1f, 0.9f, 0.45f), new(0.96f, 0.26f, 0.42f), new(0.3f, 0.75f, 1f), new(0.45f, 0.9f, 0.5f),
@@ -28,6 +30,8 @@ public sealed class WinCelebration : Component
     private double amount;
     private string finalText = string.Empty;
     private float counted;
+    private bool sentenceMoved;
+    private (Vector2 Position, Vector2 Size) sentenceRest;
 
     [Wired]
     public Particles? Burst { get; set; }
@@ -43,6 +47,17 @@ public sealed class WinCelebration : Component
     [Wired]
     public GameObject? Popup { get; set; }
 
+    /// <summary>The popup's sentence, moved up into <see cref="SentenceBand"/> while the amount shows under it.</summary>
+    [Wired]
+    public Text? Information { get; set; }
+
+    /// <summary>Pops the popup in and out.</summary>
+    [Wired]
+    public PopupMotion? PopupMotion { get; set; }
+
+    /// <summary>Where the sentence goes above the amount, from the popup frame's top-left corner.</summary>
+    public (float X, float Y, float Width, float Height) SentenceBand { get; set; }
+
     /// <summary>Pulses <paramref name="sector"/> and throws the burst.</summary>
     public void Celebrate(Image? sector)
     {
@@ -55,6 +70,7 @@ public sealed class WinCelebration : Component
         }
 
         Burst?.Burst(BurstPieces, BurstOrigin, 900f, 2.2f, new Vector2(16f, 9f), Confetti);
+        Burst?.Burst(BurstCoins, BurstOrigin, 820f, 2.4f, new Vector2(26f, 26f), CoinGold, round: true);
     }
 
     /// <summary>Counts the amount up from 0 in the popup that is showing now.</summary>
@@ -69,7 +85,14 @@ public sealed class WinCelebration : Component
         finalText = won.ToString("0.##", CultureInfo.InvariantCulture);
         counted = 0f;
         Amount.Content = NumberText.Of(0);
-        Amount.GameObject.SetActive(true);
+        Row.SetActive(true);
+        if (Information is { } sentence && !sentenceMoved)
+        {
+            sentenceRest = (sentence.Transform.LocalPosition, sentence.Transform.Size);
+            var (x, y, width, height) = SentenceBand;
+            sentence.Transform.SetRect(x, y, width, height);
+            sentenceMoved = true;
+        }
     }
 
     protected override void Update()
@@ -88,11 +111,12 @@ public sealed class WinCelebration : Component
             }
         }
 
-        if (Amount is { } label && label.GameObject.ActiveSelf)
+        if (Amount is { } label && Row.ActiveSelf)
         {
-            if (Popup is not { ActiveSelf: true })
+            // Gone with its popup, and already as it starts to go: the next popup may open over it.
+            if (Popup is not { ActiveSelf: true } || PopupMotion is { IsClosing: true })
             {
-                label.GameObject.SetActive(false);
+                HideAmount();
             }
             else if (counted < CountSeconds)
             {
@@ -104,6 +128,20 @@ public sealed class WinCelebration : Component
     }
 
     protected override void OnDisable() => Stop();
+
+    /// <summary>The row that holds the amount and its coins.</summary>
+    private GameObject Row => Amount!.GameObject.Parent ?? Amount.GameObject;
+
+    private void HideAmount()
+    {
+        Row.SetActive(false);
+        if (sentenceMoved && Information is { } sentence)
+        {
+            sentence.Transform.LocalPosition = sentenceRest.Position;
+            sentence.Transform.Size = sentenceRest.Size;
+            sentenceMoved = false;
+        }
+    }
 
     private static float Easing(float t) => 1f - ((1f - t) * (1f - t) * (1f - t));
 

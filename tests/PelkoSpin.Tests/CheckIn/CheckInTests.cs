@@ -13,6 +13,44 @@ public sealed class CheckInTests
     private const string CheckInPath = "/spin/check-in";
 
     [Fact]
+    public void A_tap_on_the_locked_chest_shakes_it_and_says_when_the_next_one_is_due_without_claiming()
+    {
+        var asked = new List<string>();
+        using var fixture = new GameSceneFixture(f =>
+        {
+            f.Login.CheckedIn = true;
+            f.Login.HasRated = true;
+            f.Server.Respond = call => Record(f, call);
+        });
+
+        HttpResponseMessage Record(GameSceneFixture f, Api.Support.SeenRequest call)
+        {
+            lock (asked)
+            {
+                asked.Add(call.Uri.AbsolutePath);
+            }
+
+            return Api.Support.StubHandler.Answer(f.Login.ToJson());
+        }
+
+        fixture.RunUntil(() => !fixture.Named("DimPanel").ActiveSelf);
+        fixture.Seconds(1);
+        var chest = fixture.Named("CheckInButton").Transform;
+        var rest = chest.LocalPosition;
+        fixture.Toast.Shown.Clear();
+
+        fixture.Tap("CheckInButton");
+        fixture.Frames(4);
+
+        Assert.NotEqual(rest.X, chest.LocalPosition.X);
+        Assert.Equal(rest.Y, chest.LocalPosition.Y);
+        Assert.Matches("^Your next chest opens in 29:5[0-9]$", Assert.Single(fixture.Toast.Shown));
+        fixture.Seconds(PelkoSpin.UI.Shake.Seconds);
+        Assert.Equal(rest, chest.LocalPosition);
+        Assert.DoesNotContain(CheckInPath, asked);
+    }
+
+    [Fact]
     public void The_label_drops_the_hours_one_step_into_an_hour_and_a_half()
     {
         using var rig = new GameScreen();

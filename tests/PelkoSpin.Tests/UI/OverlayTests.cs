@@ -104,4 +104,42 @@ public class OverlayTests
             Assert.Equal(rest, target.Transform.LocalPosition);
         }
     }
+
+    [Fact]
+    public void The_play_now_cue_points_at_spin_from_around_it_covering_none_of_the_wheel_and_taking_no_taps()
+    {
+        using var fixture = new GameSceneFixture(f =>
+        {
+            f.Login.CheckedIn = true;
+            f.Login.HasRated = true;
+        });
+        fixture.RunUntil(() => !fixture.Named("DimPanel").ActiveSelf);
+        fixture.Seconds(1);
+        var wheel = fixture.Named("Wheel").Transform.ScreenBounds();
+        var spin = fixture.Find<Button>("SpinButton");
+
+        fixture.Hub.AnimationController!.ShowPlayNow();
+        fixture.Seconds(0.3);
+
+        var glow = fixture.Named("SpinGlow");
+        Assert.True(glow.ActiveSelf, "the glow swells behind SPIN");
+        var order = fixture.Scene.AllObjects().ToList();
+        Assert.True(order.IndexOf(glow) < order.IndexOf(spin.GameObject), "the glow is drawn under SPIN");
+        Assert.True(order.IndexOf(glow) < order.IndexOf(fixture.Named("Wheel")), "the glow is drawn under the wheel");
+        foreach (var piece in new[] { "PlayNowLeftArrow", "PlayNowRightArrow", "PlayNowCaption", "SpinGlow" })
+        {
+            var (x, y, w, h) = fixture.Named(piece).Transform.ScreenBounds();
+            var overlapsWheel = x < wheel.X + wheel.Width && x + w > wheel.X && y < wheel.Y + wheel.Height && y + h > wheel.Y;
+            Assert.False(overlapsWheel && piece != "SpinGlow", $"{piece} covers the wheel");
+        }
+
+        Assert.True(fixture.Game.EventSystem.Reaches(spin), "a tap on SPIN during the cue reaches SPIN");
+        var (spinX, _, spinWidth, _) = spin.Transform.ScreenBounds();
+        var leftArrow = fixture.Named("PlayNowLeftArrow").Transform.ScreenBounds();
+        var rightArrow = fixture.Named("PlayNowRightArrow").Transform.ScreenBounds();
+        Assert.True(leftArrow.X + leftArrow.Width <= spinX + 4f && rightArrow.X >= spinX + spinWidth - 4f, "the arrows stand at SPIN's sides");
+        fixture.Seconds(2.2);
+        Assert.False(fixture.Named("PlayNow").ActiveSelf);
+        Assert.False(glow.ActiveSelf);
+    }
 }

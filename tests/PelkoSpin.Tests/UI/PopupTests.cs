@@ -95,6 +95,8 @@ public sealed class PopupTests : IDisposable
         fixture.Seconds(5);
         fixture.Tap(Right);
         Assert.False(Service.IsActive);
+        fixture.Seconds(PopupMotion.OutSeconds);
+        Assert.False(fixture.Named("PopupPanel.canvas").ActiveSelf);
         Assert.Equal(string.Empty, fixture.Find<Text>("PopupPanel.title").Content);
         Assert.Equal(1, calls);
     }
@@ -150,6 +152,54 @@ public sealed class PopupTests : IDisposable
         Assert.False(Service.IsActive);
         Assert.Equal("X", CloseLabel);
         Assert.False(fixture.Named("AdSpace").ActiveSelf);
+    }
+
+    [Fact]
+    public void The_popup_pops_in_with_its_dim_and_pops_out_letting_taps_through_at_once()
+    {
+        var group = fixture.Find<CanvasGroup>("PopupPanel.canvas");
+        var dialog = fixture.Named("PopupFrame").Transform;
+        var spin = fixture.Find<Button>("SpinButton");
+
+        Service.ShowPopup(PopupController.PopupState.OneButton, content, null, null, closeable: true);
+        fixture.Frames(1);
+        var (earlyAlpha, earlyScale) = (group.Alpha, dialog.LocalScale.X);
+        fixture.Seconds(PopupMotion.InSeconds);
+        Assert.InRange(earlyAlpha, 0.05f, 0.6f);
+        Assert.InRange(earlyScale, 0.8f, 0.95f);
+        Assert.Equal((1f, 1f), (group.Alpha, dialog.LocalScale.X));
+        Assert.False(fixture.Game.EventSystem.Reaches(spin), "the popup's dim keeps taps off the screen below");
+
+        fixture.Seconds(5);
+        fixture.Tap(Right);
+        fixture.Frames(1);
+
+        // On its way out the popup is still drawn, fading, with its texts, but a tap goes to the screen below.
+        Assert.True(fixture.Named("PopupPanel.canvas").ActiveSelf);
+        Assert.InRange(group.Alpha, 0.05f, 0.99f);
+        Assert.Equal("SORRY", fixture.Find<Text>("PopupPanel.title").Content);
+        Assert.True(fixture.Game.EventSystem.Reaches(spin));
+        fixture.Seconds(PopupMotion.OutSeconds);
+        Assert.False(fixture.Named("PopupPanel.canvas").ActiveSelf);
+    }
+
+    [Fact]
+    public void A_popup_shown_while_the_last_pops_out_keeps_its_texts()
+    {
+        Service.ShowPopup(PopupController.PopupState.OneButton, content, null, null, closeable: true);
+        fixture.Seconds(5.5);
+        Service.HidePopup();
+        fixture.Frames(2);
+        var next = new Popup();
+        next.InitializeNew("ALERT!", "Claim your free spins now!", string.Empty, "CLAIM", 0);
+
+        Service.ShowPopup(PopupController.PopupState.OneButton, next, null, null, closeable: true);
+        fixture.Seconds(1);
+
+        Assert.True(Service.IsActive);
+        Assert.Equal("ALERT!", fixture.Find<Text>("PopupPanel.title").Content);
+        Assert.Equal(1f, fixture.Find<CanvasGroup>("PopupPanel.canvas").Alpha);
+        Assert.False(fixture.Game.EventSystem.Reaches(fixture.Find<Button>("SpinButton")), "the new popup takes the taps again");
     }
 
     [Fact]

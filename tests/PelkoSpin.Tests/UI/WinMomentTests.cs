@@ -13,6 +13,8 @@ public sealed class WinMomentTests
     public void A_win_pulses_the_sector_bursts_and_counts_the_amount_up_under_the_popups_own_texts()
     {
         using var fixture = LoggedIn(reward: 50);
+        var information = fixture.Named("PopupPanel.information").Transform;
+        var sentenceAtRest = (information.LocalPosition, information.Size);
         var wheelDimmed = false;
         fixture.Tap("SpinButton");
         var spin = fixture.Find<SpinController>("SpinController");
@@ -39,11 +41,25 @@ public sealed class WinMomentTests
         var amount = fixture.Find<Text>("WinAmount");
         Assert.True(amount.GameObject.ActiveInHierarchy);
         Assert.True(int.Parse(amount.Content, System.Globalization.CultureInfo.InvariantCulture) < 50, "the amount starts low");
+        Assert.Contains(burst.Alive.ToArray(), piece => piece.Round);
+        Assert.Contains(burst.Alive.ToArray(), piece => !piece.Round);
+
+        // The sentence, then the amount between its coins, then the popup's banner.
+        var sentence = fixture.Named("PopupPanel.information").Transform.ScreenBounds();
+        var row = fixture.Named("WinAmountRow").Transform.ScreenBounds();
+        var ad = fixture.Named("AdSpace").Transform.ScreenBounds();
+        var (left, right, number) = (fixture.Named("WinCoinLeft").Transform.ScreenBounds(), fixture.Named("WinCoinRight").Transform.ScreenBounds(), amount.Transform.ScreenBounds());
+        Assert.True(sentence.Y + sentence.Height <= row.Y && row.Y + row.Height <= ad.Y, $"sentence {sentence}, amount {row}, ad {ad}");
+        Assert.True(left.X + left.Width <= number.X && number.X + number.Width <= right.X, "the amount sits between its coins");
 
         fixture.Seconds(1.5);
         Assert.Equal("50", amount.Content);
         fixture.Seconds(4);
         Assert.Equal(resting, wedge.Color);
+        fixture.Tap("PopupPanel.rightAction");
+        fixture.Seconds(0.5);
+        Assert.False(fixture.Named("WinAmountRow").ActiveSelf);
+        Assert.Equal(sentenceAtRest, (information.LocalPosition, information.Size));
         Assert.Empty(fixture.Errors);
     }
 
