@@ -16,6 +16,7 @@ namespace PelkoSpin.WindowBench;
 internal static partial class Bench
 {
     private const string FirstFrameMark = "First frame drawn";
+    private const string FirstGameFrameMark = "First game frame drawn";
 
     public static int Run(string[] args)
     {
@@ -78,7 +79,8 @@ internal static partial class Bench
                 }
             }
 
-            var starts = new Dictionary<string, List<double>> { ["game"] = new(), ["bare"] = new(), ["hub"] = new(), ["bare process"] = new(), ["pause"] = new() };
+            var starts = new Dictionary<string, List<double>> { ["game"] = new(), ["bare"] = new(), ["hub"] = new(), ["hub drawn"] = new(), ["bare process"] = new(), ["pause"] = new() };
+            var steps = new Dictionary<string, List<double>>();
             for (var run = 0; run < options.Runs; run++)
             {
                 var copy = Path.Combine(work, $"start{run}");
@@ -87,6 +89,12 @@ internal static partial class Bench
                 var bare = Start(Self("--child", "bare"), "quit\n");
                 starts["game"].Add(game.FirstFrame);
                 starts["hub"].Add(game.FirstOutput);
+                starts["hub drawn"].Add(game.HubDrawn);
+                foreach (var (step, seconds) in game.Steps)
+                {
+                    (steps.TryGetValue(step, out var list) ? list : steps[step] = new()).Add(seconds);
+                }
+
                 starts["pause"].Add(game.LongestPause);
                 starts["bare"].Add(bare.FirstFrame);
                 starts["bare process"].Add(bare.FirstFrameSeen);
@@ -101,6 +109,7 @@ internal static partial class Bench
             }
 
             Report(table, starts, options);
+            Console.WriteLine("the game's own log, median ms after the process started: " + string.Join("; ", steps.Select(step => $"{step.Key} {Median(step.Value) * 1000:0}")));
             Console.WriteLine($"headless spin, hub to result popup: {Median(spins) * 1000:0} ms of wall time (median of {spins.Count})");
             return 0;
         }
@@ -186,7 +195,9 @@ internal static partial class Bench
         Console.WriteLine($"start to first drawn frame: game {F(game * 1000)} ms / bare window {F(bare * 1000)} ms = {F(game / bare)}x");
         var hub = Median(starts["hub"]);
         var bareSeen = Median(starts["bare process"]);
-        Console.WriteLine($"launch to usable hub: game {F(hub * 1000)} ms / launch to a bare window's first frame {F(bareSeen * 1000)} ms = {F(hub / bareSeen)}x");
+        var hubShown = Median(starts["hub drawn"]);
+        Console.WriteLine($"launch to the hub drawn (its first frame, the player's figures still coming): game {F(hubShown * 1000)} ms / launch to a bare window's first frame {F(bareSeen * 1000)} ms = {F(hubShown / bareSeen)}x");
+        Console.WriteLine($"launch to usable hub (first login answered, CLAIM NOW! shown): game {F(hub * 1000)} ms / launch to a bare window's first frame {F(bareSeen * 1000)} ms = {F(hub / bareSeen)}x");
         Console.WriteLine($"longest pause between loading frames: {F(Median(starts["pause"]) * 1000)} ms");
     }
 
@@ -233,7 +244,9 @@ internal static partial class Bench
         var output = Task.Run(() => process.StandardOutput.ReadLine() is null ? double.NaN : clock.Elapsed.TotalSeconds);
         var firstFrame = double.NaN;
         var firstFrameSeen = double.NaN;
+        var hubDrawn = double.NaN;
         var pause = double.NaN;
+        var steps = new Dictionary<string, double>();
         var reading = Task.Run(() =>
         {
             while (process.StandardError.ReadLine() is { } line)
@@ -246,6 +259,15 @@ internal static partial class Bench
                 else if (LoadingPause().Match(line) is { Success: true } loading)
                 {
                     pause = double.Parse(loading.Groups[1].Value, CultureInfo.InvariantCulture) / 1000.0;
+                }
+
+                if (LaunchStep().Match(line) is { Success: true } step)
+                {
+                    steps[step.Groups[1].Value] = double.Parse(step.Groups[2].Value, CultureInfo.InvariantCulture) / 1000.0;
+                    if (step.Groups[1].Value == FirstGameFrameMark)
+                    {
+                        hubDrawn = clock.Elapsed.TotalSeconds;
+                    }
                 }
             }
         });
@@ -266,7 +288,7 @@ internal static partial class Bench
         }
 
         reading.Wait();
-        return new StartFigures(firstFrame, firstFrameSeen, hub, pause);
+        return new StartFigures(firstFrame, firstFrameSeen, hub, hubDrawn, pause, steps);
     }
 
     /// <summary>
@@ -365,7 +387,11 @@ internal static partial class Bench
         Pixels,
     }
 
-    private sealed record StartFigures(double FirstFrame, double FirstFrameSeen, double FirstOutput, double LongestPause);
+    private sealed record StartFigures(double FirstFrame, double FirstFrameSeen, double FirstOutput, double HubDrawn, double LongestPause, Dictionary<string, double> Steps);
+
+    /// <summary>A step of the launch as the program logs it: its name and milliseconds since the process started.</summary>
+    [GeneratedRegex(@"(First frame drawn|Game composed and backend ready|" + FirstGameFrameMark + @"|Hub usable: first login answered) (\d+) ms after start")]
+    private static partial Regex LaunchStep();
 
     private static double Median(IEnumerable<double> values)
     {
