@@ -9,7 +9,9 @@ namespace PelkoSpin.Desktop.Http;
 /// Downloads pictures (profile pictures) over HTTP and decodes them off the frame loop. A picture's size
 /// is read from its header first: one with more pixels than the cap is refused before any pixel is
 /// decoded (a small file can declare a huge picture), at most <see cref="ConcurrentDecodes"/> are decoded
-/// at once, and each is scaled down to the size it is drawn at before the game holds it.
+/// at once, and each is scaled down to the size it is drawn at before the game holds it. A picture
+/// downloaded again with the same bytes (a profile picture fetched at every login) is the texture it gave
+/// last time, not a fresh decode: nothing new to hold, upload or draw again.
 /// </summary>
 public sealed class HttpImageDownloads : IImageDownloads, IDisposable
 {
@@ -22,7 +24,13 @@ public sealed class HttpImageDownloads : IImageDownloads, IDisposable
     private readonly HttpClient client;
     private readonly long maxPixels;
     private readonly ILogger log;
+    /// <summary>How many recent pictures are remembered for downloads that bring the same bytes again.</summary>
+    public const int Remembered = 64;
+
     private readonly SemaphoreSlim decodes = new(ConcurrentDecodes);
+    private readonly Lock gate = new();
+    private readonly Dictionary<(Uri Uri, int MaxSide), (byte[] Bytes, Texture2D Picture)> recent = new();
+    private readonly Queue<(Uri Uri, int MaxSide)> remembering = new();
 
     public HttpImageDownloads(TimeSpan timeout, ILogger log, HttpMessageHandler? handler = null, long maxPixels = BuildSettings.DefaultMaxPicturePixels)
     {
@@ -59,6 +67,15 @@ public sealed class HttpImageDownloads : IImageDownloads, IDisposable
             return null;
         }
 
+        var key = (uri, maxSide);
+        lock (gate)
+        {
+            if (recent.TryGetValue(key, out var last) && last.Bytes.AsSpan().SequenceEqual(bytes))
+            {
+                return last.Picture;
+            }
+        }
+
         if (!Texture2D.TryReadSize(bytes, out var width, out var height))
         {
             return null;
@@ -70,14 +87,40 @@ public sealed class HttpImageDownloads : IImageDownloads, IDisposable
             return null;
         }
 
+        Texture2D? picture;
         await decodes.WaitAsync().ConfigureAwait(false);
         try
         {
-            return Texture2D.TryDecode(bytes, out var texture) ? texture!.ScaledToFit(maxSide) : null;
+            picture = Texture2D.TryDecode(bytes, out var texture) ? texture!.ScaledToFit(maxSide) : null;
         }
         finally
         {
             decodes.Release();
+        }
+
+        if (picture is not null)
+        {
+            Remember(key, bytes, picture);
+        }
+
+        return picture;
+    }
+
+    /// <summary>Keeps the latest picture of an address, forgetting the oldest address beyond <see cref="Remembered"/>.</summary>
+    private void Remember((Uri Uri, int MaxSide) key, byte[] bytes, Texture2D picture)
+    {
+        lock (gate)
+        {
+            if (!recent.ContainsKey(key))
+            {
+                remembering.Enqueue(key);
+                if (remembering.Count > Remembered)
+                {
+                    recent.Remove(remembering.Dequeue());
+                }
+            }
+
+            recent[key] = (bytes, picture);
         }
     }
 

@@ -36,6 +36,27 @@ public class HttpImageDownloadsTests
     }
 
     [Fact]
+    public async Task The_same_picture_downloaded_again_is_the_same_texture_and_a_changed_one_is_decoded_afresh()
+    {
+        var body = Png;
+        using var downloads = new HttpImageDownloads(TimeSpan.FromSeconds(5), NullLogger.Instance, new ChangingHandler(() => body));
+        var address = new Uri("http://127.0.0.1:9/1/picture");
+
+        var first = await downloads.Download(address, 64);
+        var again = await downloads.Download(address, 64);
+        var elsewhere = await downloads.Download(new Uri("http://127.0.0.1:9/2/picture"), 64);
+        body = Convert.FromBase64String("iVBORw0KGgoAAAANSUhEUgAAAAEAAAABCAYAAAAfFcSJAAAADUlEQVR42mNk+M9QDwADhgGAWjR9awAAAABJRU5ErkJggg==");
+        var changed = await downloads.Download(address, 64);
+
+        Assert.NotNull(first);
+        Assert.Same(first, again);
+        Assert.NotSame(first, elsewhere);
+        Assert.NotNull(changed);
+        Assert.NotSame(first, changed);
+        Assert.NotEqual(first.Pixels, changed.Pixels);
+    }
+
+    [Fact]
     public async Task An_unreachable_host_gives_none_instead_of_failing()
     {
         using var downloads = new HttpImageDownloads(TimeSpan.FromSeconds(5), NullLogger.Instance, new FailingHandler());
@@ -110,6 +131,12 @@ public class HttpImageDownloadsTests
     {
         protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
             => Task.FromResult(new HttpResponseMessage(status) { Content = new ByteArrayContent(body) });
+    }
+
+    private sealed class ChangingHandler(Func<byte[]> body) : HttpMessageHandler
+    {
+        protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
+            => Task.FromResult(new HttpResponseMessage(HttpStatusCode.OK) { Content = new ByteArrayContent(body()) });
     }
 
     private sealed class FailingHandler : HttpMessageHandler
