@@ -2,10 +2,11 @@
 # Builds the release archives of the game:
 #   tools/release.sh [RID...]      (default: linux-x64 linux-arm64 win-x64 osx-x64 osx-arm64)
 #   tools/release.sh --version     prints the version the archives would carry, and builds nothing
-# Each RID gives dist/PelkoSpin-VERSION-RID.tar.gz (.zip for Windows): the program self-contained (no
-# .NET needed), compiled ahead of time, trimmed, without debug files, named PelkoSpin (PelkoSpin.exe),
-# with content/, the player's README, the third-party notices and the icons (a desktop entry on Linux,
-# a PelkoSpin.app bundle on macOS). VERSION comes from Directory.Build.props, with "+dirty" when the
+# Each RID gives dist/PelkoSpin-VERSION-RID.tar.gz (.zip for Windows): the program as one self-contained
+# file (no .NET needed; the runtime and the assemblies inside it), compiled ahead of time, trimmed, without
+# debug files, named PelkoSpin (PelkoSpin.exe), beside its two native libraries, content/, appsettings.json,
+# the player's README, the third-party notices and the icons (a desktop entry on Linux; on macOS a
+# PelkoSpin.app bundle with the code in Contents/MacOS and everything else in Contents/Resources). VERSION comes from Directory.Build.props, with "+dirty" when the
 # git tree has changes. An unknown RID stops it with exit code 2 before anything is built.
 set -euo pipefail
 
@@ -65,9 +66,11 @@ for rid in "${rids[@]}"; do
     -p:ReleasePackage=true -p:DebugType=none -p:DebugSymbols=false \
     -p:InformationalVersion="$version" >"$work/$rid.log" 2>&1 || { cat "$work/$rid.log" >&2; exit 1; }
 
-  # The backend is a library of the program here; its own launcher and settings files are not shipped.
+  # The backend is a library of the program here; its own launcher and settings files are not shipped,
+  # nor the web server's IIS module, which only IIS loads.
   rm -f "$publish"/PelkoSpin.Backend "$publish"/PelkoSpin.Backend.exe \
-    "$publish"/PelkoSpin.Backend.runtimeconfig.json "$publish"/PelkoSpin.Backend.deps.json
+    "$publish"/PelkoSpin.Backend.runtimeconfig.json "$publish"/PelkoSpin.Backend.deps.json \
+    "$publish"/aspnetcorev2_inprocess.dll
   find "$publish" -name '*.pdb' -delete
   exe=PelkoSpin.Desktop
   [[ "$rid" != win-* ]] || exe=PelkoSpin.Desktop.exe
@@ -80,17 +83,19 @@ for rid in "${rids[@]}"; do
   case "$rid" in
     osx-*)
       app="$stage/PelkoSpin.app/Contents"
+      # Code in Contents/MacOS, everything else in Contents/Resources, where the program looks for it.
       mkdir -p "$app/Resources"
+      mv "$publish/content" "$publish/appsettings.json" "$app/Resources/"
       mv "$publish" "$app/MacOS"
       cp packaging/icons/PelkoSpin.icns "$app/Resources/PelkoSpin.icns"
       sed -e "s/@SHORT_VERSION@/${version%%+*}/g" -e "s/@VERSION@/$version/g" packaging/macos/Info.plist >"$app/Info.plist"
-      deps="$app/MacOS/PelkoSpin.Desktop.deps.json"
       ;;
     *)
       mv "$publish"/* "$stage/"
-      deps="$stage/PelkoSpin.Desktop.deps.json"
       ;;
   esac
+  # The dependency list the single file was built with (it is inside the file in the archive).
+  deps="$root/dist/.build/$rid/obj/PelkoSpin.Desktop/release_$rid/PelkoSpin.Desktop.deps.json"
   if [[ "$rid" == linux-* ]]; then
     cp packaging/linux/pelkospin.desktop packaging/linux/install-desktop-entry.sh "$stage/"
     for size in 48 128 256; do

@@ -19,7 +19,7 @@ public static class ProgramConfiguration
     {
         ArgumentNullException.ThrowIfNull(commandLine);
         var builder = new ConfigurationBuilder();
-        AddFile(builder, Path.Combine(baseDirectory ?? AppContext.BaseDirectory, "appsettings.json"));
+        AddFile(builder, Path.Combine(baseDirectory ?? ShippedFolder(), "appsettings.json"));
         if ((userSettings ?? UserSettingsFile()) is { } user)
         {
             AddFile(builder, user);
@@ -43,6 +43,16 @@ public static class ProgramConfiguration
             : Environment.SpecialFolder.ApplicationData;
         var root = Environment.GetFolderPath(folder, Environment.SpecialFolderOption.DoNotVerify);
         return string.IsNullOrEmpty(root) ? null : Path.Combine(root, "PelkoSpin", UserSettingsFileName);
+    }
+
+    /// <summary>Where the settings file shipped with the program lies: beside it, or in a macOS bundle's Contents/Resources.</summary>
+    internal static string ShippedFolder()
+    {
+        var beside = AppContext.BaseDirectory;
+        var resources = Path.GetFullPath(Path.Combine(beside, "..", "Resources"));
+        return Path.GetFileName(Path.TrimEndingDirectorySeparator(beside)) == "MacOS" && File.Exists(Path.Combine(resources, "appsettings.json"))
+            ? resources
+            : beside;
     }
 
     private static void AddFile(ConfigurationBuilder builder, string path) =>

@@ -19,16 +19,19 @@ public sealed class ContentStore
 
     public string Root { get; }
 
-    /// <summary>Finds the content folder beside the program, or in a parent folder of it (a source checkout).</summary>
+    /// <summary>Finds the content folder beside the program, in a parent folder of it (a source checkout), or in a macOS bundle's Resources.</summary>
     public static ContentStore Locate(string? start = null)
     {
         var dir = new DirectoryInfo(start ?? AppContext.BaseDirectory);
         for (var node = dir; node is not null; node = node.Parent)
         {
-            var candidate = Path.Combine(node.FullName, "content");
-            if (Directory.Exists(candidate))
+            // Beside the program, or in a macOS bundle's Resources folder beside its MacOS folder.
+            foreach (var candidate in new[] { Path.Combine(node.FullName, "content"), Path.Combine(node.FullName, "Resources", "content") })
             {
-                return new ContentStore(candidate);
+                if (Directory.Exists(candidate))
+                {
+                    return new ContentStore(candidate);
+                }
             }
         }
 

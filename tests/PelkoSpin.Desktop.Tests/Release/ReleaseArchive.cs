@@ -3,8 +3,8 @@ using System.IO.Compression;
 
 namespace PelkoSpin.Desktop.Tests.Release;
 
-/// <summary>One file of a release archive: its size, its Unix mode where the archive keeps one, and its bytes when small or the game's own.</summary>
-internal sealed record ArchiveFile(long Size, UnixFileMode? Mode, byte[]? Bytes)
+/// <summary>One file of a release archive: its size, its Unix mode where the archive keeps one, its first bytes, and all its bytes when small or the game's own.</summary>
+internal sealed record ArchiveFile(long Size, UnixFileMode? Mode, byte[]? Bytes, byte[] Head)
 {
     public string Text => System.Text.Encoding.UTF8.GetString(Bytes ?? throw new InvalidOperationException("the file was too large to keep"));
 }
@@ -16,6 +16,7 @@ internal sealed record ArchiveFile(long Size, UnixFileMode? Mode, byte[]? Bytes)
 internal sealed class ReleaseArchive
 {
     private const long KeptBytes = 1 << 20;
+    private const int HeadBytes = 16;
 
     private ReleaseArchive(string path, string top, Dictionary<string, ArchiveFile> files)
     {
@@ -75,16 +76,21 @@ internal sealed class ReleaseArchive
                 throw new InvalidDataException($"{name}: the entry {entry} is outside the top folder {top}/");
             }
 
-            byte[]? bytes = null;
-            if (size <= KeptBytes || System.IO.Path.GetFileName(entry).StartsWith("PelkoSpin", StringComparison.Ordinal))
+            using var stream = open();
+            var keep = size <= KeptBytes || System.IO.Path.GetFileName(entry).StartsWith("PelkoSpin", StringComparison.Ordinal);
+            using var copy = new MemoryStream();
+            if (keep)
             {
-                using var stream = open();
-                using var copy = new MemoryStream();
                 stream.CopyTo(copy);
-                bytes = copy.ToArray();
+            }
+            else
+            {
+                var head = new byte[HeadBytes];
+                copy.Write(head, 0, stream.ReadAtLeast(head, HeadBytes, throwOnEndOfStream: false));
             }
 
-            files[entry[(top.Length + 1)..]] = new ArchiveFile(size, mode, bytes);
+            var bytes = copy.ToArray();
+            files[entry[(top.Length + 1)..]] = new ArchiveFile(size, mode, keep ? bytes : null, bytes[..Math.Min(bytes.Length, HeadBytes)]);
         }
 
         if (name.EndsWith(".zip", StringComparison.Ordinal))

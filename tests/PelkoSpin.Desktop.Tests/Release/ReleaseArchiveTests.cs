@@ -13,15 +13,14 @@ public sealed class ReleaseArchiveTests
 
     [SkippableTheory]
     [MemberData(nameof(Rids))]
-    public void The_program_is_named_PelkoSpin_beside_its_runtime_and_natives_without_debug_files(string rid)
+    public void The_folder_holds_the_program_its_native_libraries_content_settings_and_papers_and_nothing_more(string rid)
     {
         var archive = Require(rid);
-        var program = ProgramFolder(rid);
         var (exe, natives) = Os(rid) switch
         {
-            "win" => ("PelkoSpin.exe", new[] { "raylib.dll", "e_sqlite3.dll", "coreclr.dll", "clrjit.dll", "hostfxr.dll" }),
-            "osx" => ("PelkoSpin", new[] { "libraylib.dylib", "libe_sqlite3.dylib", "libcoreclr.dylib", "libclrjit.dylib", "libhostfxr.dylib" }),
-            _ => ("PelkoSpin", new[] { "libraylib.so", "libe_sqlite3.so", "libcoreclr.so", "libclrjit.so", "libhostfxr.so" }),
+            "win" => ("PelkoSpin.exe", new[] { "raylib.dll", "e_sqlite3.dll" }),
+            "osx" => ("PelkoSpin", new[] { "libraylib.dylib", "libe_sqlite3.dylib" }),
+            _ => ("PelkoSpin", new[] { "libraylib.so", "libe_sqlite3.so" }),
         };
         if (rid == "linux-arm64")
         {
@@ -29,19 +28,31 @@ public sealed class ReleaseArchiveTests
             natives = natives[1..];
         }
 
-        var launcher = archive.File(program + exe);
+        var launcher = archive.File(ProgramFolder(rid) + exe);
         if (Os(rid) != "win")
         {
             Assert.True(launcher.Mode!.Value.HasFlag(UnixFileMode.UserExecute | UnixFileMode.GroupExecute | UnixFileMode.OtherExecute), $"{exe} is not executable");
         }
 
-        foreach (var file in natives.Concat(["PelkoSpin.Desktop.dll", "PelkoSpin.dll", "PelkoSpin.Backend.dll", "PelkoSpin.Desktop.runtimeconfig.json", "appsettings.json"]))
+        string[] papers = ["README.md", "THIRD-PARTY-NOTICES.txt"];
+        var expected = Os(rid) switch
         {
-            Assert.True(archive.Files.ContainsKey(program + file), $"{rid}: {program}{file} is missing");
+            "osx" => papers.Append("PelkoSpin.app/"),
+            "linux" => papers.Concat(natives).Concat([exe, "appsettings.json", "content/", "icons/", "pelkospin.desktop", "install-desktop-entry.sh"]),
+            _ => papers.Concat(natives).Concat([exe, "appsettings.json", "content/"]),
+        };
+        Assert.Equal(expected.Order(StringComparer.Ordinal), TopLevel(archive.Files.Keys, "").Order(StringComparer.Ordinal));
+
+        // The runtime and the assemblies are inside the program; the debugger's helpers are not shipped at all.
+        var bundle = SingleFileBundle.Read(launcher.Bytes!);
+        foreach (var file in new[] { "PelkoSpin.Desktop.dll", "PelkoSpin.dll", "PelkoSpin.Backend.dll", "PelkoSpin.Settings.dll", "PelkoSpin.Desktop.deps.json" })
+        {
+            Assert.Contains(file, bundle.Paths);
         }
 
-        Assert.DoesNotContain(archive.Files.Keys, path => path.EndsWith(".pdb", StringComparison.Ordinal));
-        Assert.DoesNotContain(archive.Files.Keys, path => Path.GetFileNameWithoutExtension(path) is "PelkoSpin.Desktop" or "PelkoSpin.Backend" && Path.GetExtension(path) is "" or ".exe");
+        string[] unused = ["createdump", "mscordaccore", "mscordbi", "msquic", "aspnetcorev2_inprocess"];
+        Assert.DoesNotContain(archive.Files.Keys.Concat(bundle.Paths), path => unused.Any(u => Path.GetFileName(path).Contains(u, StringComparison.OrdinalIgnoreCase)));
+        Assert.DoesNotContain(archive.Files.Keys, path => path.EndsWith(".pdb", StringComparison.Ordinal) || path.EndsWith(".dll", StringComparison.Ordinal) && !natives.Contains(Path.GetFileName(path)));
     }
 
     [SkippableTheory]
@@ -49,16 +60,44 @@ public sealed class ReleaseArchiveTests
     public void The_game_is_compiled_ahead_of_time_and_trimmed(string rid)
     {
         var archive = Require(rid);
-        var program = ProgramFolder(rid);
+        var bundle = SingleFileBundle.Read(archive.File(ProgramFolder(rid) + (Os(rid) == "win" ? "PelkoSpin.exe" : "PelkoSpin")).Bytes!);
 
         foreach (var assembly in new[] { "PelkoSpin.dll", "PelkoSpin.Desktop.dll", "PelkoSpin.Engine.dll", "PelkoSpin.Backend.dll" })
         {
-            using var pe = new PEReader(new MemoryStream(archive.File(program + assembly).Bytes!));
+            using var pe = new PEReader(new MemoryStream(bundle.File(assembly)));
             Assert.True(pe.PEHeaders.CorHeader!.ManagedNativeHeaderDirectory.Size > 0, $"{rid}: {assembly} holds no ahead-of-time code");
         }
 
         // The backend is a minimal API: a trimmed release drops the MVC framework it never uses.
-        Assert.False(archive.Files.ContainsKey(program + "Microsoft.AspNetCore.Mvc.Core.dll"), $"{rid}: the framework is not trimmed");
+        Assert.DoesNotContain("Microsoft.AspNetCore.Mvc.Core.dll", bundle.Paths);
+    }
+
+    [SkippableFact]
+    public void The_Windows_program_names_the_game_its_maker_and_copyright_in_its_version_resource()
+    {
+        var exe = Require("win-x64").File("PelkoSpin.exe").Bytes!;
+
+        Assert.Equal("PELKO Spin", VersionResource.Read(exe, "ProductName"));
+        Assert.Equal("PELKO Spin", VersionResource.Read(exe, "FileDescription"));
+        Assert.Equal("PELKO Spin", VersionResource.Read(exe, "CompanyName"));
+        Assert.Equal("Copyright (c) 2026-2027 PELKO Spin contributors", VersionResource.Read(exe, "LegalCopyright"));
+    }
+
+    [SkippableTheory]
+    [InlineData("osx-x64")]
+    [InlineData("osx-arm64")]
+    public void The_bundle_keeps_only_code_in_Contents_MacOS_and_the_rest_in_Contents_Resources(string rid)
+    {
+        var archive = Require(rid);
+        const string contents = "PelkoSpin.app/Contents/";
+
+        Assert.Equal(["Info.plist", "MacOS/", "Resources/"], TopLevel(archive.Files.Keys, contents).Order(StringComparer.Ordinal));
+        foreach (var (path, file) in archive.Files.Where(f => f.Key.StartsWith(contents + "MacOS/", StringComparison.Ordinal)))
+        {
+            Assert.True(file.Head.Length >= 4 && IsMachO(file.Head), $"{path} is not native code");
+        }
+
+        Assert.Equal(["PelkoSpin.icns", "appsettings.json", "content/"], TopLevel(archive.Files.Keys, contents + "Resources/").Order(StringComparer.Ordinal));
     }
 
     [SkippableTheory]
@@ -72,7 +111,7 @@ public sealed class ReleaseArchiveTests
         Assert.NotEmpty(files);
         foreach (var file in files)
         {
-            var packed = archive.File(ProgramFolder(rid) + "content/" + Path.GetRelativePath(content, file).Replace('\\', '/'));
+            var packed = archive.File(ResourceFolder(rid) + "content/" + Path.GetRelativePath(content, file).Replace('\\', '/'));
             var bytes = File.ReadAllBytes(file);
             Assert.Equal(bytes.Length, packed.Size);
             if (packed.Bytes is not null)
@@ -133,7 +172,8 @@ public sealed class ReleaseArchiveTests
     {
         var archive = Require(rid);
         var notices = archive.File("THIRD-PARTY-NOTICES.txt").Text;
-        using var deps = JsonDocument.Parse(archive.File(ProgramFolder(rid) + "PelkoSpin.Desktop.deps.json").Bytes);
+        var bundle = SingleFileBundle.Read(archive.File(ProgramFolder(rid) + (Os(rid) == "win" ? "PelkoSpin.exe" : "PelkoSpin")).Bytes!);
+        using var deps = JsonDocument.Parse(bundle.File("PelkoSpin.Desktop.deps.json"));
         var packages = deps.RootElement.GetProperty("libraries").EnumerateObject()
             .Where(library => library.Value.GetProperty("type").GetString() is "package" or "runtimepack")
             .Select(library => library.Name.Replace("runtimepack.", "", StringComparison.Ordinal).Replace('/', ' '))
@@ -150,7 +190,7 @@ public sealed class ReleaseArchiveTests
             Assert.True(section.Length > 600, $"{package}: no licence text in the notice");
         }
 
-        Assert.True(archive.Files.ContainsKey(ProgramFolder(rid) + "content/fonts/LICENSE-OpenSans.txt"));
+        Assert.True(archive.Files.ContainsKey(ResourceFolder(rid) + "content/fonts/LICENSE-OpenSans.txt"));
         var readme = archive.File("README.md").Text;
         Assert.StartsWith($"# PELKO Spin {archive.Version}\n", readme, StringComparison.Ordinal);
         Assert.Contains("\n## Install\n", readme, StringComparison.Ordinal);
@@ -174,6 +214,21 @@ public sealed class ReleaseArchiveTests
 
     /// <summary>Where the program's files are: the archive's top folder, or the macOS bundle's MacOS folder.</summary>
     internal static string ProgramFolder(string rid) => Os(rid) == "osx" ? "PelkoSpin.app/Contents/MacOS/" : "";
+
+    /// <summary>Where the content and the settings file are: the archive's top folder, or the macOS bundle's Resources folder.</summary>
+    internal static string ResourceFolder(string rid) => Os(rid) == "osx" ? "PelkoSpin.app/Contents/Resources/" : "";
+
+    /// <summary>The names right under <paramref name="folder"/>, folders with a trailing slash.</summary>
+    private static string[] TopLevel(IEnumerable<string> paths, string folder) =>
+        paths.Where(p => p.StartsWith(folder, StringComparison.Ordinal))
+            .Select(p => p[folder.Length..])
+            .Select(p => p.Contains('/', StringComparison.Ordinal) ? p[..(p.IndexOf('/', StringComparison.Ordinal) + 1)] : p)
+            .Distinct()
+            .ToArray();
+
+    /// <summary>A Mach-O file, thin (64-bit, either byte order) or universal.</summary>
+    private static bool IsMachO(byte[] bytes) =>
+        System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(bytes) is 0xfeedfacf or 0xcffaedfe or 0xcafebabe;
 
     private static string Os(string rid) => rid[..rid.IndexOf('-', StringComparison.Ordinal)];
 
