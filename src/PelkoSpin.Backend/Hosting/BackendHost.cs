@@ -70,6 +70,9 @@ internal static class BackendHost
         {
             // Settings are read from the appsettings.json beside the program, wherever it is started from.
             var builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = args, ContentRootPath = AppContext.BaseDirectory });
+
+            // Under systemd (Type=notify) the service reports when it serves and when it stops, and logs without colours.
+            builder.Host.UseSystemd();
             if (string.IsNullOrEmpty(builder.Configuration["urls"]))
             {
                 builder.WebHost.UseUrls(BackendSettings.DefaultUrl);
