@@ -7,7 +7,10 @@
 # debug files, named PelkoSpin (PelkoSpin.exe), beside its two native libraries, content/, appsettings.json,
 # the player's README, the third-party notices and the icons (a desktop entry on Linux; on macOS a
 # PelkoSpin.app bundle with the code in Contents/MacOS and everything else in Contents/Resources). VERSION comes from Directory.Build.props, with "+dirty" when the
-# git tree has changes. An unknown RID stops it with exit code 2 before anything is built.
+# git tree has changes. For each Linux RID it also builds the backend alone for a server,
+# dist/PelkoSpin.Backend-VERSION-RID.tar.gz: self-contained, with its appsettings.json, the notices, its
+# operator's guide as README.md and the systemd unit pelkospin-backend.service.
+# An unknown RID stops it with exit code 2 before anything is built.
 set -euo pipefail
 
 known=(linux-x64 linux-arm64 win-x64 osx-x64 osx-arm64)
@@ -53,6 +56,13 @@ player_readme() {
   echo "# PELKO Spin $version"
   echo
   awk '/^## /{keep = ($0 == "## Install" || $0 == "## Data folders")} keep' README.md
+}
+
+# The operator's part of the backend's guide.
+backend_readme() {
+  echo "# PELKO Spin backend $version"
+  echo
+  awk '/^## /{keep = ($0 == "## Operating the backend")} keep' docs/backend.md | sed 's/^#//'
 }
 
 for rid in "${rids[@]}"; do
@@ -121,4 +131,25 @@ for rid in "${rids[@]}"; do
   mv -f "$work/$archive" "dist/$archive"
   archive="dist/$archive"
   echo "tools/release.sh: $archive ($(du -k "$archive" | cut -f1) KiB packed, $(du -sk "$work/$rid/$name" | cut -f1) KiB unpacked) in $((SECONDS - started)) s"
+done
+
+for rid in "${rids[@]}"; do
+  [[ "$rid" == linux-* ]] || continue
+  started=$SECONDS
+  name="PelkoSpin.Backend-$version-$rid"
+  stage="$work/backend-$rid/$name"
+  echo "tools/release.sh: building $name"
+  dotnet publish src/PelkoSpin.Backend/PelkoSpin.Backend.csproj -c Release -r "$rid" --self-contained -nologo -v:quiet \
+    --artifacts-path "$root/dist/.build/backend-$rid" -o "$stage" \
+    -p:DebugType=none -p:DebugSymbols=false \
+    -p:InformationalVersion="$version" >"$work/backend-$rid.log" 2>&1 || { cat "$work/backend-$rid.log" >&2; exit 1; }
+  find "$stage" -name '*.pdb' -delete
+  cp packaging/backend/appsettings.json packaging/backend/pelkospin-backend.service "$stage/"
+  backend_readme >"$stage/README.md"
+  dotnet run tools/release/pack.cs -- notices "$stage/PelkoSpin.Backend.deps.json" "$packages" packaging/licenses \
+    - "PELKO Spin backend $version" "$stage/THIRD-PARTY-NOTICES.txt"
+  archive="$name.tar.gz"
+  tar -C "$work/backend-$rid" --owner=0 --group=0 --numeric-owner -czf "$work/$archive" "$name"
+  mv -f "$work/$archive" "dist/$archive"
+  echo "tools/release.sh: dist/$archive ($(du -k "dist/$archive" | cut -f1) KiB packed, $(du -sk "$stage" | cut -f1) KiB unpacked) in $((SECONDS - started)) s"
 done

@@ -1,6 +1,6 @@
 // Helpers of tools/release.sh that plain shell tools do not cover on every machine:
 //   dotnet run tools/release/pack.cs -- notices DEPS_JSON PACKAGES_DIR LICENSES_DIR FONT_LICENSE TITLE OUT
-//     writes the third-party notice of a published program: the font and every NuGet package its
+//     writes the third-party notice of a published program: the font (FONT_LICENSE "-" for none) and every NuGet package its
 //     .deps.json lists (runtime packs included), each with its licence text.
 //   dotnet run tools/release/pack.cs -- zip DIR OUT
 //     packs DIR (as the archive's top folder) into the zip file OUT.
@@ -47,7 +47,11 @@ internal static class Notices
         var text = new StringBuilder();
         text.Append(title).Append(" - third-party notices\n\n")
             .Append("This program includes the third-party components below, each followed by its licence.\n");
-        Section(text, "Open Sans (font, content/fonts/)", [("Licence", "Apache-2.0")], [File.ReadAllText(fontLicense)]);
+        if (fontLicense != "-")
+        {
+            Section(text, "Open Sans (font, content/fonts/)", [("Licence", "Apache-2.0")], [File.ReadAllText(fontLicense)]);
+        }
+
         foreach (var (id, version, path) in Packages(depsPath))
         {
             var folder = Path.Combine(packagesDir, path);
