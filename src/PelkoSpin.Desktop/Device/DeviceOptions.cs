@@ -1,10 +1,11 @@
 using System.Text.RegularExpressions;
 using Microsoft.Extensions.Configuration;
 using PelkoSpin.Desktop.Hosting;
+using PelkoSpin.Settings;
 
 namespace PelkoSpin.Desktop.Device;
 
-/// <summary>The simulated phone's settings (section "Device"): who this app is, which app is the main app, the browser.</summary>
+/// <summary>The simulated phone's settings (section "Device", each key named as its property): who this app is, which app is the main app, the browser.</summary>
 public sealed partial record DeviceOptions
 {
     public const string Section = "Device";
@@ -24,36 +25,27 @@ public sealed partial record DeviceOptions
     /// <summary>A program that opens web links (it receives the address as its only argument); none shows a toast instead.</summary>
     public string? Browser { get; init; }
 
-    /// <summary>Reads the "Device" section; throws <see cref="ArgumentException"/> naming an unusable setting.</summary>
-    public static DeviceOptions From(IConfiguration configuration)
-    {
-        ArgumentNullException.ThrowIfNull(configuration);
-        var section = configuration.GetSection(Section);
-        var defaults = new DeviceOptions();
-        var options = new DeviceOptions
-        {
-            PackageName = section["PackageName"] ?? defaults.PackageName,
-            AppName = section["AppName"] ?? defaults.AppName,
-            VersionName = section["VersionName"] ?? defaults.VersionName,
-            MainAppPackage = section["MainAppPackage"] ?? defaults.MainAppPackage,
-            Browser = string.IsNullOrWhiteSpace(section["Browser"]) ? null : section["Browser"],
-        };
-        if (!IsPackageName(options.PackageName) || !IsPackageName(options.MainAppPackage))
-        {
-            throw new ArgumentException($"The settings {Section}:PackageName and {Section}:MainAppPackage must be package names such as com.pelko.spin.");
-        }
-
-        if (string.IsNullOrWhiteSpace(options.AppName) || string.IsNullOrWhiteSpace(options.VersionName))
-        {
-            throw new ArgumentException($"The settings {Section}:AppName and {Section}:VersionName must not be blank.");
-        }
-
-        return options;
-    }
+    /// <summary>Reads the "Device" section; throws <see cref="UsageException"/> naming an unusable setting.</summary>
+    public static DeviceOptions From(IConfiguration configuration) => DesktopSettings.Read(configuration, new Validator());
 
     /// <summary>Dot-separated words of letters, digits and underscores, each starting with a letter, at least two.</summary>
     public static bool IsPackageName(string? text) => text is not null && text.Length <= 255 && PackagePattern().IsMatch(text);
 
     [GeneratedRegex("^[A-Za-z][A-Za-z0-9_]*(\\.[A-Za-z][A-Za-z0-9_]*)+$")]
     private static partial Regex PackagePattern();
+
+    private sealed class Validator() : SettingsValidator<DeviceOptions>(Section)
+    {
+        protected override string? Rules(DeviceOptions options)
+        {
+            if (!IsPackageName(options.PackageName) || !IsPackageName(options.MainAppPackage))
+            {
+                return $"the settings {Section}:PackageName and {Section}:MainAppPackage must be package names such as com.pelko.spin";
+            }
+
+            return string.IsNullOrWhiteSpace(options.AppName) || string.IsNullOrWhiteSpace(options.VersionName)
+                ? $"the settings {Section}:AppName and {Section}:VersionName must not be blank"
+                : null;
+        }
+    }
 }

@@ -13,6 +13,7 @@ public static class DesktopSettings
         (ProgramSettings.Section, typeof(ProgramSettings)),
         (AudioSettings.Section, typeof(AudioSettings)),
         (Sdk.SdkSettings.Section, typeof(Sdk.SdkSettings)),
+        (Device.DeviceOptions.Section, typeof(Device.DeviceOptions)),
         (BuildSettings.SectionName, typeof(BuildSettings)),
     ];
 
@@ -25,6 +26,7 @@ public static class DesktopSettings
         var program = ProgramSettings.From(configuration);
         var audio = AudioSettings.From(configuration);
         Sdk.SdkSettings.From(configuration);
+        Device.DeviceOptions.From(configuration);
         Read(configuration, new Http.ApiComposition.BuildSettingsValidator());
         return (program, audio);
     }

@@ -68,6 +68,7 @@ public sealed class ProgramSettingsTests : IDisposable
     [InlineData("--Audio:Volume=1.5", "Audio:Volume must be a number from 0 to 1, not \"1.5\"")]
     [InlineData("--Desktop:Headless=yes", "Desktop:Headless must be true or false, not \"yes\"")]
     [InlineData("--Sdk:Video:FailRate=2", "Sdk:Video:FailRate must be a number from 0 to 1, not \"2\"")]
+    [InlineData("--Device:PackageName=not a package", "the settings Device:PackageName and Device:MainAppPackage must be package names such as com.pelko.spin")]
     [InlineData("--PelkoSpin:HttpTimeoutSeconds=0", "The setting PelkoSpin:HttpTimeoutSeconds must be a positive number of seconds up to 2147483")]
     public void A_refusal_is_one_line_naming_the_setting_and_what_it_may_be(string option, string message)
     {
@@ -84,6 +85,7 @@ public sealed class ProgramSettingsTests : IDisposable
               "Desktop": { "Headles": true, "Headless": { "Nested": 1 } },
               "Audio": { "Volume": 0.5, "Mute": true },
               "Sdk": { "Video": { "FailRate": 0, "FialRate": 1 } },
+              "Device": { "Browser": "firefox", "Browzer": "firefox" },
               "PelkoSpin": { "Backend": { "Developmnet": "http://x" }, "Ads": { "Unity": { "PlayStoreId": "1" } } },
               "Logging": { "Anything": "goes" },
               "Backend": { "Whatever": "is the backend's own" }
@@ -93,7 +95,7 @@ public sealed class ProgramSettingsTests : IDisposable
 
         var unknown = DesktopSettings.UnknownKeys(configuration);
 
-        Assert.Equal(["Desktop:Headles", "Desktop:Headless:Nested", "Audio:Mute", "Sdk:Video:FialRate", "PelkoSpin:Backend:Developmnet"], unknown.OrderBy(k => k.StartsWith("Desktop", StringComparison.Ordinal) ? 0 : 1).ToArray());
+        Assert.Equal(["Desktop:Headles", "Desktop:Headless:Nested", "Audio:Mute", "Sdk:Video:FialRate", "Device:Browzer", "PelkoSpin:Backend:Developmnet"], unknown.OrderBy(k => k.StartsWith("Desktop", StringComparison.Ordinal) ? 0 : 1).ToArray());
     }
 
     [Fact]
