@@ -73,18 +73,24 @@ public sealed class BackendArchiveTests : IDisposable
         notify.Bind(new UnixDomainSocketEndPoint(socketPath));
         var port = FreePort();
 
-        var start = new ProcessStartInfo(Path.Combine(folder, "PelkoSpin.Backend")) { WorkingDirectory = folder, UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        // The hosting library takes the process for a systemd service when its parent is named systemd: a
+        // shell under that name starts it here (the "; :" keeps the shell from replacing itself with it).
+        var manager = Path.Combine(root, "systemd");
+        File.CreateSymbolicLink(manager, "/bin/bash");
+        var start = new ProcessStartInfo(manager) { WorkingDirectory = folder, UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
         start.Environment.Clear();
         foreach (var (name, value) in new[]
         {
-            ("PATH", "/usr/bin:/bin"), ("HOME", root), ("INVOCATION_ID", "0123456789abcdef0123456789abcdef"), ("NOTIFY_SOCKET", socketPath),
+            ("PATH", "/usr/bin:/bin"), ("HOME", root), ("NOTIFY_SOCKET", socketPath),
             ("DOTNET_ENVIRONMENT", "Production"), ("Backend__SigningKey", "release-test-signing-key-0123456789abcdef-0123"),
         })
         {
             start.Environment[name] = value;
         }
 
-        foreach (var arg in new[] { "--data", Path.Combine(root, "state"), "--urls", $"http://127.0.0.1:{port}" })
+        start.ArgumentList.Add("-c");
+        start.ArgumentList.Add("\"$0\" \"$@\"; :");
+        foreach (var arg in new[] { Path.Combine(folder, "PelkoSpin.Backend"), "--data", Path.Combine(root, "state"), "--urls", $"http://127.0.0.1:{port}" })
         {
             start.ArgumentList.Add(arg);
         }
