@@ -144,7 +144,7 @@ for rid in "${rids[@]}"; do
     -p:DebugType=none -p:DebugSymbols=false \
     -p:InformationalVersion="$version" >"$work/backend-$rid.log" 2>&1 || { cat "$work/backend-$rid.log" >&2; exit 1; }
   find "$stage" -name '*.pdb' -delete
-  cp packaging/backend/appsettings.json packaging/backend/pelkospin-backend.service "$stage/"
+  cp packaging/backend/pelkospin-backend.service "$stage/"
   backend_readme >"$stage/README.md"
   dotnet run tools/release/pack.cs -- notices "$stage/PelkoSpin.Backend.deps.json" "$packages" packaging/licenses \
     - "PELKO Spin backend $version" "$stage/THIRD-PARTY-NOTICES.txt"
