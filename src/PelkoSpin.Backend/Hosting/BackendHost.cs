@@ -171,7 +171,16 @@ internal static class BackendHost
     {
         var configuration = builder.Configuration;
         // What the metrics need is known before the services are: whether they are on, and on which port.
-        var metrics = configuration.GetSection($"{BackendSettings.Section}:Metrics").Get<MetricsSettings>() ?? new MetricsSettings();
+        MetricsSettings metrics;
+        try
+        {
+            metrics = SettingsBinding.Read(configuration, new MetricsSettingsValidator());
+        }
+        catch (SettingsException exception)
+        {
+            throw new BackendConfigurationException(exception.Message + ".");
+        }
+
         var urls = builder.WebHost.GetSetting(WebHostDefaults.ServerUrlsKey) ?? BackendSettings.DefaultUrl;
         if (MetricsEndpoint.ExtraUrl(metrics, urls) is { } metricsUrl)
         {

@@ -60,3 +60,6 @@ internal sealed class BackendSettingsValidator() : SettingsValidator<BackendSett
         return null;
     }
 }
+
+/// <summary>The metrics' settings, read before the services are made (they decide the server's addresses), checked as the others are.</summary>
+internal sealed class MetricsSettingsValidator() : SettingsValidator<MetricsSettings>(BackendSettings.Section + ":Metrics");

@@ -13,11 +13,25 @@ internal static class EmbeddedSecrets
 
     public const string OfferwallFileName = "offerwall.key";
 
+    /// <summary>
+    /// The backend's start and the composition ask for the offerwall key at the same time on a fresh device:
+    /// one at a time, the second reads the key the first made instead of making (and half-replacing) another.
+    /// </summary>
+    private static readonly Lock Gate = new();
+
     public static string LoadOrCreateSigningKey(string directory) => LoadOrCreate(directory, FileName);
 
     public static string LoadOrCreateOfferwallKey(string directory) => LoadOrCreate(directory, OfferwallFileName);
 
     private static string LoadOrCreate(string directory, string fileName)
+    {
+        lock (Gate)
+        {
+            return LoadOrCreateAlone(directory, fileName);
+        }
+    }
+
+    private static string LoadOrCreateAlone(string directory, string fileName)
     {
         var path = Path.Combine(directory, fileName);
         if (File.Exists(path))

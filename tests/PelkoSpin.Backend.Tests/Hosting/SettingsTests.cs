@@ -64,6 +64,8 @@ public sealed class SettingsTests
     [InlineData("Backend:Sessions:Lifetime", "-00:01:00", "Backend:Sessions:Lifetime must be a positive time span such as 00:01:30, not \"-00:01:00\"")]
     [InlineData("Backend:LatestBuildNumber", "0", "Backend:LatestBuildNumber must be a whole number from 1 to 2147483647, not \"0\"")]
     [InlineData("Backend:Rules:PrizeWeights:3", "heavy", "Backend:Rules:PrizeWeights:3 must be a list of whole numbers separated by commas; \"heavy\" is not one")]
+    [InlineData("Backend:Metrics:Port", "metrics", "Backend:Metrics:Port must be a whole number from 1 to 65535, not \"metrics\"")]
+    [InlineData("Backend:Metrics:Port", "70000", "Backend:Metrics:Port must be a whole number from 1 to 65535, not \"70000\"")]
     [InlineData("Backend:Rules:LoseChance", "2", "Backend:Rules:LoseChance must be a number from 0 to 1, not \"2\"")]
     public async Task A_refused_setting_is_one_line_naming_it_and_what_it_may_be(string key, string value, string message)
     {

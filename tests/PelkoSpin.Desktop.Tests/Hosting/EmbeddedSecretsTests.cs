@@ -33,6 +33,20 @@ public sealed class EmbeddedSecretsTests : IDisposable
         Assert.Equal(key, File.ReadAllText(Path.Combine(directory, EmbeddedSecrets.FileName)));
     }
 
+    [Fact]
+    public async Task Callers_asking_at_once_on_a_fresh_device_all_get_the_one_key_that_is_kept()
+    {
+        using var start = new Barrier(8);
+        var keys = await Task.WhenAll(Enumerable.Range(0, 8).Select(_ => Task.Run(() =>
+        {
+            start.SignalAndWait();
+            return EmbeddedSecrets.LoadOrCreateOfferwallKey(directory);
+        })));
+
+        Assert.Single(keys.Distinct());
+        Assert.Equal(keys[0], File.ReadAllText(Path.Combine(directory, EmbeddedSecrets.OfferwallFileName)));
+    }
+
     public void Dispose()
     {
         if (Directory.Exists(directory))
