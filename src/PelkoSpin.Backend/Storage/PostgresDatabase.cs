@@ -55,6 +55,12 @@ internal sealed class PostgresDatabase : Database
 
         builder.MaxPoolSize = poolSize;
         builder.MinPoolSize = Math.Min(builder.MinPoolSize, poolSize);
+
+        // Every operation takes a connection from the pool and gives it back. No operation changes the session's
+        // state (no settings, temporary tables, listens or session locks; the migrations' lock ends with their
+        // transaction), so a returned connection needs no reset, which would cost the database a statement of
+        // its own on every reuse.
+        builder.NoResetOnClose = true;
         if (builder.MaxAutoPrepare == 0)
         {
             builder.MaxAutoPrepare = 64;
