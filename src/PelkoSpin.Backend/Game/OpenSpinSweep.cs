@@ -48,6 +48,11 @@ internal sealed class OpenSpinSweep(Database database, OpenSpinSettler settler, 
             }
             while (settled.Wins.Count == Batch || settled.Losses.Count == Batch);
         }
+        catch (Exception exception) when (exception is not OperationCanceledException && StoreFailures.WriteFailure(exception) is { } kind)
+        {
+            // A store that cannot write (a full disk) is one line a round, without a stack trace.
+            log.LogWarning("Settling the spins left open failed: the store cannot write ({Kind}: {Reason}); it is tried again in {Period}", kind, exception.Message, rules.SweepOpenSpinsEvery);
+        }
         catch (Exception exception) when (exception is not OperationCanceledException)
         {
             // The spins stay open and are found again by the next round or by their users' next requests.

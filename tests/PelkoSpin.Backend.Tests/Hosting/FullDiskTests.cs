@@ -100,6 +100,32 @@ public sealed class FullDiskTests
         Assert.Equal(4, (await player.StartAsync()).GetProperty("remaining_spins").GetInt32());
     }
 
+    [SkippableFact]
+    public async Task The_sweep_of_spins_left_open_on_a_store_that_cannot_write_logs_one_line_a_round_and_settles_once_there_is_room()
+    {
+        using var data = await TestData.CreateAsync(StoreKind.Postgres);
+        await using var backend = await TestBackend.StartAsync(StoreKind.Postgres, data: data);
+        backend.Picker.Index = 7; // the wheel's 100
+        var player = await backend.NewPlayerAsync();
+        await player.StartAsync();
+        backend.ExpectServerErrors = true;
+        await data.ScalarAsync("""
+            CREATE FUNCTION no_room() RETURNS trigger LANGUAGE plpgsql AS
+                $$ BEGIN RAISE EXCEPTION 'could not extend file: No space left on device' USING ERRCODE = '53100'; END $$;
+            CREATE TRIGGER no_room_spins BEFORE UPDATE ON spins FOR EACH ROW EXECUTE FUNCTION no_room();
+            """);
+
+        // The app never ends its won spin; after the grace the sweep tries to settle it, and cannot.
+        backend.Clock.Advance(TimeSpan.FromMinutes(2) + TimeSpan.FromSeconds(30));
+        var failed = await backend.Logs.WaitForAsync(l => l.Contains("Settling the spins left open failed: the store cannot write (PostgreSQL: error 53100", StringComparison.Ordinal));
+        Assert.DoesNotContain(" at Npgsql", failed[0], StringComparison.Ordinal);
+
+        await data.ScalarAsync("DROP TRIGGER no_room_spins ON spins;");
+        backend.Clock.Advance(TimeSpan.FromSeconds(30));
+        await backend.Logs.WaitForAsync(l => l.Contains("100 credited", StringComparison.Ordinal));
+        Assert.Equal(100, await backend.PelkoBalanceAsync(player.SpinId));
+    }
+
     private static Task<(int Status, System.Text.Json.JsonElement Body)> Health(TestBackend backend) =>
         backend.SendAsync(new HttpRequestMessage(HttpMethod.Get, "/health"));
 
