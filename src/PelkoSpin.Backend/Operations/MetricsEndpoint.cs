@@ -1,4 +1,6 @@
+using Microsoft.AspNetCore.Routing;
 using OpenTelemetry.Metrics;
+using OpenTelemetry.Resources;
 using PelkoSpin.Backend.Hosting;
 
 namespace PelkoSpin.Backend.Operations;
@@ -20,7 +22,9 @@ internal static class MetricsEndpoint
         services.AddSingleton(provider => new GameMetrics(provider.GetRequiredService<System.Diagnostics.Metrics.IMeterFactory>(), meterName));
         if (settings.Enabled)
         {
-            services.AddOpenTelemetry().WithMetrics(metrics => metrics
+            services.AddOpenTelemetry()
+                .ConfigureResource(resource => resource.AddService("PelkoSpin.Backend", serviceVersion: StartLine.Version))
+                .WithMetrics(metrics => metrics
                 .AddMeter(meterName)
                 .AddAspNetCoreInstrumentation()
                 .AddRuntimeInstrumentation()
@@ -65,7 +69,7 @@ internal static class MetricsEndpoint
             });
         }
 
-        app.MapPrometheusScrapingEndpoint(Path);
+        app.MapPrometheusScrapingEndpoint(Path).WithMetadata(new HttpMethodMetadata([HttpMethods.Get, HttpMethods.Head]));
         return app;
     }
 }

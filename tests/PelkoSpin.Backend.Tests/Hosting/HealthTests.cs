@@ -52,6 +52,26 @@ public sealed class HealthTestsOnSqlite() : HealthTests(StoreKind.Sqlite);
 
 public sealed class HealthTestsOnPostgres() : HealthTests(StoreKind.Postgres);
 
+/// <summary>The operator's endpoints answer other methods as every route does.</summary>
+public sealed class ProbeMethodTests
+{
+    [Theory]
+    [InlineData("/alive")]
+    [InlineData("/health")]
+    [InlineData("/metrics")]
+    public async Task A_probe_or_scrape_with_another_method_answers_405_with_the_json_error(string path)
+    {
+        await using var backend = await TestBackend.StartAsync(StoreKind.Sqlite, new Dictionary<string, string?> { ["Backend:Metrics:Enabled"] = "true" });
+
+        var (status, body) = await backend.SendAsync(new HttpRequestMessage(HttpMethod.Post, path));
+        using var get = await backend.Http.GetAsync(path);
+
+        Assert.Equal(405, status);
+        JsonAssert.Error(body, "method_not_allowed");
+        Assert.Equal(200, (int)get.StatusCode);
+    }
+}
+
 /// <summary>A database outage, on a PostgreSQL server of the test's own.</summary>
 public sealed class OutageHealthTests
 {
