@@ -12,18 +12,21 @@ public sealed partial class StartInterruptionTests
 {
     private const int Users = 3000;
 
-    [SkippableFact]
-    public async Task Sigterm_at_any_moment_of_a_start_that_migrates_loses_no_row_and_the_next_start_finishes_the_migration()
+    [SkippableTheory]
+    [InlineData(StoreKind.Sqlite)]
+    [InlineData(StoreKind.Postgres)]
+    public async Task Sigterm_at_any_moment_of_a_start_that_migrates_loses_no_row_and_the_next_start_finishes_the_migration(StoreKind store)
     {
         Skip.IfNot(OperatingSystem.IsLinux(), "signals");
-        using var data = await TestData.CreateAsync(StoreKind.Sqlite);
-        WriteFirstSchema(data.SqliteFile);
+        using var data = await TestData.CreateAsync(store);
+        await WriteFirstSchemaAsync(data);
 
         // Each start is stopped a little later than the one before, until one gets as far as serving.
         var served = false;
         for (var delay = 0; !served && delay < 6000; delay += 150)
         {
-            using var backend = BackendProcess.Start(["--urls", "http://127.0.0.1:0", "--data", data.Directory]);
+            using var backend = BackendProcess.Start(
+                ["--urls", "http://127.0.0.1:0", "--data", data.Directory], new Dictionary<string, string?> { ["Backend__Postgres"] = data.Postgres });
             await Task.Delay(delay);
             served = backend.Output.Any(line => line.Contains("Now listening", StringComparison.Ordinal));
             backend.Terminate();
@@ -36,7 +39,9 @@ public sealed partial class StartInterruptionTests
         }
 
         Assert.True(served, "no start got as far as serving");
-        Assert.Equal((long)SqliteMigrations.LatestVersion, await data.ScalarAsync("PRAGMA user_version"));
+        Assert.Equal(
+            store == StoreKind.Sqlite ? SqliteMigrations.LatestVersion : PostgresMigrations.LatestVersion,
+            Convert.ToInt32(await data.ScalarAsync(store == StoreKind.Sqlite ? "PRAGMA user_version" : "SELECT MAX(version) FROM schema_version"), System.Globalization.CultureInfo.InvariantCulture));
     }
 
     [Fact]
@@ -82,7 +87,33 @@ public sealed partial class StartInterruptionTests
         Assert.Contains(backend.Output, text => WaitingLine().IsMatch(text));
     }
 
-    private static void WriteFirstSchema(string file)
+    /// <summary>The first schema of the store, holding users each with a settled won spin.</summary>
+    private static async Task WriteFirstSchemaAsync(TestData data)
+    {
+        if (data.Postgres is { } postgres)
+        {
+            await using var database = PostgresDatabase.Open(postgres, poolSize: 1, version: 1);
+            await database.WriteAsync(async db =>
+            {
+                await db.ExecuteAsync(
+                    """
+                    INSERT INTO users (device_id, spin_id, email, first_name, last_name, birthday, gender, country_code,
+                                       mobile_number, residence, facebook_id, rewards, spins, created_ms)
+                    SELECT lpad(to_hex(i), 32, '0'), 'spin' || i, 'old' || i || '@example.com', 'Old', 'User', '1990-01-01', 'M',
+                           '1', '5550100', 'Here', '123', '[1,2,3,4,5,6,7,8]', 9, 0
+                    FROM generate_series(1, @users) AS i
+                    """,
+                    ("@users", Users));
+                await db.ExecuteAsync("INSERT INTO spins (user_id, reward, settled, started_ms) SELECT id, 25, 1, 20 FROM users");
+                return true;
+            });
+            return;
+        }
+
+        WriteFirstSqliteSchema(data.SqliteFile);
+    }
+
+    private static void WriteFirstSqliteSchema(string file)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(file)!);
         using var old = SqliteDatabase.OpenConnection(file, version: 1);
