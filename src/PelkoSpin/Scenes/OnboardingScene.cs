@@ -1,6 +1,7 @@
 using PelkoSpin.Engine;
 using PelkoSpin.Foundation;
 using PelkoSpin.Startup;
+using PelkoSpin.UI;
 
 namespace PelkoSpin.Scenes;
 
@@ -21,10 +22,17 @@ public static class OnboardingScene
 
         var layer = ui.Layer(scene, "OnboardingCanvas");
         ui.Picture(layer, "Background", 0, 0, 540, 960, "pictures/background.png");
-        var image = ui.Picture(layer, "ViewPager.image", 60, 110, 420, 420, "pictures/onboarding_1.png");
-        var title = ui.Label(layer, "ViewPager.title", 30, 560, 480, 60, string.Empty, 38, Palette.Gold, bold: true);
+
+        // The page's picture and texts ride on a surface three pages wide that a horizontal drag moves.
+        var swipeArea = ui.Node(layer, "OnboardingSwipe", 0, 90, 540, 690);
+        swipeArea.AddComponent<Image>().Color = Color.White.WithAlpha(0f);
+        var swipe = swipeArea.AddComponent<ScrollView>();
+        var page = ui.Node(swipeArea, "OnboardingPage", -540, 0, 1620, 690);
+        swipe.Content = page;
+        var image = ui.Picture(page, "ViewPager.image", 600, 20, 420, 420, "pictures/onboarding_1.png");
+        var title = ui.Label(page, "ViewPager.title", 570, 470, 480, 60, string.Empty, 38, Palette.Gold, bold: true);
         title.ShrinkToFit = true;
-        var body = ui.Label(layer, "ViewPager.content", 50, 630, 440, 130, string.Empty, 24, Color.White);
+        var body = ui.Label(page, "ViewPager.content", 590, 540, 440, 130, string.Empty, 24, Color.White);
 
         var pages = content.Pages;
         var rowWidth = (pages.Count * DotSize) + ((pages.Count - 1) * DotGap);
@@ -54,6 +62,9 @@ public static class OnboardingScene
         });
         pager.Pages.AddRange(pages);
         pager.Indicators.AddRange(indicators);
+        swipe.HorizontalNormalizedPosition = 0.5f;
+        var slide = layer.AddComponent(new PageSlide { Swipe = swipe, Pager = pager });
+        pager.PageTurned += slide.Enter;
 
         var levelController = host.AddComponent(new LevelController { ProgressLabel = progress });
         host.AddComponent(new OnboardingController { LevelController = levelController, Stage = content.GameStage });

@@ -35,6 +35,9 @@ public sealed class ViewPager : Component
 
     public int CurrentPageIndex => currentPageIndex;
 
+    /// <summary>Raised after the shown page changed: 1 forwards, -1 back.</summary>
+    public event Action<int>? PageTurned;
+
     public bool IsLastPage => isLastPage;
 
     /// <summary>
@@ -74,6 +77,19 @@ public sealed class ViewPager : Component
         }
 
         DrawCurrentPage();
+        PageTurned?.Invoke(-1);
+        return true;
+    }
+
+    /// <summary>Shows the page after the current one (as "next" does, never loading the next scene); false on the last page.</summary>
+    public bool ShowNextPage()
+    {
+        if (leaving || isLastPage || currentPageIndex >= Pages.Count - 1)
+        {
+            return false;
+        }
+
+        OnNextClicked(null);
         return true;
     }
 
@@ -110,6 +126,7 @@ public sealed class ViewPager : Component
         {
             currentPageIndex++;
             DrawCurrentPage();
+            PageTurned?.Invoke(1);
         }
     }
 

@@ -180,6 +180,79 @@ public sealed class OnboardingTests
 
     private static Texture2D Picture() => new(1, 1, new byte[4]);
 
+    [Theory]
+    [InlineData(0, -200f, 1, 1f)]
+    [InlineData(1, 200f, 0, -1f)]
+    [InlineData(1, -40f, 1, -1f)]
+    [InlineData(0, 200f, 0, 1f)]
+    public void A_drag_across_the_page_turns_it_when_it_goes_far_enough_and_the_new_page_slides_in_from_its_side(int startPage, float dragX, int endPage, float sideAfterRelease)
+    {
+        var game = Start(new FakePhone().Ready(), SceneCatalog.Onboarding);
+        var pages = game.Services.Get<StartupContent>().Pages;
+        for (var i = 0; i < startPage; i++)
+        {
+            Tap(game, "ViewPager.next");
+        }
+
+        Settle(game);
+        Drag(game, "OnboardingSwipe", dragX);
+        var page = Find(game, "OnboardingPage")!.Transform;
+        var justAfter = page.LocalPosition.X;
+        Settle(game);
+
+        Assert.Equal(pages[endPage].Title, TextOf(game, "ViewPager.title"));
+        // A turned page comes in from the side it turned from; an unturned one is still where the finger left it, settling back.
+        Assert.Equal(Math.Sign(sideAfterRelease), Math.Sign(justAfter));
+        Assert.Equal(0f, page.LocalPosition.X, 1);
+        Assert.Equal(SceneCatalog.Onboarding, game.Scenes.ActiveScene!.Name);
+    }
+
+    [Fact]
+    public void A_drag_past_the_last_page_does_not_leave_onboarding_and_next_slides_its_page_in_from_the_right()
+    {
+        var game = Start(new FakePhone().Ready(), SceneCatalog.Onboarding);
+        var pages = game.Services.Get<StartupContent>().Pages;
+        var page = Find(game, "OnboardingPage")!.Transform;
+        Tap(game, "ViewPager.next");
+        Assert.True(page.LocalPosition.X > 100f, "the second page comes in from the right");
+        for (var i = 1; i < pages.Count - 1; i++)
+        {
+            Tap(game, "ViewPager.next");
+        }
+
+        Settle(game);
+        Drag(game, "OnboardingSwipe", -250f);
+        Settle(game);
+
+        Assert.Equal(pages[^1].Title, TextOf(game, "ViewPager.title"));
+        Assert.NotNull(Find(game, "ViewPager.finish"));
+        Assert.Equal(SceneCatalog.Onboarding, game.Scenes.ActiveScene!.Name);
+    }
+
+    /// <summary>Presses on the widget's centre, moves by <paramref name="dx"/> in ten frames and lets go, through hit testing.</summary>
+    private static void Drag(EngineGame game, string name, float dx)
+    {
+        var start = Find(game, name)!.Transform.WorldPosition;
+        game.Input.PressPointer(start);
+        game.Step(Frame);
+        for (var step = 1; step <= 10; step++)
+        {
+            game.Input.MovePointer(start + new System.Numerics.Vector2(dx * step / 10f, 0f));
+            game.Step(Frame);
+        }
+
+        game.Input.ReleasePointer(start + new System.Numerics.Vector2(dx, 0f));
+        game.Step(Frame);
+    }
+
+    private static void Settle(EngineGame game)
+    {
+        for (var i = 0; i < (int)(PelkoSpin.UI.PageSlide.SlideSeconds / Frame) + 2; i++)
+        {
+            game.Step(Frame);
+        }
+    }
+
     private static EngineGame Start(FakePhone phone, string scene)
     {
         var game = phone.NewGame();
