@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics;
 using System.Net.Sockets;
 using System.Text;
 using System.Text.Json;
@@ -155,7 +156,14 @@ public abstract partial class ShutdownTests(StoreKind store)
         }
 
         var play = Task.WhenAll(players.Select(player => Task.Run(() => PlayAsync(player))));
-        await Task.Delay(500);
+
+        // The stop comes once play is under way: a few spins acknowledged, however busy the machine is.
+        var underWay = Stopwatch.StartNew();
+        while (acknowledged.Started.Count < 8 && !play.IsCompleted && underWay.Elapsed < TimeSpan.FromSeconds(20))
+        {
+            await Task.Delay(20);
+        }
+
         var started = acknowledged.Started.Count;
         await Task.Run(stop);
         await play;
