@@ -87,7 +87,15 @@ internal static class StoredAnswer
 
         var issued = new IssuedToken(
             userId, BinaryPrimitives.ReadInt64BigEndian(stored.AsSpan(8 + DigestBytes)), stored[(16 + DigestBytes)..HeaderBytes]);
-        return JsonNode.Parse(stored.AsSpan(HeaderBytes)) is JsonObject answer ? (issued, answer) : null;
+        try
+        {
+            return JsonNode.Parse(stored.AsSpan(HeaderBytes)) is JsonObject answer ? (issued, answer) : null;
+        }
+        catch (JsonException)
+        {
+            // A damaged column is no answer: the request runs as a new one.
+            return null;
+        }
     }
 
     private sealed record Kept(byte[]? Stored);
