@@ -147,6 +147,57 @@ public sealed class PostgresStoreTests
     }
 
     [SkippableFact]
+    public async Task Operations_beyond_the_pools_size_wait_for_a_connection_and_all_commit()
+    {
+        using var data = await TestData.CreateAsync(StoreKind.Postgres);
+        await using var database = PostgresDatabase.Open(data.Postgres!, poolSize: 2);
+        await database.WriteAsync(db => db.ExecuteAsync("CREATE TABLE held (id INTEGER PRIMARY KEY)"));
+        var inFlight = 0;
+        var most = 0;
+
+        await Task.WhenAll(Enumerable.Range(1, 12).Select(id => database.WriteAsync(async db =>
+        {
+            var now = Interlocked.Increment(ref inFlight);
+            InterlockedMax(ref most, now);
+            await db.ExecuteAsync("INSERT INTO held (id) SELECT @id FROM pg_sleep(0.05)", ("@id", id));
+            Interlocked.Decrement(ref inFlight);
+            return true;
+        })));
+
+        Assert.Equal(12, Number(await data.ScalarAsync("SELECT COUNT(*) FROM held")));
+        Assert.InRange(most, 1, 2);
+    }
+
+    [SkippableFact]
+    public async Task An_operation_chosen_as_a_deadlocks_victim_runs_again_and_both_commit()
+    {
+        using var data = await TestData.CreateAsync(StoreKind.Postgres);
+        await using var database = PostgresDatabase.Open(data.Postgres!, poolSize: 4);
+        await database.WriteAsync(db => db.ExecuteAsync("CREATE TABLE crossed (id INTEGER PRIMARY KEY, hits INTEGER NOT NULL)"));
+        await database.WriteAsync(db => db.ExecuteAsync("INSERT INTO crossed (id, hits) VALUES (1, 0), (2, 0)"));
+        var firstLocked = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var secondLocked = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var runs = 0;
+
+        // Each takes one row, waits until the other has taken the other row, then asks for it: a circle that
+        // PostgreSQL breaks by failing one of them.
+        Task<bool> Crossing(int mine, int theirs, TaskCompletionSource locked, TaskCompletionSource other) => database.WriteAsync(async db =>
+        {
+            Interlocked.Increment(ref runs);
+            await db.ExecuteAsync("UPDATE crossed SET hits = hits + 1 WHERE id = @id", ("@id", mine));
+            locked.TrySetResult();
+            await other.Task;
+            await db.ExecuteAsync("UPDATE crossed SET hits = hits + 1 WHERE id = @id", ("@id", theirs));
+            return true;
+        });
+
+        await Task.WhenAll(Crossing(1, 2, firstLocked, secondLocked), Crossing(2, 1, secondLocked, firstLocked));
+
+        Assert.Equal(3, runs);
+        Assert.Equal("2,2", await data.ScalarAsync("SELECT string_agg(hits::text, ',' ORDER BY id) FROM crossed"));
+    }
+
+    [SkippableFact]
     public async Task Statements_sent_with_the_commit_are_committed_and_seen_by_a_later_statement_of_their_transaction()
     {
         using var data = await TestData.CreateAsync(StoreKind.Postgres);
@@ -167,7 +218,7 @@ public sealed class PostgresStoreTests
     }
 
     [SkippableFact]
-    public async Task A_failing_statement_sent_with_the_commit_fails_the_operation_commits_nothing_and_leaves_the_worker_usable()
+    public async Task A_failing_statement_sent_with_the_commit_fails_the_operation_commits_nothing_and_leaves_the_store_usable()
     {
         using var data = await TestData.CreateAsync(StoreKind.Postgres);
         await using var database = PostgresDatabase.Open(data.Postgres!, poolSize: 1);
@@ -195,4 +246,15 @@ public sealed class PostgresStoreTests
     }
 
     private static int Number(object? value) => Convert.ToInt32(value, CultureInfo.InvariantCulture);
+
+    private static void InterlockedMax(ref int target, int value)
+    {
+        for (var seen = Volatile.Read(ref target); value > seen; seen = Volatile.Read(ref target))
+        {
+            if (Interlocked.CompareExchange(ref target, value, seen) == seen)
+            {
+                return;
+            }
+        }
+    }
 }
