@@ -145,7 +145,7 @@ internal sealed class SpinClient(HttpClient http, int index)
 
         var sent = clock.Elapsed;
         using var response = await http.SendAsync(request, cancellationToken);
-        var body = await ReadAsync(response);
+        var body = await ReadAsync(response, serverErrors: true);
         if (record)
         {
             RequestMilliseconds.Add((clock.Elapsed - sent).TotalMilliseconds);
@@ -159,9 +159,18 @@ internal sealed class SpinClient(HttpClient http, int index)
         return body;
     }
 
-    private static async Task<JsonElement> ReadAsync(HttpResponseMessage response)
+    /// <summary>
+    /// The answer's JSON. With <paramref name="serverErrors"/> a 5xx answer (the load balancer's own, with the JSON
+    /// error, when an instance is down or too slow for its health check) counts as an error of the run instead of
+    /// ending it.
+    /// </summary>
+    private static async Task<JsonElement> ReadAsync(HttpResponseMessage response, bool serverErrors = false)
     {
-        response.EnsureSuccessStatusCode();
+        if (!serverErrors || (int)response.StatusCode < 500)
+        {
+            response.EnsureSuccessStatusCode();
+        }
+
         using var document = JsonDocument.Parse(await response.Content.ReadAsStreamAsync());
         return document.RootElement.Clone();
     }
