@@ -25,9 +25,11 @@ internal static class StartChecks
                 continue;
             }
 
-            foreach (var ip in address.BindAddresses())
+            var ips = address.BindAddresses();
+            foreach (var ip in ips)
             {
-                CheckPort(address, ip);
+                // Kestrel binds "localhost" on IPv6 where the machine has it, and goes on without it where not.
+                CheckPort(address, ip, optional: ips.Count > 1 && ip.Equals(IPAddress.IPv6Loopback));
             }
         }
     }
@@ -48,7 +50,7 @@ internal static class StartChecks
         }
     }
 
-    private static void CheckPort(ListenAddress address, IPAddress ip)
+    private static void CheckPort(ListenAddress address, IPAddress ip, bool optional)
     {
         using var socket = new Socket(ip.AddressFamily, SocketType.Stream, ProtocolType.Tcp);
         if (ip.Equals(IPAddress.IPv6Any))
@@ -59,6 +61,10 @@ internal static class StartChecks
         try
         {
             socket.Bind(new IPEndPoint(ip, address.Port));
+        }
+        catch (SocketException exception) when (optional && exception.SocketErrorCode != SocketError.AddressAlreadyInUse)
+        {
+            // No IPv6 loopback on this machine: Kestrel serves on IPv4 alone, and so can this address.
         }
         catch (SocketException exception)
         {
