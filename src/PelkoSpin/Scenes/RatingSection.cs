@@ -1,6 +1,7 @@
 using PelkoSpin.Api;
 using PelkoSpin.Engine;
 using PelkoSpin.GameSession;
+using PelkoSpin.UI;
 
 namespace PelkoSpin.Scenes;
 
@@ -48,6 +49,7 @@ internal sealed class RatingSection(UiFactory ui)
         }
 
         stars.Setup(images, ui.Content.Texture("pictures/star_on.png"), ui.Content.Texture("pictures/star_off.png"));
+        row.AddComponent(new StarSlide { Stars = stars });
         var message = ui.Input(frame, "RateUsPanel.inputMessage", 40, 270, 400, 110, "Tell us what we can do better");
         message.Multiline = true;
         message.CharacterLimit = 500;

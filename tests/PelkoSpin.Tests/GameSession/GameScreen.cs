@@ -210,6 +210,9 @@ internal sealed class GameScreen : IDisposable
     /// <summary>Taps the widget through hit testing, as a player's finger would: press, then release a frame later.</summary>
     public void Tap(string name) => fixture.Tap(name);
 
+    /// <summary>Drags from the widget's centre by <paramref name="distance"/>, through hit testing.</summary>
+    public void Drag(string name, System.Numerics.Vector2 distance) => fixture.Test.Drag(name, distance);
+
     public int RunUntil(Func<bool> condition, int maxFrames = 1500, [CallerArgumentExpression(nameof(condition))] string awaited = "")
         => fixture.RunUntil(condition, maxFrames, awaited);
 

@@ -11,6 +11,22 @@ public sealed class RateUsControllerTests
 {
     private const string RatePath = "/spin/rate";
 
+    [Theory]
+    [InlineData(240f, "4")]
+    [InlineData(400f, "5")]
+    [InlineData(-100f, "1")]
+    [InlineData(100f, "2")]
+    public void A_finger_slid_across_the_stars_lights_them_as_it_goes_and_rates_where_it_is_let_go(float distance, string rating)
+    {
+        using var rig = Open();
+
+        rig.Drag("Star1", new System.Numerics.Vector2(distance, 0f));
+
+        var stars = Panel(rig).Stars;
+        Assert.Equal(rating, stars.Rating);
+        Assert.Equal(int.Parse(rating, System.Globalization.CultureInfo.InvariantCulture), Enumerable.Range(0, 5).Count(stars.IsLit));
+    }
+
     [Fact]
     public void Submitting_untouched_stars_sends_five_stars_without_a_message()
     {
