@@ -56,9 +56,10 @@ internal readonly record struct ListenAddress(string Url, string Scheme, string 
         var slash = rest.IndexOf('/', StringComparison.Ordinal);
         var authority = slash < 0 ? rest : rest[..slash];
         var colon = authority.LastIndexOf(':');
-        var hostPart = colon > 0 && !authority.EndsWith(']') ? authority[..colon] : authority;
+        var hasPort = colon >= 0 && !authority.EndsWith(']');
+        var hostPart = hasPort ? authority[..colon] : authority;
         var port = scheme == "https" ? 443 : 80;
-        if (colon > 0 && !authority.EndsWith(']') &&
+        if (hasPort &&
             !int.TryParse(authority[(colon + 1)..], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out port))
         {
             return false;
