@@ -9,8 +9,9 @@ namespace PelkoSpin.Backend.Storage;
 /// only once it is; the writer therefore finishes the copy itself when the log passes its limit (see
 /// <see cref="SqliteDatabase"/>), through <see cref="Finish"/>. SQLite lets one checkpoint run at a time and
 /// refuses a second at once, so the two take turns here: the writer's copy waits for a background one in
-/// progress instead of failing and letting the log grow by another batch. The last checkpoint, on dispose,
-/// truncates the log.
+/// progress instead of failing and letting the log grow by another batch. A tick with nothing committed
+/// since the last complete copy does nothing (an idle backend neither prepares a statement nor allocates
+/// ten times a second). The last checkpoint, on dispose, truncates the log.
 /// </summary>
 internal sealed class Checkpointer : IAsyncDisposable
 {
@@ -20,6 +21,10 @@ internal sealed class Checkpointer : IAsyncDisposable
     private readonly Lock turn = new();
     private readonly CancellationTokenSource stop = new();
     private readonly Task loop;
+
+    // Set by the writer after each batch, and until a copy finds the whole log copied (1 at first: the log
+    // may hold what was written before this started).
+    private int written = 1;
 
     public Checkpointer(string connectionString)
     {
@@ -36,6 +41,12 @@ internal sealed class Checkpointer : IAsyncDisposable
         await connection.DisposeAsync().ConfigureAwait(false);
         stop.Dispose();
     }
+
+    /// <summary>How many background checkpoints have run.</summary>
+    public int BackgroundRuns { get; private set; }
+
+    /// <summary>The writer committed to the log: the next tick copies it.</summary>
+    public void Written() => Volatile.Write(ref written, 1);
 
     /// <summary>Copies the whole log on the writer's connection, once a background copy in progress has ended.</summary>
     public bool Finish(SqliteConnection writer)
@@ -70,9 +81,19 @@ internal sealed class Checkpointer : IAsyncDisposable
         {
             while (await timer.WaitForNextTickAsync(stop.Token).ConfigureAwait(false))
             {
+                if (Interlocked.Exchange(ref written, 0) == 0)
+                {
+                    continue;
+                }
+
                 lock (turn)
                 {
-                    Checkpoint(connection, "PASSIVE");
+                    BackgroundRuns++;
+                    if (!Checkpoint(connection, "PASSIVE"))
+                    {
+                        // Not all of the log was copied: the next tick tries again.
+                        Volatile.Write(ref written, 1);
+                    }
                 }
             }
         }

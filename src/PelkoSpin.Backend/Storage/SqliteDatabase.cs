@@ -27,6 +27,9 @@ internal sealed class SqliteDatabase : Database
     private readonly Channel<IWork> queue = Channel.CreateUnbounded<IWork>(new UnboundedChannelOptions { SingleReader = true });
     private readonly Task loop;
     private readonly Checkpointer checkpointer;
+
+    /// <summary>How many background checkpoints have run (none while nothing is written).</summary>
+    internal int BackgroundCheckpoints => checkpointer.BackgroundRuns;
     private readonly FileInfo log;
     private readonly long logLimitBytes;
     private Histogram<int>? batchSizes;
@@ -157,6 +160,7 @@ internal sealed class SqliteDatabase : Database
 
             Interlocked.Add(ref waiting, -batch.Count);
             RunBatch(batch);
+            checkpointer.Written();
             batchSizes?.Record(batch.Count);
             batch.Clear();
             BoundLog();

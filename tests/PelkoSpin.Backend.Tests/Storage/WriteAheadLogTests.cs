@@ -10,6 +10,33 @@ public sealed class WriteAheadLogTests
     private const long Limit = 1024 * 1024;
 
     [Fact]
+    public async Task An_idle_store_runs_no_background_checkpoint_and_one_that_was_written_to_is_copied()
+    {
+        var directory = Path.Combine(Path.GetTempPath(), "pelko-backend-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(directory);
+        var file = Path.Combine(directory, "pelko-spin.db");
+        try
+        {
+            await using var database = SqliteDatabase.Open(file, Limit);
+            await database.WriteAsync(db => db.ExecuteAsync("CREATE TABLE scratch (id INTEGER PRIMARY KEY, data BLOB NOT NULL)"));
+            await WaitUntil(() => database.BackgroundCheckpoints > 0);
+            await Task.Delay(TimeSpan.FromMilliseconds(300));
+            var settled = database.BackgroundCheckpoints;
+
+            // A second of ticks with nothing written: not one checkpoint.
+            await Task.Delay(TimeSpan.FromSeconds(1));
+            Assert.Equal(settled, database.BackgroundCheckpoints);
+
+            await database.WriteAsync(db => db.ExecuteAsync("INSERT INTO scratch (data) VALUES (@data)", ("@data", new byte[100])));
+            await WaitUntil(() => database.BackgroundCheckpoints > settled);
+        }
+        finally
+        {
+            TestBackend.TryDelete(directory);
+        }
+    }
+
+    [Fact]
     public async Task The_log_stays_near_its_limit_under_writes_that_never_pause_and_keeps_every_row()
     {
         var directory = Path.Combine(Path.GetTempPath(), "pelko-backend-tests", Guid.NewGuid().ToString("N"));
@@ -49,6 +76,16 @@ public sealed class WriteAheadLogTests
         {
             SqliteConnection.ClearAllPools();
             TestBackend.TryDelete(directory);
+        }
+    }
+
+    private static async Task WaitUntil(Func<bool> condition)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        while (!condition())
+        {
+            Assert.True(DateTime.UtcNow < deadline, "the store did not get there within 20 s");
+            await Task.Delay(20);
         }
     }
 }
