@@ -17,6 +17,7 @@ internal sealed class SqliteDb : Db, IDisposable
     private readonly SqliteStatement begin;
     private readonly SqliteStatement commit;
     private readonly SqliteStatement rollback;
+    private int writerThread;
 
     public SqliteDb(SqliteConnection connection)
     {
@@ -56,7 +57,12 @@ internal sealed class SqliteDb : Db, IDisposable
         where T : class =>
         FirstAsync(sql, read, parameters);
 
-    internal void Begin() => begin.Execute();
+    /// <summary>Begins a transaction on the writer's thread, the only thread that may use the connection until the next.</summary>
+    internal void Begin()
+    {
+        writerThread = Environment.CurrentManagedThreadId;
+        begin.Execute();
+    }
 
     internal void Commit() => commit.Execute();
 
@@ -84,6 +90,12 @@ internal sealed class SqliteDb : Db, IDisposable
 
     private SqliteStatement Prepare(string sql, (string Name, object? Value)[] parameters)
     {
+        // An operation that went on after awaiting something else runs on another thread, beside the writer.
+        if (Environment.CurrentManagedThreadId != writerThread)
+        {
+            throw new InvalidOperationException("The SQLite writer's connection is used from its own thread only.");
+        }
+
         if (!statements.TryGetValue(sql, out var statement))
         {
             statement = SqliteStatement.Compile(handle, sql, parameters);

@@ -184,16 +184,29 @@ public sealed class SqliteWriterTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task An_operation_that_awaits_anything_but_its_connection_is_refused_and_commits_nothing()
+    public async Task An_operation_that_awaits_anything_but_its_connection_is_refused_commits_nothing_and_cannot_go_on_beside_the_writer()
     {
+        var late = new TaskCompletionSource<Exception?>(TaskCreationOptions.RunContinuationsAsynchronously);
         var failure = await Assert.ThrowsAsync<InvalidOperationException>(() => Database.WriteAsync(async db =>
         {
             await db.ExecuteAsync("INSERT INTO scratch (name) VALUES ('early')");
             await Task.Yield();
+            // Off the writer's thread now: the connection refuses to be used beside the writer.
+            try
+            {
+                await db.ExecuteAsync("INSERT INTO scratch (name) VALUES ('late')");
+                late.SetResult(null);
+            }
+            catch (InvalidOperationException refused)
+            {
+                late.SetResult(refused);
+            }
+
             return 0;
         }));
 
         Assert.Contains("awaited", failure.Message, StringComparison.Ordinal);
+        Assert.NotNull(await late.Task.WaitAsync(TimeSpan.FromSeconds(30)));
         Assert.Equal(0L, await Database.WriteAsync(db => db.ScalarInt64Async("SELECT COUNT(*) FROM scratch")));
     }
 
