@@ -135,6 +135,38 @@ public class KeyboardFocusTests
     }
 
     [Fact]
+    public void A_tap_clicks_as_the_button_goes_down_and_acts_as_it_comes_up_and_a_locked_one_stays_silent()
+    {
+        var pressed = new List<string>();
+        var heard = new List<string>();
+        Button? open = null;
+        Button? locked = null;
+        var (game, _) = EngineFixture.NewScene(s =>
+        {
+            open = Add(s, "Open", 0, 0, pressed);
+            locked = Add(s, "Locked", 0, 300, pressed);
+            locked.Interactable = false;
+            open.PressSound = locked.PressSound = new AudioClip("click", []);
+        });
+        game.Audio = new Recording(heard);
+
+        game.Input.PressPointer(new Vector2(100, 50));
+        game.Frames(1);
+        Assert.Equal(["click"], heard);
+        Assert.Empty(pressed);
+        game.Input.ReleasePointer(new Vector2(100, 50));
+        game.Frames(1);
+        Assert.Equal(["Open"], pressed);
+
+        game.Input.PressPointer(new Vector2(100, 350));
+        game.Frames(1);
+        game.Input.ReleasePointer(new Vector2(100, 350));
+        game.Frames(1);
+        Assert.Equal(["click"], heard);
+        Assert.Equal(["Open"], pressed);
+    }
+
+    [Fact]
     public void A_key_taken_by_one_reader_is_not_seen_by_the_next()
     {
         var input = new InputState();
@@ -155,5 +187,10 @@ public class KeyboardFocusTests
         var button = obj.AddComponent<Button>();
         button.OnClick.AddListener(() => pressed.Add(name));
         return button;
+    }
+
+    private sealed class Recording(List<string> heard) : IAudioDevice
+    {
+        public void Play(AudioClip clip, float volume) => heard.Add(clip.Name);
     }
 }

@@ -44,7 +44,7 @@ public sealed class Button : Component
     /// <summary>A tap that the button ignored because it is locked: lets it answer (a shake) without acting.</summary>
     public UiEvent OnLockedClick { get; } = new();
 
-    /// <summary>Played when a tap or Enter presses the button (not when code calls <see cref="Press"/>).</summary>
+    /// <summary>Played as a tap presses the button down, or as Enter or Space presses it (not when code calls <see cref="Press"/>).</summary>
     public AudioClip? PressSound { get; set; }
 
     public Color NormalTint { get; set; } = Color.White;

@@ -103,7 +103,12 @@ public sealed class EventSystem
             dragging = false;
             if (pressedButton is not null)
             {
+                // The click sounds as the button goes down, with its press state; the action runs on release.
                 pressedButton.IsPressed = pressedButton.Interactable;
+                if (pressedButton.IsPressed)
+                {
+                    PlayPressSound(pressedButton);
+                }
             }
         }
 
@@ -253,14 +258,19 @@ public sealed class EventSystem
         }
     }
 
+    /// <summary>A key press: the click, then the action at once.</summary>
     private void Press(Button button)
+    {
+        PlayPressSound(button);
+        button.Press();
+    }
+
+    private void PlayPressSound(Button button)
     {
         if (button.PressSound is { } sound && button.Interactable && button.IsActiveAndEnabled)
         {
             game.Audio.Play(sound, 1f);
         }
-
-        button.Press();
     }
 
     /// <summary>The topmost raycast target at <paramref name="point"/>; <paramref name="covered"/> when an opaque graphic that takes no taps hides what is below it there.</summary>
@@ -331,7 +341,7 @@ public sealed class EventSystem
             var over = Raycast(position)?.GameObject?.GetComponentInParent<Button>();
             if (over == button && button.Interactable)
             {
-                Press(button);
+                button.Press();
             }
             else if (over == button && button.IsActiveAndEnabled)
             {

@@ -131,6 +131,9 @@ public sealed class SpinController : Component, ISpinController, StartSpinReques
 
     public bool Spinning => spinning;
 
+    /// <summary>The last count said no spins are left (a tap on SPIN then offers ways to get some).</summary>
+    public bool OutOfSpins => spinsKnown && spins <= 0;
+
     /// <summary>The spin button's action.</summary>
     public void SpinRoulette()
     {

@@ -49,6 +49,12 @@ internal sealed class SpinSection(UiFactory ui)
         spin.AdController = ads;
 
         controls.SpinButton.OnClick.AddListener(spin.SpinRoulette);
+        controls.SpinButton.GameObject.AddComponent(new SpinButtonLook
+        {
+            SpinController = spin,
+            Button = controls.SpinButton,
+            Breathing = controls.SpinButton.GetComponent<Breathing>(),
+        });
         return new SpinCycle(spin, ads);
     }
 }

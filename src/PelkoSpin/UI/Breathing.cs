@@ -21,6 +21,9 @@ public sealed class Breathing : Component
     /// <summary>Seconds of one breath.</summary>
     public float Period { get; set; } = 1.6f;
 
+    /// <summary>Holds the breath while the control's state is muted (SPIN with no spins left); a press still dips it.</summary>
+    public bool Resting { get; set; }
+
     /// <summary>Dips the control in at once and lets it spring back.</summary>
     public void Press() => press = 1f;
 
@@ -35,7 +38,7 @@ public sealed class Breathing : Component
             dip = 1f - (PressDepth * press * press);
         }
 
-        if (button is not { Interactable: true })
+        if (button is not { Interactable: true } || Resting)
         {
             phase = 0f;
             Transform.LocalScale = new System.Numerics.Vector2(dip);

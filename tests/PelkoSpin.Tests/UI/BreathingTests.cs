@@ -35,4 +35,29 @@ public sealed class BreathingTests
         game.Step(1f / 60f);
         Assert.Equal(1f, breathing!.Transform.LocalScale.X);
     }
+
+    [Fact]
+    public void With_no_spins_left_spin_is_dimmed_and_still_but_still_answers_a_tap_and_spins_bring_it_back()
+    {
+        using var rig = new GameSession.GameScreen();
+        rig.LoggedIn(spins: 0);
+        var button = rig.SpinButton;
+        var spin = button.GameObject;
+        var scales = new List<float>();
+        for (var i = 0; i < 100; i++)
+        {
+            rig.Frames(1);
+            scales.Add(spin.Transform.LocalScale.X);
+        }
+
+        Assert.Equal(SpinButtonLook.OutOfSpinsTint, button.CurrentTint);
+        Assert.All(scales, scale => Assert.Equal(1f, scale));
+        rig.Tap("SpinButton");
+        Assert.NotEmpty(rig.Popup.Shown);
+
+        rig.LoggedIn(spins: 4);
+        rig.Frames(60);
+        Assert.Equal(Color.White, button.CurrentTint);
+        Assert.True(spin.Transform.LocalScale.X > 1f, "SPIN breathes again");
+    }
 }
