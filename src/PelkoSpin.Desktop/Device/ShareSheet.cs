@@ -45,6 +45,9 @@ public sealed class ShareSheet : SystemScreen, IShareSheet
         ui.Panel(Root, "ShareDim", 0, 0, 540, 960, Palette.Dim).GameObject.AddComponent<Button>().OnClick.AddListener(Close);
         var sheet = ui.Panel(Root, "ShareSheetPanel", 0, 420, 540, 540, Color.White, 28).GameObject;
         ui.Panel(sheet, "ShareSheetHandle", 240, 12, 60, 6, Palette.InkSoft.WithAlpha(0.4f), 3).RaycastTarget = false;
+
+        // The band round the grab handle: drag it down to put the sheet away, as on a phone.
+        var grip = ui.Panel(sheet, "ShareSheetGrip", 0, 0, 540, 30, Color.White.WithAlpha(0f));
         title = ui.Label(sheet, "ShareSheet.title", 30, 28, 480, 40, string.Empty, 24, Palette.Ink, bold: true);
         picture = ui.Picture(sheet, "ShareSheet.picture", 30, 82, 130, 230, "pictures/app_icon.png");
         subject = ui.Label(sheet, "ShareSheet.subject", 180, 82, 330, 56, string.Empty, 19, Palette.Purple, bold: true, TextAlignment.Left);
@@ -57,6 +60,7 @@ public sealed class ShareSheet : SystemScreen, IShareSheet
         save.GetComponent<Button>()!.OnClick.AddListener(SavePicture);
         ui.Button(sheet, "ShareSheet.close", 30, 430, 480, 64, null, Palette.InkSoft, "Close", 24).OnClick.AddListener(Close);
         game.SystemLayer.CreateObject("ShareSheetSaves").AddComponent(new Ticker(this));
+        sheet.AddComponent(new SheetDrag(grip.GameObject, Close));
     }
 
     /// <summary>The clipboard "Copy" puts the text on.</summary>
@@ -152,6 +156,66 @@ public sealed class ShareSheet : SystemScreen, IShareSheet
         if (foreground.Top == this)
         {
             foreground.Back();
+        }
+    }
+
+    /// <summary>
+    /// The sheet follows a finger that pulled its grab band downwards; let go far enough it closes, else it
+    /// springs back into place.
+    /// </summary>
+    private sealed class SheetDrag(GameObject grip, Action close) : Component
+    {
+        public const float CloseDistance = 120f;
+        private const float SpringSeconds = 0.18f;
+        private System.Numerics.Vector2 rest;
+        private float pressY;
+        private float pulled;
+        private bool dragging;
+        private double lastFrame;
+
+        protected override void Awake() => rest = Transform.LocalPosition;
+
+        protected override void Update()
+        {
+            // The app is in the background under the sheet, so game time stands still: spring back in real time.
+            var now = Time.Realtime;
+            var step = (float)Math.Min(now - lastFrame, 0.1);
+            lastFrame = now;
+            var input = Game.Input;
+            if (input.PointerPressed)
+            {
+                dragging = Game.EventSystem.Raycast(input.PointerPosition)?.GameObject == grip;
+                pressY = input.PointerPosition.Y;
+            }
+
+            if (dragging)
+            {
+                pulled = MathF.Max(0f, input.PointerPosition.Y - pressY);
+                if (input.PointerReleased)
+                {
+                    dragging = false;
+                    if (pulled >= CloseDistance)
+                    {
+                        pulled = 0f;
+                        Transform.LocalPosition = rest;
+                        close();
+                        return;
+                    }
+                }
+            }
+            else if (pulled > 0f)
+            {
+                pulled = MathF.Max(0f, pulled - (step / SpringSeconds * MathF.Max(pulled, 60f)));
+            }
+
+            Transform.LocalPosition = rest + new System.Numerics.Vector2(0f, pulled);
+        }
+
+        protected override void OnDisable()
+        {
+            dragging = false;
+            pulled = 0f;
+            Transform.LocalPosition = rest;
         }
     }
 

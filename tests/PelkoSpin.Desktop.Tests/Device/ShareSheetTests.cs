@@ -37,6 +37,29 @@ public sealed class ShareSheetTests : IDisposable
         Assert.Equal(["unfocus", "paused", "focus", "resumed"], fixture.AppHooks);
     }
 
+    [Theory]
+    [InlineData(60f, true)]
+    [InlineData(200f, false)]
+    public void The_sheet_follows_its_grab_band_down_and_closes_when_pulled_far_enough(float pull, bool stays)
+    {
+        Sheet.Share(new ShareContent("t", "s", "x"));
+        fixture.Frames(1);
+        var sheet = fixture.Widget("ShareSheetPanel").Transform;
+        var top = sheet.WorldPosition.Y;
+
+        var grip = fixture.Widget("ShareSheetGrip").Transform.WorldPosition;
+        fixture.Game.Input.PressPointer(grip);
+        fixture.Frames(1);
+        fixture.Game.Input.MovePointer(grip + new System.Numerics.Vector2(0f, pull));
+        fixture.Frames(1);
+        Assert.Equal(top + pull, sheet.WorldPosition.Y, 1);
+        fixture.Game.Input.ReleasePointer(grip + new System.Numerics.Vector2(0f, pull));
+        fixture.Frames(30);
+
+        Assert.Equal(stays, fixture.Phone.SystemShown.Count == 1);
+        Assert.Equal(top, sheet.WorldPosition.Y, 1);
+    }
+
     [Fact]
     public void The_back_key_closes_the_sheet_and_brings_the_app_back()
     {
