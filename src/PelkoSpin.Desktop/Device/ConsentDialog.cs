@@ -3,18 +3,22 @@ using PelkoSpin.Scenes;
 
 namespace PelkoSpin.Desktop.Device;
 
-/// <summary>The phone's permission dialog, drawn over the dimmed app: Allow or Deny.</summary>
+/// <summary>The phone's permission dialog, drawn over the dimmed app: Allow or Deny. A denial is answered with a toast.</summary>
 public sealed class ConsentDialog : SystemScreen
 {
     private readonly Foreground foreground;
+    private readonly DeviceToasts toasts;
+    private readonly string deniedNote;
     private readonly Text question;
     private string permission = string.Empty;
     private Action<string>? onAllow;
 
-    public ConsentDialog(Game game, UiFactory ui, Foreground foreground, string appName)
+    public ConsentDialog(Game game, UiFactory ui, Foreground foreground, DeviceToasts toasts, string appName)
         : base(ui.Layer(game.SystemLayer, "ConsentDialog", 300))
     {
         this.foreground = foreground;
+        this.toasts = toasts;
+        deniedNote = $"{appName} was not allowed to access your files.";
         ui.Panel(Root, "ConsentDim", 0, 0, 540, 960, Palette.Dim);
         var panel = ui.Panel(Root, "ConsentPanel", 40, 330, 460, 300, Color.White, 24).GameObject;
         ui.Picture(panel, "ConsentIcon", 190, 24, 80, 80, "pictures/icon_permission.png");
@@ -46,5 +50,9 @@ public sealed class ConsentDialog : SystemScreen
 
         onAllow = null;
         foreground.Back();
+        if (!allow)
+        {
+            toasts.Show(deniedNote, false);
+        }
     }
 }

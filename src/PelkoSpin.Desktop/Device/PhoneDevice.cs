@@ -66,7 +66,7 @@ public sealed class PhoneDevice : IDeviceAutomation, IDisposable
                 mainApp!.Open();
             }
         });
-        var consent = new ConsentDialog(game, ui, foreground, options.AppName);
+        var consent = new ConsentDialog(game, ui, foreground, toasts, options.AppName);
         permissions = new DevicePermissions(new StringSetFile(permissionsFile), consent);
         var store = new StorePage(game, ui, foreground, packages, StoreListing.For(options), toasts, options.PackageName);
         mainApp = new MainAppScreen(game, ui, foreground, storage, new MainAppClient(http, backend, BuildConfig.Settings.MaxAnswerBytes));

@@ -97,10 +97,12 @@ internal sealed class OverlaySection(UiFactory ui)
         });
         playNow.SetActive(false);
 
-        // Between the wheel and the controls below it, so that it covers no button.
-        var toast = ui.Picture(layer, "SlidingToast", 50, 596, 440, 80, "pictures/toast_bg.png");
+        // Under SPIN, between the chest and the videos and above the banner: over no button and none of the
+        // wheel, whose lower sectors are still being read.
+        var toast = ui.Picture(layer, "SlidingToast", 172, 818, 196, 84, "pictures/toast_bg.png");
         toast.PreserveAspect = false;
-        var toastText = ui.Label(toast.GameObject, "SlidingToast.toastText", 20, 0, 400, 80, string.Empty, 22f, Color.White);
+        var toastText = ui.Label(toast.GameObject, "SlidingToast.toastText", 12, 0, 172, 84, string.Empty, 19f, Color.White);
+        toastText.ShrinkToFit = true;
         var sliding = toast.GameObject.AddComponent<SlidingToast>();
         sliding.ToastText = toastText;
         animations.SlidingToast = sliding;

@@ -64,6 +64,7 @@ public sealed class PhoneDeviceTests : IDisposable
 
         Assert.Equal(granted, Service<IPermissions>().HasUserAuthorizedPermission(Permission));
         Assert.Empty(fixture.Phone.SystemShown);
+        Assert.Equal(granted ? [] : ["PELKO Spin was not allowed to access your files."], fixture.Phone.Toasts);
         fixture.Restart();
         Assert.Equal(granted, Service<IPermissions>().HasUserAuthorizedPermission(Permission));
     }

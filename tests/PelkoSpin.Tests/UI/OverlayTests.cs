@@ -142,4 +142,29 @@ public class OverlayTests
         Assert.False(fixture.Named("PlayNow").ActiveSelf);
         Assert.False(glow.ActiveSelf);
     }
+
+    [Fact]
+    public void The_sliding_toast_rests_over_none_of_the_wheel_and_no_button()
+    {
+        using var fixture = new GameSceneFixture();
+        fixture.Hub.AnimationController!.ShowSlidingToast("Rewarded Video is Ready.");
+        fixture.Seconds(1);
+
+        var toast = fixture.Named("SlidingToast").Transform.ScreenBounds();
+        var covered = new List<string>();
+        foreach (var node in fixture.Scene.AllObjects())
+        {
+            // Buttons that take taps (a closed side panel's backdrop takes none), and the wheel.
+            if (node.ActiveInHierarchy && (node.Name == "Wheel" || (node.GetComponent<Button>() is not null && node.GetComponent<Image>() is { RaycastTarget: true })))
+            {
+                var (x, y, w, h) = node.Transform.ScreenBounds();
+                if (x < toast.X + toast.Width && x + w > toast.X && y < toast.Y + toast.Height && y + h > toast.Y)
+                {
+                    covered.Add(node.Name);
+                }
+            }
+        }
+
+        Assert.Empty(covered);
+    }
 }
