@@ -87,9 +87,6 @@ internal sealed class GameMetrics
             "pelko.retention.rounds", "{round}", "Rounds of the retention job, by result (done, failed).");
     }
 
-    /// <summary>The meter, for the figures that other parts of the backend observe (the store's).</summary>
-    public Meter Meter => meter;
-
     /// <summary>Publishes the figures of the store: what it is doing, and what this start migrated.</summary>
     public void Observe(Storage.Database database)
     {
