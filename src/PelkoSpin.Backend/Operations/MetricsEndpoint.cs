@@ -26,7 +26,9 @@ internal static class MetricsEndpoint
                 .ConfigureResource(resource => resource.AddService("PelkoSpin.Backend", serviceVersion: StartLine.Version))
                 .WithMetrics(metrics => metrics
                 .AddMeter(meterName)
-                .AddAspNetCoreInstrumentation()
+                // The HTTP server's request durations and Kestrel's connections; the framework's other meters
+                // (routing, rate limiting) record on every request what the game's own figures already say.
+                .AddMeter("Microsoft.AspNetCore.Hosting", "Microsoft.AspNetCore.Server.Kestrel")
                 .AddRuntimeInstrumentation()
                 .AddPrometheusExporter(prometheus => prometheus.ScrapeResponseCacheDurationMilliseconds = 0));
         }
