@@ -10,10 +10,13 @@ trap 'rm -rf "$device"' EXIT
 mkdir -p docs/screens
 dotnet build src/PelkoSpin.Desktop -v q -nologo
 
+# A repeatable run gives the same pictures every time (game time, the embedded backend's clock and every
+# random draw are fixed), so a screen that did not change leaves its file as it was. The product site is
+# named, since the embedded backend's port, which it would otherwise be, differs between runs.
 run() {
   local lose="$1" script="$2"
-  local program=(dotnet run --no-build --project src/PelkoSpin.Desktop -- --script "$script" --device "$device"
-    "--Backend:Rules:LoseChance=$lose" --Audio:Muted=true)
+  local program=(dotnet run --no-build --project src/PelkoSpin.Desktop -- --repeatable --script "$script" --device "$device"
+    "--Backend:Rules:LoseChance=$lose" --Audio:Muted=true --PelkoSpin:ProductSite=http://127.0.0.1:5080)
   if [ -n "${DISPLAY:-}" ]; then
     "${program[@]}"
   else

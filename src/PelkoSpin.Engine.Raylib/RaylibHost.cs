@@ -99,6 +99,9 @@ public sealed class RaylibHost : IGameHost, IMouseHost, IDisposable
         set => input.ReadsMouse = value;
     }
 
+    /// <summary>On the virtual clock, how long a frame waits at most for the background work in flight.</summary>
+    public TimeSpan PendingWorkTimeout { get; set; } = TimeSpan.FromSeconds(30);
+
     /// <summary>How many frames were drawn and shown; a frame that would show the same as the last is skipped.</summary>
     public long FramesShown { get; private set; }
 
@@ -134,7 +137,13 @@ public sealed class RaylibHost : IGameHost, IMouseHost, IDisposable
         // The frame is drawn at the window's real pixel size: a high-DPI window has more pixels than units.
         frameBox = Letterbox.Fit(Game.ScreenSize, new Vector2(GetScreenWidth(), GetScreenHeight()));
         frameDensity = GetScreenWidth() > 0 ? GetRenderWidth() / (float)GetScreenWidth() : 1f;
-        Game.Step(options.Uncapped ? FrameSeconds : NextFrameSeconds(), drawFrame);
+        var fixedStep = options.Uncapped || options.VirtualClock;
+        if (options.VirtualClock && !Game.WaitForPendingWork(PendingWorkTimeout))
+        {
+            Console.Error.WriteLine($"window: background work was still running after {PendingWorkTimeout.TotalSeconds:0} s; the frame goes on without it");
+        }
+
+        Game.Step(fixedStep ? FrameSeconds : NextFrameSeconds(), drawFrame);
         if (target.Drawing)
         {
             if (shots.Wanted)
@@ -143,7 +152,7 @@ public sealed class RaylibHost : IGameHost, IMouseHost, IDisposable
             }
 
             target.End();
-            lastShown = clock.Elapsed.TotalSeconds;
+            lastShown = ShownClock();
             FramesShown++;
         }
         else
@@ -152,7 +161,7 @@ public sealed class RaylibHost : IGameHost, IMouseHost, IDisposable
             PollInputEvents();
         }
 
-        if (options.Uncapped)
+        if (fixedStep)
         {
             input.Read();
         }
@@ -212,7 +221,7 @@ public sealed class RaylibHost : IGameHost, IMouseHost, IDisposable
     private void DrawFrame()
     {
         var changed = renderer.Plan(Game, frameBox, frameDensity);
-        if (!changed && !shots.Wanted && clock.Elapsed.TotalSeconds - lastShown < RefreshSeconds)
+        if (!changed && !shots.Wanted && ShownClock() - lastShown < RefreshSeconds)
         {
             return;
         }
@@ -220,6 +229,12 @@ public sealed class RaylibHost : IGameHost, IMouseHost, IDisposable
         target.Begin(frameBox);
         renderer.Draw(Game, frameBox, frameDensity);
     }
+
+    /// <summary>
+    /// The seconds by which a still screen is shown again: real time, or on the virtual clock the frames run,
+    /// so that which frames are drawn, and so what the drawing keeps of them, is the same on every run.
+    /// </summary>
+    private double ShownClock() => options.VirtualClock ? Game.Time.FrameCount * (double)FrameSeconds : clock.Elapsed.TotalSeconds;
 
     /// <summary>The real time since the last frame began, at most <see cref="MaxFrameSeconds"/>; one period for the first.</summary>
     private float NextFrameSeconds()

@@ -30,6 +30,14 @@ public sealed record RaylibHostOptions
     /// </summary>
     public bool Uncapped { get; init; }
 
+    /// <summary>
+    /// Run on a virtual clock, as the headless host does: every frame lasts one nominal frame (1 / TargetFps) of
+    /// game time, frames follow each other as fast as they are drawn, and before each frame the host waits for
+    /// the game's background work in flight (transfers, pictures being written), so a scripted run gives the
+    /// same frames every time.
+    /// </summary>
+    public bool VirtualClock { get; init; }
+
     /// <summary>Open the sound device and make it the game's audio device.</summary>
     public bool Audio { get; init; } = true;
 

@@ -227,7 +227,7 @@ public sealed unsafe class RaylibWindow : IDisposable
     private void Init()
     {
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
-        if (options.VSync && !options.Uncapped)
+        if (options.VSync && !options.Uncapped && !options.VirtualClock)
         {
             flags |= ConfigFlags.VSyncHint;
         }

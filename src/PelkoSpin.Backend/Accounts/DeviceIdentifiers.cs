@@ -1,4 +1,5 @@
 using System.Security.Cryptography;
+using PelkoSpin.Backend.Game;
 
 namespace PelkoSpin.Backend.Accounts;
 
@@ -12,13 +13,13 @@ internal static class DeviceIdentifiers
     public static string NewSpinId() => Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(12));
 
     /// <summary>A 15-digit numeric id under which the picture host serves the user's profile picture.</summary>
-    public static string NewPictureId()
+    public static string NewPictureId(NumberSource source)
     {
         Span<char> digits = stackalloc char[15];
-        digits[0] = (char)('1' + RandomNumberGenerator.GetInt32(9));
+        digits[0] = (char)('1' + source.Next(9));
         for (var i = 1; i < digits.Length; i++)
         {
-            digits[i] = (char)('0' + RandomNumberGenerator.GetInt32(10));
+            digits[i] = (char)('0' + source.Next(10));
         }
 
         return new string(digits);

@@ -22,7 +22,7 @@ internal static class MainAppApi
 
     private static async Task<IResult> SignUpAsync(
         HttpRequest request, Database database, GameRules rules, BackendSettings settings, TimeProvider clock,
-        ServerCalendar calendar, ILoggerFactory loggers, CancellationToken cancellationToken)
+        ServerCalendar calendar, Draws draws, ILoggerFactory loggers, CancellationToken cancellationToken)
     {
         var body = await JsonBody.ReadObjectAsync(request, settings.Limits.MaxBodyBytes, cancellationToken);
         if (body.Failure is { } refused)
@@ -47,8 +47,9 @@ internal static class MainAppApi
 
         var passwordHash = form.Password is null ? null : PasswordHasher.Hash(form.Password);
         var now = clock.GetUtcNow();
+        var pictureId = DeviceIdentifiers.NewPictureId(draws.Pictures);
         var (user, raced) = await database.WriteAsync(
-            async db => await UserStore.CreateAsync(db, form, passwordHash, rules.WheelValues, rules.NewUserSpins, now).ConfigureAwait(false) is { } made
+            async db => await UserStore.CreateAsync(db, form, passwordHash, rules.WheelValues, rules.NewUserSpins, now, pictureId).ConfigureAwait(false) is { } made
                 ? (made, null)
                 : ((UserProfile?)null, await UserStore.FindSignUpAsync(db, form.Email).ConfigureAwait(false)),
             cancellationToken);
@@ -134,7 +135,7 @@ internal static class MainAppApi
     }
 
     /// <summary>Keeps the development device identifier signed up, so the app's authoring mode can log in; whether it was created now.</summary>
-    public static async ValueTask<bool> EnsureDevelopmentUserAsync(Db db, string deviceId, GameRules rules, DateTimeOffset now)
+    public static async ValueTask<bool> EnsureDevelopmentUserAsync(Db db, string deviceId, GameRules rules, DateTimeOffset now, NumberSource pictures)
     {
         if (await UserStore.FindByDeviceAsync(db, deviceId).ConfigureAwait(false) is not null)
         {
@@ -144,7 +145,7 @@ internal static class MainAppApi
         var form = new SignUpForm(
             "Dev", "Player", $"dev-{deviceId}@pelko.invalid", "1990-01-01", "M", "1", "5550100", "Development", null);
         // Another instance starting at the same moment may create it first; then this one creates nothing.
-        return await UserStore.CreateAsync(db, form, null, rules.WheelValues, rules.NewUserSpins, now, deviceId).ConfigureAwait(false) is not null;
+        return await UserStore.CreateAsync(db, form, null, rules.WheelValues, rules.NewUserSpins, now, DeviceIdentifiers.NewPictureId(pictures), deviceId).ConfigureAwait(false) is not null;
     }
 
     private sealed record DeviceAnswer(string DeviceId, string DeviceFile);

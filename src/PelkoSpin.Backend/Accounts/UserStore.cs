@@ -112,7 +112,7 @@ internal static class UserStore
     /// </summary>
     public static async ValueTask<UserProfile?> CreateAsync(
         Db connection, SignUpForm form, string? passwordHash, IReadOnlyList<double> wheel, int spins, DateTimeOffset now,
-        string? deviceId = null)
+        string pictureId, string? deviceId = null)
     {
         var id = await connection.ScalarInt64Async(
             """
@@ -134,7 +134,7 @@ internal static class UserStore
             ("@country", form.CountryCode),
             ("@mobile", form.MobileNumber),
             ("@residence", form.Residence),
-            ("@facebook", DeviceIdentifiers.NewPictureId()),
+            ("@facebook", pictureId),
             ("@rewards", JsonSerializer.Serialize(wheel)),
             ("@spins", spins),
             ("@now", now.ToUnixTimeMilliseconds())).ConfigureAwait(false);

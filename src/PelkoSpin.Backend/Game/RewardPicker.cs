@@ -1,5 +1,3 @@
-using System.Security.Cryptography;
-
 namespace PelkoSpin.Backend.Game;
 
 /// <summary>Chooses the outcome of a spin.</summary>
@@ -9,19 +7,22 @@ internal interface IRewardPicker
     int? Pick(GameRules rules);
 }
 
-/// <summary>Draws outcomes from the operating system's cryptographic random source, so they cannot be predicted.</summary>
-internal sealed class CryptoRewardPicker : IRewardPicker
+/// <summary>
+/// Draws outcomes by the rules' lose chance and prize weights from <paramref name="source"/>: the cryptographic
+/// source, so they cannot be predicted, except in an embedded backend started for a repeatable run.
+/// </summary>
+internal sealed class RewardPicker(NumberSource source) : IRewardPicker
 {
     private const int ChanceResolution = 1_000_000;
 
     public int? Pick(GameRules rules)
     {
-        if (RandomNumberGenerator.GetInt32(ChanceResolution) < rules.LoseChance * ChanceResolution)
+        if (source.Next(ChanceResolution) < rules.LoseChance * ChanceResolution)
         {
             return null;
         }
 
-        var draw = RandomNumberGenerator.GetInt32(rules.PrizeWeights.Sum());
+        var draw = source.Next(rules.PrizeWeights.Sum());
         for (var i = 0; i < rules.PrizeWeights.Count; i++)
         {
             draw -= rules.PrizeWeights[i];

@@ -26,6 +26,9 @@ internal sealed record EmbeddedOptions(string DataDirectory, IReadOnlyDictionary
 
     public IRewardPicker? Picker { get; init; }
 
+    /// <summary>The caller's clock and seed for a run that must repeat exactly; null draws unpredictably.</summary>
+    public RepeatableRun? Repeatable { get; init; }
+
     public bool AllowEphemeralKey { get; init; } = true;
 
     /// <summary>The game meter's name; backends side by side in one process each need their own, as meters are matched by name.</summary>
@@ -78,7 +81,7 @@ internal static class BackendHost
                 builder.WebHost.UseUrls(BackendSettings.DefaultUrl);
             }
 
-            app = Build(builder, builder.Environment.IsDevelopment(), clock: null, picker: null, GameMetrics.MeterName);
+            app = Build(builder, builder.Environment.IsDevelopment(), clock: null, picker: null, Draws.Unpredictable, GameMetrics.MeterName);
             SocketCompletions.Apply(app.Services.GetRequiredService<BackendSettings>());
         }
         catch (BackendConfigurationException exception)
@@ -138,7 +141,8 @@ internal static class BackendHost
         WebApplication app;
         try
         {
-            app = Build(builder, options.AllowEphemeralKey, options.Clock, options.Picker, options.MeterName);
+            var draws = options.Repeatable is { } repeatable ? Draws.FromSeed(repeatable.Seed) : Draws.Unpredictable;
+            app = Build(builder, options.AllowEphemeralKey, options.Clock ?? options.Repeatable?.Clock, options.Picker, draws, options.MeterName);
         }
         catch
         {
@@ -167,7 +171,7 @@ internal static class BackendHost
     }
 
     private static WebApplication Build(
-        WebApplicationBuilder builder, bool allowEphemeralKey, TimeProvider? clock, IRewardPicker? picker, string meterName)
+        WebApplicationBuilder builder, bool allowEphemeralKey, TimeProvider? clock, IRewardPicker? picker, Draws draws, string meterName)
     {
         var configuration = builder.Configuration;
         // What the metrics need is known before the services are: whether they are on, and on which port.
@@ -232,7 +236,8 @@ internal static class BackendHost
         services.AddHostedService<OpenSpinSweep>();
         services.AddHostedService<SettledSpinRetention>();
         services.AddRequestLimits();
-        services.AddSingleton(picker ?? new CryptoRewardPicker());
+        services.AddSingleton(draws);
+        services.AddSingleton(picker ?? new RewardPicker(draws.Prizes));
         services.AddSingleton(provider => new WinningHashSigner(provider.GetRequiredService<BackendSettings>().SigningKeyBytes));
         services.AddBackendMetrics(metrics, meterName);
         services.AddBackendHealth();
@@ -288,7 +293,7 @@ internal static class BackendHost
         if (settings.DevelopmentDeviceId is { } devDevice)
         {
             var now = app.Services.GetRequiredService<TimeProvider>().GetUtcNow();
-            database.WriteAsync(db => MainAppApi.EnsureDevelopmentUserAsync(db, devDevice, rules, now)).GetAwaiter().GetResult();
+            database.WriteAsync(db => MainAppApi.EnsureDevelopmentUserAsync(db, devDevice, rules, now, draws.Pictures)).GetAwaiter().GetResult();
         }
 
         app.UseBackendErrors();

@@ -25,4 +25,19 @@ public static class EmbeddedBackend
         ArgumentNullException.ThrowIfNull(address);
         return BackendHost.StartEmbeddedAsync(new EmbeddedOptions(dataDirectory, settings) { Address = address }, cancellationToken);
     }
+
+    /// <summary>
+    /// Starts a backend as the other overloads do (serving <paramref name="address"/> when one is given, else a
+    /// free loopback port) whose clock and visible draws are those of <paramref name="repeatable"/>, so that the
+    /// same requests get the same answers on every run.
+    /// </summary>
+    /// <exception cref="BackendConfigurationException">A setting is invalid.</exception>
+    public static Task<IRunningBackend> StartRepeatableAsync(
+        string dataDirectory, LoopbackAddress? address, RepeatableRun repeatable, IReadOnlyDictionary<string, string?>? settings = null,
+        CancellationToken cancellationToken = default)
+    {
+        ArgumentNullException.ThrowIfNull(repeatable);
+        return BackendHost.StartEmbeddedAsync(
+            new EmbeddedOptions(dataDirectory, settings) { Address = address, Repeatable = repeatable }, cancellationToken);
+    }
 }

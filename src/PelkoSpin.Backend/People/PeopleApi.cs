@@ -1,6 +1,7 @@
 using System.Globalization;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
+using PelkoSpin.Backend.Game;
 using PelkoSpin.Backend.Hosting;
 using PelkoSpin.Backend.Http;
 
@@ -20,7 +21,7 @@ internal static class PeopleApi
         return app;
     }
 
-    private static IResult People(HttpRequest request, BackendSettings settings, IServer server, TimeProvider clock)
+    private static IResult People(HttpRequest request, BackendSettings settings, IServer server, TimeProvider clock, Draws draws)
     {
         var amount = 1;
         var amountValues = request.Query["amount"];
@@ -38,13 +39,13 @@ internal static class PeopleApi
         var people = new object[amount];
         for (var i = 0; i < amount; i++)
         {
-            people[i] = MakePerson(Random.Shared, extended, pictureBase, today);
+            people[i] = MakePerson(draws.People, extended, pictureBase, today);
         }
 
         return BackendJson.Ok(people);
     }
 
-    private static object MakePerson(Random random, bool extended, string pictureBase, DateOnly today)
+    private static object MakePerson(NumberSource random, bool extended, string pictureBase, DateOnly today)
     {
         var region = NameLists.Regions[random.Next(NameLists.Regions.Length)];
         var female = random.Next(2) == 0;
@@ -58,7 +59,7 @@ internal static class PeopleApi
 
         var age = random.Next(18, 66);
         var birthday = today.AddYears(-age).AddDays(-random.Next(365));
-        var photoId = "w" + random.NextInt64(100_000_000_000, 999_999_999_999).ToString(CultureInfo.InvariantCulture);
+        var photoId = "w" + random.Next(100_000, 1_000_000).ToString(CultureInfo.InvariantCulture) + random.Next(1_000_000).ToString("D6", CultureInfo.InvariantCulture);
         var handle = (name + "." + surname).Replace(" ", string.Empty, StringComparison.Ordinal).ToLowerInvariant();
         return new ExtendedPerson(
             Name: name,
@@ -76,7 +77,7 @@ internal static class PeopleApi
             Photo: $"{pictureBase}/{photoId}/picture");
     }
 
-    private static string Pick(Random random, string[] list) => list[random.Next(list.Length)];
+    private static string Pick(NumberSource random, string[] list) => list[random.Next(list.Length)];
 
     /// <summary>The configured public address, else the address this server listens on, without a trailing slash.</summary>
     private static string PictureBase(BackendSettings settings, IServer server)

@@ -22,9 +22,11 @@ public static class AppComposition
     /// </summary>
     public static CompositionContext Compose(ProgramSettings settings, IConfiguration configuration, ILoggerFactory logs, EarlyStart? early = null)
     {
-        var context = new CompositionContext(new Game(), settings, configuration, logs);
+        var context = new CompositionContext(new Game(), settings, configuration, logs, early?.Clock ?? RepeatableRunSettings.ClockFor(settings));
         try
         {
+            RegisterRepeatable(context);
+
             // The backend comes first: its address is laid over the settings that the later parts read.
             BackendComposition.Register(context, early);
             RegisterCore(context, early?.Content ?? ContentStore.Locate());
@@ -41,6 +43,18 @@ public static class AppComposition
             context.Dispose();
             throw;
         }
+    }
+
+    /// <summary>A repeatable run's clock follows game time, and the app's own draws (a losing angle) are seeded.</summary>
+    private static void RegisterRepeatable(CompositionContext context)
+    {
+        if (!context.Settings.Repeatable)
+        {
+            return;
+        }
+
+        (context.Clock as GameTimeClock)?.Follow(context.Game);
+        context.Game.Services.Register(new Random(RepeatableRunSettings.Seed));
     }
 
     private static void RegisterCore(CompositionContext context, ContentStore content)

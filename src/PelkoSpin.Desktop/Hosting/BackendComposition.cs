@@ -89,6 +89,18 @@ public static class BackendComposition
         return (dataDirectory, settings);
     }
 
+    /// <summary>Starts the embedded backend; a repeatable run's on <paramref name="clock"/>, with its draws seeded.</summary>
+    internal static Task<IRunningBackend> StartEmbeddedAsync(
+        ProgramSettings programSettings, string dataDirectory, LoopbackAddress? address, Dictionary<string, string?> settings, TimeProvider clock)
+    {
+        if (RepeatableRunSettings.BackendRun(programSettings, clock) is { } repeatable)
+        {
+            return EmbeddedBackend.StartRepeatableAsync(dataDirectory, address, repeatable, settings);
+        }
+
+        return address is null ? EmbeddedBackend.StartAsync(dataDirectory, settings) : EmbeddedBackend.StartAsync(dataDirectory, address, settings);
+    }
+
     private static string StartEmbedded(CompositionContext context, EarlyStart? early)
     {
         var dataDirectory = EmbeddedDataDirectory(context.Settings);
@@ -106,7 +118,7 @@ public static class BackendComposition
         if (backend is null)
         {
             var (_, settings) = EmbeddedSettings(context.Settings, context.Configuration);
-            backend = EmbeddedBackend.StartAsync(dataDirectory, settings).GetAwaiter().GetResult();
+            backend = StartEmbeddedAsync(context.Settings, dataDirectory, address: null, settings, context.Clock).GetAwaiter().GetResult();
         }
 
         context.Own(new StopOnDispose(backend));

@@ -13,6 +13,8 @@ public sealed class CommandLine
         Usage: PelkoSpin [options] [--Section:Key=value ...]
           --headless        run without a window, on a virtual clock (1/60 s per frame, as fast as possible)
           --realtime        with --headless: pace frames at real time
+          --repeatable      the same script gives the same screens every run: the window on the virtual
+                            clock too, the embedded backend's clock and every random draw fixed
           --script FILE|-   run an automation script from a file, or from standard input with -
           --device DIR      the simulated phone's folder (default: the user's data folder)
           --backend URL     use the backend at URL instead of starting the embedded one
@@ -26,6 +28,7 @@ public sealed class CommandLine
         ["--headless"] = ProgramSettings.Section + ":Headless",
         ["--realtime"] = ProgramSettings.Section + ":Realtime",
         ["--editor"] = ProgramSettings.Section + ":Editor",
+        ["--repeatable"] = ProgramSettings.Section + ":Repeatable",
     };
 
     private static readonly Dictionary<string, string> Valued = new(StringComparer.Ordinal)

@@ -12,8 +12,9 @@ public sealed class CompositionContext : IDisposable
 {
     private readonly List<IDisposable> owned = new();
 
-    public CompositionContext(Game game, ProgramSettings settings, IConfiguration configuration, ILoggerFactory logs)
+    public CompositionContext(Game game, ProgramSettings settings, IConfiguration configuration, ILoggerFactory logs, TimeProvider? clock = null)
     {
+        Clock = clock ?? TimeProvider.System;
         Game = game ?? throw new ArgumentNullException(nameof(game));
         Settings = settings ?? throw new ArgumentNullException(nameof(settings));
         Configuration = configuration ?? throw new ArgumentNullException(nameof(configuration));
@@ -28,6 +29,9 @@ public sealed class CompositionContext : IDisposable
     public IConfiguration Configuration { get; private set; }
 
     public ILoggerFactory Logs { get; }
+
+    /// <summary>The wall clock the program's parts read (the system's, or a repeatable run's that follows game time).</summary>
+    public TimeProvider Clock { get; }
 
     /// <summary>Lays <paramref name="settings"/> over the configuration for every part composed after this call.</summary>
     public void Overlay(IReadOnlyDictionary<string, string?> settings)

@@ -100,7 +100,7 @@ public static class DesktopProgram
         {
             try
             {
-                window = RaylibWindow.Open(WindowOptions(content));
+                window = RaylibWindow.Open(WindowOptions(content, settings));
                 firstFrame = SinceProcessStart();
             }
             catch (Exception exception) when (exception is not OutOfMemoryException)
@@ -130,10 +130,11 @@ public static class DesktopProgram
         }
     }
 
-    private static RaylibHostOptions WindowOptions(ContentStore content) => new()
+    private static RaylibHostOptions WindowOptions(ContentStore content, ProgramSettings settings) => new()
     {
         Title = $"{RaylibHostOptions.DefaultTitle} {ProgramVersion.Text}",
         Content = content,
+        VirtualClock = settings.Repeatable,
     };
 
     private static TimeSpan SinceProcessStart()
@@ -199,7 +200,7 @@ public static class DesktopProgram
                 }
                 else
                 {
-                    host = windowHost = CreateWindowHost(app, script is not null, log, window);
+                    host = windowHost = CreateWindowHost(app, settings, script is not null, log, window);
                 }
             }
             catch (Exception exception) when (exception is not OutOfMemoryException)
@@ -218,8 +219,8 @@ public static class DesktopProgram
                 if (script is not null)
                 {
                     // The window keeps drawing and taking input while a script's next line has not arrived;
-                    // headless, game time passes only on the lines that ask for it.
-                    var lineWait = windowHost is null ? LineWait.Blocking : LineWait.RunningFrames;
+                    // headless, and in a repeatable run, game time passes only on the lines that ask for it.
+                    var lineWait = windowHost is null || settings.Repeatable ? LineWait.Blocking : LineWait.RunningFrames;
                     return new ScriptRunner(host, output, errors, lineWait, windowHost).Run(script);
                 }
 
@@ -272,10 +273,10 @@ public static class DesktopProgram
         return new HeadlessHost(app.Game, settings.Realtime || !scripted);
     }
 
-    private static RaylibHost CreateWindowHost(CompositionContext app, bool scripted, ILogger log, RaylibWindow? opened)
+    private static RaylibHost CreateWindowHost(CompositionContext app, ProgramSettings settings, bool scripted, ILogger log, RaylibWindow? opened)
     {
         // The device simulator, when present, decides what minimising and focusing the window mean.
-        var window = new RaylibHost(app.Game, opened ?? RaylibWindow.Open(WindowOptions(app.Game.Services.Get<ContentStore>())), app.Game.Services.TryGet<IWindowActivity>())
+        var window = new RaylibHost(app.Game, opened ?? RaylibWindow.Open(WindowOptions(app.Game.Services.Get<ContentStore>(), settings)), app.Game.Services.TryGet<IWindowActivity>())
         {
             ReadsMouse = !scripted,
         };

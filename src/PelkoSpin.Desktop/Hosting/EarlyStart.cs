@@ -17,9 +17,10 @@ public sealed class EarlyStart : IDisposable
     // The address is freed by the backend started on it, when it stops or fails to start.
     private Task<IRunningBackend>? backend;
 
-    private EarlyStart(ContentStore content, Task<IRunningBackend>? backend, LoopbackAddress? address, Task pictures)
+    private EarlyStart(ContentStore content, TimeProvider clock, Task<IRunningBackend>? backend, LoopbackAddress? address, Task pictures)
     {
         Content = content;
+        Clock = clock;
         this.backend = backend;
         started = backend;
         this.address = address;
@@ -28,6 +29,9 @@ public sealed class EarlyStart : IDisposable
 
     /// <summary>The content store every part of the program reads from; its pictures are being decoded.</summary>
     public ContentStore Content { get; }
+
+    /// <summary>The clock the run's parts share, the embedded backend's included.</summary>
+    public TimeProvider Clock { get; }
 
     /// <summary>The decoding of every picture in the content folder (faults are left for the first real read to report).</summary>
     public Task Pictures { get; }
@@ -40,6 +44,7 @@ public sealed class EarlyStart : IDisposable
         ArgumentNullException.ThrowIfNull(settings);
         ArgumentNullException.ThrowIfNull(content);
         var pictures = Task.Run(() => Decode(content));
+        var clock = RepeatableRunSettings.ClockFor(settings);
         Task<IRunningBackend>? backend = null;
         LoopbackAddress? address = null;
         if (settings.Backend is null)
@@ -50,13 +55,11 @@ public sealed class EarlyStart : IDisposable
             backend = Task.Run(() =>
             {
                 var (dataDirectory, backendSettings) = BackendComposition.EmbeddedSettings(settings, configuration);
-                return reserved is null
-                    ? EmbeddedBackend.StartAsync(dataDirectory, backendSettings)
-                    : EmbeddedBackend.StartAsync(dataDirectory, reserved, backendSettings);
+                return BackendComposition.StartEmbeddedAsync(settings, dataDirectory, reserved, backendSettings, clock);
             });
         }
 
-        return new EarlyStart(content, backend, address, pictures);
+        return new EarlyStart(content, clock, backend, address, pictures);
     }
 
     /// <summary>

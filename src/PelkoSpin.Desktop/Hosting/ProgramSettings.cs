@@ -16,6 +16,13 @@ public sealed record ProgramSettings
     /// <summary>Headless frames are paced at real time instead of running as fast as possible.</summary>
     public bool Realtime { get; init; }
 
+    /// <summary>
+    /// The same script gives the same screens on every run: the window too runs on the virtual clock, script
+    /// lines are read before any frame runs on, the embedded backend's clock follows game time from a fixed
+    /// instant and every random draw that shows is seeded. Only with the embedded backend.
+    /// </summary>
+    public bool Repeatable { get; init; }
+
     /// <summary>Runs as the authoring environment: no device checks, the development device identifier.</summary>
     public bool Editor { get; init; }
 
@@ -75,6 +82,16 @@ public sealed record ProgramSettings
                     || uri.AbsolutePath != "/" || uri.Query.Length > 0 || uri.Fragment.Length > 0))
             {
                 return $"the backend address must be an http or https origin such as http://127.0.0.1:5080, not '{value}'";
+            }
+
+            if (settings.Repeatable && settings.Backend is not null)
+            {
+                return "a repeatable run needs the embedded backend, whose clock and draws it fixes: leave out --backend";
+            }
+
+            if (settings.Repeatable && settings.Realtime)
+            {
+                return "a repeatable run is on the virtual clock: leave out --realtime";
             }
 
             return null;

@@ -23,12 +23,18 @@ public static class SdkComposition
         var game = context.Game;
         var services = game.Services;
         var log = context.Logs.CreateLogger("PelkoSpin.Sdk");
-        var runtime = new SdkRuntime(game, SdkSettings.From(context.Configuration), log);
+        var settings = SdkSettings.From(context.Configuration);
+        if (context.Settings.Repeatable)
+        {
+            settings = settings with { Seed = settings.Seed ?? RepeatableRunSettings.Seed };
+        }
+
+        var runtime = new SdkRuntime(game, settings, log);
         var ui = new UiFactory(services.Get<ContentStore>());
         var foreground = services.Get<Foreground>();
         var toasts = services.Get<INativeToast>();
 
-        var analytics = context.Own(new AnalyticsFile(Path.Combine(context.Settings.DeviceDirectory, AnalyticsFile.FileName), TimeProvider.System, log));
+        var analytics = context.Own(new AnalyticsFile(Path.Combine(context.Settings.DeviceDirectory, AnalyticsFile.FileName), context.Clock, log));
         services.Register<IAnalytics>(analytics);
         services.Register<IFirebaseEvent>(new FirebaseEvent(analytics));
         services.Register<IVideoAdNetwork>(new VideoAdNetwork(runtime, ui, foreground));

@@ -120,7 +120,7 @@ public sealed class SpinController : Component, ISpinController, StartSpinReques
     [Wired]
     public InteractableController? InteractableController { get; set; }
 
-    /// <summary>Draws the provisional losing angle.</summary>
+    /// <summary>Draws the provisional losing angle: the game's registered random source when there is one (a repeatable run seeds it).</summary>
     public Random Random { get; set; } = Random.Shared;
 
     /// <summary>The wheel rotation at which the next turn begins, between -360 and 360.</summary>
@@ -255,6 +255,11 @@ public sealed class SpinController : Component, ISpinController, StartSpinReques
         gameUtil = Require<GameUtil>();
         toast = NativeToast.From(Game);
         analytics = Optional<IFirebaseEvent>();
+        if (Optional<Random>() is { } random)
+        {
+            Random = random;
+        }
+
         startSpinRequest = GetComponent<StartSpinRequest>();
         startSpinRequest?.SetListener(this);
         endSpinRequest = GetComponent<EndSpinRequest>();

@@ -77,6 +77,19 @@ public sealed class ProgramSettingsTests : IDisposable
         Assert.Equal(message, error.Message);
     }
 
+    [Theory]
+    [InlineData("--backend", "http://127.0.0.1:5080", "a repeatable run needs the embedded backend, whose clock and draws it fixes: leave out --backend")]
+    [InlineData("--realtime", null, "a repeatable run is on the virtual clock: leave out --realtime")]
+    public void A_repeatable_run_refuses_what_it_cannot_repeat(string option, string? value, string message)
+    {
+        string[] args = value is null ? ["--repeatable", option] : ["--repeatable", option, value];
+
+        var error = Assert.Throws<UsageException>(() => ReadAll(directory, args));
+
+        Assert.Equal(message, error.Message);
+        Assert.True(ReadAll(directory, "--repeatable", "--headless").Program.Repeatable);
+    }
+
     [Fact]
     public void Keys_that_name_no_setting_under_the_programs_own_sections_are_listed_and_others_are_not()
     {
