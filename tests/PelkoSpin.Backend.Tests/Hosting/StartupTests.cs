@@ -50,9 +50,12 @@ public sealed partial class StartupTests
                 Assert.Contains("unknown_device", await http.GetStringAsync("/spin/login-using-device-id?build_number=45&version=1"), StringComparison.Ordinal);
             }
 
-            // Stopped or never started, the port can be taken again.
+            // Stopped or never started, nothing listens on the port any more: a connection is refused. (Binding it
+            // again would race other programs' outgoing connections, which may take the freed port as theirs.)
             using var again = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.InterNetwork, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
-            again.Bind(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, address.Port));
+            var refused = await Assert.ThrowsAsync<System.Net.Sockets.SocketException>(
+                async () => await again.ConnectAsync(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, address.Port)));
+            Assert.Equal(System.Net.Sockets.SocketError.ConnectionRefused, refused.SocketErrorCode);
         }
         finally
         {
