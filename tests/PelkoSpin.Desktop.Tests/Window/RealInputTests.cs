@@ -84,6 +84,24 @@ public sealed class RealInputTests : IDisposable
     }
 
     [SkippableFact]
+    public async Task Escape_hides_the_open_profile_sheet_after_the_window_has_idled()
+    {
+        Skip.If(WindowProgram.SkipReason is not null, WindowProgram.SkipReason);
+        await using var window = await WindowProgram.StartAsync(device);
+        var sheet = await window.DumpAfterAsync(SpinFlowScriptTests.ToTheGame + "\ntimeout 40\nuntil CLAIM\\nNOW!\ntap ProfileButton\nwait 1\ntap MyProfileButton\nwait 0.5\nmouse on");
+        Assert.True(sheet.Widgets.Any(w => w.GetProperty("name").GetString() == "Profile.profileEmailText"), "the profile sheet is open");
+
+        // Idle frames, then the key alone wakes the window.
+        await window.SendAsync("wait 5");
+        await Task.Delay(TimeSpan.FromSeconds(5));
+        window.Xdotool("key", "Escape");
+        var after = await window.DumpAfterAsync("wait 0.3");
+
+        Assert.False(after.Widgets.Any(w => w.GetProperty("name").GetString() == "Profile.profileEmailText"), window.Errors);
+        Assert.True(after.Rect("Profile.nameText")[0] >= 0, "the panel itself stays open");
+    }
+
+    [SkippableFact]
     public async Task Escape_is_the_back_key_and_closes_the_store_page()
     {
         Skip.If(WindowProgram.SkipReason is not null, WindowProgram.SkipReason);
