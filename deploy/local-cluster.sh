@@ -351,6 +351,8 @@ case "${1:-}" in
     [ -z "$with_prometheus" ] || [ "$with_prometheus" = --with-prometheus ] || die "usage: $0 start N [--with-prometheus]"
     mkdir -p "$dir"
     mkdir -p "$sockets" && chmod 700 "$sockets"
+    # A Unix socket's path holds at most 107 bytes.
+    [ "${#sockets}" -le 80 ] || die "PELKO_CLUSTER_DIR is too long for the instances' sockets (${#sockets} characters in $sockets; at most 80)"
     start_postgres
     exec 9>"$dir/lock"
     flock 9
