@@ -79,9 +79,10 @@ public sealed class BottomBannerNetwork(SdkRuntime runtime, UiFactory ui, INativ
             }
 
             loadAt = double.PositiveInfinity;
-            if (runtime.Fails(runtime.Settings.Banner.FailRate))
+            if (runtime.Offline || runtime.Fails(runtime.Settings.Banner.FailRate))
             {
-                runtime.Post(() => FailedToLoad?.Invoke("No fill"));
+                var reason = runtime.Offline ? SdkRuntime.NoNetwork : "No fill";
+                runtime.Post(() => FailedToLoad?.Invoke(reason));
                 return true;
             }
 

@@ -124,6 +124,12 @@ public sealed class PopupBannerNetwork : IPopupBannerNetwork
 
             loadAt = double.PositiveInfinity;
             var runtime = network.runtime;
+            if (runtime.Offline)
+            {
+                Raise(() => LoadFailed?.Invoke(SdkRuntime.NoNetwork));
+                return true;
+            }
+
             if (runtime.Fails(runtime.Settings.PopupBanner.FailRate))
             {
                 Raise(() => LoadFailed?.Invoke("No ad available for placement " + placementId));

@@ -1,5 +1,6 @@
 using Microsoft.Extensions.Logging;
 using PelkoSpin.Engine;
+using PelkoSpin.Platform;
 
 namespace PelkoSpin.Desktop.Sdk;
 
@@ -35,6 +36,12 @@ public sealed class SdkRuntime
 
     /// <summary>Seconds of real time since the program started.</summary>
     public double Now => Game.Time.Realtime;
+
+    /// <summary>What an advert that cannot load for want of a network says.</summary>
+    public const string NoNetwork = "No network connection";
+
+    /// <summary>The phone is offline (airplane mode, no network): nothing can be fetched, as for a real network's SDK.</summary>
+    public bool Offline => Game.Services.TryGet<IReachability>()?.InternetReachability == NetworkReachability.NotReachable;
 
     /// <summary>True with the chance <paramref name="rate"/>.</summary>
     public bool Fails(double rate) => rate > 0 && (rate >= 1 || random.NextDouble() < rate);

@@ -106,10 +106,11 @@ public sealed class VideoAdNetwork : IVideoAdNetwork, ISimulatedNetwork
     private void Loaded(int index)
     {
         var placement = Placements[index];
-        if (runtime.Fails(runtime.Settings.Video.LoadFailRate))
+        if (runtime.Offline || runtime.Fails(runtime.Settings.Video.LoadFailRate))
         {
             ScheduleLoad(index);
-            runtime.Post(() => listener?.OnError("Placement " + placement + " failed to load"));
+            var reason = runtime.Offline ? SdkRuntime.NoNetwork : "failed to load";
+            runtime.Post(() => listener?.OnError("Placement " + placement + " " + reason));
             return;
         }
 

@@ -43,6 +43,26 @@ public sealed class BannerNetworkTests
     }
 
     [Fact]
+    public void An_offline_phone_loads_no_banner_of_either_kind()
+    {
+        using var sdk = new SdkFixture(("Banner:LoadDelaySeconds", "0.2"), ("PopupBanner:LoadDelaySeconds", "0.2"));
+        sdk.Phone.SetAirplaneMode(true);
+        var heard = new List<string>();
+        var banner = sdk.Banners.CreateBanner();
+        banner.Shown += () => heard.Add("shown");
+        banner.FailedToLoad += message => heard.Add("failed " + message);
+        var (popup, popupHeard) = Popup(sdk);
+
+        banner.Show(BannerPosition.Bottom, null);
+        popup.Load();
+        sdk.Seconds(1);
+
+        Assert.Equal(["failed No network connection"], heard);
+        Assert.Equal(["failed No network connection"], popupHeard);
+        Assert.False(sdk.Shows("Banner.bottom") || sdk.Shows("PopupBanner.ad"));
+    }
+
+    [Fact]
     public void A_bottom_banner_goes_away_with_the_scene_it_was_made_in()
     {
         using var sdk = new SdkFixture(("Banner:LoadDelaySeconds", "0"));

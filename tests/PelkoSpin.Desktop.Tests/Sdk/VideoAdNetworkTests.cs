@@ -37,6 +37,22 @@ public sealed class VideoAdNetworkTests
     }
 
     [Fact]
+    public void An_offline_phone_loads_no_video_until_it_is_back_online()
+    {
+        using var sdk = new SdkFixture(("Video:LoadDelaySeconds", "1"));
+        sdk.Phone.SetAirplaneMode(true);
+
+        sdk.Video.Initialize("3715029", testMode: true);
+        sdk.Seconds(1.5);
+        Assert.False(sdk.Video.IsReady());
+        Assert.Contains("error Placement rewardedVideo No network connection", sdk.Heard);
+
+        sdk.Phone.SetAirplaneMode(false);
+        sdk.Seconds(3);
+        Assert.True(sdk.Video.IsReady());
+    }
+
+    [Fact]
     public void A_show_that_always_fails_reports_an_error_then_failed_and_shows_nothing()
     {
         using var sdk = Loaded(("Video:FailRate", "1"));
