@@ -234,7 +234,7 @@ public sealed class ScriptRunner
         File.Delete(full);
 
         var frames = (int)Math.Ceiling(timeoutSeconds / host.FrameSeconds);
-        for (var i = 0; !File.Exists(full); i++)
+        for (var i = 0; !Written(full); i++)
         {
             if (i >= frames)
             {
@@ -243,5 +243,20 @@ public sealed class ScriptRunner
 
             StepFrame();
         }
+    }
+
+    /// <summary>
+    /// Whether the picture is there. When game time passes only on the lines that ask for it, the writing
+    /// begun in the last frame is waited for first, so a shot always takes the same frames however fast the
+    /// disk is.
+    /// </summary>
+    private bool Written(string path)
+    {
+        if (lineWait == LineWait.Blocking)
+        {
+            Game.WaitForPendingWork(TimeSpan.FromSeconds(timeoutSeconds));
+        }
+
+        return File.Exists(path);
     }
 }
