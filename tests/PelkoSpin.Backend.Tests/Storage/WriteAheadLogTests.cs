@@ -20,8 +20,19 @@ public sealed class WriteAheadLogTests
             await using var database = SqliteDatabase.Open(file, Limit);
             await database.WriteAsync(db => db.ExecuteAsync("CREATE TABLE scratch (id INTEGER PRIMARY KEY, data BLOB NOT NULL)"));
             await WaitUntil(() => database.BackgroundCheckpoints > 0);
-            await Task.Delay(TimeSpan.FromMilliseconds(300));
+
+            // A copy held up by a busy machine is tried again on the next tick: settled once a few ticks pass without one.
             var settled = database.BackgroundCheckpoints;
+            for (var round = 0; round < 40; round++)
+            {
+                await Task.Delay(TimeSpan.FromMilliseconds(500));
+                if (database.BackgroundCheckpoints == settled)
+                {
+                    break;
+                }
+
+                settled = database.BackgroundCheckpoints;
+            }
 
             // A second of ticks with nothing written: not one checkpoint.
             await Task.Delay(TimeSpan.FromSeconds(1));
