@@ -43,7 +43,16 @@ internal static class EmbeddedSecrets
             }
         }
 
-        Directory.CreateDirectory(directory);
+        // The folder is also the embedded backend's data folder, which holds players' details: its owner's alone.
+        if (OperatingSystem.IsWindows())
+        {
+            Directory.CreateDirectory(directory);
+        }
+        else
+        {
+            Directory.CreateDirectory(directory, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        }
+
         var key = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(32));
         var temporary = path + ".tmp";
         var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write };

@@ -18,6 +18,9 @@ public sealed class EmbeddedSecretsTests : IDisposable
         {
             var mode = File.GetUnixFileMode(Path.Combine(directory, EmbeddedSecrets.FileName));
             Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, mode);
+
+            // The folder is the embedded backend's data folder too: made for its owner alone, nothing to tighten later.
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(directory));
         }
     }
 
