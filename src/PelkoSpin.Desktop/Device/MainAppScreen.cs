@@ -22,7 +22,11 @@ public sealed class MainAppScreen : SystemScreen
         ("residence", "MainApp.residence", "City of residence"),
     ];
 
-    private const int MinimumPassword = 8;
+    private const float RowPitch = 62;
+    private const float FieldHeight = 44;
+
+    /// <summary>Deep enough on the paper backdrop for small text (better than 4.5:1).</summary>
+    private static readonly Color ProblemRed = Color.FromHex("#B3261E");
 
     private readonly Foreground foreground;
     private readonly DeviceStorage storage;
@@ -32,6 +36,8 @@ public sealed class MainAppScreen : SystemScreen
     private readonly GameObject signInGroup;
     private readonly GameObject doneGroup;
     private readonly InputField[] signUpInputs;
+    private readonly Text[] signUpProblems;
+    private readonly Text passwordProblem;
     private readonly InputField signInEmail;
     private readonly SecretField signUpPassword;
     private readonly SecretField signInPassword;
@@ -57,26 +63,36 @@ public sealed class MainAppScreen : SystemScreen
         signUpGroup = ui.Node(Root, "SignUp", 0, 90, 540, 870);
         ui.Label(signUpGroup, "SignUpHeading", 40, 14, 460, 50, "Create your Pelko account", 30, Palette.Ink, bold: true);
         signUpInputs = new InputField[SignUpFields.Length];
+        signUpProblems = new Text[SignUpFields.Length];
         for (var i = 0; i < SignUpFields.Length; i++)
         {
-            signUpInputs[i] = ui.Input(signUpGroup, SignUpFields[i].Field, 40, 72 + (i * 57), 460, 49, SignUpFields[i].Placeholder);
+            var (key, field, placeholder) = SignUpFields[i];
+            var y = 72 + (i * RowPitch);
+            signUpInputs[i] = ui.Input(signUpGroup, field, 40, y, 460, FieldHeight, placeholder);
             signUpInputs[i].CharacterLimit = 200;
+            signUpProblems[i] = Problem(ui, field, y);
+            var input = signUpInputs[i];
+            var problem = signUpProblems[i];
+            input.ValueChanged += _ => Recheck(problem, key, input.Text);
         }
 
         signUpInputs[0].GameObject.AddComponent<PrimaryAction>();
-        signUpPassword = Password(ui, signUpGroup, 72 + (SignUpFields.Length * 57), $"Password ({MinimumPassword} or more characters)");
+        var passwordY = 72 + (SignUpFields.Length * RowPitch);
+        signUpPassword = Password(ui, signUpGroup, passwordY, FieldHeight, $"Password ({SignUpChecks.MinimumPassword} or more characters)", out var passwordInput);
+        passwordProblem = Problem(ui, "MainApp.password", passwordY);
+        passwordInput.ValueChanged += _ => Recheck(passwordProblem, "password", signUpPassword.Value);
 
-        signUpStatus = ui.Label(signUpGroup, "MainApp.status", 40, 594, 460, 52, string.Empty, 20, Palette.Red);
-        var signUp = ui.Button(signUpGroup, "MainApp.signUp", 40, 650, 460, 72, null, Color.FromHex("#0F7373"), "SIGN UP", 28);
-        var toSignIn = ui.Button(signUpGroup, "MainApp.showSignIn", 40, 732, 460, 50, null, Palette.InkSoft, "I ALREADY HAVE AN ACCOUNT", 20);
+        signUpStatus = ui.Label(signUpGroup, "MainApp.status", 40, 634, 460, 40, string.Empty, 20, ProblemRed);
+        var signUp = ui.Button(signUpGroup, "MainApp.signUp", 40, 676, 460, 66, null, Color.FromHex("#0F7373"), "SIGN UP", 28);
+        var toSignIn = ui.Button(signUpGroup, "MainApp.showSignIn", 40, 752, 460, 50, null, Palette.InkSoft, "I ALREADY HAVE AN ACCOUNT", 20);
 
         signInGroup = ui.Node(Root, "SignIn", 0, 90, 540, 870);
         ui.Label(signInGroup, "SignInHeading", 40, 14, 460, 50, "Sign in to Pelko", 30, Palette.Ink, bold: true);
         signInEmail = ui.Input(signInGroup, "MainApp.email", 40, 90, 460, 54, "E-mail address");
         signInEmail.CharacterLimit = 200;
         signInEmail.GameObject.AddComponent<PrimaryAction>();
-        signInPassword = Password(ui, signInGroup, 156, "Password");
-        signInStatus = ui.Label(signInGroup, "MainApp.status", 40, 222, 460, 70, string.Empty, 20, Palette.Red);
+        signInPassword = Password(ui, signInGroup, 156, 49, "Password", out _);
+        signInStatus = ui.Label(signInGroup, "MainApp.status", 40, 222, 460, 70, string.Empty, 20, ProblemRed);
         var signIn = ui.Button(signInGroup, "MainApp.signIn", 40, 302, 460, 76, null, Color.FromHex("#0F7373"), "SIGN IN", 28);
         var toSignUp = ui.Button(signInGroup, "MainApp.showSignUp", 40, 392, 460, 56, null, Palette.InkSoft, "CREATE AN ACCOUNT", 20);
 
@@ -124,15 +140,18 @@ public sealed class MainAppScreen : SystemScreen
     private void SignUp()
     {
         var form = new Dictionary<string, string>(StringComparer.Ordinal);
+        var complete = true;
         for (var i = 0; i < SignUpFields.Length; i++)
         {
             form[SignUpFields[i].Key] = signUpInputs[i].Text.Trim();
+            complete &= Check(signUpProblems[i], SignUpFields[i].Key, signUpInputs[i].Text);
         }
 
-        if (signUpPassword.Value.Length < MinimumPassword)
+        complete &= Check(passwordProblem, "password", signUpPassword.Value);
+        signUpStatus.Content = complete ? string.Empty : "Please correct the fields marked in red.";
+        if (!complete)
         {
-            signUpStatus.Color = Palette.Red;
-            signUpStatus.Content = $"Please choose a password of at least {MinimumPassword} characters.";
+            signUpStatus.Color = ProblemRed;
             return;
         }
 
@@ -155,11 +174,39 @@ public sealed class MainAppScreen : SystemScreen
         }
     }
 
-    private static SecretField Password(UiFactory ui, GameObject group, float y, string placeholder)
+    private static SecretField Password(UiFactory ui, GameObject group, float y, float height, string placeholder, out InputField input)
     {
-        var input = ui.Input(group, "MainApp.password", 40, y, 460, 49, placeholder);
+        input = ui.Input(group, "MainApp.password", 40, y, 460, height, placeholder);
         input.CharacterLimit = 128;
         return new SecretField(input);
+    }
+
+    /// <summary>The line under a sign-up field that tells what is wrong with it; empty while nothing is.</summary>
+    private Text Problem(UiFactory ui, string field, float fieldY)
+        => ui.Label(signUpGroup, field + "Problem", 44, fieldY + FieldHeight, 456, RowPitch - FieldHeight, string.Empty, 15, ProblemRed, alignment: TextAlignment.Left);
+
+    /// <summary>Shows the field's problem, if any; true when it has none.</summary>
+    private static bool Check(Text problem, string key, string value)
+    {
+        problem.Content = SignUpChecks.Problem(key, value) ?? string.Empty;
+        return problem.Content.Length == 0;
+    }
+
+    /// <summary>
+    /// A field being corrected: the problem shown under it goes as soon as its value is right, and the form's
+    /// last answer goes with the first change, since it spoke of what was there before.
+    /// </summary>
+    private void Recheck(Text problem, string key, string value)
+    {
+        if (problem.Content.Length > 0)
+        {
+            Check(problem, key, value);
+        }
+
+        if (pending is null && signUpStatus.Content.Length > 0 && signUpGroup.ActiveSelf)
+        {
+            signUpStatus.Content = string.Empty;
+        }
     }
 
     private void Submit(string email, Task<MainAppClient.Answer> call, Text status)
@@ -213,7 +260,7 @@ public sealed class MainAppScreen : SystemScreen
         {
             var signingIn = signInGroup.ActiveSelf;
             var status = signingIn ? signInStatus : signUpStatus;
-            status.Color = Palette.Red;
+            status.Color = ProblemRed;
             status.Content = problem;
             if (signingIn)
             {
@@ -260,6 +307,11 @@ public sealed class MainAppScreen : SystemScreen
         {
             signUpStatus.Content = string.Empty;
             signInStatus.Content = string.Empty;
+            passwordProblem.Content = string.Empty;
+            foreach (var problem in signUpProblems)
+            {
+                problem.Content = string.Empty;
+            }
         }
     }
 

@@ -101,14 +101,17 @@ public sealed class NewUserWalkTests : IDisposable
             until Sign in with Pelko
             tap VerificationMessage.buttonAction
             until Create your Pelko account
+            type MainApp.firstName Grace
+            type MainApp.lastName Hopper
+            type MainApp.email grace@example.com
+            type MainApp.birthday 2024-01-01
+            type MainApp.gender F
+            type MainApp.countryCode 1
+            type MainApp.mobileNumber 5550199
+            type MainApp.residence Arlington
+            type MainApp.password grace-1906
             tap MainApp.signUp
-            until Please choose a password of at least 8 characters
-            type MainApp.password short
-            tap MainApp.signUp
-            until Please choose a password
-            type MainApp.password  and long
-            tap MainApp.signUp
-            until Please enter your first name
+            until You must be at least 13 years old
             airplane on
             tap MainApp.showSignIn
             type MainApp.email grace@example.com
@@ -124,6 +127,57 @@ public sealed class NewUserWalkTests : IDisposable
         Assert.Equal(["main app"], Strings(Assert.Single(dumps), "system"));
         Assert.False(File.Exists(Path.Combine(device, "storage", "Pelko", "notes.txt")));
     }
+
+    [Fact]
+    public void Each_sign_up_field_shows_its_own_problem_until_it_is_corrected()
+    {
+        var (code, dumps, errors) = Run("""
+            timeout 10
+            device install com.pelko.app
+            device grant android.permission.READ_EXTERNAL_STORAGE
+            key home
+            resume
+            until Sign in with Pelko
+            tap VerificationMessage.buttonAction
+            until Create your Pelko account
+            tap MainApp.signUp
+            dump
+            type MainApp.firstName Grace
+            type MainApp.email grace@example
+            type MainApp.password short
+            dump
+            type MainApp.email .com
+            type MainApp.password -and-long
+            dump
+            """);
+
+        Assert.True(code == 0, errors);
+        Assert.Equal(3, dumps.Count);
+        string[] fields = ["firstName", "lastName", "email", "birthday", "gender", "countryCode", "mobileNumber", "residence", "password"];
+        var empty = Problems(dumps[0]);
+        Assert.All(fields, field => Assert.NotEqual(string.Empty, empty[field]));
+        Assert.Equal(fields.Length, empty.Values.Distinct().Count());
+        Assert.Equal("Please correct the fields marked in red.", Text(dumps[0], "MainApp.status"));
+
+        var wrong = Problems(dumps[1]);
+        Assert.Equal(string.Empty, wrong["firstName"]);
+        Assert.Equal(empty["email"], wrong["email"]);
+        Assert.Equal(empty["password"], wrong["password"]);
+        Assert.Equal(string.Empty, Text(dumps[1], "MainApp.status"));
+
+        var corrected = Problems(dumps[2]);
+        Assert.Equal(["", ""], [corrected["email"], corrected["password"]]);
+        Assert.Equal(empty["lastName"], corrected["lastName"]);
+        Assert.False(File.Exists(Path.Combine(device, "storage", "Pelko", "notes.txt")));
+    }
+
+    private static Dictionary<string, string> Problems(JsonElement dump)
+        => dump.GetProperty("widgets").EnumerateArray()
+            .Where(w => w.GetProperty("name").GetString() is { } name && name.StartsWith("MainApp.", StringComparison.Ordinal) && name.EndsWith("Problem", StringComparison.Ordinal))
+            .ToDictionary(w => w.GetProperty("name").GetString()!["MainApp.".Length..^"Problem".Length], w => w.GetProperty("text").GetString() ?? string.Empty);
+
+    private static string? Text(JsonElement dump, string name)
+        => dump.GetProperty("widgets").EnumerateArray().Single(w => w.GetProperty("name").GetString() == name).GetProperty("text").GetString();
 
     private static IReadOnlyList<string?> Strings(JsonElement dump, string name)
         => dump.GetProperty(name).EnumerateArray().Select(e => e.GetString()).ToList();

@@ -58,6 +58,7 @@ public sealed class TapTargetLayoutTests : IDisposable
             ("store page", "tap VerificationMessage.buttonAction\nuntil INSTALL"),
             ("store page with a toast", "tap Store.install\nwait 0.2"),
             ("main app", "tap Store.open\nuntil Create your Pelko account"),
+            ("main app with a problem under each field", "tap MainApp.signUp\nuntil Please correct the fields marked in red."),
             ("main app signed in", Upto("until You're signed in as grace@example.com", walk.IndexOf("type MainApp.firstName Grace"))),
             ("storage message", "tap MainApp.back\nuntil Allow access to storage"),
             ("consent dialog", "tap VerificationMessage.buttonAction\nuntil Allow PELKO Spin to access"),
