@@ -47,6 +47,12 @@ public sealed record RaylibHostOptions
     /// <summary>The picture (in the content folder) shown as the window's icon.</summary>
     public string Icon { get; init; } = "pictures/app_icon.png";
 
+    /// <summary>The picture filling the loading screen behind its logo: the game's own backdrop.</summary>
+    public string LoadingBackdrop { get; init; } = "pictures/background.png";
+
+    /// <summary>The game's logo, drawn on the loading screen where the game's first screen draws it.</summary>
+    public string LoadingLogo { get; init; } = "pictures/logo.png";
+
     /// <summary>What minimising, restoring and focusing the window do; the game's pause and focus hooks when null.</summary>
     public IWindowActivity? Activity { get; init; }
 }

@@ -4,7 +4,6 @@ using Raylib_cs;
 using static Raylib_cs.Raylib;
 using RaylibColor = Raylib_cs.Color;
 using RaylibImage = Raylib_cs.Image;
-using RaylibTexture = Raylib_cs.Texture2D;
 
 namespace PelkoSpin.Engine.Raylib;
 
@@ -26,7 +25,8 @@ public sealed unsafe class RaylibWindow : IDisposable
     private readonly ContentStore content;
     private readonly Stopwatch clock = Stopwatch.StartNew();
     private Task<PelkoSpin.Engine.Texture2D>? icon;
-    private RaylibTexture logo;
+    private LoadingPicture? backdrop;
+    private LoadingPicture? logo;
     private int loadingFrames;
     private double lastLoadingFrame;
     private double longestLoadingPause;
@@ -66,6 +66,8 @@ public sealed unsafe class RaylibWindow : IDisposable
 
         // The icon is decoded while the window opens, and shown as soon as it is ready.
         window.icon = Task.Run(() => window.content.Texture(options.Icon));
+        window.backdrop = new LoadingPicture(window.content, options.LoadingBackdrop);
+        window.logo = new LoadingPicture(window.content, options.LoadingLogo);
         try
         {
             window.Init();
@@ -82,7 +84,9 @@ public sealed unsafe class RaylibWindow : IDisposable
 
     /// <summary>
     /// Draws one frame of the loading screen; called in a loop it paces itself at a modest rate. The first
-    /// is only the background, the least that shows the window is there; the icon and the busy arc follow.
+    /// is only the backdrop colour, the least that shows the window is there; the game's backdrop picture, its
+    /// logo and the busy ring follow, placed as the game's first screen places them, so the look does not change
+    /// when the game takes over.
     /// </summary>
     public void ShowLoading() => ShowLoading(wake: null);
 
@@ -125,7 +129,7 @@ public sealed unsafe class RaylibWindow : IDisposable
         renderer = null;
         fonts?.Dispose();
         fonts = null;
-        ReleaseLogo();
+        ReleasePictures();
         if (IsWindowReady())
         {
             CloseWindow();
@@ -149,7 +153,7 @@ public sealed unsafe class RaylibWindow : IDisposable
 
         var taken = renderer!;
         renderer = null;
-        ReleaseLogo();
+        ReleasePictures();
         return taken;
     }
 
@@ -163,6 +167,8 @@ public sealed unsafe class RaylibWindow : IDisposable
         {
             longestLoadingPause = Math.Max(longestLoadingPause, started - lastLoadingFrame);
             SetIcon(wait: false);
+            backdrop?.Upload(wait: false);
+            logo?.Upload(wait: false);
         }
 
         var box = Letterbox.Fit(LogicalSize, new Vector2(GetScreenWidth(), GetScreenHeight()));
@@ -176,17 +182,13 @@ public sealed unsafe class RaylibWindow : IDisposable
             return;
         }
 
-        var centre = box.Offset + (new Vector2(270f, 430f) * box.Scale);
-        if (logo.Id != 0)
-        {
-            var size = 180f * box.Scale;
-            DrawTexturePro(logo, new Rectangle(0, 0, logo.Width, logo.Height), new Rectangle(centre.X - (size / 2f), centre.Y - (size / 2f), size, size), Vector2.Zero, 0f, RaylibColor.White);
-        }
+        backdrop?.Draw(Area(box, LoadingLook.Screen));
+        logo?.Draw(Area(box, LoadingLook.Logo));
 
-        // A turning arc says the program is busy starting.
+        // A turning gold arc, where the game's busy ring turns, says the program is busy starting.
         var turn = (float)(started * 360.0 % 360.0);
-        var ring = centre + (new Vector2(0f, 190f) * box.Scale);
-        DrawRing(ring, 18f * box.Scale, 24f * box.Scale, turn, turn + 270f, 36, new RaylibColor(255, 255, 255, 200));
+        var ring = box.Offset + (LoadingLook.BusyCentre * box.Scale);
+        DrawRing(ring, LoadingLook.BusyInnerRadius * box.Scale, LoadingLook.BusyOuterRadius * box.Scale, turn, turn + 270f, 36, LoadingLook.BusyColour);
         EndDrawing();
         lastLoadingFrame = clock.Elapsed.TotalSeconds;
         var rest = LoadingFrameSeconds - (clock.Elapsed.TotalSeconds - started);
@@ -204,6 +206,9 @@ public sealed unsafe class RaylibWindow : IDisposable
             ((IAsyncResult)wake).AsyncWaitHandle.WaitOne(TimeSpan.FromSeconds(rest));
         }
     }
+
+    private static Rectangle Area(Letterbox box, Rectangle logical)
+        => new(box.Offset.X + (logical.X * box.Scale), box.Offset.Y + (logical.Y * box.Scale), logical.Width * box.Scale, logical.Height * box.Scale);
 
     /// <summary>Makes the renderer from the rasterised fonts once they are done; whether there is one now.</summary>
     private bool UploadFontsIfReady()
@@ -275,7 +280,7 @@ public sealed unsafe class RaylibWindow : IDisposable
         SetWindowPosition((int)origin.X + ((GetMonitorWidth(monitor) - width) / 2), (int)origin.Y + ((GetMonitorHeight(monitor) - height) / 2));
     }
 
-    /// <summary>The app's icon is the window's icon and the loading screen's picture (once decoded, or waited for).</summary>
+    /// <summary>The app's icon is the window's icon (once decoded, or waited for).</summary>
     private void SetIcon(bool wait)
     {
         if (icon is null || (!wait && !icon.IsCompleted))
@@ -299,9 +304,6 @@ public sealed unsafe class RaylibWindow : IDisposable
                     Format = PixelFormat.UncompressedR8G8B8A8,
                 };
                 SetWindowIcon(image);
-                logo = LoadTextureFromImage(image);
-                GenTextureMipmaps(ref logo);
-                SetTextureFilter(logo, TextureFilter.Trilinear);
             }
         }
         catch (Exception exception) when (exception is IOException or InvalidDataException or ArgumentException or UnauthorizedAccessException)
@@ -310,12 +312,11 @@ public sealed unsafe class RaylibWindow : IDisposable
         }
     }
 
-    private void ReleaseLogo()
+    private void ReleasePictures()
     {
-        if (logo.Id != 0)
-        {
-            UnloadTexture(logo);
-            logo = default;
-        }
+        backdrop?.Release();
+        logo?.Release();
+        backdrop = null;
+        logo = null;
     }
 }

@@ -94,7 +94,8 @@ public sealed class GameController : Component
         appInfo = Require<IAppInfo>();
         preferences = Require<IPreferences>();
         gameUtil = Require<GameUtil>();
-        DimController?.Setup(Helper.Message.LOGGING_IN);
+        // The first wait keeps the loading screen's look: the backdrop, the logo and the ring.
+        DimController?.SetupCovered(Helper.Message.LOGGING_IN);
         if (appInfo.IsEditor)
         {
             return;

@@ -113,6 +113,10 @@ internal sealed class OverlaySection(UiFactory ui)
     {
         var layer = ui.Layer(scene, "DimPanel", 200);
         layer.AddComponent<Image>().Color = Palette.Dim;
+        var cover = ui.Fill(layer, "DimPanel.cover");
+        ui.Picture(cover, "DimPanel.backdrop", 0, 0, 540, 960, "pictures/background.png");
+        ui.Picture(cover, "DimPanel.logo", 50, 90, 440, 140, "pictures/logo.png");
+        cover.SetActive(false);
         var loader = ui.Picture(layer, "DimPanel.loader", 206, 360, 128, 128, "pictures/dim_loader.png");
         loader.Type = ImageType.Filled;
         loader.FillMethod = FillMethod.Radial360;
@@ -121,6 +125,7 @@ internal sealed class OverlaySection(UiFactory ui)
         var panel = layer.AddComponent<DimPanel>();
         panel.Loader = loader;
         panel.MessageText = message;
+        panel.Cover = cover;
         dim.Panel = panel;
         layer.SetActive(false);
     }

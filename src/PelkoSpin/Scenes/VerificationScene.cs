@@ -2,6 +2,7 @@ using PelkoSpin.Engine;
 using PelkoSpin.Foundation;
 using PelkoSpin.GameSession;
 using PelkoSpin.Startup;
+using PelkoSpin.UI;
 
 namespace PelkoSpin.Scenes;
 
@@ -18,14 +19,23 @@ public static class VerificationScene
         ui.Picture(layer, "Background", 0, 0, 540, 960, "pictures/background.png");
         ui.Picture(layer, "Logo", 50, 90, 440, 140, "pictures/logo.png");
 
+        // The loading look is the busy overlay's: the gold ring turning over the backdrop, the words under it.
+        var loading = ui.Label(layer, "VerificationMessage.loadingText", 20, 510, 500, 60, "Checking your device…", 28, Color.White, bold: true);
+        var loader = ui.Picture(loading.GameObject, "VerificationMessage.loader", 186, -150, 128, 128, "pictures/dim_loader.png");
+        loader.Type = ImageType.Filled;
+        loader.FillMethod = FillMethod.Radial360;
+        loader.FillOrigin = FillOrigin.Top;
+        loading.GameObject.AddComponent(new DimPanel { Loader = loader, MessageText = loading });
+
+        // The card shows only with a message; while the gate checks and loads, the screen stays the loading look.
         var panel = ui.Node(layer, "Panel", 30, 270, 480, 560);
+        panel.SetActive(false);
         ui.Picture(panel, "PanelBackground", 0, 0, 480, 560, "pictures/panel.png");
         var icon = ui.Picture(panel, "VerificationMessage.icon", 192, 40, 96, 96, "pictures/icon_install.png");
         icon.GameObject.SetActive(false);
         var title = ui.Label(panel, "VerificationMessage.titleText", 30, 150, 420, 70, string.Empty, 34, Palette.Purple, bold: true);
         title.ShrinkToFit = true;
         var info = ui.Label(panel, "VerificationMessage.infoText", 40, 230, 400, 170, string.Empty, 24, Palette.Ink, alignment: TextAlignment.Top);
-        var loading = ui.Label(panel, "VerificationMessage.loadingText", 30, 230, 420, 60, "Checking your device…", 26, Palette.InkSoft);
 
         var (button, actionLabel) = ui.TextButton(panel, "VerificationMessage.buttonAction", 75, 420, 330, 90, "pictures/button_green.png", Color.White, string.Empty, 28, "VerificationMessage.actionText");
         button.GameObject.AddComponent<PrimaryAction>();
@@ -39,6 +49,7 @@ public static class VerificationScene
             InfoText = info,
             ActionText = actionLabel,
             LoadingText = loading,
+            Card = panel,
             BuildVersionText = version,
             ButtonAction = button,
             Interactable = button.GameObject.AddComponent<Interactable>(),

@@ -15,8 +15,11 @@ public sealed class VerificationMessage : Component
 
     public required Text ActionText { get; init; }
 
-    /// <summary>Shown while the gate works.</summary>
+    /// <summary>Shown while the gate works, with its busy ring.</summary>
     public required Text LoadingText { get; init; }
+
+    /// <summary>The card holding a message's icon, texts and button; hidden while the screen is loading.</summary>
+    public required GameObject Card { get; init; }
 
     public required Text BuildVersionText { get; init; }
 
@@ -37,7 +40,19 @@ public sealed class VerificationMessage : Component
 
     public void SetActionText(string actionText) => ActionText.Content = actionText;
 
-    public void HideLoading() => LoadingText.GameObject.SetActive(false);
+    /// <summary>Leaves the loading look for the message card.</summary>
+    public void HideLoading()
+    {
+        LoadingText.GameObject.SetActive(false);
+        Card.SetActive(true);
+    }
+
+    /// <summary>Puts the card away for the loading look, as the screen looked while the gate checked.</summary>
+    public void ShowLoading()
+    {
+        Card.SetActive(false);
+        LoadingText.GameObject.SetActive(true);
+    }
 
     /// <summary>Shows the picture at <paramref name="picture"/>, or none.</summary>
     public void SetIcon(string? picture)

@@ -53,6 +53,7 @@ public sealed class VerificationMessageController : Component
 
         // Nothing is left to do on this screen: the loader shows its progress until the scene changes.
         VerificationMessage.Interactable.SetActive(false);
+        VerificationMessage.ShowLoading();
         loader.Load(onboarded ? GameStage : OnboardingStage);
     }
 

@@ -18,8 +18,23 @@ public sealed class DimController : Component
             return;
         }
 
+        if (!Panel.IsActive)
+        {
+            Panel.SetCovered(false);
+        }
+
         Panel.SetActive(true);
         Panel.SetMessage(message);
+    }
+
+    /// <summary>
+    /// Shows the overlay with <paramref name="message"/> over the game's backdrop and logo rather than over the
+    /// screen: the look of the loading screen before it, kept until the overlay closes.
+    /// </summary>
+    public void SetupCovered(string message)
+    {
+        Setup(message);
+        Panel?.SetCovered(true);
     }
 
     /// <summary>Hides the overlay, however many times it was set up.</summary>

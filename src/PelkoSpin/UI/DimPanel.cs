@@ -20,6 +20,9 @@ public sealed class DimPanel : Component, IComponent
     [Wired]
     public Text? MessageText { get; set; }
 
+    /// <summary>The game's backdrop and logo, drawn under the ring while the game is first logging in.</summary>
+    public GameObject? Cover { get; set; }
+
     /// <summary>The loader's current fill; may dip just below 0 at the turn.</summary>
     public float Filled { get; private set; } = 1f;
 
@@ -28,6 +31,9 @@ public sealed class DimPanel : Component, IComponent
     public bool IsActive => GameObject.ActiveSelf;
 
     public void SetActive(bool isActive) => GameObject.SetActive(isActive);
+
+    /// <summary>Shows or hides the cover; a panel without one stays a dim over the screen.</summary>
+    public void SetCovered(bool covered) => Cover?.SetActive(covered);
 
     public void SetMessage(string message)
     {

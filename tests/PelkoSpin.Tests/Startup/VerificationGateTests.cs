@@ -1,4 +1,6 @@
+using System.Numerics;
 using PelkoSpin.Engine;
+using PelkoSpin.Engine.Raylib;
 using PelkoSpin.Foundation;
 using PelkoSpin.Scenes;
 using PelkoSpin.Startup;
@@ -137,6 +139,57 @@ public sealed class VerificationGateTests
     }
 
     [Fact]
+    public void A_ready_device_sees_only_the_loading_look_from_the_check_to_the_next_scene()
+    {
+        var phone = new FakePhone().Ready();
+        phone.SetString(Helper.Prefs.FIRST_OPEN, Helper.Code.FALSE);
+        var game = phone.NewGame();
+        game.Scenes.LoadSceneImmediate(SceneCatalog.Verification);
+
+        var frames = 0;
+        for (; frames < 120 && game.Scenes.ActiveScene!.Name == SceneCatalog.Verification; frames++)
+        {
+            Assert.Null(Find(game, "Panel"));
+            Assert.NotNull(Find(game, "VerificationMessage.loader"));
+            Assert.Equal(Color.White, Find(game, "VerificationMessage.loadingText")!.GetComponent<Text>()!.Color);
+            game.Step(Frame);
+        }
+
+        Assert.True(frames > 1, "the loading look was shown for some frames");
+        Assert.Equal(SceneCatalog.Game, game.Scenes.ActiveScene!.Name);
+    }
+
+    [Fact]
+    public void The_windows_loading_frames_draw_the_logo_and_the_ring_where_this_screen_does()
+    {
+        var game = Start(new FakePhone().Ready());
+
+        Assert.Equal(Bounds(LoadingLook.Logo), Find(game, "Logo")!.Transform.ScreenBounds());
+        Assert.Equal(Bounds(LoadingLook.Screen), Find(game, "Background")!.Transform.ScreenBounds());
+        var (x, y, width, height) = Find(game, "VerificationMessage.loader")!.Transform.ScreenBounds();
+        Assert.Equal(LoadingLook.BusyCentre, new Vector2(x + (width / 2f), y + (height / 2f)));
+    }
+
+    [Fact]
+    public void A_message_brings_its_card_and_the_fixed_device_goes_back_to_the_loading_look()
+    {
+        var phone = Prepare(Setup.Empty);
+        var game = Start(phone);
+        Assert.NotNull(Find(game, "Panel"));
+        Assert.Null(Find(game, "VerificationMessage.loader"));
+
+        phone.Installed.Add(FakePhone.MainApp);
+        phone.Granted.Add(GameUtil.STORAGE_PERMISSION);
+        phone.DeviceFileText = """{"generated":"pk_feedface_1"}""";
+        LeaveAndReturn(game);
+
+        Assert.Equal(SceneCatalog.Verification, game.Scenes.ActiveScene!.Name);
+        Assert.Null(Find(game, "Panel"));
+        Assert.NotNull(Find(game, "VerificationMessage.loader"));
+        RunUntil(game, () => game.Scenes.ActiveScene!.Name != SceneCatalog.Verification);
+    }
+
+    [Fact]
     public void An_outcome_without_a_message_leaves_the_screen_as_it_was_but_attaches_its_action()
     {
         var phone = Prepare(Setup.Empty);
@@ -242,6 +295,9 @@ public sealed class VerificationGateTests
 
     private static Auth Message(EngineGame game, AuthAction action)
         => game.Services.Get<StartupContent>().Messages.First(m => m.Action == action);
+
+    private static (float X, float Y, float Width, float Height) Bounds(Raylib_cs.Rectangle area)
+        => (area.X, area.Y, area.Width, area.Height);
 
     private static GameObject? Find(EngineGame game, string name) => game.Scenes.ActiveScene!.FindByName(name);
 

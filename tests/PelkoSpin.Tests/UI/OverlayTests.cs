@@ -1,4 +1,6 @@
+using System.Numerics;
 using PelkoSpin.Engine;
+using PelkoSpin.Engine.Raylib;
 using PelkoSpin.Tests.GameSession;
 using PelkoSpin.UI;
 
@@ -62,6 +64,28 @@ public class OverlayTests
         Assert.Equal(shown - DimPanel.MovementRate, panel.Filled, 6);
         Assert.Equal("CLAIMING YOUR SPINS", fixture.Find<Text>("DimPanel.messageText").Content);
         Assert.False(panel.Clockwise);
+    }
+
+    [Fact]
+    public void The_first_login_waits_over_the_games_backdrop_and_logo_and_later_waits_dim_the_hub()
+    {
+        using var fixture = new GameSceneFixture(f => f.Server.Unreachable());
+        var dim = fixture.Hub.DimController!;
+        var cover = fixture.Named("DimPanel.cover");
+        fixture.Frames(3);
+        Assert.True(dim.IsPanelActive);
+        Assert.True(cover.ActiveSelf, "the login waits in the loading screen's look");
+        var (x, y, width, height) = fixture.Named("DimPanel.loader").Transform.ScreenBounds();
+        Assert.Equal(LoadingLook.BusyCentre, new Vector2(x + (width / 2f), y + (height / 2f)));
+        Assert.Equal((LoadingLook.Logo.X, LoadingLook.Logo.Y, LoadingLook.Logo.Width, LoadingLook.Logo.Height), fixture.Named("DimPanel.logo").Transform.ScreenBounds());
+
+        dim.Setup("REFRESHING YOUR SESSION");
+        Assert.True(cover.ActiveSelf, "a message change keeps the look of the wait already up");
+
+        dim.Close();
+        dim.Setup("CLAIMING YOUR SPINS");
+        Assert.True(dim.IsPanelActive);
+        Assert.False(cover.ActiveSelf, "a later wait dims the hub it is over");
     }
 
     [Fact]
