@@ -5,15 +5,23 @@ namespace PelkoSpin.UI;
 /// <summary>
 /// Lets an idle control breathe: its object's scale swells and settles slowly while its button takes taps,
 /// and rests at 1 while it is locked. A press dips it in and lets it spring back, whatever its state, so
-/// a tap (or a key) is answered at once. One sine per frame, no allocation.
+/// a tap (or a key) is answered at once. At most one sine per frame, no allocation.
 /// </summary>
 public sealed class Breathing : Component
 {
     public const float PressSeconds = 0.2f;
+
+    /// <summary>
+    /// The breath is slow and shallow, so its scale is set at most this often: the frames between show the
+    /// same and the window need not draw them; one step moves an edge half a pixel at most. A press dips
+    /// at the full frame rate.
+    /// </summary>
+    public const float BreathStepSeconds = 0.05f;
     private const float PressDepth = 0.1f;
     private Button? button;
     private float phase;
     private float press;
+    private float sinceBreath = BreathStepSeconds;
 
     /// <summary>How much the scale swells at most (0.03 is 3 %).</summary>
     public float Depth { get; set; } = 0.03f;
@@ -32,7 +40,8 @@ public sealed class Breathing : Component
     protected override void Update()
     {
         var dip = 1f;
-        if (press > 0f)
+        var pressing = press > 0f;
+        if (pressing)
         {
             press = MathF.Max(0f, press - (Time.UnscaledDeltaTime / PressSeconds));
             dip = 1f - (PressDepth * press * press);
@@ -41,17 +50,26 @@ public sealed class Breathing : Component
         if (button is not { Interactable: true } || Resting)
         {
             phase = 0f;
+            sinceBreath = BreathStepSeconds;
             Transform.LocalScale = new System.Numerics.Vector2(dip);
             return;
         }
 
         phase = (phase + (Time.UnscaledDeltaTime / Period)) % 1f;
+        sinceBreath += Time.UnscaledDeltaTime;
+        if (!pressing && sinceBreath < BreathStepSeconds)
+        {
+            return;
+        }
+
+        sinceBreath = 0f;
         Transform.LocalScale = new System.Numerics.Vector2(dip * (1f + (Depth * 0.5f * (1f - MathF.Cos(phase * MathF.Tau)))));
     }
 
     protected override void OnDisable()
     {
         press = 0f;
+        sinceBreath = BreathStepSeconds;
         Transform.LocalScale = System.Numerics.Vector2.One;
     }
 }
