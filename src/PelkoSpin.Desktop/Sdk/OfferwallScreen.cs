@@ -38,7 +38,7 @@ public sealed class OfferwallScreen : SystemScreen
         ui.Panel(Root, "OfferwallBackground", 0, 0, 540, 960, Palette.Paper);
         ui.Panel(Root, "OfferwallBar", 0, 0, 540, 90, Palette.PurpleDeep);
         ui.Label(Root, "OfferwallTitle", 90, 15, 360, 60, "EARN FREE SPINS", 30, Palette.Gold, bold: true);
-        ui.Button(Root, "Offerwall.close", 464, 17, 56, 56, null, Palette.Purple, "X", 26).OnClick.AddListener(Close);
+        ui.CloseButton(Root, "Offerwall.close", 464, 17, 56, Palette.Purple).OnClick.AddListener(Close);
         ui.Label(Root, "OfferwallInfo", 40, 110, 460, 60, "Complete a task below and its spins are added to your account.", 22, Palette.InkSoft);
         buttons = new Button[Tasks.Count];
         labels = new Text[Tasks.Count];

@@ -174,6 +174,8 @@ internal sealed class OverlaySection(UiFactory ui)
         close.DisabledTint = new Color(0.72f, 0.72f, 0.72f);
         panel.BtnClose = close;
         panel.BtnCloseText = closeText;
+        panel.BtnCloseMark = ui.CloseMark(close.GameObject, "PopupPanel.btnCloseMark", 56).GameObject;
+        closeText.GameObject.SetActive(false);
         var celebration = BuildCelebration(scene, canvas, frame, panel.Information);
         celebration.PopupMotion = panel.Motion;
         canvas.SetActive(false);

@@ -59,7 +59,7 @@ internal sealed class RatingSection(UiFactory ui)
         submit.OnClick.AddListener(rateUs.Rate);
         var panel = layer.AddComponent<RateUsPanel>();
         panel.Setup(null, stars, message);
-        var close = ui.Button(frame, "RateUsCloseButton", 412, 12, 56, 56, null, Palette.Purple, "X", 26f);
+        var close = ui.CloseButton(frame, "RateUsCloseButton", 412, 12, 56, Palette.Purple);
         close.OnClick.AddListener(() => panel.SetActive(false));
         layer.SetActive(false);
         return panel;
@@ -74,8 +74,8 @@ internal sealed class RatingSection(UiFactory ui)
         var frame = ui.Picture(layer, "RateToStoreFrame", 30, 220, 480, 520, "pictures/panel.png", raycast: true).GameObject;
         ui.Label(frame, "RateToStoreTitle", 30, 34, 420, 60, "THANK YOU!", 34f, Palette.Purple, bold: true);
         ui.Label(frame, "RateToStoreInfo", 36, 104, 408, 150, "Glad you enjoy PELKO Spin!\nWould you rate us on the store too?", 24f, Palette.Ink);
-        // Declining is not a danger: LATER is a quiet neutral button beside the green one.
-        var later = ui.Button(frame, "RateToStoreLaterButton", 44, 416, 186, 64, null, Palette.InkSoft, "LATER", 28f);
+        // Declining is not a danger: LATER is the same glossy pill as RATE, in the quieter blue.
+        var later = ui.Button(frame, "RateToStoreLaterButton", 44, 410, 186, 76, "pictures/button_blue.png", Color.White, "LATER", 28f);
         later.OnClick.AddListener(rateUs.CloseRateUs);
         var rate = ui.Button(frame, "RateToStoreButton", 250, 410, 186, 76, "pictures/button_green.png", Color.White, "RATE", 28f);
         rate.OnClick.AddListener(rateUs.RateToStore);

@@ -89,7 +89,7 @@ internal sealed class SidePanels(UiFactory ui)
     {
         var profile = panel.AddComponent<Profile>();
         var header = ui.Panel(panel, "ProfileHeader", 0, 0, PanelWidth, 230, Palette.Purple).GameObject;
-        IconButton(header, "ProfileCloseButton", 376, 20, 48, "pictures/icon_close.png", Palette.PurpleDeep).OnClick.AddListener(nav.CloseProfileNav);
+        ui.CloseButton(header, "ProfileCloseButton", 376, 20, 48, Palette.PurpleDeep).OnClick.AddListener(nav.CloseProfileNav);
         profile.ProfileImage = ui.Picture(header, "Profile.profileImage", 28, 60, 112, 112, "pictures/avatar_default.png");
         profile.NameText = ui.Label(header, "Profile.nameText", 156, 72, 264, 44, string.Empty, 26f, Color.White, bold: true, TextAlignment.Left);
         profile.NameText.Ellipsis = true;
@@ -144,7 +144,7 @@ internal sealed class SidePanels(UiFactory ui)
         ui.Picture(header, "WinnersTrophy", 24, 34, 80, 80, "pictures/icon_winners.png");
         ui.Label(header, "WinnersTitle", 118, 36, 240, 44, "WINNERS", 32f, Color.White, bold: true, TextAlignment.Left);
         ui.Label(header, "WinnersSubtitle", 118, 82, 250, 30, "Our latest lucky spinners", 18f, Palette.Gold, alignment: TextAlignment.Left);
-        IconButton(header, "WinnersCloseButton", 376, 20, 48, "pictures/icon_close.png", Palette.PurpleDeep).OnClick.AddListener(nav.CloseLeaderboardNav);
+        ui.CloseButton(header, "WinnersCloseButton", 376, 20, 48, Palette.PurpleDeep).OnClick.AddListener(nav.CloseLeaderboardNav);
 
         var board = ui.Node(panel, "LeaderboardController.boardLocation", 20, 160, 400, 672);
         board.AddComponent<VerticalLayout>().Spacing = 8f;

@@ -166,6 +166,21 @@ public sealed class UiFactory(ContentStore content)
         return (button, image, text);
     }
 
+    /// <summary>The one close mark of every closeable panel: a drawn cross on a round badge.</summary>
+    public Button CloseButton(GameObject parent, string name, float x, float y, float size, Color color)
+    {
+        var button = Button(parent, name, x, y, size, size, null, color);
+        CloseMark(button.GameObject, name + "Icon", size);
+        return button;
+    }
+
+    /// <summary>The drawn cross of a close badge of the given size, laid over it.</summary>
+    public Image CloseMark(GameObject badge, string name, float size)
+    {
+        var inset = size * 0.18f;
+        return Picture(badge, name, inset, inset, size - (2f * inset), size - (2f * inset), "pictures/icon_close.png");
+    }
+
     /// <summary>A text entry on a light rounded field.</summary>
     public InputField Input(GameObject parent, string name, float x, float y, float width, float height, string placeholder)
     {

@@ -19,6 +19,10 @@ public sealed class PopupPanel : Component
     [Wired]
     public Text? BtnCloseText { get; set; }
 
+    /// <summary>The drawn cross the badge shows once it can be tapped, in place of its count.</summary>
+    [Wired]
+    public GameObject? BtnCloseMark { get; set; }
+
     [Wired]
     public Text? Title { get; set; }
 
@@ -43,13 +47,19 @@ public sealed class PopupPanel : Component
     /// <summary>Where the right button sits beside the left one.</summary>
     public Vector2 TwoButtonPosition { get; set; }
 
-    /// <summary>Locks or unlocks the close, left and right buttons together.</summary>
+    /// <summary>
+    /// Locks or unlocks the close, left and right buttons together; the close badge counts while locked and
+    /// shows the drawn cross once unlocked (its label keeps the text "X" for readers of the screen).
+    /// </summary>
     public void EnableCloseButton(bool shouldEnable)
     {
         if (BtnClose is not null)
         {
             BtnClose.Interactable = shouldEnable;
         }
+
+        BtnCloseText?.GameObject.SetActive(!shouldEnable);
+        BtnCloseMark?.SetActive(shouldEnable);
 
         if (LeftAction is not null)
         {

@@ -48,6 +48,25 @@ public sealed class PopupTests : IDisposable
     }
 
     [Fact]
+    public void The_close_badge_shows_its_count_while_locked_then_the_drawn_cross_which_closes_the_popup_when_tapped()
+    {
+        Service.ShowPopup(PopupController.PopupState.OneButton, content, null, null, closeable: true);
+        fixture.Frames(1);
+
+        Assert.True(fixture.Named("PopupPanel.btnCloseText").ActiveInHierarchy);
+        Assert.False(fixture.Named("PopupPanel.btnCloseMark").ActiveInHierarchy);
+
+        fixture.Seconds(5.1);
+
+        Assert.False(fixture.Named("PopupPanel.btnCloseText").ActiveInHierarchy);
+        Assert.True(fixture.Named("PopupPanel.btnCloseMark").ActiveInHierarchy);
+        Assert.Equal("X", CloseLabel);
+        fixture.Tap("PopupPanel.btnCloseMark");
+        fixture.Seconds(0.5);
+        Assert.False(Service.IsActive);
+    }
+
+    [Fact]
     public void A_second_show_replaces_the_texts_and_locks_the_buttons_for_a_full_countdown_again()
     {
         Service.ShowPopup(PopupController.PopupState.OneButton, content, null, null, closeable: true);
