@@ -27,6 +27,10 @@ public sealed class OfferwallScreen : SystemScreen
     private readonly Button[] buttons;
     private readonly Text[] labels;
     private readonly bool[] done;
+
+    /// <summary>A task waiting for its check is the green button greyed; a done one is a flat grey chip.</summary>
+    private static readonly Color PendingTint = new(0.78f, 0.78f, 0.78f);
+    private static readonly Color DoneChip = Color.FromHex("#E6E1EE");
     private readonly Text status;
 
     public OfferwallScreen(SdkRuntime runtime, UiFactory ui, Foreground foreground, Action<OfferwallTask> complete, Action<IOfferwallPlacement> dismissed)
@@ -49,8 +53,6 @@ public sealed class OfferwallScreen : SystemScreen
             var row = ui.Panel(Root, "OfferwallTask" + (i + 1), 30, 190 + (i * 130), 480, 110, Color.White, 16).GameObject;
             ui.Label(row, "OfferwallTaskTitle" + (i + 1), 20, 10, 300, 90, task.Title, 22, Palette.Ink, alignment: TextAlignment.Left);
             buttons[i] = ui.Button(row, "Offerwall.task" + (i + 1), 330, 25, 130, 60, null, Palette.Green, "+" + task.Spins + " SPINS", 22, "Offerwall.task" + (i + 1) + "Label");
-            // A done task stays readable: a light grey instead of the usual faded tint.
-            buttons[i].DisabledTint = new Color(0.78f, 0.78f, 0.78f);
             labels[i] = buttons[i].GameObject.Find("Offerwall.task" + (i + 1) + "Label")!.GetComponent<Text>()!;
             buttons[i].OnClick.AddListener(() => complete(task));
         }
@@ -109,8 +111,13 @@ public sealed class OfferwallScreen : SystemScreen
     private void SetButton(OfferwallTask task, bool interactable, string? label)
     {
         var index = IndexOf(task);
-        buttons[index].Interactable = interactable;
+        var button = buttons[index];
+        button.Interactable = interactable;
         labels[index].Content = label ?? "+" + task.Spins + " SPINS";
+        var finished = done[index];
+        button.DisabledTint = finished ? Color.White : PendingTint;
+        button.GetComponent<Image>()!.Color = finished ? DoneChip : Palette.Green;
+        labels[index].Color = finished ? Palette.InkSoft : Color.White;
     }
 
     private void Close()

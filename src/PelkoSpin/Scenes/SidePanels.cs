@@ -126,15 +126,17 @@ internal sealed class SidePanels(UiFactory ui)
         sheet.SetActive(false);
     }
 
-    /// <summary>One detail of the profile sheet: a caption over a card holding the value.</summary>
+    /// <summary>
+    /// One detail of the profile sheet: a caption over its value and a rule below, as a list of facts; the
+    /// values cannot be edited here, so nothing about them looks like an input box.
+    /// </summary>
     private Text Field(GameObject sheet, string name, int index, string caption)
     {
         var y = 124f + (index * 104f);
         ui.Label(sheet, name + "Caption", 28, y, 384, 26, caption, 15f, Palette.InkSoft, bold: true, TextAlignment.Left);
-        var card = ui.Panel(sheet, name + "Card", 20, y + 28, 400, 62, Color.White, 14f);
-        card.RaycastTarget = false;
-        var value = ui.Label(card.GameObject, name, 14, 0, 372, 62, string.Empty, 21f, Palette.Ink, alignment: TextAlignment.Left);
+        var value = ui.Label(sheet, name, 28, y + 28, 384, 56, string.Empty, 23f, Palette.Ink, bold: true, TextAlignment.Left);
         value.ShrinkToFit = true;
+        ui.Panel(sheet, name + "Rule", 20, y + 90, 400, 2, Color.FromHex("#E3DCEB")).RaycastTarget = false;
         return value;
     }
 

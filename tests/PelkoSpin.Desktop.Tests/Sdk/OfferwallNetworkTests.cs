@@ -82,6 +82,10 @@ public sealed class OfferwallNetworkTests
         Assert.False(string.IsNullOrEmpty(json.RootElement.GetProperty("transaction_id").GetString()));
         Assert.Contains("5 spins are on their way", sdk.TextOf("Offerwall.status"), StringComparison.Ordinal);
         Assert.Equal("DONE", sdk.TextOf("Offerwall.task1Label"));
+        // Done is a flat grey chip, not the green button greyed, which looks as if it could still be tapped.
+        var drawn = sdk.DrawnColor("Offerwall.task1");
+        Assert.True(Math.Abs(drawn.G - drawn.R) < 0.05f && drawn.R > 0.85f, $"a done task is drawn {drawn}");
+        Assert.NotEqual(sdk.DrawnColor("Offerwall.task2"), drawn);
         Assert.Contains("reward SpinReward spins 5", heard);
 
         sdk.Tap("Offerwall.task1");

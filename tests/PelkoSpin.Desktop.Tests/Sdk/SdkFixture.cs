@@ -66,6 +66,14 @@ internal sealed class SdkFixture : IDisposable
 
     public void Tap(string name) => device.Tap(name);
 
+    /// <summary>The colour the named button is drawn in: its picture's colour under its current tint.</summary>
+    public Color DrawnColor(string name)
+    {
+        var widget = device.Widget(name);
+        var (color, tint) = (widget.GetComponent<Image>()!.Color, widget.GetComponent<Button>()!.CurrentTint);
+        return new Color(color.R * tint.R, color.G * tint.G, color.B * tint.B, color.A * tint.A);
+    }
+
     public string TextOf(string name) => device.Widget(name).GetComponent<Text>()?.Content
         ?? device.Widget(name).GetComponentInChildren<Text>()!.Content;
 

@@ -29,6 +29,21 @@ public sealed class ProfileTests : IDisposable
     }
 
     [Theory]
+    [InlineData("Profile.profileNameText")]
+    [InlineData("Profile.profileEmailText")]
+    [InlineData("Profile.profileNumText")]
+    [InlineData("Profile.profileGenderText")]
+    [InlineData("Profile.profileBirthDayText")]
+    [InlineData("Profile.profileAddressText")]
+    public void A_profile_value_is_written_on_the_sheet_itself_not_in_a_box_like_an_input_field(string value)
+    {
+        var behind = fixture.Named(value).Parent!;
+
+        Assert.Same(Sheet, behind);
+        Assert.Equal(Sheet.GetComponent<Image>()!.Color, behind.GetComponent<Image>()!.Color);
+    }
+
+    [Theory]
     [InlineData("FaqButton", "/faqs.html")]
     [InlineData("TermsButton", "/terms-of-service.html")]
     [InlineData("PrivacyButton", "/privacy-policy.html")]
