@@ -72,7 +72,12 @@ internal sealed class ControlsSection(UiFactory ui)
         var rateUs = ui.Button(screen, "RateUsButton", 420, 128, 100, 62, null, Palette.Blue);
         ui.Picture(rateUs.GameObject, "RateUsIcon", 30, 11, 40, 40, "pictures/icon_rate.png");
         AddInteractable(hub, rateUs);
+        var row = rateUs.GameObject.AddComponent<CounterRow>();
+        row.Counter = counter.Transform;
+        row.Beside = counter.Transform.LocalPosition;
+        row.Alone = row.Beside + new System.Numerics.Vector2(155f, 0f);
         rateUs.GameObject.SetActive(false);
+        counter.Transform.LocalPosition = row.Alone;
         return new Controls(counter, spinButton, chest, chestImage, chestInteractable, timerText, rateUs, spinGlow!);
     }
 

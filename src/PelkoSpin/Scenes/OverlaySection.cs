@@ -37,7 +37,7 @@ internal sealed class OverlaySection(UiFactory ui)
         {
             Label = label,
             Counter = counter.Transform,
-            Target = icon.Transform.WorldPosition,
+            Target = icon.Transform,
             DefaultSource = WheelSection.WheelCentre,
             Sounds = sounds,
         });

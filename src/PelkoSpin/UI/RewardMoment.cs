@@ -34,8 +34,9 @@ public sealed class RewardMoment : Component
     [Wired]
     public Transform? Counter { get; set; }
 
-    /// <summary>Where on the counter the coins land, on the screen.</summary>
-    public Vector2 Target { get; set; }
+    /// <summary>The mark on the counter the coins land on; read as they fly, since the counter moves along its row.</summary>
+    [Wired]
+    public Transform? Target { get; set; }
 
     /// <summary>Where a grant with no known origin (the offerwall's, seen at a login) starts, on the screen.</summary>
     public Vector2 DefaultSource { get; set; }
@@ -125,7 +126,7 @@ public sealed class RewardMoment : Component
         }
 
         var start = layer.InverseTransformPoint(from);
-        var end = layer.InverseTransformPoint(Target);
+        var end = layer.InverseTransformPoint(Target?.WorldPosition ?? start);
 
         // The coins arc up and over towards the counter, each from a little apart.
         var control = ((start + end) / 2f) + new Vector2(120f, -160f);

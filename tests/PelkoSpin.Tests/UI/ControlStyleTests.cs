@@ -1,4 +1,5 @@
 using PelkoSpin.Engine;
+using PelkoSpin.GameSession;
 using PelkoSpin.Tests.GameSession;
 using PelkoSpin.UI;
 
@@ -35,6 +36,26 @@ public sealed class ControlStyleTests : IDisposable
         Assert.NotSame(rate.GetComponent<Image>()!.Sprite, later.GetComponent<Image>()!.Sprite);
         Assert.Equal(rate.Transform.ScreenBounds().Height, later.Transform.ScreenBounds().Height);
         Assert.Equal(rate.Transform.ScreenBounds().Y, later.Transform.ScreenBounds().Y);
+    }
+
+    [Fact]
+    public void The_counter_sits_beside_the_rate_pill_and_in_the_middle_of_its_row_once_the_pill_is_gone()
+    {
+        var rateUs = fixture.Named("RateUsController").GetComponent<RateUsController>()!;
+        var counter = fixture.Named("SpinCounter").Transform;
+
+        rateUs.EnableRateUs(true);
+        fixture.Frames(1);
+        var beside = counter.ScreenBounds();
+        var pill = fixture.Named("RateUsButton").Transform.ScreenBounds();
+
+        rateUs.EnableRateUs(false);
+        fixture.Frames(1);
+        var alone = counter.ScreenBounds();
+
+        Assert.True(beside.X + beside.Width < pill.X, "the counter and the pill share the row side by side");
+        Assert.Equal(540f, (alone.X * 2f) + alone.Width, 1f);
+        Assert.Equal(beside.Y, alone.Y);
     }
 
     /// <summary>The picture a badge draws once it can be tapped; null when it shows a letter instead.</summary>
