@@ -85,7 +85,7 @@ public class MotionBenchmarks
         var layer = scene.CreateObject("Moment");
         layer.Transform.Stretch();
         var plus = layer.CreateChild("Plus").AddComponent<Text>();
-        var moment = layer.AddComponent(new RewardMoment { Label = plus, Counter = counter.Transform, Target = new Vector2(52, 159), DefaultSource = new Vector2(270, 440) });
+        var moment = layer.AddComponent(new RewardMoment { Label = plus, Counter = counter.Transform, Target = Box(counter, "Icon", 12, 13, 40, 40).Transform, DefaultSource = new Vector2(270, 440) });
         for (var i = 0; i < 8; i++)
         {
             var coin = layer.CreateChild("Coin" + i).AddComponent<Image>();
