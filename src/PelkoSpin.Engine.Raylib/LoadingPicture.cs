@@ -1,6 +1,5 @@
 using Raylib_cs;
 using static Raylib_cs.Raylib;
-using RaylibImage = Raylib_cs.Image;
 using RaylibTexture = Raylib_cs.Texture2D;
 
 namespace PelkoSpin.Engine.Raylib;
@@ -9,45 +8,18 @@ namespace PelkoSpin.Engine.Raylib;
 /// A picture of the loading screen: decoded on a worker thread as soon as the window opens, made into a
 /// texture by the first loading frame after it is ready, and freed when the loading screen is done.
 /// </summary>
-internal sealed unsafe class LoadingPicture(ContentStore content, string path)
+internal sealed class LoadingPicture(ContentStore content, string path)
 {
-    private Task<PelkoSpin.Engine.Texture2D>? decoding = Task.Run(() => content.Texture(path));
+    private readonly PendingPicture picture = new(content, path);
     private RaylibTexture texture;
 
     /// <summary>Uploads the picture once it is decoded (waiting for it when <paramref name="wait"/>); a picture that cannot be read is left out with one line.</summary>
-    public void Upload(bool wait, Action<RaylibImage>? alsoWith = null)
+    public void Upload(bool wait) => picture.Take(wait, this, static (image, self) =>
     {
-        if (decoding is null || (!wait && !decoding.IsCompleted))
-        {
-            return;
-        }
-
-        var decoded = decoding;
-        decoding = null;
-        try
-        {
-            var picture = decoded.GetAwaiter().GetResult();
-            fixed (byte* pixels = picture.Pixels)
-            {
-                var image = new RaylibImage
-                {
-                    Data = pixels,
-                    Width = picture.Width,
-                    Height = picture.Height,
-                    Mipmaps = 1,
-                    Format = PixelFormat.UncompressedR8G8B8A8,
-                };
-                alsoWith?.Invoke(image);
-                texture = LoadTextureFromImage(image);
-                GenTextureMipmaps(ref texture);
-                SetTextureFilter(texture, TextureFilter.Trilinear);
-            }
-        }
-        catch (Exception exception) when (exception is IOException or InvalidDataException or ArgumentException or UnauthorizedAccessException)
-        {
-            Console.Error.WriteLine($"window: no picture {path} ({exception.Message})");
-        }
-    }
+        self.texture = LoadTextureFromImage(image);
+        GenTextureMipmaps(ref self.texture);
+        SetTextureFilter(self.texture, TextureFilter.Trilinear);
+    });
 
     /// <summary>Draws the picture into <paramref name="area"/>, keeping its shape, centred there.</summary>
     public void Draw(Rectangle area)

@@ -3,7 +3,6 @@ using System.Numerics;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 using RaylibColor = Raylib_cs.Color;
-using RaylibImage = Raylib_cs.Image;
 
 namespace PelkoSpin.Engine.Raylib;
 
@@ -13,7 +12,7 @@ namespace PelkoSpin.Engine.Raylib;
 /// while the rest of the program starts; the drawing resources (font atlases) can be built meanwhile.
 /// A <see cref="RaylibHost"/> then takes it over and closes it at the end.
 /// </summary>
-public sealed unsafe class RaylibWindow : IDisposable
+public sealed class RaylibWindow : IDisposable
 {
     private const int MinWindowWidth = 270;
     private const int MinWindowHeight = 480;
@@ -24,7 +23,7 @@ public sealed unsafe class RaylibWindow : IDisposable
     private readonly RaylibHostOptions options;
     private readonly ContentStore content;
     private readonly Stopwatch clock = Stopwatch.StartNew();
-    private Task<PelkoSpin.Engine.Texture2D>? icon;
+    private PendingPicture? icon;
     private LoadingPicture? backdrop;
     private LoadingPicture? logo;
     private int loadingFrames;
@@ -65,7 +64,7 @@ public sealed unsafe class RaylibWindow : IDisposable
         var window = new RaylibWindow(options, options.Content ?? ContentStore.Locate());
 
         // The icon is decoded while the window opens, and shown as soon as it is ready.
-        window.icon = Task.Run(() => window.content.Texture(options.Icon));
+        window.icon = new PendingPicture(window.content, options.Icon);
         window.backdrop = new LoadingPicture(window.content, options.LoadingBackdrop);
         window.logo = new LoadingPicture(window.content, options.LoadingLogo);
         try
@@ -281,36 +280,7 @@ public sealed unsafe class RaylibWindow : IDisposable
     }
 
     /// <summary>The app's icon is the window's icon (once decoded, or waited for).</summary>
-    private void SetIcon(bool wait)
-    {
-        if (icon is null || (!wait && !icon.IsCompleted))
-        {
-            return;
-        }
-
-        var decoding = icon;
-        icon = null;
-        try
-        {
-            var picture = decoding.GetAwaiter().GetResult();
-            fixed (byte* pixels = picture.Pixels)
-            {
-                var image = new RaylibImage
-                {
-                    Data = pixels,
-                    Width = picture.Width,
-                    Height = picture.Height,
-                    Mipmaps = 1,
-                    Format = PixelFormat.UncompressedR8G8B8A8,
-                };
-                SetWindowIcon(image);
-            }
-        }
-        catch (Exception exception) when (exception is IOException or InvalidDataException or ArgumentException or UnauthorizedAccessException)
-        {
-            Console.Error.WriteLine($"window: no icon ({exception.Message})");
-        }
-    }
+    private void SetIcon(bool wait) => icon?.Take(wait, 0, static (image, _) => SetWindowIcon(image));
 
     private void ReleasePictures()
     {
