@@ -38,67 +38,76 @@ var rawPerSecond = RawSqliteProbe.TransactionsPerSecond(options.SideDuration);
 Console.WriteLine(Invariant($"raw SQLite reference   {rawPerSecond:0} transactions/s (one connection, one update per transaction)"));
 
 int mismatches;
-await using (var server = options.Url is null
-                 ? await ServerProcess.StartAsync(
-                     SpinsPerUser,
-                     "--Backend:Limits:LoginsPerDevicePerMinute=0",
-                     "--Backend:Limits:LoginsPerAddressPerMinute=0",
-                     "--Backend:Limits:SignUpPerAddressPerMinute=0",
-                     "--Backend:Metrics:Enabled=" + (options.Metrics ? "true" : "false"))
-                 : null)
+try
 {
-    var address = options.Url ?? server!.Address;
-    using var http = Client(address, options.Clients);
-    var clients = await SignUpAsync(http, options.Clients, cancel.Token);
-    Console.WriteLine($"backend {address} — metrics {(options.Metrics ? "on" : "off")}, {options.Clients} clients (socket completions {LoadSockets.Described}), {options.WarmUp.TotalSeconds:0.#} s warm-up, {options.Duration.TotalSeconds:0.#} s measured");
-
-    using var watch = server is null ? null : new LogWatch(server.LogFile);
-    await using var memory = server is null ? null : new MemoryWatch(server.Pid);
-    var pairs = await RunPairsAsync(clients, options.WarmUp, options.Duration, options.MaxPairs, cancel.Token, server is null ? null : () => (server.ProcessorTime, server.ThreadProcessorTime(WriterThread)));
-    Console.WriteLine(Invariant(
-        $"pairs/s {pairs.PerSecond:0}   pairs {pairs.Count}   errors {pairs.Errors}   {pairs.PerSecond / rawPerSecond:0.00} pairs per raw SQLite transaction"));
-    if (pairs.Cpu is { } cpu)
+    await using (var server = options.Url is null
+                     ? await ServerProcess.StartAsync(
+                         SpinsPerUser,
+                         "--Backend:Limits:LoginsPerDevicePerMinute=0",
+                         "--Backend:Limits:LoginsPerAddressPerMinute=0",
+                         "--Backend:Limits:SignUpPerAddressPerMinute=0",
+                         "--Backend:Metrics:Enabled=" + (options.Metrics ? "true" : "false"))
+                     : null)
     {
-        // CPU time per pair depends far less on what else the machine runs than pairs per second do.
-        var rawMicroseconds = 1e6 / rawPerSecond;
+        var address = options.Url ?? server!.Address;
+        using var http = Client(address, options.Clients);
+        var clients = await SignUpAsync(http, options.Clients, cancel.Token);
+        Console.WriteLine($"backend {address} — metrics {(options.Metrics ? "on" : "off")}, {options.Clients} clients (socket completions {LoadSockets.Described}), {options.WarmUp.TotalSeconds:0.#} s warm-up, {options.Duration.TotalSeconds:0.#} s measured");
+
+        using var watch = server is null ? null : new LogWatch(server.LogFile);
+        await using var memory = server is null ? null : new MemoryWatch(server.Pid);
+        var pairs = await RunPairsAsync(clients, options.WarmUp, options.Duration, options.MaxPairs, cancel.Token, server is null ? null : () => (server.ProcessorTime, server.ThreadProcessorTime(WriterThread)));
         Console.WriteLine(Invariant(
-            $"CPU per pair         backend {cpu.BackendMicroseconds:0} us ({cpu.BackendMicroseconds / rawMicroseconds:0.0} raw transactions)   benchmark's clients {cpu.ClientMicroseconds:0} us"));
-        if (cpu.WriterMicroseconds is { } writer)
+            $"pairs/s {pairs.PerSecond:0}   pairs {pairs.Count}   errors {pairs.Errors}   {pairs.PerSecond / rawPerSecond:0.00} pairs per raw SQLite transaction"));
+        if (pairs.Cpu is { } cpu)
         {
+            // CPU time per pair depends far less on what else the machine runs than pairs per second do.
+            var rawMicroseconds = 1e6 / rawPerSecond;
             Console.WriteLine(Invariant(
-                $"                     of it the SQLite writer thread {writer:0} us ({writer / rawMicroseconds:0.0} raw transactions)"));
+                $"CPU per pair         backend {cpu.BackendMicroseconds:0} us ({cpu.BackendMicroseconds / rawMicroseconds:0.0} raw transactions)   benchmark's clients {cpu.ClientMicroseconds:0} us"));
+            if (cpu.WriterMicroseconds is { } writer)
+            {
+                Console.WriteLine(Invariant(
+                    $"                     of it the SQLite writer thread {writer:0} us ({writer / rawMicroseconds:0.0} raw transactions)"));
+            }
         }
-    }
-    Console.WriteLine(Invariant($"request latency ms   p50 {pairs.RequestP50:0.00}   p99 {pairs.RequestP99:0.00}   max {pairs.RequestMax:0.00}"));
-    Console.WriteLine(Invariant($"pair latency ms      p50 {pairs.PairP50:0.00}   p99 {pairs.PairP99:0.00}"));
-    if (watch is not null)
-    {
-        Console.WriteLine(Invariant($"write-ahead log      largest {watch.LargestBytes / 1048576.0:0.0} MiB during the run"));
-    }
+        Console.WriteLine(Invariant($"request latency ms   p50 {pairs.RequestP50:0.00}   p99 {pairs.RequestP99:0.00}   max {pairs.RequestMax:0.00}"));
+        Console.WriteLine(Invariant($"pair latency ms      p50 {pairs.PairP50:0.00}   p99 {pairs.PairP99:0.00}"));
+        if (watch is not null)
+        {
+            Console.WriteLine(Invariant($"write-ahead log      largest {watch.LargestBytes / 1048576.0:0.0} MiB during the run"));
+        }
 
-    if (memory is not null)
-    {
-        Console.WriteLine(await memory.ReportAsync());
+        if (memory is not null)
+        {
+            Console.WriteLine(await memory.ReportAsync());
+        }
+
+        // Every successful start took exactly one spin: the count the backend reports now must agree.
+        mismatches = 0;
+        foreach (var client in clients)
+        {
+            var login = await client.LoginAsync(cancel.Token);
+            mismatches += login.GetProperty("remaining_spins").GetInt32() == client.InitialSpins - client.Starts ? 0 : 1;
+        }
+
+        Console.WriteLine(mismatches == 0 ? "spin accounting: every spin counted once" : $"spin accounting: {mismatches} clients disagree");
+
+        var loginClock = Stopwatch.StartNew();
+        var warmUp = TimeSpan.FromSeconds(1);
+        var loginClients = await SignUpAsync(http, options.Clients, cancel.Token);
+        loginClock.Restart();
+        await Task.WhenAll(loginClients.Select(c => Task.Run(() => c.RunLoginsAsync(loginClock, warmUp, warmUp + options.SideDuration, cancel.Token))));
+        var loginTimes = loginClients.SelectMany(c => c.RequestMilliseconds).Order().ToArray();
+        Console.WriteLine(Invariant(
+            $"logins/s {loginClients.Sum(c => c.Logins) / options.SideDuration.TotalSeconds:0} at {options.Clients} devices   p50 {Percentile(loginTimes, 0.50):0.00} ms   p99 {Percentile(loginTimes, 0.99):0.00} ms"));
     }
-
-    // Every successful start took exactly one spin: the count the backend reports now must agree.
-    mismatches = 0;
-    foreach (var client in clients)
-    {
-        var login = await client.LoginAsync(cancel.Token);
-        mismatches += login.GetProperty("remaining_spins").GetInt32() == client.InitialSpins - client.Starts ? 0 : 1;
-    }
-
-    Console.WriteLine(mismatches == 0 ? "spin accounting: every spin counted once" : $"spin accounting: {mismatches} clients disagree");
-
-    var loginClock = Stopwatch.StartNew();
-    var warmUp = TimeSpan.FromSeconds(1);
-    var loginClients = await SignUpAsync(http, options.Clients, cancel.Token);
-    loginClock.Restart();
-    await Task.WhenAll(loginClients.Select(c => Task.Run(() => c.RunLoginsAsync(loginClock, warmUp, warmUp + options.SideDuration, cancel.Token))));
-    var loginTimes = loginClients.SelectMany(c => c.RequestMilliseconds).Order().ToArray();
-    Console.WriteLine(Invariant(
-        $"logins/s {loginClients.Sum(c => c.Logins) / options.SideDuration.TotalSeconds:0} at {options.Clients} devices   p50 {Percentile(loginTimes, 0.50):0.00} ms   p99 {Percentile(loginTimes, 0.99):0.00} ms"));
+}
+catch (HttpRequestException exception) when (options.Url is not null)
+{
+    // A backend this run did not start may stop while it runs: one line, not a stack trace.
+    Console.Error.WriteLine($"the backend at {options.Url} stopped answering: {exception.Message}");
+    return 1;
 }
 
 if (options.Url is null)
