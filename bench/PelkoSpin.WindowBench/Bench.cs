@@ -23,7 +23,8 @@ internal static partial class Bench
         var options = Options.Parse(args);
         return options.Child switch
         {
-            "game" => GameRun.Run(options.Device!, options.Uncapped, options.Frames),
+            "game" => GameRun.Run(options.Device!, options.Uncapped, options.Busy, options.Frames),
+            "latency" => LatencyRun.Run(options.Device!, options.Taps),
             "reference" => ReferenceRun.Run(() => new ReferenceScene(ContentStore.Locate().Root), options.Uncapped, options.Frames),
             "minimal" => ReferenceRun.Run(() => new MinimalScene(), options.Uncapped, options.Frames),
             "bare" => BareWindow(),
@@ -79,6 +80,24 @@ internal static partial class Bench
                 }
             }
 
+            // The game at the cap with every frame at the full rate (no rests), and a real press's answer with and
+            // without rests, taking turns with the runs above.
+            var latencies = new List<double[]>();
+            for (var run = 0; run < options.Runs; run++)
+            {
+                var copy = Path.Combine(work, $"run{run}-busy");
+                CopyDirectory(device, copy);
+                foreach (var result in RunChild("game", copy, Pass.Capped, options.Frames, work, "--busy"))
+                {
+                    var key = ("busy", Pass.Capped, result.Name);
+                    (table.TryGetValue(key, out var list) ? list : table[key] = new()).Add(result);
+                }
+
+                copy = Path.Combine(work, $"run{run}-latency");
+                CopyDirectory(device, copy);
+                latencies.Add(Latency(copy, options.Taps));
+            }
+
             var starts = new Dictionary<string, List<double>> { ["game"] = new(), ["bare"] = new(), ["hub"] = new(), ["hub drawn"] = new(), ["bare process"] = new(), ["pause"] = new() };
             var steps = new Dictionary<string, List<double>>();
             for (var run = 0; run < options.Runs; run++)
@@ -109,6 +128,7 @@ internal static partial class Bench
             }
 
             Report(table, starts, options);
+            ReportRests(table, latencies);
             Console.WriteLine("the game's own log, median ms after the process started: " + string.Join("; ", steps.Select(step => $"{step.Key} {Median(step.Value) * 1000:0}")));
             Console.WriteLine($"headless spin, hub to result popup: {Median(spins) * 1000:0} ms of wall time (median of {spins.Count})");
             return 0;
@@ -201,9 +221,51 @@ internal static partial class Bench
         Console.WriteLine($"longest pause between loading frames: {F(Median(starts["pause"]) * 1000)} ms");
     }
 
-    private static IEnumerable<PhaseResult> RunChild(string who, string device, Pass pass, int frames, string work)
+    /// <summary>The game resting beside the game at the full rate, at the cap; a press's answer with and without rests.</summary>
+    private static void ReportRests(Dictionary<(string Who, Pass Pass, string Phase), List<PhaseResult>> table, List<double[]> latencies)
+    {
+        string F(double value) => value.ToString("0.00", CultureInfo.InvariantCulture);
+        double Get(string who, string phase, Func<PhaseResult, double> pick)
+            => table.TryGetValue((who, Pass.Capped, phase), out var list) ? Median(list.Select(pick)) : double.NaN;
+
+        Console.WriteLine();
+        Console.WriteLine("Resting while the screen is still, beside every frame at the full rate (as before), at the 60 fps cap:");
+        Console.WriteLine();
+        Console.WriteLine("| phase | CPU % resting / full rate = ratio | frames stepped per second | frames drawn per second | minimal scene CPU % |");
+        Console.WriteLine("|---|---|---|---|---|");
+        foreach (var phase in GameRun.Phases)
+        {
+            double Drawn(string who) => Get(who, phase, r => r.Fps * r.Shown / Math.Max(1, r.Frames));
+            var resting = Get("game", phase, r => r.CpuPercent);
+            var busy = Get("busy", phase, r => r.CpuPercent);
+            Console.WriteLine($"| {phase} | {F(resting)} / {F(busy)} = {F(resting / busy)}x | {F(Get("game", phase, r => r.Fps))} / {F(Get("busy", phase, r => r.Fps))} | {F(Drawn("game"))} / {F(Drawn("busy"))} | {F(Get("minimal", phase, r => r.CpuPercent))} |");
+        }
+
+        Console.WriteLine();
+        Console.WriteLine($"a real press on SPIN to the first frame shown pressed, ms (median / 90th percentile, medians over the runs): resting {F(Median(latencies.Select(l => l[0])))} / {F(Median(latencies.Select(l => l[1])))}, full rate {F(Median(latencies.Select(l => l[3])))} / {F(Median(latencies.Select(l => l[4])))}; {latencies.Sum(l => l[2] + l[5]):0} presses answered");
+    }
+
+    /// <summary>The latency child's figures: resting median, 90th percentile, count, then the same at the full rate.</summary>
+    private static double[] Latency(string device, int taps)
+    {
+        var start = Self("--child", "latency", "--device", device, "--taps", taps.ToString(CultureInfo.InvariantCulture));
+        using var process = Process.Start(start)!;
+        var errors = process.StandardError.ReadToEndAsync();
+        var output = process.StandardOutput.ReadToEnd();
+        process.WaitForExit();
+        var line = output.Split('\n').FirstOrDefault(l => l.StartsWith("latency ", StringComparison.Ordinal));
+        if (process.ExitCode != 0 || line is null)
+        {
+            throw new InvalidOperationException($"the latency run failed ({process.ExitCode}): {errors.Result}");
+        }
+
+        return [.. line.Split(' ').Skip(1).Select(v => double.Parse(v, CultureInfo.InvariantCulture))];
+    }
+
+    private static IEnumerable<PhaseResult> RunChild(string who, string device, Pass pass, int frames, string work, params string[] extra)
     {
         var args = new List<string> { "--child", who, "--device", device, "--frames", frames.ToString(CultureInfo.InvariantCulture) };
+        args.AddRange(extra);
         if (pass == Pass.Uncapped)
         {
             args.Add("--uncapped");
@@ -399,7 +461,7 @@ internal static partial class Bench
         return sorted.Length == 0 ? double.NaN : PhaseRecorder.Percentile(sorted, 0.5);
     }
 
-    private sealed record Options(string? Child, string? Device, bool Uncapped, int Frames, int Runs, double Soak)
+    private sealed record Options(string? Child, string? Device, bool Uncapped, int Frames, int Runs, double Soak, bool Busy = false, int Taps = 20)
     {
         public static Options Parse(string[] args)
         {
@@ -411,10 +473,12 @@ internal static partial class Bench
                     "--child" => options with { Child = args[++i] },
                     "--device" => options with { Device = args[++i] },
                     "--uncapped" => options with { Uncapped = true },
+                    "--busy" => options with { Busy = true },
+                    "--taps" => options with { Taps = int.Parse(args[++i], CultureInfo.InvariantCulture) },
                     "--frames" => options with { Frames = int.Parse(args[++i], CultureInfo.InvariantCulture) },
                     "--runs" => options with { Runs = int.Parse(args[++i], CultureInfo.InvariantCulture) },
                     "--soak" => options with { Soak = double.Parse(args[++i], CultureInfo.InvariantCulture) },
-                    _ => throw new ArgumentException($"unknown option '{args[i]}' (options: --runs N, --frames N, --soak MINUTES)"),
+                    _ => throw new ArgumentException($"unknown option '{args[i]}' (options: --runs N, --frames N, --taps N, --soak MINUTES)"),
                 };
             }
 

@@ -12,30 +12,40 @@ namespace PelkoSpin.WindowBench;
 /// The real game (embedded backend, device simulator, ad simulators) in the real window host, driven by an
 /// automation script from the hub through the check-in popup to a turning wheel; every frame is timed.
 /// Each phase starts a few seconds in, once the adverts have loaded and the code that runs has been compiled.
+/// Frames rest while the screen is still, as the program's own loop lets them, unless <c>busy</c> asks for every
+/// frame at the full rate (as before resting).
 /// </summary>
 internal static class GameRun
 {
     public static readonly string[] Phases = ["hub", "popup", "spin"];
 
-    public static int Run(string device, bool uncapped, int framesPerPhase)
+    public static int Run(string device, bool uncapped, bool busy, int framesPerPhase)
     {
-        var configuration = ProgramConfiguration.Build(CommandLine.Parse(["--device", device]));
-        var settings = ProgramSettings.From(configuration);
-        using var app = AppComposition.Compose(settings, configuration, NullLoggerFactory.Instance);
-        using var window = new RaylibHost(app.Game, new RaylibHostOptions
-        {
-            Content = app.Game.Services.Get<ContentStore>(),
-            Activity = app.Game.Services.TryGet<IWindowActivity>(),
-            Uncapped = uncapped,
-        })
-        {
-            ReadsMouse = false,
-        };
+        using var app = Compose(device);
+        using var window = Open(app, uncapped);
         var recorder = new PhaseRecorder();
-        var code = new ScriptRunner(new TimedHost(window, recorder), new PhaseMarks(recorder, Phases), Console.Error).Run(new StringReader(Script(framesPerPhase / 60.0)));
+        var code = new ScriptRunner(new TimedHost(window, recorder, busy), new PhaseMarks(recorder, Phases), Console.Error).Run(new StringReader(Script(framesPerPhase / 60.0)));
         recorder.Print(Console.Out);
         return code;
     }
+
+    /// <summary>The real game on <paramref name="device"/>, its backend embedded.</summary>
+    public static CompositionContext Compose(string device)
+    {
+        var configuration = ProgramConfiguration.Build(CommandLine.Parse(["--device", device]));
+        return AppComposition.Compose(ProgramSettings.From(configuration), configuration, NullLoggerFactory.Instance);
+    }
+
+    /// <summary>The game's window, as the program opens it; the mouse is off until a run hands it over.</summary>
+    public static RaylibHost Open(CompositionContext app, bool uncapped = false) => new(app.Game, new RaylibHostOptions
+    {
+        Content = app.Game.Services.Get<ContentStore>(),
+        Activity = app.Game.Services.TryGet<IWindowActivity>(),
+        Uncapped = uncapped,
+    })
+    {
+        ReadsMouse = false,
+    };
 
     /// <summary>Each phase is the frames between two dump lines.</summary>
     private static string Script(double phaseSeconds)
@@ -66,7 +76,7 @@ internal static class GameRun
     }
 
     /// <summary>Times each frame of the window host.</summary>
-    private sealed class TimedHost(RaylibHost inner, PhaseRecorder recorder) : IGameHost
+    private sealed class TimedHost(RaylibHost inner, PhaseRecorder recorder, bool busy) : IGameHost
     {
         public Game Game => inner.Game;
 
@@ -79,7 +89,15 @@ internal static class GameRun
             var allocated = GC.GetAllocatedBytesForCurrentThread();
             var shown = inner.FramesShown;
             var start = Stopwatch.GetTimestamp();
-            inner.RunFrame();
+            if (busy)
+            {
+                inner.RunFrame();
+            }
+            else
+            {
+                inner.RunIdleFrame();
+            }
+
             var elapsed = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
             recorder.Frame(elapsed, GC.GetAllocatedBytesForCurrentThread() - allocated, inner.FramesShown != shown);
         }

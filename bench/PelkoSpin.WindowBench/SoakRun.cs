@@ -21,17 +21,8 @@ internal static class SoakRun
 
     public static int Run(string device, double minutes)
     {
-        var configuration = ProgramConfiguration.Build(CommandLine.Parse(["--device", device]));
-        var settings = ProgramSettings.From(configuration);
-        using var app = AppComposition.Compose(settings, configuration, NullLoggerFactory.Instance);
-        using var window = new RaylibHost(app.Game, new RaylibHostOptions
-        {
-            Content = app.Game.Services.Get<ContentStore>(),
-            Activity = app.Game.Services.TryGet<IWindowActivity>(),
-        })
-        {
-            ReadsMouse = false,
-        };
+        using var app = GameRun.Compose(device);
+        using var window = GameRun.Open(app);
         var host = new CountingHost(window);
         using var ticks = new AllocationTicks();
         using var stop = new CancellationTokenSource();

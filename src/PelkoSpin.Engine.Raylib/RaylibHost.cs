@@ -10,7 +10,8 @@ namespace PelkoSpin.Engine.Raylib;
 /// Runs a game in a resizable portrait window: the logical screen is drawn straight into the window at
 /// its pixel size, scaled to fit and letterboxed; the mouse is the touch screen; Escape is the back key;
 /// minimising and focus reach the game's pause and focus hooks. Raylib allows one window per process,
-/// used from the thread that made it.
+/// used from the thread that made it. A frame that showed nothing new lets the next one rest (see
+/// <see cref="RunIdleFrame"/>).
 /// </summary>
 public sealed class RaylibHost : IGameHost, IMouseHost, IDisposable
 {
@@ -18,6 +19,10 @@ public sealed class RaylibHost : IGameHost, IMouseHost, IDisposable
 
     // A still screen is shown again this often, so that a window uncovered meanwhile is repaired.
     private const double RefreshSeconds = 1.0;
+
+    // The longest rest of a still screen: what the game checks each frame (replies polled by hooks, adverts'
+    // timed work) is seen within this; it stays under the longest frame, so game time keeps up with the clock.
+    private const double LongestRestSeconds = 0.05;
     private readonly RaylibWindow window;
     private readonly RaylibHostOptions options;
     private readonly WindowStateTracker windowState;
@@ -26,11 +31,13 @@ public sealed class RaylibHost : IGameHost, IMouseHost, IDisposable
     private readonly BackgroundAudio? audio;
     private readonly ScreenShots shots;
     private readonly Action drawFrame;
+    private readonly Action wake;
     private readonly RaylibInput input;
     private readonly int ownerThread = Environment.CurrentManagedThreadId;
     private readonly Stopwatch clock = Stopwatch.StartNew();
     private double frameStart = double.NaN;
     private double lastShown = double.NegativeInfinity;
+    private bool lastChanged = true;
     private Letterbox frameBox;
     private float frameDensity = 1f;
     private bool disposed;
@@ -82,8 +89,10 @@ public sealed class RaylibHost : IGameHost, IMouseHost, IDisposable
             throw;
         }
 
-        input = new RaylibInput(game.ScreenSize, options.TargetFps);
+        input = new RaylibInput(game.ScreenSize, options.TargetFps, clock);
         drawFrame = DrawFrame;
+        wake = Wake;
+        game.WorkFinished += wake;
     }
 
     public Game Game { get; }
@@ -105,6 +114,9 @@ public sealed class RaylibHost : IGameHost, IMouseHost, IDisposable
     /// <summary>How many frames were drawn and shown; a frame that would show the same as the last is skipped.</summary>
     public long FramesShown { get; private set; }
 
+    /// <summary>Whether a still screen rests past the next frame's time in <see cref="RunIdleFrame"/> (false where the window's events cannot be waited for with an end).</summary>
+    public bool CanRest => input.CanRest;
+
     /// <summary>The drawing backend (for diagnostics such as the number of uploaded pictures).</summary>
     public RaylibRenderer Renderer => renderer;
 
@@ -118,7 +130,21 @@ public sealed class RaylibHost : IGameHost, IMouseHost, IDisposable
         remove => shots.Finished -= value;
     }
 
-    public void RunFrame()
+    public void RunFrame() => RunFrame(mayRest: false);
+
+    /// <summary>
+    /// Runs one frame; when it showed nothing new, the wait after it may last past the next frame's time: until
+    /// input, a change of the window, <see cref="Wake"/>, finished background work, or the first of the game's
+    /// next known step, the still screen's refresh and <see cref="LongestRestSeconds"/>. Game time then passes
+    /// by the time the rest took, as it does for any frame. On the virtual clock or uncapped it is
+    /// <see cref="RunFrame"/>.
+    /// </summary>
+    public void RunIdleFrame() => RunFrame(mayRest: true);
+
+    /// <summary>Ends a rest at once; callable from any thread.</summary>
+    public void Wake() => input.Wake();
+
+    private void RunFrame(bool mayRest)
     {
         ObjectDisposedException.ThrowIf(disposed, this);
         ThrowIfNotOwnerThread();
@@ -143,6 +169,7 @@ public sealed class RaylibHost : IGameHost, IMouseHost, IDisposable
             Console.Error.WriteLine($"window: background work was still running after {PendingWorkTimeout.TotalSeconds:0} s; the frame goes on without it");
         }
 
+        lastChanged = true;
         Game.Step(fixedStep ? FrameSeconds : NextFrameSeconds(), drawFrame);
         if (target.Drawing)
         {
@@ -167,7 +194,7 @@ public sealed class RaylibHost : IGameHost, IMouseHost, IDisposable
         }
         else
         {
-            input.WaitForNextFrame();
+            input.WaitForNextFrame(mayRest ? RestUntil() : double.NegativeInfinity);
         }
     }
 
@@ -201,6 +228,7 @@ public sealed class RaylibHost : IGameHost, IMouseHost, IDisposable
             audio.Dispose();
         }
 
+        Game.WorkFinished -= wake;
         input.Dispose();
         renderer.Dispose();
         window.Dispose();
@@ -221,6 +249,7 @@ public sealed class RaylibHost : IGameHost, IMouseHost, IDisposable
     private void DrawFrame()
     {
         var changed = renderer.Plan(Game, frameBox, frameDensity);
+        lastChanged = changed;
         if (!changed && !shots.Wanted && ShownClock() - lastShown < RefreshSeconds)
         {
             return;
@@ -235,6 +264,22 @@ public sealed class RaylibHost : IGameHost, IMouseHost, IDisposable
     /// so that which frames are drawn, and so what the drawing keeps of them, is the same on every run.
     /// </summary>
     private double ShownClock() => options.VirtualClock ? Game.Time.FrameCount * (double)FrameSeconds : clock.Elapsed.TotalSeconds;
+
+    /// <summary>
+    /// Until when, on the clock, the frame just run lets the next rest: no time (negative infinity) after a
+    /// frame that showed something new or while a screenshot is wanted, else the first of the game's next
+    /// known step, the still screen's refresh and the longest rest.
+    /// </summary>
+    private double RestUntil()
+    {
+        if (lastChanged || shots.Wanted)
+        {
+            return double.NegativeInfinity;
+        }
+
+        var rest = Math.Min(Game.NextStepDue(), LongestRestSeconds);
+        return Math.Min(frameStart + rest, lastShown + RefreshSeconds);
+    }
 
     /// <summary>The real time since the last frame began, at most <see cref="MaxFrameSeconds"/>; one period for the first.</summary>
     private float NextFrameSeconds()

@@ -28,19 +28,24 @@ internal sealed unsafe partial class X11ButtonEvents : IDisposable
     private readonly int opcode;
     private readonly Thread thread;
     private readonly ConcurrentQueue<(bool Press, Vector2 Screen)> edges = new();
+    private readonly Action? arrived;
     private volatile bool stopping;
 
-    private X11ButtonEvents(nint display, nuint root, int opcode)
+    private X11ButtonEvents(nint display, nuint root, int opcode, Action? arrived)
     {
         this.display = display;
         this.root = root;
         this.opcode = opcode;
+        this.arrived = arrived;
         thread = new Thread(Listen) { IsBackground = true, Name = "X11 button events" };
         thread.Start();
     }
 
-    /// <summary>Listens on the display in DISPLAY; null when there is none or it lacks raw input events.</summary>
-    public static X11ButtonEvents? TryStart()
+    /// <summary>
+    /// Listens on the display in DISPLAY; null when there is none or it lacks raw input events.
+    /// <paramref name="arrived"/> is called on the listening thread after each edge is queued.
+    /// </summary>
+    public static X11ButtonEvents? TryStart(Action? arrived = null)
     {
         if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
@@ -73,7 +78,7 @@ internal sealed unsafe partial class X11ButtonEvents : IDisposable
             }
 
             XSync(display, false);
-            return new X11ButtonEvents(display, root, opcode);
+            return new X11ButtonEvents(display, root, opcode, arrived);
         }
         catch (Exception exception) when (exception is DllNotFoundException or EntryPointNotFoundException)
         {
@@ -153,6 +158,7 @@ internal sealed unsafe partial class X11ButtonEvents : IDisposable
                 && XQueryPointer(display, root, out _, out _, out var x, out var y, out _, out _, out _))
             {
                 edges.Enqueue((cookie->EventType == RawButtonPress, new Vector2(x, y)));
+                arrived?.Invoke();
             }
         }
         finally

@@ -346,8 +346,10 @@ public sealed class WindowTests(WindowFixture window)
         Assert.Empty(window.Errors);
     }
 
-    [SkippableFact]
-    public void Frames_of_a_steady_scene_allocate_nothing()
+    [SkippableTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Frames_of_a_steady_scene_allocate_nothing(bool resting)
     {
         Skip.If(window.SkipReason is not null, window.SkipReason);
         var allocated = window.Run(host =>
@@ -375,7 +377,14 @@ public sealed class WindowTests(WindowFixture window)
             var before = GC.GetAllocatedBytesForCurrentThread();
             for (var i = 0; i < 30; i++)
             {
-                host.RunFrame();
+                if (resting)
+                {
+                    host.RunIdleFrame();
+                }
+                else
+                {
+                    host.RunFrame();
+                }
             }
 
             return GC.GetAllocatedBytesForCurrentThread() - before;
@@ -475,7 +484,7 @@ public sealed class WindowTests(WindowFixture window)
         Assert.Equal(ready ? 1 : 0, started);
     }
 
-    private static GameObject Add(Scene scene, string name, float x, float y, float width, float height, Color color)
+    internal static GameObject Add(Scene scene, string name, float x, float y, float width, float height, Color color)
     {
         var node = scene.CreateObject(name);
         node.Transform.SetRect(x, y, width, height);
@@ -517,7 +526,7 @@ public sealed class WindowTests(WindowFixture window)
         return maxX < 0 ? (0, 0, 0, 0) : (minX, maxX, maxX - minX + 1, maxY - minY + 1);
     }
 
-    private static void Load(Game game, Action<Scene> build)
+    internal static void Load(Game game, Action<Scene> build)
     {
         var name = $"Scene{Interlocked.Increment(ref sceneNumber)}";
         game.Scenes.Register(name, build);

@@ -10,10 +10,14 @@ namespace PelkoSpin.Desktop.Automation;
 internal sealed class LinePump : IDisposable
 {
     private readonly BlockingCollection<string> lines = new(new ConcurrentQueue<string>());
+    private readonly Action arrived;
 
-    public LinePump(TextReader script)
+    /// <param name="script">Where the lines come from.</param>
+    /// <param name="arrived">Called on the reading thread after each line, and at the end of the script.</param>
+    public LinePump(TextReader script, Action arrived)
     {
         ArgumentNullException.ThrowIfNull(script);
+        this.arrived = arrived ?? throw new ArgumentNullException(nameof(arrived));
         new Thread(() => Read(script)) { IsBackground = true, Name = "Script reader" }.Start();
     }
 
@@ -42,6 +46,7 @@ internal sealed class LinePump : IDisposable
             while (script.ReadLine() is { } line)
             {
                 lines.Add(line);
+                arrived();
             }
         }
         catch (Exception exception) when (exception is IOException or ObjectDisposedException or InvalidOperationException)
@@ -53,6 +58,7 @@ internal sealed class LinePump : IDisposable
             try
             {
                 lines.CompleteAdding();
+                arrived();
             }
             catch (ObjectDisposedException)
             {

@@ -47,7 +47,7 @@ public sealed class ScriptRunner
     public int Run(TextReader script)
     {
         ArgumentNullException.ThrowIfNull(script);
-        using var pump = lineWait == LineWait.RunningFrames ? new LinePump(script) : null;
+        using var pump = lineWait == LineWait.RunningFrames ? new LinePump(script, host.Wake) : null;
         var number = 0;
         while (NextLine(script, pump) is { } line)
         {
@@ -82,7 +82,8 @@ public sealed class ScriptRunner
     /// <summary>
     /// The next line: straight from the reader when blocking, so game time passes only on the lines that ask
     /// for it; otherwise from the reading thread, running frames until the line arrives, the script ends or
-    /// the host closes (null for either).
+    /// the host closes (null for either). Those frames may rest while the screen is still: a line's arrival
+    /// wakes them.
     /// </summary>
     private string? NextLine(TextReader script, LinePump? pump)
     {
@@ -99,7 +100,7 @@ public sealed class ScriptRunner
                 return null;
             }
 
-            host.RunFrame();
+            host.RunIdleFrame();
         }
 
         return line;

@@ -226,7 +226,7 @@ public static class DesktopProgram
 
                 while (!host.IsClosing)
                 {
-                    host.RunFrame();
+                    host.RunIdleFrame();
                 }
 
                 return Ok;
@@ -336,6 +336,10 @@ public static class DesktopProgram
 
         public void RunFrame() => inner.RunFrame();
 
+        public void RunIdleFrame() => inner.RunIdleFrame();
+
+        public void Wake() => inner.Wake();
+
         public bool SaveScreenshot(string path) => inner.SaveScreenshot(path);
 
         public void Dispose()
@@ -352,6 +356,7 @@ public static class DesktopProgram
         {
             context.Cancel = true;
             closeRequested = true;
+            inner.Wake();
         }
     }
 }

@@ -33,16 +33,29 @@ internal sealed class LaunchSteps : IGameHost, IDisposable
     public void RunFrame()
     {
         inner.RunFrame();
+        LogFirstFrame();
+    }
+
+    public void RunIdleFrame()
+    {
+        inner.RunIdleFrame();
+        LogFirstFrame();
+    }
+
+    public void Wake() => inner.Wake();
+
+    public bool SaveScreenshot(string path) => inner.SaveScreenshot(path);
+
+    public void Dispose() => LoginController.LoggedInSucess -= OnLoggedIn;
+
+    private void LogFirstFrame()
+    {
         if (!framed)
         {
             framed = true;
             log.LogInformation("First game frame drawn {Milliseconds:0} ms after start", sinceStart().TotalMilliseconds);
         }
     }
-
-    public bool SaveScreenshot(string path) => inner.SaveScreenshot(path);
-
-    public void Dispose() => LoginController.LoggedInSucess -= OnLoggedIn;
 
     private void OnLoggedIn()
     {

@@ -49,7 +49,11 @@ public sealed class SdkRuntime
     public int Next(int maxExclusive) => random.Next(maxExclusive);
 
     /// <summary>Delivers <paramref name="callback"/> in a later frame.</summary>
-    public void Post(Action callback) => pending.Add(callback ?? throw new ArgumentNullException(nameof(callback)));
+    public void Post(Action callback)
+    {
+        pending.Add(callback ?? throw new ArgumentNullException(nameof(callback)));
+        Game.RequestStep(0);
+    }
 
     public void Add(ISimulatedNetwork network) => networks.Add(network);
 

@@ -11,6 +11,7 @@ public sealed class Game
 {
     public static readonly Vector2 DefaultScreenSize = new(540f, 960f);
     private const int MaxFixedStepsPerFrame = 20;
+    private double stepRequested = double.PositiveInfinity;
 
     public Game(Vector2? screenSize = null)
     {
@@ -59,6 +60,12 @@ public sealed class Game
     /// <summary>Raised when a hook, task or timed call throws; the frame goes on.</summary>
     public event Action<Exception, string>? ExceptionReported;
 
+    /// <summary>
+    /// Raised, on the thread that finished it, when background work that a task waits on has finished: a host
+    /// that lets a still screen rest steps the game again at once.
+    /// </summary>
+    public event Action? WorkFinished;
+
     internal Lifecycle Lifecycle { get; }
 
     internal CoroutineScheduler Coroutines { get; }
@@ -68,6 +75,7 @@ public sealed class Game
     /// <summary>Runs one frame that lasted <paramref name="deltaSeconds"/> of real time.</summary>
     public void Step(float deltaSeconds, Action? draw = null)
     {
+        stepRequested = double.PositiveInfinity;
         Time.BeginFrame(deltaSeconds, IsPaused);
         Lifecycle.RunStarts();
         EventSystem.Process();
@@ -135,6 +143,25 @@ public sealed class Game
         Lifecycle.Broadcast(paused ? Hook.PauseOn : Hook.PauseOff);
     }
 
+    /// <summary>
+    /// Asks to be stepped again within <paramref name="seconds"/> of real time from the start of this frame,
+    /// even while nothing on the screen moves: for a look that changes in steps, or work due then. It holds
+    /// for the frame in which it is asked; ask again each frame.
+    /// </summary>
+    public void RequestStep(double seconds) => stepRequested = Math.Min(stepRequested, Math.Max(0, seconds));
+
+    /// <summary>
+    /// Real seconds from the start of the last frame by which the game must step again for what it knows is
+    /// coming: the first timed call, the first task waiting on game or real time, or what was asked with
+    /// <see cref="RequestStep"/>; infinity when none of these is coming. Hooks and tasks that check each
+    /// frame are not known here: a host that rests longer than a frame bounds the rest itself.
+    /// </summary>
+    public double NextStepDue()
+    {
+        var gameSecondsPerSecond = IsPaused ? 0 : Math.Max(0f, Time.TimeScale);
+        return Math.Min(stepRequested, Math.Min(Invokes.NextDue(gameSecondsPerSecond), Coroutines.NextDue(gameSecondsPerSecond)));
+    }
+
     /// <summary>True while a task waits on background work (a transfer) that has not finished.</summary>
     public bool HasPendingWork => Coroutines.HasPendingWork();
 
@@ -154,6 +181,8 @@ public sealed class Game
 
         yield return SystemLayer;
     }
+
+    internal void ReportWorkFinished() => WorkFinished?.Invoke();
 
     internal void ReportException(Exception exception, string where)
     {

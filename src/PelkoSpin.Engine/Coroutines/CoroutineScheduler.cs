@@ -78,7 +78,36 @@ internal sealed class CoroutineScheduler
         if (!task.IsCompleted)
         {
             pendingTasks.Add(task);
+            task.ContinueWith(static (_, state) => ((Game)state!).ReportWorkFinished(), game, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
         }
+    }
+
+    /// <summary>
+    /// Real seconds from the start of this frame until the first task waiting on game or real time is due;
+    /// infinity when none is. Tasks waiting a frame or on a condition are not counted: they are checked
+    /// whenever the game steps.
+    /// </summary>
+    public double NextDue(double gameSecondsPerSecond)
+    {
+        var time = game.Time;
+        var next = double.PositiveInfinity;
+        foreach (var coroutine in running)
+        {
+            if (!coroutine.IsRunning || game.Lifecycle.IsFrozen(coroutine.Owner))
+            {
+                continue;
+            }
+
+            var due = coroutine.Wait switch
+            {
+                WaitKind.GameTime when gameSecondsPerSecond > 0 => (coroutine.WaitUntil - time.Elapsed) / gameSecondsPerSecond,
+                WaitKind.Realtime => coroutine.WaitUntil - time.Realtime,
+                _ => double.PositiveInfinity,
+            };
+            next = Math.Min(next, due);
+        }
+
+        return Math.Max(0, next);
     }
 
     /// <summary>Resumes every task whose wait is over in this phase of the frame.</summary>

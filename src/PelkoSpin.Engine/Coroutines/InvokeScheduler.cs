@@ -38,6 +38,26 @@ internal sealed class InvokeScheduler
         return false;
     }
 
+    /// <summary>Real seconds from the start of this frame until the first call is due; infinity when none is.</summary>
+    public double NextDue(double gameSecondsPerSecond)
+    {
+        if (gameSecondsPerSecond <= 0)
+        {
+            return double.PositiveInfinity;
+        }
+
+        var next = double.PositiveInfinity;
+        foreach (var entry in entries)
+        {
+            if (!entry.Cancelled && !entry.Owner.IsDestroyed && !game.Lifecycle.IsFrozen(entry.Owner))
+            {
+                next = Math.Min(next, entry.Due);
+            }
+        }
+
+        return Math.Max(0, (next - game.Time.Elapsed) / gameSecondsPerSecond);
+    }
+
     /// <summary>Calls every entry that is due.</summary>
     public void Run()
     {

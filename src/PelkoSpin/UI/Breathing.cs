@@ -59,10 +59,13 @@ public sealed class Breathing : Component
         sinceBreath += Time.UnscaledDeltaTime;
         if (!pressing && sinceBreath < BreathStepSeconds)
         {
+            // The window may rest while the screen is still, but not past the next step of the breath.
+            Game.RequestStep(BreathStepSeconds - sinceBreath);
             return;
         }
 
         sinceBreath = 0f;
+        Game.RequestStep(BreathStepSeconds);
         Transform.LocalScale = new System.Numerics.Vector2(dip * (1f + (Depth * 0.5f * (1f - MathF.Cos(phase * MathF.Tau)))));
     }
 

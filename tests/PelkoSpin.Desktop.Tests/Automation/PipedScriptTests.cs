@@ -35,6 +35,25 @@ public sealed class PipedScriptTests : IDisposable
     }
 
     [Fact]
+    public async Task Frames_between_lines_may_rest_and_each_arriving_line_wakes_them_while_a_line_s_own_frames_do_not_rest()
+    {
+        var fixture = new ScriptFixture();
+        var window = new WindowLike(fixture.Host);
+        using var pipe = new HeldBackLines([], ["wait 0.5", "dump"]);
+        var run = Task.Run(() => new ScriptRunner(window, TextWriter.Null, TextWriter.Null, LineWait.RunningFrames, window).Run(pipe));
+
+        Assert.True(SpinWait.SpinUntil(() => Volatile.Read(ref window.IdleFrames) > 10, TimeSpan.FromSeconds(20)), "no frames ran while the script waited");
+        Assert.Equal(0, Volatile.Read(ref window.Wakes));
+        pipe.Release();
+
+        Assert.Equal(0, await run.WaitAsync(TimeSpan.FromSeconds(20)));
+
+        // Two lines and the end of the script; the wait's 30 frames are full frames.
+        Assert.Equal(3, window.Wakes);
+        Assert.True(window.Frames - window.IdleFrames >= 30, $"{window.Frames - window.IdleFrames} full frames");
+    }
+
+    [Fact]
     public async Task Closing_the_window_while_the_script_waits_ends_the_run_without_a_failure()
     {
         var fixture = new ScriptFixture();
@@ -91,6 +110,10 @@ public sealed class PipedScriptTests : IDisposable
 
         public int Frames;
 
+        public int IdleFrames;
+
+        public int Wakes;
+
         public Game Game => inner.Game;
 
         public bool IsClosing => closing;
@@ -104,6 +127,14 @@ public sealed class PipedScriptTests : IDisposable
             inner.RunFrame();
             Interlocked.Increment(ref Frames);
         }
+
+        public void RunIdleFrame()
+        {
+            RunFrame();
+            Interlocked.Increment(ref IdleFrames);
+        }
+
+        public void Wake() => Interlocked.Increment(ref Wakes);
 
         public bool SaveScreenshot(string path) => false;
 
