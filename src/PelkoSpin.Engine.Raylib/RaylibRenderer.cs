@@ -283,6 +283,7 @@ public sealed class RaylibRenderer : IDisposable
 
         var transform = image.Transform;
         var half = transform.Size / 2f;
+        var uvHalf = half;
         uint texture;
         if (image.Sprite is { } sprite)
         {
@@ -294,9 +295,15 @@ public sealed class RaylibRenderer : IDisposable
                 return;
             }
 
-            if (image.PreserveAspect)
+            if (image.Ellipse)
+            {
+                // A round picture fills its oval and keeps its aspect: what lies outside is cut off.
+                uvHalf = CoverAspect(half, sprite.Width / (float)sprite.Height);
+            }
+            else if (image.PreserveAspect)
             {
                 half = FitAspect(half, sprite.Width / (float)sprite.Height);
+                uvHalf = half;
             }
         }
         else
@@ -306,7 +313,18 @@ public sealed class RaylibRenderer : IDisposable
 
         shape.Build(ShapeStyle.For(image, half));
         painter.Use(transform.LocalToWorld);
-        painter.Fill(shape, texture, half, color);
+        painter.Fill(shape, texture, uvHalf, color);
+    }
+
+    /// <summary>The smallest rectangle of the picture's aspect ratio that covers the half size, centred.</summary>
+    internal static Vector2 CoverAspect(Vector2 half, float aspect)
+    {
+        if (aspect <= 0f || half.Y <= 0f)
+        {
+            return half;
+        }
+
+        return half.X / half.Y > aspect ? new Vector2(half.X, half.X / aspect) : new Vector2(half.Y * aspect, half.Y);
     }
 
     /// <summary>The largest rectangle of the picture's aspect ratio inside the half size, centred.</summary>

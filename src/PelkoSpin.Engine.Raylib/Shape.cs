@@ -27,8 +27,8 @@ internal readonly record struct ShapeStyle(
 
     public static ShapeStyle For(Image image, Vector2 half)
     {
-        var outline = image.Sprite is not null ? Outline.Rectangle
-            : image.Ellipse ? Outline.Ellipse
+        var outline = image.Ellipse ? Outline.Ellipse
+            : image.Sprite is not null ? Outline.Rectangle
             : image.CornerRadius > 0f ? Outline.Rounded
             : Outline.Rectangle;
         return new ShapeStyle(half, outline, image.CornerRadius, image.Type, image.FillMethod, image.FillAmount, image.FillClockwise, image.FillOrigin);

@@ -77,6 +77,41 @@ public sealed class WindowTests(WindowFixture window)
     }
 
     [SkippableFact]
+    public void A_round_picture_is_cut_to_its_circle_and_fills_it_with_its_own_aspect()
+    {
+        Skip.If(window.SkipReason is not null, window.SkipReason);
+        // Four upright bands, red, green, blue, white, in a picture twice as wide as high: in a square circle
+        // only its middle half (green and blue) shows, unsqueezed.
+        Color[] bands = [new(1f, 0f, 0f), new(0f, 1f, 0f), new(0f, 0f, 1f), Color.White];
+        var rgba = new byte[64 * 32 * 4];
+        for (var i = 0; i < 64 * 32; i++)
+        {
+            var band = bands[i % 64 / 16];
+            (rgba[i * 4], rgba[(i * 4) + 1], rgba[(i * 4) + 2], rgba[(i * 4) + 3]) = ((byte)(band.R * 255), (byte)(band.G * 255), (byte)(band.B * 255), 255);
+        }
+
+        var shot = Shoot(scene =>
+        {
+            Add(scene, "Background", 0, 0, 540, 960, Navy);
+            var avatar = Add(scene, "Avatar", 170, 380, 200, 200, Color.White).GetComponent<Image>()!;
+            avatar.Sprite = new Texture2D(64, 32, rgba);
+            avatar.Ellipse = true;
+        });
+
+        AssertNear(new Color(0f, 1f, 0f), Pixel(shot, 180, 480));
+        AssertNear(new Color(0f, 1f, 0f), Pixel(shot, 260, 480));
+        AssertNear(new Color(0f, 0f, 1f), Pixel(shot, 280, 480));
+        AssertNear(new Color(0f, 0f, 1f), Pixel(shot, 360, 480));
+        foreach (var (x, y) in new[] { (174, 384), (366, 384), (174, 576), (366, 576) })
+        {
+            AssertNear(Navy, Pixel(shot, x, y));
+        }
+
+        AssertNear(new Color(0f, 1f, 0f), Pixel(shot, 270 - 60, 480 - 60));
+        Assert.Empty(window.Errors);
+    }
+
+    [SkippableFact]
     public void Changed_picture_pixels_are_uploaded_again()
     {
         Skip.If(window.SkipReason is not null, window.SkipReason);

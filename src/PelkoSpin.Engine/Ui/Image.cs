@@ -53,6 +53,9 @@ public sealed class Image : Graphic
     /// <summary>Draw a picture with its own aspect ratio, centred in the rectangle.</summary>
     public bool PreserveAspect { get; set; }
 
-    /// <summary>A plain rectangle is drawn as an ellipse filling the rectangle.</summary>
+    /// <summary>
+    /// Drawn as an ellipse filling the rectangle: a plain colour as that oval, a picture cut to it, filling it
+    /// with its own aspect ratio (what lies outside the oval is not drawn).
+    /// </summary>
     public bool Ellipse { get; set; }
 }
