@@ -56,6 +56,45 @@ public class UiAndPhysicsTests
         Assert.Equal(reaches, game.EventSystem.Reaches(button));
     }
 
+    [Theory]
+    [InlineData("nothing", 100f, true)]
+    [InlineData("a translucent panel that takes taps", 100f, false)]
+    [InlineData("an opaque picture that takes no taps", 100f, false)]
+    [InlineData("a translucent text that takes no taps", 100f, true)]
+    [InlineData("a button of its own", 100f, true)]
+    [InlineData("nothing", -400f, false)]
+    public void Content_is_in_sight_unless_something_that_takes_taps_or_covers_lies_over_it(string above, float x, bool inSight)
+    {
+        GameObject? content = null;
+        var (game, _) = EngineFixture.NewScene(s =>
+        {
+            content = s.CreateObject("Content");
+            content.Transform.SetRect(x, 100, 300, 200);
+            content.AddComponent<Text>().Content = "read here";
+            var cover = above == "a button of its own" ? content.CreateChild("Own") : s.CreateObject("Cover");
+            cover.Transform.SetRect(0, 0, 540, 960);
+            switch (above)
+            {
+                case "a translucent panel that takes taps":
+                    cover.AddComponent<Image>().Color = new Color(0f, 0f, 0f, 0.5f);
+                    break;
+                case "an opaque picture that takes no taps":
+                    cover.AddComponent<Image>().RaycastTarget = false;
+                    break;
+                case "a translucent text that takes no taps":
+                    cover.AddComponent<Text>().Color = new Color(1f, 1f, 1f, 0.5f);
+                    break;
+                case "a button of its own":
+                    cover.Transform.SetRect(0, 0, 300, 200);
+                    cover.AddComponent<Image>();
+                    cover.AddComponent<Button>();
+                    break;
+            }
+        });
+
+        Assert.Equal(inSight, game.EventSystem.InSight(content!));
+    }
+
     [Fact]
     public void Dragging_a_scroll_view_moves_its_position_and_reports_the_end_of_the_drag()
     {

@@ -5,30 +5,37 @@ using PelkoSpin.Scenes;
 namespace PelkoSpin.Desktop.Device;
 
 /// <summary>
-/// The phone's native toast: one message at a time near the bottom of the screen, above everything, for
-/// 2 s (short) or 3.5 s (long) of real time; later toasts wait their turn. It sits above the bottom
-/// banner's band, as low as it can without covering anything a tap would reach.
+/// The phone's native toast: one message at a time, above everything, for 2 s (short) or 3.5 s (long) of
+/// real time; later toasts wait their turn. It keeps above the bottom banner's band and takes the place
+/// nearest the bottom that covers neither a control a tap reaches nor content in sight that the screen
+/// marks as read there; a one-line strip where one fits, else a smaller card. Where every place covers
+/// something it takes the one that covers least.
 /// </summary>
 public sealed class DeviceToasts : INativeToast
 {
     public const float ShortSeconds = 2f;
     public const float LongSeconds = 3.5f;
     public const int SortOrder = 1000;
-    private const float Left = 50f;
-    private const float Width = 440f;
-    private const float Height = 64f;
 
-    // From just above the bottom banner (its band starts at y 910) up to the top fifth of the screen.
-    private const float LowestTop = 910f - 16f - Height;
-    private const float HighestTop = 200f;
+    // The band of the bottom banner starts at y 910; the toast keeps a margin from it and from the edges.
+    private const float BannerTop = 910f;
+    private const float Margin = 16f;
+    private const float ControlGap = 4f;
+    private const float ReadableGap = 8f;
     private const float Step = 8f;
+    private const float CornerRadius = 32f;
     private const double ReplaceSeconds = 0.25;
+
+    // The shapes a toast may take, the preferred first: the one-line strip, then narrower cards that wrap.
+    private static readonly (float Width, float Height)[] Shapes = [(440f, 64f), (320f, 72f), (196f, 84f)];
 
     private readonly Queue<(string Text, float Seconds)> waiting = new();
     private readonly GameObject root;
+    private readonly Image background;
     private readonly Text label;
     private readonly List<string> shown = [];
-    private readonly List<(float Top, float Bottom)> reachableSpans = [];
+    private readonly List<Box> controls = [];
+    private readonly List<Box> readable = [];
     private double hideAt;
     private (Scene? Scene, int Version, int SystemVersion) placedFor;
     private double placedAt;
@@ -39,13 +46,14 @@ public sealed class DeviceToasts : INativeToast
         ArgumentNullException.ThrowIfNull(ui);
         Game = game;
         var layer = ui.Layer(game.SystemLayer, "Toasts", SortOrder);
-        root = ui.Node(layer, "Toast", Left, LowestTop, Width, Height);
-        var background = root.AddComponent<Image>();
+        var (width, height) = Shapes[0];
+        root = ui.Node(layer, "Toast", (game.ScreenSize.X - width) / 2f, BannerTop - Margin - height, width, height);
+        background = root.AddComponent<Image>();
         // Fully opaque, so that what lies below never shows through the message.
         background.Color = Palette.Ink;
-        background.CornerRadius = Height / 2f;
+        background.CornerRadius = CornerRadius;
         background.RaycastTarget = false;
-        label = ui.Label(root, "Toast.text", 20, 4, 400, 56, string.Empty, 21, Color.White);
+        label = ui.Label(root, "Toast.text", 20, 4, width - 40, height - 8, string.Empty, 21, Color.White);
         label.ShrinkToFit = true;
         label.RaycastTarget = false;
         root.SetActive(false);
@@ -100,14 +108,50 @@ public sealed class DeviceToasts : INativeToast
 
     private void Place()
     {
-        CollectReachableSpans();
-        var top = LowestTop;
-        while (top > HighestTop && CoversControl(top))
+        Collect();
+        var best = new Box(0f, 0f, 0f, 0f);
+        var (bestControls, bestReadable) = (float.MaxValue, float.MaxValue);
+        foreach (var (width, height) in Shapes)
         {
-            top -= Step;
+            // Lowest first, as a phone's toast sits near the bottom; in each row from the middle outwards.
+            var centred = (Game.ScreenSize.X - width) / 2f;
+            for (var top = BannerTop - Margin - height; top >= Margin; top -= Step)
+            {
+                for (var shift = 0f; shift <= centred - Margin; shift += Step)
+                {
+                    for (var side = -1; side <= 1; side += 2)
+                    {
+                        var place = new Box(centred + (side * shift), top, width, height);
+                        var onControls = Covered(controls, place);
+                        var onReadable = Covered(readable, place);
+                        if (onControls < bestControls || (onControls == bestControls && onReadable < bestReadable))
+                        {
+                            (best, bestControls, bestReadable) = (place, onControls, onReadable);
+                            if (onControls == 0f && onReadable == 0f)
+                            {
+                                Put(best);
+                                return;
+                            }
+                        }
+
+                        if (shift == 0f)
+                        {
+                            break;
+                        }
+                    }
+                }
+            }
         }
 
-        root.Transform.SetRect(Left, top, Width, Height);
+        Put(best);
+    }
+
+    private void Put(Box place)
+    {
+        root.Transform.SetRect(place.X, place.Y, place.Width, place.Height);
+        // The one-line strip keeps its text on one line; the cards let it wrap.
+        var inset = place.Height > Shapes[0].Height ? 16f : 20f;
+        label.GameObject.Transform.SetRect(inset, 4f, place.Width - (2f * inset), place.Height - 8f);
         placedFor = Layout();
         placedAt = Game.Time.Realtime;
     }
@@ -116,18 +160,28 @@ public sealed class DeviceToasts : INativeToast
         => (Game.Scenes.ActiveScene, Game.Scenes.ActiveScene?.Version ?? 0, Game.SystemLayer.Version);
 
     /// <summary>
-    /// Gathers, once per placement, the vertical spans of the controls a tap reaches now that lie across the
-    /// toast's column; each candidate height is then tested against these spans alone.
+    /// Gathers, once per placement, the rectangles the toast keeps clear of: the controls a tap reaches now
+    /// (a backdrop across the screen aside) and the content in sight that its screen marks as read.
     /// </summary>
-    private void CollectReachableSpans()
+    private void Collect()
     {
-        reachableSpans.Clear();
+        controls.Clear();
+        readable.Clear();
         foreach (var scene in Game.DrawnScenes())
         {
             foreach (var node in scene.AllObjects())
             {
-                Component? control = !node.ActiveInHierarchy ? null
-                    : node.GetComponent<Button>() is { Interactable: true } button ? button
+                if (!node.ActiveInHierarchy || node == root)
+                {
+                    continue;
+                }
+
+                if (node.GetComponent<ReadableContent>() is not null && Game.EventSystem.InSight(node))
+                {
+                    readable.Add(Bounds(node, ReadableGap));
+                }
+
+                Component? control = node.GetComponent<Button>() is { Interactable: true } button ? button
                     : node.GetComponent<InputField>() is { Interactable: true } field ? field
                     : null;
                 if (control is null)
@@ -135,29 +189,40 @@ public sealed class DeviceToasts : INativeToast
                     continue;
                 }
 
-                var (x, y, w, h) = node.Transform.ScreenBounds();
+                var (_, _, w, h) = node.Transform.ScreenBounds();
                 var backdrop = w >= Game.ScreenSize.X - 1f && h >= Game.ScreenSize.Y / 2f;
-                if (!backdrop && x < Left + Width && x + w > Left && Game.EventSystem.Reaches(control))
+                if (!backdrop && Game.EventSystem.Reaches(control))
                 {
-                    reachableSpans.Add((y, y + h));
+                    controls.Add(Bounds(node, ControlGap));
                 }
             }
         }
     }
 
-    /// <summary>Whether the toast at <paramref name="top"/> would cover a control that a tap reaches now.</summary>
-    private bool CoversControl(float top)
+    private static Box Bounds(GameObject node, float grow)
     {
-        foreach (var (spanTop, spanBottom) in reachableSpans)
+        var (x, y, w, h) = node.Transform.ScreenBounds();
+        return new Box(x - grow, y - grow, w + (2f * grow), h + (2f * grow));
+    }
+
+    /// <summary>How much of <paramref name="place"/> the rectangles cover, in square pixels (overlaps counted twice).</summary>
+    private static float Covered(List<Box> boxes, Box place)
+    {
+        var total = 0f;
+        foreach (var box in boxes)
         {
-            if (spanTop < top + Height && spanBottom > top)
+            var width = MathF.Min(box.X + box.Width, place.X + place.Width) - MathF.Max(box.X, place.X);
+            var height = MathF.Min(box.Y + box.Height, place.Y + place.Height) - MathF.Max(box.Y, place.Y);
+            if (width > 0f && height > 0f)
             {
-                return true;
+                total += width * height;
             }
         }
 
-        return false;
+        return total;
     }
+
+    private readonly record struct Box(float X, float Y, float Width, float Height);
 
     /// <summary>Times the toast on the frame loop; the system layer runs while the app is in the background.</summary>
     private sealed class Ticker(DeviceToasts toasts) : Component

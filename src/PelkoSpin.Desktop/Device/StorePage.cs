@@ -45,6 +45,11 @@ public sealed class StorePage : SystemScreen
         rate = ui.Button(Root, "Store.rate", 40, 780, 460, 76, null, Palette.Blue, "RATE", 28);
         description = ui.Label(Root, "Store.description", 40, 420, 460, 200, string.Empty, 24, Palette.InkSoft, alignment: TextAlignment.TopLeft);
 
+        foreach (var read in new Component[] { icon, name, developer, description })
+        {
+            read.GameObject.AddComponent<ReadableContent>();
+        }
+
         install.GameObject.AddComponent<PrimaryAction>();
         open.GameObject.AddComponent<PrimaryAction>();
         install.OnClick.AddListener(Install);

@@ -62,6 +62,28 @@ public sealed class EventSystem
         return hit is not null && (hit.GetComponentInParent<InputField>() == control || hit.GetComponentInParent<Button>() == control);
     }
 
+    /// <summary>
+    /// Whether the centre of <paramref name="node"/> is in sight on the screen: nothing that takes taps or
+    /// covers is drawn over the object there, so what lies under a popup's dim or a phone screen is not.
+    /// </summary>
+    public bool InSight(GameObject node)
+    {
+        ArgumentNullException.ThrowIfNull(node);
+        var centre = node.Transform.TransformPoint(Vector2.Zero);
+        if (!node.ActiveInHierarchy || centre.X < 0f || centre.Y < 0f || centre.X > game.ScreenSize.X || centre.Y > game.ScreenSize.Y)
+        {
+            return false;
+        }
+
+        if (FirstAbove(systemList.Update(game.SystemLayer), node, centre) is { } system)
+        {
+            return system;
+        }
+
+        return node.Scene == game.SystemLayer
+            || (game.Scenes.ActiveScene is { } active && (FirstAbove(activeList.Update(active), node, centre) ?? true));
+    }
+
     /// <summary>Moves the keyboard focus to a field (or nowhere).</summary>
     public void Focus(InputField? field)
     {
@@ -300,6 +322,49 @@ public sealed class EventSystem
         }
 
         return null;
+    }
+
+    /// <summary>
+    /// Walks down the graphics at <paramref name="point"/> from the top: true on reaching the object (itself,
+    /// a part of it or what it lies on), false on a graphic of something else that takes taps or covers,
+    /// null when neither is found in this list.
+    /// </summary>
+    private static bool? FirstAbove(IReadOnlyList<DrawItem> items, GameObject node, Vector2 point)
+    {
+        for (var i = items.Count - 1; i >= 0; i--)
+        {
+            var item = items[i];
+            var owner = item.Graphic.GameObject;
+            if (!DrawList.IsVisible(item) || (item.Clip is { } clip && !clip.Contains(point)) || !item.Graphic.Transform.Contains(point))
+            {
+                continue;
+            }
+
+            if (IsWithin(owner, node) || IsWithin(node, owner))
+            {
+                return true;
+            }
+
+            if (item.TakesTaps || DrawList.IsOpaqueCover(item))
+            {
+                return false;
+            }
+        }
+
+        return null;
+    }
+
+    private static bool IsWithin(GameObject inner, GameObject outer)
+    {
+        for (GameObject? current = inner; current is not null; current = current.Parent)
+        {
+            if (current == outer)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private void TrackDrag(Vector2 position)

@@ -28,10 +28,11 @@ internal sealed class ControlsSection(UiFactory ui)
     {
         var background = screen.AddComponent<Image>();
         background.Sprite = ui.Content.Texture("pictures/background.png");
-        ui.Picture(screen, "Logo", 120, 14, 300, 96, "pictures/logo.png");
+        ui.Picture(screen, "Logo", 120, 14, 300, 96, "pictures/logo.png").GameObject.AddComponent<ReadableContent>();
 
         var counter = ui.Panel(screen, "SpinCounter", 20, 126, 190, 66, Palette.PurpleDeep.WithAlpha(0.85f), 33f);
         counter.RaycastTarget = false;
+        counter.GameObject.AddComponent<ReadableContent>();
         ui.Picture(counter.GameObject, "SpinCounterIcon", 12, 13, 40, 40, "pictures/icon_coin.png");
         ui.Label(counter.GameObject, "SpinCounterCaption", 56, 6, 60, 54, "SPINS", 18f, Palette.Gold, bold: true, TextAlignment.Left);
         var spinsLeft = ui.Label(counter.GameObject, "Spin.spinsLeft", 112, 4, 66, 58, "\u2026", 34f, Color.White, bold: true, TextAlignment.Right);
@@ -65,6 +66,7 @@ internal sealed class ControlsSection(UiFactory ui)
         // The pill keeps a gap above the bottom banner's band (from y 910).
         var timerBack = ui.Panel(screen, "TimerBackground", 29, 854, 130, 48, Palette.PurpleDeep, 16f);
         timerBack.RaycastTarget = false;
+        timerBack.GameObject.AddComponent<ReadableContent>();
         var timerText = ui.Label(timerBack.GameObject, "Timer.timerText", 4, 2, 122, 44, "--:--", 20f, Palette.Gold, bold: true);
         timerText.LineSpacing = 0.95f;
         timerText.ShrinkToFit = true;

@@ -140,6 +140,7 @@ internal sealed class OverlaySection(UiFactory ui)
         var canvas = ui.Layer(scene, "PopupPanel.canvas", 300);
         canvas.AddComponent<Image>().Color = Palette.Dim;
         var frame = ui.Picture(canvas, "PopupFrame", 30, 200, 480, 560, "pictures/panel.png", raycast: true).GameObject;
+        frame.AddComponent<ReadableContent>();
         panel.Canvas = canvas;
         panel.Motion = canvas.AddComponent(new PopupMotion { Group = canvas.AddComponent<CanvasGroup>(), Dialog = frame });
         panel.Title = ui.Label(frame, "PopupPanel.title", 30, 34, 420, 64, string.Empty, 34f, Palette.Purple, bold: true);

@@ -33,6 +33,7 @@ internal sealed class RatingSection(UiFactory ui)
         var layer = ui.Layer(scene, "RateUsPanel", 150);
         layer.AddComponent<Image>().Color = Palette.Dim;
         var frame = ui.Picture(layer, "RateUsFrame", 30, 220, 480, 520, "pictures/panel.png", raycast: true).GameObject;
+        frame.AddComponent<ReadableContent>();
         ui.Label(frame, "RateUsTitle", 30, 34, 420, 60, "RATE PELKO SPIN", 34f, Palette.Purple, bold: true);
         ui.Label(frame, "RateUsInfo", 36, 96, 408, 60, "How do you like spinning with us?", 24f, Palette.Ink);
 
@@ -72,6 +73,7 @@ internal sealed class RatingSection(UiFactory ui)
         // Same frame as the star panel it replaces; the frame keeps its picture's aspect, so the buttons stay
         // inside the drawn border (about 17 px in from either side at this height).
         var frame = ui.Picture(layer, "RateToStoreFrame", 30, 220, 480, 520, "pictures/panel.png", raycast: true).GameObject;
+        frame.AddComponent<ReadableContent>();
         ui.Label(frame, "RateToStoreTitle", 30, 34, 420, 60, "THANK YOU!", 34f, Palette.Purple, bold: true);
         ui.Label(frame, "RateToStoreInfo", 36, 104, 408, 150, "Glad you enjoy PELKO Spin!\nWould you rate us on the store too?", 24f, Palette.Ink);
         // Declining is not a danger: LATER is the same glossy pill as RATE, in the quieter blue.

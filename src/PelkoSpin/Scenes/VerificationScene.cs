@@ -29,6 +29,7 @@ public static class VerificationScene
 
         // The card shows only with a message; while the gate checks and loads, the screen stays the loading look.
         var panel = ui.Node(layer, "Panel", 30, 270, 480, 560);
+        panel.AddComponent<ReadableContent>();
         panel.SetActive(false);
         ui.Picture(panel, "PanelBackground", 0, 0, 480, 560, "pictures/panel.png");
         var icon = ui.Picture(panel, "VerificationMessage.icon", 192, 40, 96, 96, "pictures/icon_install.png");

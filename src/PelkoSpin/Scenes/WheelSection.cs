@@ -36,6 +36,7 @@ internal sealed class WheelSection(UiFactory ui)
     private (Roulette Roulette, Sectors Sectors) BuildWheel(GameObject screen, Hub hub, WheelContent wheel)
     {
         var frame = ui.Node(screen, "Wheel", WheelCentre.X - (WheelSize / 2f), WheelCentre.Y - (WheelSize / 2f), WheelSize, WheelSize);
+        frame.AddComponent<ReadableContent>();
         var shadow = frame.CreateChild("WheelShadow").AddComponent<Image>();
         shadow.Transform.Size = new Vector2(WheelSize - 8f, WheelSize - 8f);
         shadow.Transform.LocalPosition = new Vector2(0f, 10f);
