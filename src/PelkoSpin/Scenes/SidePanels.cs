@@ -90,13 +90,17 @@ internal sealed class SidePanels(UiFactory ui)
         var profile = panel.AddComponent<Profile>();
         var header = ui.Panel(panel, "ProfileHeader", 0, 0, PanelWidth, 230, Palette.Purple).GameObject;
         ui.CloseButton(header, "ProfileCloseButton", 376, 20, 48, Palette.PurpleDeep).OnClick.AddListener(nav.CloseProfileNav);
-        profile.ProfileImage = ui.Picture(header, "Profile.profileImage", 28, 60, 112, 112, "pictures/avatar_default.png");
+        profile.ProfileImage = Avatar(header, "Profile.profileImage", 28, 60, 112, Palette.Gold);
         profile.NameText = ui.Label(header, "Profile.nameText", 156, 72, 264, 44, string.Empty, 26f, Color.White, bold: true, TextAlignment.Left);
         profile.NameText.Ellipsis = true;
         profile.NameText.ShrinkToFit = true;
         profile.EmailNumText = ui.Label(header, "Profile.emailNumText", 156, 118, 264, 34, string.Empty, 18f, Palette.Gold, alignment: TextAlignment.Left);
         profile.EmailNumText.ShrinkToFit = true;
         profile.EmailNumText.Ellipsis = true;
+        foreach (var read in new Component[] { profile.ProfileImage, profile.NameText, profile.EmailNumText })
+        {
+            read.GameObject.AddComponent<ReadableContent>();
+        }
 
         MenuRow(panel, "MyProfileButton", 262, "pictures/icon_profile.png", "My Profile").OnClick.AddListener(profile.ShowProfile);
         MenuRow(panel, "FaqButton", 346, "pictures/icon_help.png", "FAQs").OnClick.AddListener(profile.OpenFAQs);
@@ -104,6 +108,7 @@ internal sealed class SidePanels(UiFactory ui)
         MenuRow(panel, "PrivacyButton", 514, "pictures/icon_privacy.png", "Privacy Policy").OnClick.AddListener(profile.OpenPrivacyPolicy);
         // Above the bottom banner, which covers the last 50 px of the screen.
         profile.BuildVersion = ui.Label(panel, "Profile.buildVersion", 20, 860, 400, 32, string.Empty, 16f, Palette.InkSoft);
+        profile.BuildVersion.GameObject.AddComponent<ReadableContent>();
 
         BuildProfileSheet(panel, profile);
         return profile;
@@ -133,8 +138,9 @@ internal sealed class SidePanels(UiFactory ui)
     private Text Field(GameObject sheet, string name, int index, string caption)
     {
         var y = 124f + (index * 104f);
-        ui.Label(sheet, name + "Caption", 28, y, 384, 26, caption, 15f, Palette.InkSoft, bold: true, TextAlignment.Left);
+        ui.Label(sheet, name + "Caption", 28, y, 384, 26, caption, 15f, Palette.InkSoft, bold: true, TextAlignment.Left).GameObject.AddComponent<ReadableContent>();
         var value = ui.Label(sheet, name, 28, y + 28, 384, 56, string.Empty, 23f, Palette.Ink, bold: true, TextAlignment.Left);
+        value.GameObject.AddComponent<ReadableContent>();
         value.ShrinkToFit = true;
         ui.Panel(sheet, name + "Rule", 20, y + 90, 400, 2, Color.FromHex("#E3DCEB")).RaycastTarget = false;
         return value;
@@ -144,8 +150,8 @@ internal sealed class SidePanels(UiFactory ui)
     {
         var header = ui.Panel(panel, "WinnersHeader", 0, 0, PanelWidth, 150, Palette.Purple).GameObject;
         ui.Picture(header, "WinnersTrophy", 24, 34, 80, 80, "pictures/icon_winners.png");
-        ui.Label(header, "WinnersTitle", 118, 36, 240, 44, "WINNERS", 32f, Color.White, bold: true, TextAlignment.Left);
-        ui.Label(header, "WinnersSubtitle", 118, 82, 250, 30, "Our latest lucky spinners", 18f, Palette.Gold, alignment: TextAlignment.Left);
+        ui.Label(header, "WinnersTitle", 118, 36, 240, 44, "WINNERS", 32f, Color.White, bold: true, TextAlignment.Left).GameObject.AddComponent<ReadableContent>();
+        ui.Label(header, "WinnersSubtitle", 118, 82, 250, 30, "Our latest lucky spinners", 18f, Palette.Gold, alignment: TextAlignment.Left).GameObject.AddComponent<ReadableContent>();
         ui.CloseButton(header, "WinnersCloseButton", 376, 20, 48, Palette.PurpleDeep).OnClick.AddListener(nav.CloseLeaderboardNav);
 
         var board = ui.Node(panel, "LeaderboardController.boardLocation", 20, 160, 400, 672);
@@ -172,14 +178,27 @@ internal sealed class SidePanels(UiFactory ui)
         var card = ui.Panel(parent, name, 20, 170, 400, RowHeight, Color.White, 16f);
         card.RaycastTarget = false;
         var rowObject = card.GameObject;
+        rowObject.AddComponent<ReadableContent>();
         var row = rowObject.AddComponent<UserBoard>();
-        row.ProfileImage = ui.Picture(rowObject, "UserBoard.profileImage", 8, 6, 48, 48, "pictures/avatar_default.png");
+        row.ProfileImage = Avatar(rowObject, "UserBoard.profileImage", 8, 6, 48, Palette.InkSoft.WithAlpha(0.25f));
         row.NameText = ui.Label(rowObject, "UserBoard.nameText", 68, 0, 272, RowHeight, string.Empty, 20f, Palette.Ink, bold: true, TextAlignment.Left);
         row.NameText.Ellipsis = true;
         row.NameText.ShrinkToFit = true;
         row.NameText.Wrap = false;
         row.FlagImage = ui.Picture(rowObject, "UserBoard.flagImage", 348, 12, 36, 36, "pictures/icon_coin.png");
         return row;
+    }
+
+    /// <summary>A round picture of a person, cut to a circle inside a thin ring.</summary>
+    private Image Avatar(GameObject parent, string name, float x, float y, float size, Color ring)
+    {
+        const float RingWidth = 3f;
+        var back = ui.Panel(parent, name + "Ring", x - RingWidth, y - RingWidth, size + (2f * RingWidth), size + (2f * RingWidth), ring);
+        back.Ellipse = true;
+        back.RaycastTarget = false;
+        var picture = ui.Picture(parent, name, x, y, size, size, "pictures/avatar_default.png");
+        picture.Ellipse = true;
+        return picture;
     }
 
     private Button[] BuildScreenButtons(GameObject screen, SideNavController nav)
