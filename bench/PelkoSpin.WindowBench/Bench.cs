@@ -57,7 +57,7 @@ internal static partial class Bench
             Console.WriteLine("preparing a signed-up device ...");
             PrepareDevice(device);
             var table = new Dictionary<(string Who, Pass Pass, string Phase), List<PhaseResult>>();
-            for (var run = 0; run < options.Runs; run++)
+            for (var run = 0; run < (options.LaunchOnly ? 0 : options.Runs); run++)
             {
                 // Frame work uncapped, processor use at the cap, then pixels shaded at the cap with Mesa's counters on.
                 foreach (var pass in (Pass[])[Pass.Uncapped, Pass.Capped, Pass.Pixels])
@@ -83,7 +83,7 @@ internal static partial class Bench
             // The game at the cap with every frame at the full rate (no rests), and a real press's answer with and
             // without rests, taking turns with the runs above.
             var latencies = new List<double[]>();
-            for (var run = 0; run < options.Runs; run++)
+            for (var run = 0; run < (options.LaunchOnly ? 0 : options.Runs); run++)
             {
                 var copy = Path.Combine(work, $"run{run}-busy");
                 CopyDirectory(device, copy);
@@ -120,7 +120,7 @@ internal static partial class Bench
             }
 
             var spins = new List<double>();
-            for (var run = 0; run < options.Runs; run++)
+            for (var run = 0; run < (options.LaunchOnly ? 0 : options.Runs); run++)
             {
                 var copy = Path.Combine(work, $"spin{run}");
                 CopyDirectory(device, copy);
@@ -128,9 +128,17 @@ internal static partial class Bench
             }
 
             Report(table, starts, options);
-            ReportRests(table, latencies);
+            if (!options.LaunchOnly)
+            {
+                ReportRests(table, latencies);
+            }
+
             Console.WriteLine("the game's own log, median ms after the process started: " + string.Join("; ", steps.Select(step => $"{step.Key} {Median(step.Value) * 1000:0}")));
-            Console.WriteLine($"headless spin, hub to result popup: {Median(spins) * 1000:0} ms of wall time (median of {spins.Count})");
+            if (spins.Count > 0)
+            {
+                Console.WriteLine($"headless spin, hub to result popup: {Median(spins) * 1000:0} ms of wall time (median of {spins.Count})");
+            }
+
             return 0;
         }
         finally
@@ -185,7 +193,7 @@ internal static partial class Bench
         double Get(string who, Pass pass, string phase, Func<PhaseResult, double> pick)
             => table.TryGetValue((who, pass, phase), out var list) ? Median(list.Select(pick)) : double.NaN;
 
-        foreach (var yardstick in (string[])["minimal", "reference"])
+        foreach (var yardstick in options.LaunchOnly ? [] : (string[])["minimal", "reference"])
         {
             Console.WriteLine();
             Console.WriteLine(yardstick == "minimal"
@@ -452,7 +460,7 @@ internal static partial class Bench
     private sealed record StartFigures(double FirstFrame, double FirstFrameSeen, double FirstOutput, double HubDrawn, double LongestPause, Dictionary<string, double> Steps);
 
     /// <summary>A step of the launch as the program logs it: its name and milliseconds since the process started.</summary>
-    [GeneratedRegex(@"(First frame drawn|Game composed and backend ready|" + FirstGameFrameMark + @"|Hub usable: first login answered) (\d+) ms after start")]
+    [GeneratedRegex(@"(First frame drawn|Embedded backend started|Embedded backend answered its first request|Game composed and backend ready|" + FirstGameFrameMark + @"|Hub usable: first login answered) (\d+) ms after start")]
     private static partial Regex LaunchStep();
 
     private static double Median(IEnumerable<double> values)
@@ -461,7 +469,7 @@ internal static partial class Bench
         return sorted.Length == 0 ? double.NaN : PhaseRecorder.Percentile(sorted, 0.5);
     }
 
-    private sealed record Options(string? Child, string? Device, bool Uncapped, int Frames, int Runs, double Soak, bool Busy = false, int Taps = 20)
+    private sealed record Options(string? Child, string? Device, bool Uncapped, int Frames, int Runs, double Soak, bool Busy = false, int Taps = 20, bool LaunchOnly = false)
     {
         public static Options Parse(string[] args)
         {
@@ -478,7 +486,8 @@ internal static partial class Bench
                     "--frames" => options with { Frames = int.Parse(args[++i], CultureInfo.InvariantCulture) },
                     "--runs" => options with { Runs = int.Parse(args[++i], CultureInfo.InvariantCulture) },
                     "--soak" => options with { Soak = double.Parse(args[++i], CultureInfo.InvariantCulture) },
-                    _ => throw new ArgumentException($"unknown option '{args[i]}' (options: --runs N, --frames N, --taps N, --soak MINUTES)"),
+                    "--launch" => options with { LaunchOnly = true },
+                    _ => throw new ArgumentException($"unknown option '{args[i]}' (options: --runs N, --frames N, --taps N, --launch, --soak MINUTES)"),
                 };
             }
 
