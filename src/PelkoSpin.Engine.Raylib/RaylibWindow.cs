@@ -63,7 +63,9 @@ public sealed class RaylibWindow : IDisposable
 
         var window = new RaylibWindow(options, options.Content ?? ContentStore.Locate());
 
-        // The icon is decoded while the window opens, and shown as soon as it is ready.
+        // The icon is decoded and the font atlases are rasterised while the window opens; the icon is shown
+        // as soon as it is ready.
+        window.fonts = PreparedFonts.Start(window.content);
         window.icon = new PendingPicture(window.content, options.Icon);
         window.backdrop = new LoadingPicture(window.content, options.LoadingBackdrop);
         window.logo = new LoadingPicture(window.content, options.LoadingLogo);
@@ -102,20 +104,6 @@ public sealed class RaylibWindow : IDisposable
         longestLoadingPause = Math.Max(longestLoadingPause, clock.Elapsed.TotalSeconds - lastLoadingFrame);
     }
 
-    /// <summary>
-    /// Starts building the drawing resources now, rather than when the game takes the window: the font
-    /// atlases are rasterised on worker threads while the loading screen keeps drawing, and made into
-    /// textures by the next loading frame after they are done.
-    /// </summary>
-    public void Prepare()
-    {
-        ObjectDisposedException.ThrowIf(closed, this);
-        if (renderer is null)
-        {
-            fonts ??= PreparedFonts.Start(content);
-        }
-    }
-
     public void Dispose()
     {
         if (closed)
@@ -138,13 +126,18 @@ public sealed class RaylibWindow : IDisposable
     }
 
     /// <summary>
-    /// Hands the drawing resources to the game's host (started now if <see cref="Prepare"/> was not called,
-    /// with the loading screen showing until they are ready); the loading screen is done.
+    /// Hands the drawing resources to the game's host (the loading screen showing until they are ready); the
+    /// loading screen is done.
     /// </summary>
     internal RaylibRenderer TakeRenderer()
     {
+        ObjectDisposedException.ThrowIf(closed, this);
+        if (renderer is null && fonts is null)
+        {
+            throw new InvalidOperationException("The window's drawing resources were already taken.");
+        }
+
         SetIcon(wait: true);
-        Prepare();
         while (!UploadFontsIfReady())
         {
             ShowLoading(fonts!.Completion);

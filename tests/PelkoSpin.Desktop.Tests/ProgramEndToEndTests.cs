@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Text.Json;
+using System.Text.RegularExpressions;
 using PelkoSpin.Desktop.Hosting;
 using PelkoSpin.Testing;
 
@@ -67,7 +68,7 @@ public sealed class ProgramEndToEndTests : IDisposable
     }
 
     [SkippableFact]
-    public async Task The_window_draws_its_first_frame_before_the_embedded_backend_is_up()
+    public async Task The_launch_log_names_each_step_and_the_game_takes_the_window_once_the_backend_has_started()
     {
         using var display = new XvfbFixture();
         Skip.If(display.Display is null, display.SkipReason);
@@ -75,11 +76,18 @@ public sealed class ProgramEndToEndTests : IDisposable
         var (code, _, stderr) = await RunWindowAsync("dump\n", display.Display);
 
         Assert.True(code == 0, stderr);
-        var firstFrame = stderr.IndexOf("First frame drawn ", StringComparison.Ordinal);
-        var backend = stderr.IndexOf("Game composed and backend ready ", StringComparison.Ordinal);
-        Assert.True(firstFrame >= 0, stderr);
-        Assert.True(backend > firstFrame, stderr);
-        Assert.Matches(@"First frame drawn \d+ ms after start", stderr);
+        int Step(string name)
+        {
+            var match = Regex.Match(stderr, Regex.Escape(name) + @" \d+ ms after start");
+            Assert.True(match.Success, $"the launch log has no step '{name}': {stderr}");
+            return match.Index;
+        }
+
+        var firstFrame = Step("First frame drawn");
+        var backend = Step("Embedded backend started");
+        var composed = Step("Game composed and backend ready");
+        var gameFrame = Step("First game frame drawn");
+        Assert.True(composed > firstFrame && composed > backend && gameFrame > composed, stderr);
     }
 
     [Fact]

@@ -22,6 +22,27 @@ public static class AppComposition
     /// </summary>
     public static CompositionContext Compose(ProgramSettings settings, IConfiguration configuration, ILoggerFactory logs, EarlyStart? early = null)
     {
+        var context = Prepare(settings, configuration, logs, early);
+        try
+        {
+            LoadStartScene(context);
+            return context;
+        }
+        catch
+        {
+            context.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>
+    /// The game composed up to its first scene, which is not loaded yet: this may run on any thread, and
+    /// <see cref="LoadStartScene"/> then runs on the thread that runs the game, as its scenes' components keep
+    /// what is class-wide within one game on that thread.
+    /// </summary>
+    /// <exception cref="UsageException">The settings name a start scene there is not.</exception>
+    public static CompositionContext Prepare(ProgramSettings settings, IConfiguration configuration, ILoggerFactory logs, EarlyStart? early = null)
+    {
         var context = new CompositionContext(new Game(), settings, configuration, logs, early?.Clock ?? RepeatableRunSettings.ClockFor(settings));
         try
         {
@@ -68,9 +89,19 @@ public static class AppComposition
         game.Services.Register(content);
     }
 
+    /// <summary>Loads the first scene: the one the settings name, else the usual first scene.</summary>
+    public static void LoadStartScene(CompositionContext context)
+    {
+        ArgumentNullException.ThrowIfNull(context);
+        context.Game.Scenes.LoadSceneImmediate(StartScene(context));
+    }
+
+    private static string StartScene(CompositionContext context)
+        => context.Settings.StartScene ?? SceneCatalog.StartScene(context.Settings.Editor);
+
     /// <summary>
-    /// Registers the scenes in build order and loads the first: the one the settings name, else the usual
-    /// first scene. The placeholder comes last so that it never shifts the build indices of the others.
+    /// Registers the scenes in build order and checks that the first one is there. The placeholder comes
+    /// last so that it never shifts the build indices of the others.
     /// </summary>
     private static void RegisterScenes(CompositionContext context)
     {
@@ -81,14 +112,12 @@ public static class AppComposition
         SceneCatalog.Register(game, new UiFactory(content));
         var scenes = game.Scenes;
         scenes.Register(PlaceholderScene.Name, PlaceholderScene.Build);
-        var start = context.Settings.StartScene ?? SceneCatalog.StartScene(context.Settings.Editor);
+        var start = StartScene(context);
         if (scenes.IndexOf(start) < 0)
         {
             var known = string.Join(", ", Enumerable.Range(0, scenes.SceneCount).Select(scenes.NameOf));
             throw new UsageException($"there is no scene named '{start}' (the scenes are {known})");
         }
-
-        scenes.LoadSceneImmediate(start);
     }
 
     /// <summary>One line at start when the build type has no main-app entry of its own (a value outside the known types).</summary>

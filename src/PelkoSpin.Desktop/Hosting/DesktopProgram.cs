@@ -77,9 +77,9 @@ public static class DesktopProgram
     }
 
     /// <summary>
-    /// Starts in the order that shows the window soonest: the window opens and draws its loading screen
-    /// first; then the backend, the pictures and the font atlases are prepared on worker threads while it
-    /// keeps drawing, and the game is composed once the backend is up.
+    /// Starts in the order that gives a usable game soonest: the backend, the pictures and the game's
+    /// composition begin on worker threads; the window opens meanwhile (its font atlases rasterised on worker
+    /// threads too) and draws its loading screen until the game is composed and the backend is up.
     /// </summary>
     private static int Start(ProgramSettings settings, AudioSettings audio, IConfigurationRoot configuration, TextReader? script, TextWriter output, TextWriter errors)
     {
@@ -94,6 +94,12 @@ public static class DesktopProgram
             return Failed;
         }
 
+        // The backend, the pictures and the game itself start on worker threads before the window opens, so
+        // that they are ready as soon after its first frame as they can be.
+        using var logs = Logging.Create(configuration);
+        var log = logs.CreateLogger("PelkoSpin.Desktop");
+        using var early = EarlyStart.Begin(settings, configuration, content, log);
+        var composing = Task.Run(() => AppComposition.Prepare(settings, configuration, logs, early));
         RaylibWindow? window = null;
         TimeSpan firstFrame = default;
         if (!settings.Headless)
@@ -101,21 +107,18 @@ public static class DesktopProgram
             try
             {
                 window = RaylibWindow.Open(WindowOptions(content, settings));
-                firstFrame = SinceProcessStart();
+                firstFrame = ProcessClock.SinceStart();
             }
             catch (Exception exception) when (exception is not OutOfMemoryException)
             {
+                DisposeWhenComposed(composing);
                 errors.WriteLine($"PelkoSpin: the window could not open: {Describe(exception)}");
                 return CannotStart;
             }
         }
 
-        // Begun once the window shows, so that its opening has the processor to itself.
-        using var early = EarlyStart.Begin(settings, configuration, content);
         using (window)
-        using (var logs = Logging.Create(configuration))
         {
-            var log = logs.CreateLogger("PelkoSpin.Desktop");
             if (window is not null)
             {
                 log.LogInformation("First frame drawn {Milliseconds:0} ms after start", firstFrame.TotalMilliseconds);
@@ -126,7 +129,7 @@ public static class DesktopProgram
                 log.LogWarning("The setting {Key} is not one the game knows; it is ignored (a misspelling?)", key);
             }
 
-            return Host(settings, audio, configuration, logs, script, output, errors, early, window);
+            return Host(settings, audio, logs, script, output, errors, early, composing, window);
         }
     }
 
@@ -136,12 +139,6 @@ public static class DesktopProgram
         Content = content,
         VirtualClock = settings.Repeatable,
     };
-
-    private static TimeSpan SinceProcessStart()
-    {
-        using var self = System.Diagnostics.Process.GetCurrentProcess();
-        return DateTime.Now - self.StartTime;
-    }
 
     /// <summary>A display is there unless this is a Linux or BSD desktop with neither X nor Wayland set.</summary>
     internal static bool HasDisplay(Func<string, string?> environment)
@@ -154,7 +151,7 @@ public static class DesktopProgram
         return !string.IsNullOrEmpty(environment("DISPLAY")) || !string.IsNullOrEmpty(environment("WAYLAND_DISPLAY"));
     }
 
-    private static int Host(ProgramSettings settings, AudioSettings audio, IConfiguration configuration, ILoggerFactory logs, TextReader? script, TextWriter output, TextWriter errors, EarlyStart early, RaylibWindow? window)
+    private static int Host(ProgramSettings settings, AudioSettings audio, ILoggerFactory logs, TextReader? script, TextWriter output, TextWriter errors, EarlyStart early, Task<CompositionContext> composing, RaylibWindow? window)
     {
         var log = logs.CreateLogger("PelkoSpin.Desktop");
         CompositionContext app;
@@ -162,20 +159,13 @@ public static class DesktopProgram
         {
             if (window is not null)
             {
-                // The game is composed and the font atlases rasterised while the backend starts; the loading
-                // screen keeps drawing until all three are done.
-                window.Prepare();
-                var composing = Task.Run(() => AppComposition.Compose(settings, configuration, logs, early));
+                // The loading screen keeps drawing until the game is composed and the backend has started.
                 window.ShowLoadingUntil(Task.WhenAll(composing, early.BackendReady));
                 log.LogInformation("Loading screen drawn {Frames} times, longest pause {Milliseconds:0} ms", window.LoadingFrames, window.LongestLoadingPause.TotalMilliseconds);
-                app = TakeComposed(composing, early);
-            }
-            else
-            {
-                app = TakeComposed(Task.FromResult(AppComposition.Compose(settings, configuration, logs, early)), early);
             }
 
-            log.LogInformation("Game composed and backend ready {Milliseconds:0} ms after start", SinceProcessStart().TotalMilliseconds);
+            app = TakeComposed(composing, early);
+            log.LogInformation("Game composed and backend ready {Milliseconds:0} ms after start", ProcessClock.SinceStart().TotalMilliseconds);
         }
         catch (UsageException exception)
         {
@@ -212,7 +202,7 @@ public static class DesktopProgram
             // Every sound goes through the one volume control of the settings.
             app.Game.Audio = new AudioMixer(app.Game.Audio) { Volume = audio.Volume, Muted = audio.Muted };
             using var closable = new ClosableHost(host);
-            using var steps = new LaunchSteps(closable, log, SinceProcessStart);
+            using var steps = new LaunchSteps(closable, log, ProcessClock.SinceStart);
             host = steps;
             try
             {
@@ -244,8 +234,9 @@ public static class DesktopProgram
     }
 
     /// <summary>
-    /// The game composed on a worker thread, once the backend's start has finished too; a failure of either
-    /// is thrown here (and a game composed for a backend that did not start is disposed).
+    /// The game composed on a worker thread, once the backend's start has finished too, with its first scene
+    /// loaded here, on the thread that runs it; a failure of any is thrown here (and a game composed for a
+    /// backend that did not start is disposed).
     /// </summary>
     private static CompositionContext TakeComposed(Task<CompositionContext> composing, EarlyStart early)
     {
@@ -253,12 +244,26 @@ public static class DesktopProgram
         try
         {
             early.BackendReady.GetAwaiter().GetResult();
+            AppComposition.LoadStartScene(app);
             return app;
         }
         catch
         {
             app.Dispose();
             throw;
+        }
+    }
+
+    /// <summary>Releases a game whose composition was begun but is not used (waiting for it; a failed one has nothing to release).</summary>
+    private static void DisposeWhenComposed(Task<CompositionContext> composing)
+    {
+        try
+        {
+            composing.GetAwaiter().GetResult().Dispose();
+        }
+        catch (Exception exception) when (exception is not OutOfMemoryException)
+        {
+            // The program is ending for another reason, which it reports.
         }
     }
 

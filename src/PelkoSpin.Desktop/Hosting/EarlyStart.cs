@@ -1,4 +1,5 @@
 using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.Logging;
 using PelkoSpin.Backend.Hosting;
 using PelkoSpin.Engine;
 
@@ -6,18 +7,21 @@ namespace PelkoSpin.Desktop.Hosting;
 
 /// <summary>
 /// Work begun before the game is composed, so that it runs while the window opens and shows its first
-/// frame: the embedded backend starting and the pictures decoding, on worker threads. The composition
-/// takes the started backend; one nobody took is stopped on dispose.
+/// frame: the embedded backend starting, a first request waiting for it (<see cref="BackendWarmUp"/>) and the
+/// pictures decoding, on worker threads. The composition takes the started backend; one nobody took is
+/// stopped on dispose.
 /// </summary>
 public sealed class EarlyStart : IDisposable
 {
     private readonly Task<IRunningBackend>? started;
     private readonly LoopbackAddress? address;
+    private readonly CancellationTokenSource warmUpEnd = new();
 
     // The address is freed by the backend started on it, when it stops or fails to start.
     private Task<IRunningBackend>? backend;
+    private bool disposed;
 
-    private EarlyStart(ContentStore content, TimeProvider clock, Task<IRunningBackend>? backend, LoopbackAddress? address, Task pictures)
+    private EarlyStart(ContentStore content, TimeProvider clock, Task<IRunningBackend>? backend, LoopbackAddress? address, Task pictures, ILogger? log)
     {
         Content = content;
         Clock = clock;
@@ -25,6 +29,7 @@ public sealed class EarlyStart : IDisposable
         started = backend;
         this.address = address;
         Pictures = pictures;
+        BackendAnswered = address is null ? Task.FromResult(false) : Task.Run(() => WarmUpAsync(address.BaseAddress, log));
     }
 
     /// <summary>The content store every part of the program reads from; its pictures are being decoded.</summary>
@@ -39,7 +44,14 @@ public sealed class EarlyStart : IDisposable
     /// <summary>Finishes when the backend has started (or failed to), at once when none is embedded.</summary>
     public Task BackendReady => started ?? Task.CompletedTask;
 
-    public static EarlyStart Begin(ProgramSettings settings, IConfiguration configuration, ContentStore content)
+    /// <summary>
+    /// Whether the embedded backend answered the first request sent to it as ready; false at once when none
+    /// is embedded on a reserved address. It never faults.
+    /// </summary>
+    public Task<bool> BackendAnswered { get; }
+
+    /// <summary>Begins the work; <paramref name="log"/>, if given, hears when the backend has started and first answered.</summary>
+    public static EarlyStart Begin(ProgramSettings settings, IConfiguration configuration, ContentStore content, ILogger? log = null)
     {
         ArgumentNullException.ThrowIfNull(settings);
         ArgumentNullException.ThrowIfNull(content);
@@ -52,14 +64,16 @@ public sealed class EarlyStart : IDisposable
             // Its address is taken at once, so that the game can be composed while the backend starts.
             address = TryReserve();
             var reserved = address;
-            backend = Task.Run(() =>
+            backend = Task.Run(async () =>
             {
                 var (dataDirectory, backendSettings) = BackendComposition.EmbeddedSettings(settings, configuration);
-                return BackendComposition.StartEmbeddedAsync(settings, dataDirectory, reserved, backendSettings, clock);
+                var running = await BackendComposition.StartEmbeddedAsync(settings, dataDirectory, reserved, backendSettings, clock).ConfigureAwait(false);
+                log?.LogInformation("Embedded backend started {Milliseconds:0} ms after start", ProcessClock.SinceStart().TotalMilliseconds);
+                return running;
             });
         }
 
-        return new EarlyStart(content, clock, backend, address, pictures);
+        return new EarlyStart(content, clock, backend, address, pictures, log);
     }
 
     /// <summary>
@@ -101,7 +115,17 @@ public sealed class EarlyStart : IDisposable
 
     public void Dispose()
     {
-        // A backend nobody took is stopped here (stopping frees its address); a taken one is its taker's.
+        // The first request is not left waiting on a backend that stops; then a backend nobody took is stopped
+        // here (stopping frees its address), a taken one is its taker's.
+        if (disposed)
+        {
+            return;
+        }
+
+        disposed = true;
+        warmUpEnd.Cancel();
+        BackendAnswered.GetAwaiter().GetResult();
+        warmUpEnd.Dispose();
         var untaken = backend;
         backend = null;
         if (untaken is not null)
@@ -121,6 +145,17 @@ public sealed class EarlyStart : IDisposable
         {
             // Its failure was reported where the program waited for it.
         }
+    }
+
+    private async Task<bool> WarmUpAsync(Uri baseAddress, ILogger? log)
+    {
+        var ready = await BackendWarmUp.ProbeAsync(baseAddress, warmUpEnd.Token).ConfigureAwait(false);
+        if (ready)
+        {
+            log?.LogInformation("Embedded backend answered its first request {Milliseconds:0} ms after start", ProcessClock.SinceStart().TotalMilliseconds);
+        }
+
+        return ready;
     }
 
     private static void Decode(ContentStore content)

@@ -1,4 +1,6 @@
 using System.Net.Http;
+using System.Text.RegularExpressions;
+using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
 using PelkoSpin.Desktop.Hosting;
 using PelkoSpin.Engine;
@@ -68,6 +70,39 @@ public sealed class EarlyStartTests : IDisposable
     }
 
     [Fact]
+    public async Task A_first_request_sent_before_the_backend_started_is_answered_as_ready_and_both_steps_are_logged()
+    {
+        var (settings, configuration) = Settings();
+        var log = new CollectingLogger();
+        using var early = EarlyStart.Begin(settings, configuration, ContentStore.Locate(), log);
+
+        Assert.True(await early.BackendAnswered, "the embedded backend did not answer its first request as ready");
+        await early.BackendReady;
+        Assert.Contains(log.Lines, line => Regex.IsMatch(line, @"^Embedded backend started \d+ ms after start$"));
+        Assert.Contains(log.Lines, line => Regex.IsMatch(line, @"^Embedded backend answered its first request \d+ ms after start$"));
+    }
+
+    [Fact]
+    public async Task A_game_prepared_on_a_worker_thread_has_its_popups_on_the_thread_that_loads_its_first_scene()
+    {
+        // The game scene first (as the authoring environment starts), whose popup service is kept per thread.
+        var (settings, configuration) = Settings(backend: "http://127.0.0.1:9", "--editor");
+        using var app = await Task.Run(() => AppComposition.Prepare(settings, configuration, NullLoggerFactory.Instance));
+        PelkoSpin.UI.PopupController? popups = null;
+        var gameThread = new Thread(() =>
+        {
+            AppComposition.LoadStartScene(app);
+            popups = PelkoSpin.UI.PopupController.Instance;
+        });
+
+        gameThread.Start();
+        gameThread.Join();
+
+        Assert.Equal(PelkoSpin.Scenes.SceneCatalog.Game, app.Game.Scenes.ActiveScene?.Name);
+        Assert.NotNull(popups);
+    }
+
+    [Fact]
     public async Task Pictures_decoded_early_are_the_ones_the_game_reads()
     {
         var (settings, configuration) = Settings(backend: "http://127.0.0.1:9");
@@ -76,15 +111,16 @@ public sealed class EarlyStartTests : IDisposable
         await early.Pictures;
 
         Assert.True(early.BackendReady.IsCompleted, "no backend is started when one is given");
+        Assert.False(await early.BackendAnswered, "a backend given by address is not sent a first request");
         Assert.Null(early.TakeBackend());
         var logo = content.Texture("pictures/logo.png");
         Assert.True(logo.Width > 0 && logo.Height > 0);
         Assert.Same(logo, content.Texture("pictures/logo.png"));
     }
 
-    private (ProgramSettings Settings, Microsoft.Extensions.Configuration.IConfigurationRoot Configuration) Settings(string? backend = null)
+    private (ProgramSettings Settings, Microsoft.Extensions.Configuration.IConfigurationRoot Configuration) Settings(string? backend = null, params string[] more)
     {
-        List<string> args = ["--headless", "--device", device];
+        List<string> args = ["--headless", "--device", device, .. more];
         if (backend is not null)
         {
             args.AddRange(["--backend", backend]);
@@ -105,6 +141,35 @@ public sealed class EarlyStartTests : IDisposable
         catch (HttpRequestException)
         {
             return false;
+        }
+    }
+
+    private sealed class CollectingLogger : ILogger
+    {
+        private readonly List<string> lines = [];
+
+        public IReadOnlyList<string> Lines
+        {
+            get
+            {
+                lock (lines)
+                {
+                    return [.. lines];
+                }
+            }
+        }
+
+        public IDisposable? BeginScope<TState>(TState state)
+            where TState : notnull => null;
+
+        public bool IsEnabled(LogLevel logLevel) => true;
+
+        public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
+        {
+            lock (lines)
+            {
+                lines.Add(formatter(state, exception));
+            }
         }
     }
 }
