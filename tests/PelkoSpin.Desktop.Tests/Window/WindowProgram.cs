@@ -18,9 +18,11 @@ internal sealed class WindowProgram : IAsyncDisposable
     private readonly Process program;
     private readonly StringBuilder errors = new();
     private readonly string display;
+    private readonly string? framebuffer;
 
-    private WindowProgram(Process server, string display, string device)
+    private WindowProgram(Process server, string display, string device, string? framebuffer)
     {
+        this.framebuffer = framebuffer;
         this.server = server;
         this.display = display;
         var start = new ProcessStartInfo("dotnet")
@@ -64,10 +66,17 @@ internal sealed class WindowProgram : IAsyncDisposable
         }
     }
 
-    public static async Task<WindowProgram> StartAsync(string device)
+    /// <summary>
+    /// Starts a display and the program on it; with <paramref name="recorder"/>, the display keeps its screen
+    /// in a file, its empty screen is the old black and white weave (so that neither a black nor a white
+    /// window passes for it), and the recorder reads that screen from before the program starts.
+    /// </summary>
+    public static async Task<WindowProgram> StartAsync(string device, FrameRecorder? recorder = null)
     {
         // A screen taller than the window, so that it opens at its full size.
-        var server = Process.Start(new ProcessStartInfo("/usr/bin/Xvfb", "-displayfd 1 -screen 0 1280x1200x24 -nolisten tcp")
+        var framebuffer = recorder is null ? null : Directory.CreateTempSubdirectory("pelko-xvfb-").FullName;
+        var recording = framebuffer is null ? string.Empty : $" -retro -fbdir {framebuffer}";
+        var server = Process.Start(new ProcessStartInfo("/usr/bin/Xvfb", "-displayfd 1 -screen 0 1280x1200x24 -nolisten tcp" + recording)
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
@@ -76,7 +85,12 @@ internal sealed class WindowProgram : IAsyncDisposable
         server.ErrorDataReceived += (_, _) => { };
         server.BeginErrorReadLine();
         var number = await server.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(20));
-        return new WindowProgram(server, ":" + number, device);
+        if (framebuffer is not null)
+        {
+            recorder!.Start(Path.Combine(framebuffer, "Xvfb_screen0"));
+        }
+
+        return new WindowProgram(server, ":" + number, device, framebuffer);
     }
 
     /// <summary>Sends script lines; they run while the test goes on.</summary>
@@ -168,6 +182,10 @@ internal sealed class WindowProgram : IAsyncDisposable
             server.Kill();
             server.WaitForExit(5000);
             server.Dispose();
+            if (framebuffer is not null)
+            {
+                Directory.Delete(framebuffer, recursive: true);
+            }
         }
     }
 }
