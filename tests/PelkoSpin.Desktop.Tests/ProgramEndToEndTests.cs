@@ -29,6 +29,20 @@ public sealed class ProgramEndToEndTests : IDisposable
         Assert.True(File.Exists(Path.Combine(device, "backend", "pelko-spin.db")));
     }
 
+    [SkippableFact]
+    public async Task A_run_leaves_its_start_up_profile_for_the_next_start()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "the user's data folder is moved with XDG_DATA_HOME");
+
+        // The user's data folder is the test's own, so the profile lands there.
+        var data = Path.Combine(device, "data");
+        var (code, _, stderr) = await RunAsync("dump\n", ("XDG_DATA_HOME", data));
+
+        Assert.True(code == 0, stderr);
+        var profile = new FileInfo(Path.Combine(data, "PelkoSpin", JitProfile.FolderName, "headless.jitprofile"));
+        Assert.True(profile.Exists && profile.Length > 0, "the headless run left no start-up profile");
+    }
+
     [Fact]
     public async Task A_failing_line_exits_non_zero_with_one_line_naming_it()
     {
