@@ -106,14 +106,17 @@ internal static class BackendHost
 
     public static async Task<IRunningBackend> StartEmbeddedAsync(EmbeddedOptions options, CancellationToken cancellationToken)
     {
-        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
+        // An empty host: no settings files read or watched, no environment variables, no console lifetime
+        // (the program that hosts it owns Ctrl+C and its own end), only Kestrel and routing added. Only the
+        // caller's settings configure an embedded backend, never the host program's own files.
+        var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions
         {
             EnvironmentName = Environments.Production,
             ContentRootPath = AppContext.BaseDirectory,
         });
-
-        // Only the caller's settings configure an embedded backend, never the host program's own files.
-        builder.Configuration.Sources.Clear();
+        builder.WebHost.UseKestrelCore();
+        builder.Services.AddRoutingCore();
+        builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
         builder.Configuration.AddInMemoryCollection(EmbeddedDefaults);
         builder.Configuration.AddInMemoryCollection(options.Settings ?? new Dictionary<string, string?>());
         builder.Configuration["data"] = options.DataDirectory;
@@ -349,6 +352,14 @@ internal static class BackendHost
             // A full disk, a read-only folder or a damaged file: said in one line, not as a stack trace.
             throw new BackendConfigurationException($"The database \"{file}\" cannot be opened and written: {exception.Message}");
         }
+    }
+
+    /// <summary>The lifetime of a backend inside another program: it starts and stops when that program says, never on a signal of its own.</summary>
+    private sealed class EmbeddedLifetime : IHostLifetime
+    {
+        public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
     }
 
     private sealed class RunningBackend(WebApplication app, Uri baseAddress, IDisposable? served = null) : IRunningBackend
