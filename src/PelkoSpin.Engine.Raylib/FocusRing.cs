@@ -5,27 +5,18 @@ namespace PelkoSpin.Engine.Raylib;
 /// <summary>
 /// The ring around the field that takes typing or the button that Enter presses, drawn only while a tap
 /// would reach that control, in the control's own shape: an ellipse round a round control, a pill round a
-/// pill, rounded corners round a rounded box. Built into reused buffers.
+/// pill, rounded corners round a rounded box; its two bands are those of <see cref="FocusRingLook"/>.
+/// Built into reused buffers.
 /// </summary>
 internal sealed class FocusRing
 {
-    public const float Gap = 3f;
-    public const float Width = 3f;
     private const int CornerSegments = 8;
     private const int EllipseSegments = 64;
     private const int MaxPoints = EllipseSegments;
-    private static readonly Color32 RingColor = new(0x1A, 0x73, 0xE8, 0xFF);
+    private static readonly Color32 OuterColor = Painter.ToRgba(FocusRingLook.Outer);
+    private static readonly Color32 InnerColor = Painter.ToRgba(FocusRingLook.Inner);
     private readonly Vector2[] inner = new Vector2[MaxPoints];
     private readonly Vector2[] outer = new Vector2[MaxPoints];
-
-    /// <summary>The control the ring goes round this frame, or null.</summary>
-    public static Component? Target(EventSystem events)
-    {
-        Component? focused = events.FocusedField is { IsActiveAndEnabled: true } field ? field
-            : events.FocusedButton is { IsActiveAndEnabled: true } button ? button
-            : null;
-        return focused is not null && events.Reaches(focused) ? focused : null;
-    }
 
     /// <summary>The corner radius of the ring's inner edge round <paramref name="control"/>; a half side for an ellipse.</summary>
     internal static (float Radius, bool Ellipse) ShapeOf(Component control)
@@ -49,25 +40,32 @@ internal sealed class FocusRing
 
     public void Draw(Component control, Painter painter)
     {
+        painter.Use(control.Transform.LocalToWorld);
+        Band(control, painter, FocusRingLook.Gap, FocusRingLook.InnerWidth, InnerColor);
+        Band(control, painter, FocusRingLook.Gap + FocusRingLook.InnerWidth, FocusRingLook.OuterWidth, OuterColor);
+    }
+
+    /// <summary>One band of the ring, <paramref name="from"/> pixels out from the control's edge and <paramref name="width"/> wide.</summary>
+    private void Band(Component control, Painter painter, float from, float width, Color32 color)
+    {
         var half = control.Transform.Size / 2f;
         var (radius, ellipse) = ShapeOf(control);
         int count;
         if (ellipse)
         {
-            count = Ellipse(inner, half + new Vector2(Gap));
-            Ellipse(outer, half + new Vector2(Gap + Width));
+            count = Ellipse(inner, half + new Vector2(from));
+            Ellipse(outer, half + new Vector2(from + width));
         }
         else
         {
-            count = Rounded(inner, half + new Vector2(Gap), radius > 0f ? radius + Gap : 0f);
-            Rounded(outer, half + new Vector2(Gap + Width), radius > 0f ? radius + Gap + Width : 0f);
+            count = Rounded(inner, half + new Vector2(from), radius > 0f ? radius + from : 0f);
+            Rounded(outer, half + new Vector2(from + width), radius > 0f ? radius + from + width : 0f);
         }
 
-        painter.Use(control.Transform.LocalToWorld);
         for (var i = 0; i < count; i++)
         {
             var next = (i + 1) % count;
-            painter.Quad(inner[i], outer[i], outer[next], inner[next], RingColor);
+            painter.Quad(inner[i], outer[i], outer[next], inner[next], color);
         }
     }
 

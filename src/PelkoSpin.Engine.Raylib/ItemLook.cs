@@ -18,7 +18,9 @@ internal readonly record struct ItemLook(
     float Corner,
     float FontSize,
     int Options,
-    Rect Clip)
+    Rect Clip,
+    Color Border = default,
+    float BorderWidth = 0f)
 {
     /// <summary>The look of a visible <paramref name="item"/> now.</summary>
     public static ItemLook Of(in DrawItem item, Rect clip)
@@ -39,7 +41,9 @@ internal readonly record struct ItemLook(
                 image.CornerRadius,
                 0f,
                 (int)image.Type | ((int)image.FillMethod << 2) | ((int)image.FillOrigin << 4) | Flag(image.FillClockwise, 6) | Flag(image.PreserveAspect, 7) | Flag(image.Ellipse, 8),
-                clip),
+                clip,
+                image.BorderColor,
+                image.BorderWidth),
             Text text => new ItemLook(
                 transform.LocalToWorld,
                 transform.Size,

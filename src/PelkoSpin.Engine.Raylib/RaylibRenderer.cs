@@ -97,7 +97,7 @@ public sealed class RaylibRenderer : IDisposable
         plan.Update(active, systemList, game.ScreenSize, 1f / MathF.Max(0.01f, box.Scale * density));
         KeepStillPictures();
 
-        var focused = FocusRing.Target(game.EventSystem);
+        var focused = FocusRingLook.Target(game.EventSystem);
         var ring = (focused, focused?.Transform.LocalToWorld ?? default);
         if (ring != focus)
         {
@@ -311,8 +311,19 @@ public sealed class RaylibRenderer : IDisposable
             texture = Rlgl.GetTextureIdDefault();
         }
 
-        shape.Build(ShapeStyle.For(image, half));
+        var style = ShapeStyle.For(image, half);
         painter.Use(transform.LocalToWorld);
+        var border = image.BorderWidth;
+        if (image.Sprite is null && image.Type == ImageType.Simple && border > 0f && image.BorderColor.A > 0f)
+        {
+            // The edge is the whole shape in the border's colour, with the fill laid over it inset by the edge's width.
+            shape.Build(style);
+            painter.Fill(shape, texture, half, image.BorderColor.Multiply(tint));
+            var inset = Vector2.Max(Vector2.Zero, half - new Vector2(border));
+            style = style with { Half = inset, CornerRadius = MathF.Max(0f, style.CornerRadius - border) };
+        }
+
+        shape.Build(style);
         painter.Fill(shape, texture, uvHalf, color);
     }
 

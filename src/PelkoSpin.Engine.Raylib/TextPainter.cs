@@ -67,11 +67,7 @@ internal sealed class TextPainter : ITextExtents, IDisposable
         var padding = PaddingOf(field);
         var showPlaceholder = field.Text.Length == 0;
         var shown = showPlaceholder ? field.Placeholder : field.Text;
-        var color = field.TextColor.Multiply(tint);
-        if (showPlaceholder)
-        {
-            color = color.WithAlpha(color.A * 0.5f);
-        }
+        var color = (showPlaceholder ? field.PlaceholderColor : field.TextColor).Multiply(tint);
 
         var inner = (2f * half.X) - (2f * padding);
         layout.Build(shown, regular, fontSize, inner, field.Multiline);

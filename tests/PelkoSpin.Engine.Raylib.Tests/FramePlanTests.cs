@@ -158,6 +158,7 @@ public sealed class FramePlanTests
     [Theory]
     [InlineData("hide")]
     [InlineData("recolour")]
+    [InlineData("border")]
     [InlineData("add")]
     [InlineData("text")]
     public void Every_kind_of_change_is_a_changed_frame(string change)
@@ -178,6 +179,9 @@ public sealed class FramePlanTests
                 break;
             case "recolour":
                 Find("Chest").GetComponent<Image>()!.Color = Color.Gray;
+                break;
+            case "border":
+                Find("Chest").GetComponent<Image>()!.BorderWidth = 2f;
                 break;
             case "add":
                 Add(scene, "New", 300f, 300f, 10f, 10f, Color.White);

@@ -463,6 +463,31 @@ public sealed class WindowTests(WindowFixture window)
     }
 
     [SkippableFact]
+    public void A_plain_shape_s_border_is_drawn_inside_its_outline_with_the_fill_inset_by_its_width()
+    {
+        Skip.If(window.SkipReason is not null, window.SkipReason);
+        var edge = new Color(0.9f, 0.1f, 0.1f);
+        var shot = Shoot(scene =>
+        {
+            Add(scene, "Background", 0, 0, 540, 960, Navy);
+            var field = Add(scene, "Field", 100, 300, 300, 100, Color.White).GetComponent<Image>()!;
+            field.CornerRadius = 20f;
+            field.BorderColor = edge;
+            field.BorderWidth = 6f;
+        });
+
+        AssertNear(edge, Pixel(shot, 250, 302));
+        AssertNear(edge, Pixel(shot, 397, 350));
+        AssertNear(Color.White, Pixel(shot, 250, 310));
+        AssertNear(Color.White, Pixel(shot, 250, 350));
+        AssertNear(Navy, Pixel(shot, 250, 296));
+
+        // The rounded corner stays rounded, the edge following it.
+        AssertNear(Navy, Pixel(shot, 101, 301));
+        Assert.Empty(window.Errors);
+    }
+
+    [SkippableFact]
     public void The_focus_ring_follows_a_pill_s_outline_and_goes_when_the_pill_is_covered()
     {
         Skip.If(window.SkipReason is not null, window.SkipReason);
@@ -485,11 +510,13 @@ public sealed class WindowTests(WindowFixture window)
         window.Run(host => cover!.SetActive(true));
         var covered = ShootCurrent();
 
-        // The ring runs 3 to 6 px outside the pill: along its straight top edge, and round its ends, not
-        // out to the corners of its box.
+        // The ring's white band runs 1 to 3 px and its blue band 3 to 6 px outside the pill: along its
+        // straight top edge, and round its ends, not out to the corners of its box.
         var ring = new Color(0.1f, 0.45f, 0.91f);
         AssertNear(ring, Pixel(focused, 250, 395));
+        AssertNear(Color.White, Pixel(focused, 250, 398));
         AssertNear(ring, Pixel(focused, 95, 440));
+        AssertNear(Color.White, Pixel(focused, 98, 440));
         AssertNear(Navy, Pixel(focused, 96, 396));
         AssertNear(Navy, Pixel(covered, 250, 395));
     }

@@ -45,10 +45,13 @@ COMMON_DEFS = "".join([
     vgrad("purple", (0, "#a46bff"), (1, "#5a1fb8")),
     vgrad("purpleDeep", (0, "#6a2bd1"), (1, "#2f0b73")),
     vgrad("magenta", (0, "#ff7ccf"), (1, "#d3136f")),
-    vgrad("green", (0, "#7df59a"), (0.5, "#2fd164"), (1, "#129443")),
-    vgrad("blue", (0, "#7fd3ff"), (0.5, "#2f93f5"), (1, "#1457c9")),
+    vgrad("green", (0, "#4fc877"), (0.5, "#16934a"), (1, "#0b7336")),
+    vgrad("blue", (0, "#58b0f0"), (0.5, "#2a7ee6"), (1, "#1452c0")),
     vgrad("red", (0, "#ff8a8a"), (0.5, "#f23b4f"), (1, "#b3142b")),
-    vgrad("orange", (0, "#ffd36b"), (0.45, "#ff9d1f"), (1, "#e85a00")),
+    # deeper versions for icons drawn on light panels, where they must stand out at 3:1
+    vgrad("greenIcon", (0, "#15874a"), (1, "#0b6b2f")),
+    vgrad("blueIcon", (0, "#3385e0"), (1, "#1452c0")),
+    vgrad("orange", (0, "#ffb347"), (0.45, "#ea6c0a"), (1, "#c84800")),
     vgrad("teal", (0, "#7ff0e6"), (1, "#0fa3a0")),
     vgrad("wood", (0, "#c9773a"), (1, "#7d3f14")),
     vgrad("woodDark", (0, "#6b3410"), (1, "#3d1a05")),
@@ -181,7 +184,10 @@ def pointer_shape(cx, tip_y, size):
     phi = math.acos(s / reach)
     tx, ty = s * math.sin(phi), head_y + s * math.cos(phi)
     d = (f"M{cx},{tip_y} L{cx - tx:.2f},{ty:.2f} A{s},{s} 0 1 1 {cx + tx:.2f},{ty:.2f} Z")
-    return (f'<g filter="url(#shadow)"><path d="{d}" fill="url(#red)" stroke="url(#gold)" '
+    # a dark rim outside the gold edge keeps the pointer clear of the gold rim it points over
+    return (f'<g filter="url(#shadow)"><path d="{d}" fill="none" stroke="#2e1260" '
+            f'stroke-width="{s * 0.34}" stroke-linejoin="round"/>'
+            f'<path d="{d}" fill="url(#red)" stroke="url(#gold)" '
             f'stroke-width="{s * 0.18}" stroke-linejoin="round"/>'
             f'<circle cx="{cx}" cy="{head_y}" r="{s * 0.38}" fill="url(#gold)" stroke="#b06a00" '
             f'stroke-width="{s * 0.06}"/>'
@@ -465,7 +471,7 @@ def star_on():
 @picture("star_off", 72, 72)
 def star_off():
     body = (f'<path d="{star_path(36, 38, 32, 14)}" fill="#ffffff" fill-opacity="0.25" '
-            'stroke="#c9b8ee" stroke-width="3" stroke-linejoin="round"/>')
+            'stroke="#7a62b3" stroke-width="3" stroke-linejoin="round"/>')
     return svg(72, 72, body)
 
 
@@ -590,11 +596,11 @@ ICONS = {
     "icon_back": lambda: f'<path d="M74,48 H24 M44,26 L22,48 L44,70" {stroke(10)}/>',
     "icon_coin": lambda: coin(48, 46, 38),
     "icon_install": lambda: (
-        '<circle cx="48" cy="48" r="38" fill="url(#green)" stroke="#ffffff" stroke-width="5"/>'
+        '<circle cx="48" cy="48" r="38" fill="url(#greenIcon)" stroke="#ffffff" stroke-width="5"/>'
         f'<path d="M48,24 V56 M34,44 L48,58 L62,44 M30,68 H66" {stroke(7)}/>'),
     "icon_permission": lambda: (
         '<path d="M10,26 Q10,18 18,18 H38 L46,26 H78 Q86,26 86,34 V74 Q86,82 78,82 H18 '
-        'Q10,82 10,74 Z" fill="url(#gold)" stroke="#b06a00" stroke-width="3" '
+        'Q10,82 10,74 Z" fill="url(#gold)" stroke="#8a5200" stroke-width="4.5" '
         'stroke-linejoin="round"/>'
         '<path d="M10,38 H86" stroke="#b06a00" stroke-width="2" opacity="0.6"/>'
         '<path d="M56,56 V50 A10,10 0 0 1 76,50 V56" fill="none" stroke="#3a0d80" '
@@ -604,8 +610,8 @@ ICONS = {
         '<circle cx="66" cy="66" r="3.5" fill="#ffffff"/><rect x="64.5" y="67" width="3" '
         'height="8" fill="#ffffff"/>'),
     "icon_signup": lambda: (
-        person(38, 16, 1.05, 'fill="url(#blue)" stroke="#ffffff" stroke-width="3"')
-        + '<circle cx="70" cy="66" r="17" fill="url(#green)" stroke="#ffffff" stroke-width="3"/>'
+        person(38, 16, 1.05, 'fill="url(#blueIcon)" stroke="#ffffff" stroke-width="3"')
+        + '<circle cx="70" cy="66" r="17" fill="url(#greenIcon)" stroke="#ffffff" stroke-width="3"/>'
         + '<path d="M70,57 V75 M61,66 H79" stroke="#ffffff" stroke-width="5" '
         'stroke-linecap="round"/>'),
     "icon_help": lambda: (

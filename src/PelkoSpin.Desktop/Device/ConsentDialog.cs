@@ -21,7 +21,7 @@ public sealed class ConsentDialog : SystemScreen
         deniedNote = $"{appName} was not allowed to access your files.";
         ui.Panel(Root, "ConsentDim", 0, 0, 540, 960, Palette.Dim);
         var panel = ui.Panel(Root, "ConsentPanel", 40, 330, 460, 300, Color.White, 24).GameObject;
-        ui.Picture(panel, "ConsentIcon", 190, 24, 80, 80, "pictures/icon_permission.png");
+        ui.Icon(panel, "ConsentIcon", 190, 24, 80, 80, "pictures/icon_permission.png");
         question = ui.Label(panel, "Consent.text", 30, 110, 400, 100, string.Empty, 24, Palette.Ink);
         question.Content = $"Allow {appName} to access photos, media and files on your device?";
         var deny = ui.Button(panel, "Consent.deny", 40, 220, 180, 60, null, Palette.InkSoft, "DENY", 24);

@@ -52,6 +52,8 @@ public sealed class HomeScreen : SystemScreen
     {
         var group = ui.Node(Root, name + "Icon", x - 20, 200, 160, 170);
         ui.Label(group, name + "Name", 0, 130, 160, 40, label, 22, Color.White);
-        return ui.Button(group, name, 20, 0, 120, 120, picture, Color.White);
+        var (button, icon) = ui.PictureButton(group, name, 20, 0, 120, 120, picture, Color.White);
+        icon.Meaningful = true;
+        return button;
     }
 }

@@ -97,7 +97,7 @@ public sealed class MainAppScreen : SystemScreen
         var toSignUp = ui.Button(signInGroup, "MainApp.showSignUp", 40, 392, 460, 56, null, Palette.InkSoft, "CREATE AN ACCOUNT", 20);
 
         doneGroup = ui.Node(Root, "SignedIn", 0, 90, 540, 870);
-        ui.Picture(doneGroup, "SignedInIcon", 210, 60, 120, 120, "pictures/icon_signup.png");
+        ui.Icon(doneGroup, "SignedInIcon", 210, 60, 120, 120, "pictures/icon_signup.png");
         doneStatus = ui.Label(doneGroup, "MainApp.signedIn", 40, 200, 460, 140, string.Empty, 26, Palette.Ink);
         var back = ui.Button(doneGroup, "MainApp.back", 40, 360, 460, 76, null, Palette.Purple, "BACK TO PELKO SPIN", 26);
         back.GameObject.AddComponent<PrimaryAction>();

@@ -46,7 +46,9 @@ public sealed class ShareSheet : SystemScreen, IShareSheet
         // What is shared is read on the whole sheet: a toast waits over the dimmed app above it.
         var sheet = ui.Panel(Root, "ShareSheetPanel", 0, 420, 540, 540, Color.White, 28).GameObject;
         sheet.AddComponent<ReadableContent>();
-        ui.Panel(sheet, "ShareSheetHandle", 240, 12, 60, 6, Palette.InkSoft.WithAlpha(0.4f), 3).RaycastTarget = false;
+        var handle = ui.Panel(sheet, "ShareSheetHandle", 240, 12, 60, 6, Palette.InkSoft.WithAlpha(0.4f), 3);
+        handle.RaycastTarget = false;
+        handle.Meaningful = true;
 
         // The band round the grab handle: drag it down to put the sheet away, as on a phone.
         var grip = ui.Panel(sheet, "ShareSheetGrip", 0, 0, 540, 30, Color.White.WithAlpha(0f));

@@ -35,7 +35,9 @@ public sealed class StorePage : SystemScreen
         ui.Panel(Root, "StoreBar", 0, 0, 540, 90, Palette.Green);
         ui.Picture(Root, "StoreLogo", 90, 17, 56, 56, "pictures/store_icon.png");
         ui.Label(Root, "StoreTitle", 160, 15, 300, 60, "Store", 32, Color.White, bold: true, TextAlignment.Left);
-        ui.Button(Root, "Store.back", 16, 15, 60, 60, "pictures/icon_back.png", Color.White).OnClick.AddListener(() => foreground.Back());
+        var (back, backIcon) = ui.PictureButton(Root, "Store.back", 16, 15, 60, 60, "pictures/icon_back.png", Color.White);
+        backIcon.Meaningful = true;
+        back.OnClick.AddListener(() => foreground.Back());
 
         icon = ui.Picture(Root, "Store.icon", 40, 130, 140, 140, "pictures/pelko_app_logo.png");
         name = ui.Label(Root, "Store.name", 200, 140, 320, 60, string.Empty, 34, Palette.Ink, bold: true, TextAlignment.Left);

@@ -50,8 +50,10 @@ public sealed class VideoScreen : SystemScreen
         ui.Label(Root, "VideoBadge", 20, 30, 80, 40, "AD", 22, Palette.Gold, bold: true);
         caption = ui.Label(Root, "Video.caption", 110, 30, 300, 40, string.Empty, 20, Color.White, alignment: TextAlignment.Left);
         countdown = ui.Label(Root, "Video.countdown", 420, 30, 100, 40, string.Empty, 26, Color.White, bold: true);
-        ui.Panel(Root, "VideoTrack", 40, 680, BarWidth, 10, Palette.InkSoft, 5);
+        // The track is light enough to show on the black screen, and the gold bar shows on it.
+        ui.Panel(Root, "VideoTrack", 40, 680, BarWidth, 10, Color.FromHex("#6E6090"), 5).Meaningful = true;
         bar = ui.Panel(Root, "Video.progress", 40, 680, 0, 10, Palette.Gold, 5);
+        bar.Meaningful = true;
         barStart = bar.Transform.LocalPosition;
         skip = ui.Button(Root, "Video.skip", 340, 860, 180, 64, null, Palette.InkSoft, "SKIP", 26);
         close = ui.Button(Root, "Video.close", 340, 860, 180, 64, null, Palette.Green, "CLOSE", 26);

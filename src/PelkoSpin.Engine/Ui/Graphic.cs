@@ -7,6 +7,12 @@ public abstract class Graphic : Component
 
     /// <summary>Whether taps on this graphic reach its object (and the buttons above it).</summary>
     public bool RaycastTarget { get; set; } = true;
+
+    /// <summary>
+    /// Whether the graphic tells the player something (an icon, a state, the edge of a field or a mark to
+    /// drag) rather than decorating, so that it has to stand out from what is behind it.
+    /// </summary>
+    public bool Meaningful { get; set; }
 }
 
 /// <summary>Orders a root object's subtree among the roots: higher orders are drawn above and hit first.</summary>

@@ -58,4 +58,10 @@ public sealed class Image : Graphic
     /// with its own aspect ratio (what lies outside the oval is not drawn).
     /// </summary>
     public bool Ellipse { get; set; }
+
+    /// <summary>The colour of the edge a plain shape is drawn with, inside its outline.</summary>
+    public Color BorderColor { get; set; } = Color.Clear;
+
+    /// <summary>How wide, in pixels, the edge of a plain shape is; 0 for none.</summary>
+    public float BorderWidth { get; set; }
 }

@@ -35,6 +35,9 @@ public sealed class InputField : Component
 
     public Color TextColor { get; set; } = new(0.15f, 0.15f, 0.2f);
 
+    /// <summary>The colour of the placeholder shown while the field is empty: lighter than typed text, still readable on a light field.</summary>
+    public Color PlaceholderColor { get; set; } = new(0.4f, 0.4f, 0.45f);
+
     public bool IsFocused { get; internal set; }
 
     public event Action<string>? ValueChanged;

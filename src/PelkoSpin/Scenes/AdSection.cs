@@ -28,6 +28,7 @@ internal sealed class AdSection(UiFactory ui)
         tapjoy.AddComponent<TapjoyAd>();
         var offerwall = tapjoy.AddComponent<TjOfferwall>();
         var (button, image) = ui.PictureButton(screen, "OfferwallButton", 410, 690, 96, 72, "pictures/icon_offerwall.png", Color.White);
+        image.Meaningful = true;
         image.PreserveAspect = true;
         button.OnClick.AddListener(offerwall.OnRequestOfferWall);
         ControlsSection.AddInteractable(hub, button);

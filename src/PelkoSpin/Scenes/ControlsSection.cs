@@ -33,7 +33,7 @@ internal sealed class ControlsSection(UiFactory ui)
         var counter = ui.Panel(screen, "SpinCounter", 20, 126, 190, 66, Palette.PurpleDeep.WithAlpha(0.85f), 33f);
         counter.RaycastTarget = false;
         counter.GameObject.AddComponent<ReadableContent>();
-        ui.Picture(counter.GameObject, "SpinCounterIcon", 12, 13, 40, 40, "pictures/icon_coin.png");
+        ui.Icon(counter.GameObject, "SpinCounterIcon", 12, 13, 40, 40, "pictures/icon_coin.png");
         ui.Label(counter.GameObject, "SpinCounterCaption", 56, 6, 60, 54, "SPINS", 18f, Palette.Gold, bold: true, TextAlignment.Left);
         var spinsLeft = ui.Label(counter.GameObject, "Spin.spinsLeft", 112, 4, 66, 58, "\u2026", 34f, Color.White, bold: true, TextAlignment.Right);
         var spin = counter.GameObject.AddComponent<Spin>();
@@ -57,6 +57,7 @@ internal sealed class ControlsSection(UiFactory ui)
         spinButton.OnClick.AddListener(breathing.Press);
 
         var (chest, chestImage) = ui.PictureButton(screen, "CheckInButton", 24, 746, 140, 108, "pictures/chest_closed.png", Color.White);
+        chestImage.Meaningful = true;
         chestImage.PreserveAspect = true;
 
         // A claimable chest (the only time it takes taps) swells a little more than SPIN.
@@ -72,7 +73,7 @@ internal sealed class ControlsSection(UiFactory ui)
         timerText.ShrinkToFit = true;
 
         var rateUs = ui.Button(screen, "RateUsButton", 420, 128, 100, 62, null, Palette.Blue);
-        ui.Picture(rateUs.GameObject, "RateUsIcon", 30, 11, 40, 40, "pictures/icon_rate.png");
+        ui.Icon(rateUs.GameObject, "RateUsIcon", 30, 11, 40, 40, "pictures/icon_rate.png");
         AddInteractable(hub, rateUs);
         var row = rateUs.GameObject.AddComponent<CounterRow>();
         row.Counter = counter.Transform;

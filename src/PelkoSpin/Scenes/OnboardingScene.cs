@@ -40,7 +40,7 @@ public static class OnboardingScene
         var indicators = new List<Image>(pages.Count);
         for (var i = 0; i < pages.Count; i++)
         {
-            indicators.Add(ui.Picture(dots, "ViewPager.indicator" + (i + 1), i * (DotSize + DotGap), 0, DotSize, DotSize, "pictures/dot_inactive.png"));
+            indicators.Add(ui.Icon(dots, "ViewPager.indicator" + (i + 1), i * (DotSize + DotGap), 0, DotSize, DotSize, "pictures/dot_inactive.png"));
         }
 
         var next = ui.Button(layer, "ViewPager.next", 105, 830, 330, 90, "pictures/button_blue.png", Color.White, "NEXT", 30);

@@ -78,7 +78,7 @@ internal sealed class OverlaySection(UiFactory ui)
     {
         var layer = ui.Layer(scene, "Animations", 50);
 
-        var loader = ui.Picture(layer, "CircleLoader", 222, 126, 66, 66, "pictures/circle_loader.png");
+        var loader = ui.Icon(layer, "CircleLoader", 222, 126, 66, 66, "pictures/circle_loader.png");
         animations.CircleLoader = loader.GameObject.AddComponent<CircleLoader>();
         loader.GameObject.SetActive(false);
 
@@ -117,7 +117,7 @@ internal sealed class OverlaySection(UiFactory ui)
         ui.Picture(cover, "DimPanel.backdrop", 0, 0, 540, 960, "pictures/background.png");
         ui.Picture(cover, "DimPanel.logo", 50, 90, 440, 140, "pictures/logo.png");
         cover.SetActive(false);
-        var loader = ui.Picture(layer, "DimPanel.loader", 206, 360, 128, 128, "pictures/dim_loader.png");
+        var loader = ui.Icon(layer, "DimPanel.loader", 206, 360, 128, 128, "pictures/dim_loader.png");
         loader.Type = ImageType.Filled;
         loader.FillMethod = FillMethod.Radial360;
         loader.FillOrigin = FillOrigin.Top;

@@ -43,6 +43,7 @@ internal sealed class RatingSection(UiFactory ui)
         for (var k = 1; k <= 5; k++)
         {
             var (star, image) = ui.PictureButton(row, "Star" + k, (k - 1) * 80, 0, 80, 80, "pictures/star_off.png", Color.White);
+            image.Meaningful = true;
             image.PreserveAspect = true;
             images.Add(image);
             var rating = k;

@@ -73,6 +73,7 @@ internal sealed class SidePanels(UiFactory ui)
         var grip = ui.Panel(content, name + "Grip", gripX, 380, GripWidth, 200, Color.Clear);
         var tab = ui.Panel(grip.GameObject, name + "GripTab", left ? 4f : 12f, 60, 8, 80, Palette.Gold.WithAlpha(0.75f), 4f);
         tab.RaycastTarget = false;
+        tab.Meaningful = true;
 
         var sideNav = layer.AddComponent<SideNav>();
         sideNav.NavPosition = position;
@@ -149,7 +150,7 @@ internal sealed class SidePanels(UiFactory ui)
     private void BuildWinners(Scene scene, GameObject panel, SideNavController nav)
     {
         var header = ui.Panel(panel, "WinnersHeader", 0, 0, PanelWidth, 150, Palette.Purple).GameObject;
-        ui.Picture(header, "WinnersTrophy", 24, 34, 80, 80, "pictures/icon_winners.png");
+        ui.Icon(header, "WinnersTrophy", 24, 34, 80, 80, "pictures/icon_winners.png");
         ui.Label(header, "WinnersTitle", 118, 36, 240, 44, "WINNERS", 32f, Color.White, bold: true, TextAlignment.Left).GameObject.AddComponent<ReadableContent>();
         ui.Label(header, "WinnersSubtitle", 118, 82, 250, 30, "Our latest lucky spinners", 18f, Palette.Gold, alignment: TextAlignment.Left).GameObject.AddComponent<ReadableContent>();
         ui.CloseButton(header, "WinnersCloseButton", 376, 20, 48, Palette.PurpleDeep).OnClick.AddListener(nav.CloseLeaderboardNav);
@@ -225,7 +226,7 @@ internal sealed class SidePanels(UiFactory ui)
     {
         var button = ui.Button(parent, name, x, y, size, size, null, color);
         var inset = size * 0.18f;
-        ui.Picture(button.GameObject, name + "Icon", inset, inset, size - (2f * inset), size - (2f * inset), icon);
+        ui.Icon(button.GameObject, name + "Icon", inset, inset, size - (2f * inset), size - (2f * inset), icon);
         return button;
     }
 
@@ -235,7 +236,7 @@ internal sealed class SidePanels(UiFactory ui)
         var row = ui.Button(panel, name, 20, y, 400, 70, null, Color.White);
         var disc = ui.Panel(row.GameObject, name + "Disc", 10, 10, 50, 50, Palette.Purple, 25f);
         disc.RaycastTarget = false;
-        ui.Picture(disc.GameObject, name + "Icon", 9, 9, 32, 32, icon);
+        ui.Icon(disc.GameObject, name + "Icon", 9, 9, 32, 32, icon);
         ui.Label(row.GameObject, name + "Label", 76, 0, 310, 70, caption, 22f, Palette.Ink, bold: true, TextAlignment.Left);
         return row;
     }

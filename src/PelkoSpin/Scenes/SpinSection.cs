@@ -36,6 +36,7 @@ internal sealed class SpinSection(UiFactory ui)
 
         // The button's picture is what the video count tints: opaque while videos are left, faded otherwise.
         var (videoButton, videoImage) = ui.PictureButton(screen, "RewardedVideoButton", 386, 772, 120, 88, "pictures/icon_video.png", Color.White);
+        videoImage.Meaningful = true;
         videoImage.PreserveAspect = true;
         ui.Label(screen, "RewardedVideoCaption", 376, 862, 140, 30, "VIDEOS", 18f, Palette.Gold, bold: true).GameObject.AddComponent<ReadableContent>();
         ControlsSection.AddInteractable(hub, videoButton);

@@ -11,11 +11,14 @@ public static class Palette
     public static readonly Color Purple = Color.FromHex("#5B2A9E");
     public static readonly Color PurpleDeep = Color.FromHex("#2E1260");
     public static readonly Color Gold = Color.FromHex("#FFC83D");
-    // Green and blue are deep enough for white text at better than 4.5:1.
-    public static readonly Color Green = Color.FromHex("#1E8449");
+    // Green and blue are deep enough for white text at better than 4.5:1, and green text on paper as well.
+    public static readonly Color Green = Color.FromHex("#1C7F45");
     public static readonly Color Red = Color.FromHex("#E5484D");
     public static readonly Color Blue = Color.FromHex("#1F66E0");
     public static readonly Color Dim = new(0.05f, 0.02f, 0.12f, 0.72f);
+
+    // The edge of an input field: 3:1 or better against white and the paper colour.
+    public static readonly Color FieldEdge = Color.FromHex("#8A7FA3");
 }
 
 /// <summary>
@@ -58,6 +61,14 @@ public sealed class UiFactory(ContentStore content)
         image.Sprite = Content.Texture(picture);
         image.PreserveAspect = true;
         image.RaycastTarget = raycast;
+        return image;
+    }
+
+    /// <summary>A picture that tells the player something (an icon, a state, a mark to follow), so it has to stand out from what is behind it.</summary>
+    public Image Icon(GameObject parent, string name, float x, float y, float width, float height, string picture)
+    {
+        var image = Picture(parent, name, x, y, width, height, picture);
+        image.Meaningful = true;
         return image;
     }
 
@@ -178,16 +189,19 @@ public sealed class UiFactory(ContentStore content)
     public Image CloseMark(GameObject badge, string name, float size)
     {
         var inset = size * 0.18f;
-        return Picture(badge, name, inset, inset, size - (2f * inset), size - (2f * inset), "pictures/icon_close.png");
+        return Icon(badge, name, inset, inset, size - (2f * inset), size - (2f * inset), "pictures/icon_close.png");
     }
 
-    /// <summary>A text entry on a light rounded field.</summary>
+    /// <summary>A text entry on a light rounded field, its edge drawn dark enough to find the field on a light screen.</summary>
     public InputField Input(GameObject parent, string name, float x, float y, float width, float height, string placeholder)
     {
         var node = Node(parent, name, x, y, width, height);
         var background = node.AddComponent<Image>();
         background.Color = Color.White;
         background.CornerRadius = 12f;
+        background.BorderColor = Palette.FieldEdge;
+        background.BorderWidth = 1.5f;
+        background.Meaningful = true;
         var field = node.AddComponent<InputField>();
         field.Placeholder = placeholder;
         return field;

@@ -21,7 +21,7 @@ public static class VerificationScene
 
         // The loading look is the busy overlay's: the gold ring turning over the backdrop, the words under it.
         var loading = ui.Label(layer, "VerificationMessage.loadingText", 20, 510, 500, 60, "Checking your device…", 28, Color.White, bold: true);
-        var loader = ui.Picture(loading.GameObject, "VerificationMessage.loader", 186, -150, 128, 128, "pictures/dim_loader.png");
+        var loader = ui.Icon(loading.GameObject, "VerificationMessage.loader", 186, -150, 128, 128, "pictures/dim_loader.png");
         loader.Type = ImageType.Filled;
         loader.FillMethod = FillMethod.Radial360;
         loader.FillOrigin = FillOrigin.Top;
@@ -32,7 +32,7 @@ public static class VerificationScene
         panel.AddComponent<ReadableContent>();
         panel.SetActive(false);
         ui.Picture(panel, "PanelBackground", 0, 0, 480, 560, "pictures/panel.png");
-        var icon = ui.Picture(panel, "VerificationMessage.icon", 192, 40, 96, 96, "pictures/icon_install.png");
+        var icon = ui.Icon(panel, "VerificationMessage.icon", 192, 40, 96, 96, "pictures/icon_install.png");
         icon.GameObject.SetActive(false);
         var title = ui.Label(panel, "VerificationMessage.titleText", 30, 150, 420, 70, string.Empty, 34, Palette.Purple, bold: true);
         title.ShrinkToFit = true;

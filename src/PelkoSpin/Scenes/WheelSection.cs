@@ -143,7 +143,7 @@ internal sealed class WheelSection(UiFactory ui)
 
         // The picture turns on a pivot at the pin, 14 px below the pointer's top, when a peg kicks it.
         var pivot = ui.Node(handleObject, "HandlePivot", 0f, 0f, 64f, 28f);
-        ui.Picture(pivot, "HandleArt", 0f, 0f, 64f, 82f, "pictures/pointer.png");
+        ui.Icon(pivot, "HandleArt", 0f, 0f, 64f, 82f, "pictures/pointer.png");
         var flick = pivot.AddComponent<PointerFlick>();
         var source = handleObject.AddComponent<AudioSource>();
         source.Clip = ui.Content.Audio("sounds/tick.wav");

@@ -10,8 +10,8 @@ namespace PelkoSpin.Desktop.Tests.Layout;
 /// Walks the whole program (phone, ad networks, embedded backend) through every scene, popup and panel and
 /// checks what can be tapped there: every control a tap reaches lies on the 540x960 screen, the game's
 /// controls stay above the bottom banner's band, and no two of them overlap unless one is a backdrop (a
-/// tap-outside-to-close layer across the screen), a toast covers none of them, and every text on a plain
-/// colour reads at 4.5:1 or better.
+/// tap-outside-to-close layer across the screen), a toast covers none of them, and what it shows stands
+/// out from what is behind it (texts and meaningful graphics, see <see cref="ScreenContrast"/>).
 /// </summary>
 [Collection(ProgramRunCollection.Name)]
 public sealed class TapTargetLayoutTests : IDisposable
@@ -41,7 +41,7 @@ public sealed class TapTargetLayoutTests : IDisposable
             seen.Add(state);
             problems.AddRange(Check(state, targets, inGame: app.Game.Scenes.ActiveScene?.Name == "Game" && !app.Game.IsPaused));
             problems.AddRange(CheckToast(state, app.Game, targets));
-            problems.AddRange(CheckContrast(state, app.Game));
+            problems.AddRange(ScreenContrast.Problems(state, app.Game));
         }
 
         Assert.True(problems.Count == 0, string.Join('\n', problems));
@@ -59,11 +59,13 @@ public sealed class TapTargetLayoutTests : IDisposable
             ("store page with a toast", "tap Store.install\nwait 0.2"),
             ("main app", "tap Store.open\nuntil Create your Pelko account"),
             ("main app with a problem under each field", "tap MainApp.signUp\nuntil Please correct the fields marked in red."),
-            ("main app signed in", Upto("until You're signed in as grace@example.com", walk.IndexOf("type MainApp.firstName Grace"))),
+            ("main app sign-in form", "tap MainApp.showSignIn\nuntil Sign in to Pelko"),
+            ("main app signed in", "tap MainApp.showSignUp\n" + Upto("until You're signed in as grace@example.com", walk.IndexOf("type MainApp.firstName Grace"))),
             ("storage message", "tap MainApp.back\nuntil Allow access to storage"),
             ("consent dialog", "tap VerificationMessage.buttonAction\nuntil Allow PELKO Spin to access"),
             ("onboarding", "tap Consent.allow\nuntil Spin the wheel\nwait 0.1"),
             ("hub", "tap ViewPager.next\ntap ViewPager.next\ntap ViewPager.next\ntap ViewPager.finish\ntimeout 40\nuntil CLAIM\\nNOW!\nwait 4"),
+            ("hub with the focus ring", "key tab\nwait 0.2"),
             ("hub with a toast", "tap Banner.bottom\nwait 0.2"),
             ("check-in popup", "tap CheckInButton\nuntil You got 3 free spins!"),
             ("win popup", "wait 5.1\ntap PopupPanel.rightAction\ntap SpinButton\nuntil You have won\nwait 1"),
@@ -73,50 +75,10 @@ public sealed class TapTargetLayoutTests : IDisposable
             ("winners panel", "tap ProfileCloseButton\nwait 1\ntap WinnersButton\nwait 1"),
             ("share sheet", "tap WinnersCloseButton\nwait 1\ntap ShareButton\nuntil Close"),
             ("offerwall", "tap ShareSheet.close\nwait 1\ntap OfferwallButton\ntimeout 20\nuntil EARN FREE SPINS\nwait 3"),
+            ("rewarded video", "tap Offerwall.close\nwait 1\ntap RewardedVideoButton\nwait 4"),
+            ("popup with the focus ring", "timeout 40\nuntil CLOSE\ntap Video.close\nuntil CONGRATULATIONS!\nwait 5.2\nkey tab\nwait 0.2"),
+            ("home screen", "key home\nwait 0.5"),
         ];
-    }
-
-    /// <summary>Every text drawn on a plain opaque colour reads at 4.5:1 or better (WCAG AA).</summary>
-    private static IEnumerable<string> CheckContrast(string state, Game game)
-    {
-        foreach (var scene in game.DrawnScenes())
-        {
-            foreach (var text in scene.AllObjects().Where(o => o.ActiveInHierarchy).Select(o => o.GetComponent<Text>()).OfType<Text>())
-            {
-                if (text.Content.Trim().Length == 0 || text.Color.A < 0.99f || Background(text.GameObject) is not { } background)
-                {
-                    continue;
-                }
-
-                var ratio = Contrast(text.Color, background);
-                if (ratio < 4.5)
-                {
-                    yield return $"{state}: '{text.GameObject.Name}' reads at {ratio:0.00}:1 on its background";
-                }
-            }
-        }
-    }
-
-    /// <summary>The plain colour right behind an object: the first image of it or a parent; null when that is a picture.</summary>
-    private static Color? Background(GameObject node)
-    {
-        for (GameObject? current = node; current is not null; current = current.Parent)
-        {
-            if (current.GetComponent<Image>() is { } image)
-            {
-                return image.Sprite is null && image.Color.A >= 0.99f ? image.Color : null;
-            }
-        }
-
-        return null;
-    }
-
-    private static double Contrast(Color a, Color b)
-    {
-        static double Channel(float c) => c <= 0.03928 ? c / 12.92 : Math.Pow((c + 0.055) / 1.055, 2.4);
-        static double Luminance(Color c) => (0.2126 * Channel(c.R)) + (0.7152 * Channel(c.G)) + (0.0722 * Channel(c.B));
-        var (light, dark) = (Math.Max(Luminance(a), Luminance(b)), Math.Min(Luminance(a), Luminance(b)));
-        return (light + 0.05) / (dark + 0.05);
     }
 
     /// <summary>A toast on screen sits above the banner's band and covers no control.</summary>
