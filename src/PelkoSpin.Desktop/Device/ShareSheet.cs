@@ -46,7 +46,7 @@ public sealed class ShareSheet : SystemScreen, IShareSheet
         // What is shared is read on the whole sheet: a toast waits over the dimmed app above it.
         var sheet = ui.Panel(Root, "ShareSheetPanel", 0, 420, 540, 540, Color.White, 28).GameObject;
         sheet.AddComponent<ReadableContent>();
-        var handle = ui.Panel(sheet, "ShareSheetHandle", 240, 12, 60, 6, Palette.InkSoft.WithAlpha(0.4f), 3);
+        var handle = ui.Panel(sheet, "ShareSheetHandle", 240, 12, 60, 6, Palette.InkSoft.WithAlpha(0.7f), 3);
         handle.RaycastTarget = false;
         handle.Meaningful = true;
 

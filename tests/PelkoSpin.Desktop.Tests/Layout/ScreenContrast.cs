@@ -182,6 +182,9 @@ internal static class ScreenContrast
         var shown = new Color[columns, rows];
         var inside = new bool[columns, rows];
         var world = image.Transform.LocalToWorld;
+
+        // Inside is where the graphic covers (a picture's opaque pixels), however see-through the graphic is as a whole.
+        var covered = 0.75f * image.Color.A * items[index].Item.Tint.A;
         for (var x = 0; x < columns; x++)
         {
             for (var y = 0; y < rows; y++)
@@ -190,7 +193,7 @@ internal static class ScreenContrast
                 var point = Vector2.Transform(local, world);
                 var below = Under(items, index, point);
                 var own = items[index].At(point);
-                inside[x, y] = own.A >= 0.75f;
+                inside[x, y] = own.A >= covered;
                 shown[x, y] = Blend(own, below);
             }
         }
@@ -297,11 +300,11 @@ internal static class ScreenContrast
         return color;
     }
 
-    /// <summary>Half the size a picture is drawn at (kept to its aspect when asked), or the rectangle's half size.</summary>
+    /// <summary>Half the size a picture is drawn at (kept to its aspect when asked, unless it is round), or the rectangle's half size.</summary>
     private static Vector2 DrawnHalf(Image image)
     {
         var half = image.Transform.Size / 2f;
-        if (image.Sprite is not { } sprite || !image.PreserveAspect || half.Y <= 0f)
+        if (image.Sprite is not { } sprite || image.Ellipse || !image.PreserveAspect || half.Y <= 0f)
         {
             return half;
         }
@@ -309,6 +312,10 @@ internal static class ScreenContrast
         var aspect = sprite.Width / (float)sprite.Height;
         return half.X / half.Y > aspect ? new Vector2(half.Y * aspect, half.Y) : new Vector2(half.X, half.X / aspect);
     }
+
+    /// <summary>The smallest half size of the picture's aspect that covers <paramref name="half"/>.</summary>
+    private static Vector2 CoverAspect(Vector2 half, float aspect)
+        => half.X / half.Y > aspect ? new Vector2(half.X, half.X / aspect) : new Vector2(half.Y * aspect, half.Y);
 
     /// <summary>Whether a local point lies inside a plain shape's outline shrunk by <paramref name="inset"/>.</summary>
     private static bool InOutline(Image image, Vector2 local, Vector2 half, float inset)
@@ -393,6 +400,7 @@ internal static class ScreenContrast
         private readonly Matrix3x2 toLocal;
         private readonly Transform? clip;
         private readonly Vector2 half;
+        private readonly Vector2 pictureHalf;
         private readonly Vector2 min;
         private readonly Vector2 max;
         private readonly Color tint;
@@ -405,6 +413,7 @@ internal static class ScreenContrast
             Matrix3x2.Invert(transform.LocalToWorld, out toLocal);
             clip = item.Clip;
             half = Image is { } image ? DrawnHalf(image) : transform.Size / 2f;
+            pictureHalf = Image is { Ellipse: true, Sprite: { } sprite } ? CoverAspect(half, sprite.Width / (float)sprite.Height) : half;
             var (x, y, w, h) = transform.ScreenBounds();
             (min, max) = (new Vector2(x, y), new Vector2(x + w, y + h));
             tint = item.Tint;
@@ -431,8 +440,14 @@ internal static class ScreenContrast
             var color = image.Color.Multiply(tint);
             if (image.Sprite is { } sprite)
             {
-                var px = Math.Clamp((int)((local.X + half.X) / (2f * half.X) * sprite.Width), 0, sprite.Width - 1);
-                var py = Math.Clamp((int)((local.Y + half.Y) / (2f * half.Y) * sprite.Height), 0, sprite.Height - 1);
+                // A round picture is cut to its oval, which it covers keeping its aspect.
+                if (image.Ellipse && !InOutline(image, local, half, 0f))
+                {
+                    return Color.Clear;
+                }
+
+                var px = Math.Clamp((int)((local.X + pictureHalf.X) / (2f * pictureHalf.X) * sprite.Width), 0, sprite.Width - 1);
+                var py = Math.Clamp((int)((local.Y + pictureHalf.Y) / (2f * pictureHalf.Y) * sprite.Height), 0, sprite.Height - 1);
                 var at = ((py * sprite.Width) + px) * 4;
                 var pixels = sprite.Pixels;
                 return new Color(pixels[at] / 255f, pixels[at + 1] / 255f, pixels[at + 2] / 255f, pixels[at + 3] / 255f).Multiply(color);

@@ -30,6 +30,20 @@ public sealed class ScreenContrastTests
     }
 
     [Fact]
+    public void A_see_through_mark_is_judged_by_how_it_shows_over_what_is_behind_it()
+    {
+        var (game, screen) = Screen(Color.White);
+        var faint = Shape(screen, "FaintHandle", 240, 100, 60, 6, Color.FromHex("#5B4C7A").WithAlpha(0.4f), corner: 3f);
+        var firm = Shape(screen, "FirmHandle", 240, 200, 60, 6, Color.FromHex("#5B4C7A").WithAlpha(0.9f), corner: 3f);
+        faint.Meaningful = firm.Meaningful = true;
+
+        var problems = Problems(game);
+
+        Assert.Contains(problems, p => p.Contains("'FaintHandle'", StringComparison.Ordinal));
+        Assert.DoesNotContain(problems, p => p.Contains("'FirmHandle'", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_pale_shape_that_decorates_is_not_reported()
     {
         var (game, screen) = Screen(Color.White);
