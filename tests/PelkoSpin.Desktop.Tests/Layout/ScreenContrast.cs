@@ -8,7 +8,8 @@ namespace PelkoSpin.Desktop.Tests.Layout;
 /// pixel, plain shapes with their corners, edges and fills, faded by their groups), and finds what does
 /// not stand out enough from what is behind it: a text under 4.5:1 (3:1 when large), a graphic marked
 /// <see cref="Graphic.Meaningful"/> under 3:1 at its edges, and a focus ring whose bands both fall under
-/// 3:1 against what is round it. Graphics of a locked button and of a group in mid-fade are left out, as
+/// 3:1 against what is round it; and a control that shows neither a text nor a meaningful graphic, whose
+/// look nothing would check. Graphics of a locked button and of a group in mid-fade are left out, as
 /// inactive and passing states, and so is what lies under a modal's dim or under a full-screen cover.
 /// </summary>
 internal static class ScreenContrast
@@ -62,7 +63,27 @@ internal static class ScreenContrast
             problems.Add($"{state}: {ring}");
         }
 
+        problems.AddRange(Unmarked(items, game).Select(name => $"{state}: the control '{name}' shows no text and no graphic marked meaningful, so nothing checks that it can be seen"));
         return problems;
+    }
+
+    /// <summary>
+    /// Controls a tap reaches that show neither a text nor a meaningful graphic: an icon button whose icon
+    /// is not marked would pass every check unseen. Backdrops across the screen (tap outside to close) are
+    /// left out.
+    /// </summary>
+    private static IEnumerable<string> Unmarked(List<Painted> items, Game game)
+    {
+        var shown = items.Select(p => p.Item.Graphic).Where(g => g is Text { Content.Length: > 0 } or Image { Meaningful: true }).ToList();
+        foreach (var button in items.Select(p => p.Item.TintSource).OfType<Button>().Distinct())
+        {
+            var (_, _, w, h) = button.Transform.ScreenBounds();
+            var backdrop = w >= game.ScreenSize.X - 1f && h >= game.ScreenSize.Y / 2f;
+            if (!backdrop && button.Interactable && game.EventSystem.Reaches(button) && !shown.Any(g => g.GameObject.GetComponentInParent<Button>() == button))
+            {
+                yield return button.GameObject.Name;
+            }
+        }
     }
 
     /// <summary>The WCAG contrast ratio of two opaque colours, from 1 to 21.</summary>

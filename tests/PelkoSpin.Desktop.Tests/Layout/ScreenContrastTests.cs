@@ -44,6 +44,20 @@ public sealed class ScreenContrastTests
     }
 
     [Fact]
+    public void An_icon_button_whose_icon_is_not_marked_is_reported_until_it_is()
+    {
+        var (game, screen) = Screen(Color.White);
+        var badge = Shape(screen, "ShareBadge", 200, 200, 56, 56, Color.FromHex("#1F66E0"), corner: 28f);
+        badge.GameObject.AddComponent<Button>();
+        var icon = Picture(badge.GameObject, "ShareIcon", 10, 10, 36, 36, Ring(Color.White));
+
+        Assert.Contains(Problems(game), p => p.Contains("'ShareBadge' shows no text", StringComparison.Ordinal));
+
+        icon.Meaningful = true;
+        Assert.Empty(Problems(game));
+    }
+
+    [Fact]
     public void A_pale_shape_that_decorates_is_not_reported()
     {
         var (game, screen) = Screen(Color.White);

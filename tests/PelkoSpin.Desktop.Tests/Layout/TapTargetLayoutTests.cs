@@ -60,6 +60,7 @@ public sealed class TapTargetLayoutTests : IDisposable
             ("main app", "tap Store.open\nuntil Create your Pelko account"),
             ("main app with a problem under each field", "tap MainApp.signUp\nuntil Please correct the fields marked in red."),
             ("main app sign-in form", "tap MainApp.showSignIn\nuntil Sign in to Pelko"),
+            ("main app sign-in refused", "tap MainApp.signIn\nuntil Please enter a valid e-mail address."),
             ("main app signed in", "tap MainApp.showSignUp\n" + Upto("until You're signed in as grace@example.com", walk.IndexOf("type MainApp.firstName Grace"))),
             ("storage message", "tap MainApp.back\nuntil Allow access to storage"),
             ("consent dialog", "tap VerificationMessage.buttonAction\nuntil Allow PELKO Spin to access"),
