@@ -109,11 +109,12 @@ public sealed class GeometryTests
     }
 
     [Fact]
-    public void Pictures_keep_their_corners_square_whatever_the_radius()
+    public void Pictures_keep_their_corners_square_whatever_the_radius_and_a_round_one_is_an_oval()
     {
-        var image = new Image { Sprite = Texture2D.Solid(2, 2, Color.White), CornerRadius = 30f, Ellipse = true };
+        var picture = Texture2D.Solid(2, 2, Color.White);
 
-        Assert.Equal(Outline.Rectangle, ShapeStyle.For(image, Half).Outline);
+        Assert.Equal(Outline.Rectangle, ShapeStyle.For(new Image { Sprite = picture, CornerRadius = 30f }, Half).Outline);
+        Assert.Equal(Outline.Ellipse, ShapeStyle.For(new Image { Sprite = picture, CornerRadius = 30f, Ellipse = true }, Half).Outline);
         Assert.Equal(Outline.Rounded, ShapeStyle.For(new Image { CornerRadius = 30f }, Half).Outline);
     }
 
