@@ -36,8 +36,8 @@ public sealed class MainAppScreen : SystemScreen
     private readonly GameObject signInGroup;
     private readonly GameObject doneGroup;
     private readonly InputField[] signUpInputs;
-    private readonly Text[] signUpProblems;
-    private readonly Text passwordProblem;
+    private readonly FieldProblem[] signUpProblems;
+    private readonly FieldProblem passwordProblem;
     private readonly InputField signInEmail;
     private readonly SecretField signUpPassword;
     private readonly SecretField signInPassword;
@@ -63,14 +63,14 @@ public sealed class MainAppScreen : SystemScreen
         signUpGroup = ui.Node(Root, "SignUp", 0, 90, 540, 870);
         ui.Label(signUpGroup, "SignUpHeading", 40, 14, 460, 50, "Create your Pelko account", 30, Palette.Ink, bold: true);
         signUpInputs = new InputField[SignUpFields.Length];
-        signUpProblems = new Text[SignUpFields.Length];
+        signUpProblems = new FieldProblem[SignUpFields.Length];
         for (var i = 0; i < SignUpFields.Length; i++)
         {
             var (key, field, placeholder) = SignUpFields[i];
             var y = 72 + (i * RowPitch);
             signUpInputs[i] = ui.Input(signUpGroup, field, 40, y, 460, FieldHeight, placeholder);
             signUpInputs[i].CharacterLimit = 200;
-            signUpProblems[i] = Problem(ui, field, y);
+            signUpProblems[i] = Problem(ui, signUpInputs[i], y);
             var input = signUpInputs[i];
             var problem = signUpProblems[i];
             input.ValueChanged += _ => Recheck(problem, key, input.Text);
@@ -79,7 +79,7 @@ public sealed class MainAppScreen : SystemScreen
         signUpInputs[0].GameObject.AddComponent<PrimaryAction>();
         var passwordY = 72 + (SignUpFields.Length * RowPitch);
         signUpPassword = Password(ui, signUpGroup, passwordY, FieldHeight, $"Password ({SignUpChecks.MinimumPassword} or more characters)", out var passwordInput);
-        passwordProblem = Problem(ui, "MainApp.password", passwordY);
+        passwordProblem = Problem(ui, passwordInput, passwordY);
         passwordInput.ValueChanged += _ => Recheck(passwordProblem, "password", signUpPassword.Value);
 
         signUpStatus = ui.Label(signUpGroup, "MainApp.status", 40, 634, 460, 40, string.Empty, 20, ProblemRed);
@@ -181,24 +181,23 @@ public sealed class MainAppScreen : SystemScreen
         return new SecretField(input);
     }
 
-    /// <summary>The line under a sign-up field that tells what is wrong with it; empty while nothing is.</summary>
-    private Text Problem(UiFactory ui, string field, float fieldY)
-        => ui.Label(signUpGroup, field + "Problem", 44, fieldY + FieldHeight, 456, RowPitch - FieldHeight, string.Empty, 15, ProblemRed, alignment: TextAlignment.Left);
+    /// <summary>The line under a sign-up field that tells what is wrong with it, with the field's edge that turns red meanwhile.</summary>
+    private FieldProblem Problem(UiFactory ui, InputField field, float fieldY)
+    {
+        var line = ui.Label(signUpGroup, field.GameObject.Name + "Problem", 44, fieldY + FieldHeight, 456, RowPitch - FieldHeight, string.Empty, 15, ProblemRed, alignment: TextAlignment.Left);
+        return new FieldProblem(line, field.GetComponent<Image>()!);
+    }
 
     /// <summary>Shows the field's problem, if any; true when it has none.</summary>
-    private static bool Check(Text problem, string key, string value)
-    {
-        problem.Content = SignUpChecks.Problem(key, value) ?? string.Empty;
-        return problem.Content.Length == 0;
-    }
+    private static bool Check(FieldProblem problem, string key, string value) => problem.Show(SignUpChecks.Problem(key, value));
 
     /// <summary>
     /// A field being corrected: the problem shown under it goes as soon as its value is right, and the form's
     /// last answer goes with the first change, since it spoke of what was there before.
     /// </summary>
-    private void Recheck(Text problem, string key, string value)
+    private void Recheck(FieldProblem problem, string key, string value)
     {
-        if (problem.Content.Length > 0)
+        if (problem.Shown)
         {
             Check(problem, key, value);
         }
@@ -307,10 +306,10 @@ public sealed class MainAppScreen : SystemScreen
         {
             signUpStatus.Content = string.Empty;
             signInStatus.Content = string.Empty;
-            passwordProblem.Content = string.Empty;
+            passwordProblem.Show(null);
             foreach (var problem in signUpProblems)
             {
-                problem.Content = string.Empty;
+                problem.Show(null);
             }
         }
     }
@@ -320,6 +319,20 @@ public sealed class MainAppScreen : SystemScreen
         foreach (var button in submits)
         {
             button.Interactable = !busy;
+        }
+    }
+
+    /// <summary>What is wrong with a sign-up field: the line under it, and its edge, red while there is a problem.</summary>
+    private sealed class FieldProblem(Text line, Image edge)
+    {
+        public bool Shown => line.Content.Length > 0;
+
+        /// <summary>Shows <paramref name="problem"/>, or clears the field's problem when it is null; true when there is none.</summary>
+        public bool Show(string? problem)
+        {
+            line.Content = problem ?? string.Empty;
+            edge.BorderColor = problem is null ? Palette.FieldEdge : ProblemRed;
+            return problem is null;
         }
     }
 
