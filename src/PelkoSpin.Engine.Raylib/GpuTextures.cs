@@ -49,10 +49,15 @@ internal sealed unsafe class GpuTextures : IDisposable
 
         if (drawnScale < MipmapBelow && !entry.Mipmapped && entry.Gpu.Id != 0)
         {
-            var gpu = entry.Gpu;
-            GenTextureMipmaps(ref gpu);
-            SetTextureFilter(gpu, TextureFilter.Trilinear);
-            entry = entry with { Gpu = gpu, Mipmapped = true };
+            // Once: a picture whose mipmapped copy cannot be made keeps its one level.
+            var mipmapped = UploadMipmapped(texture);
+            if (mipmapped.Id != 0)
+            {
+                Release(entry.Gpu);
+                entry = entry with { Gpu = mipmapped };
+            }
+
+            entry = entry with { Mipmapped = true };
         }
 
         entry.LastUsed = frame;
@@ -127,6 +132,42 @@ internal sealed unsafe class GpuTextures : IDisposable
 
             return gpu;
         }
+    }
+
+    /// <summary>
+    /// The picture with its mipmaps, made on the processor: the GPU's first mipmap pass can take a tenth of
+    /// a second on a software renderer, which would stall the frame that first draws a picture small.
+    /// </summary>
+    private static RaylibTexture UploadMipmapped(EngineTexture texture)
+    {
+        RaylibImage image;
+        fixed (byte* pixels = texture.Pixels)
+        {
+            image = ImageCopy(new RaylibImage
+            {
+                Data = pixels,
+                Width = texture.Width,
+                Height = texture.Height,
+                Mipmaps = 1,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            });
+        }
+
+        if (image.Data is null)
+        {
+            return default;
+        }
+
+        ImageMipmaps(&image);
+        var gpu = LoadTextureFromImage(image);
+        UnloadImage(image);
+        if (gpu.Id != 0)
+        {
+            SetTextureFilter(gpu, TextureFilter.Trilinear);
+            SetTextureWrap(gpu, TextureWrap.Clamp);
+        }
+
+        return gpu;
     }
 
     private static Entry Reupload(EngineTexture texture, Entry entry)

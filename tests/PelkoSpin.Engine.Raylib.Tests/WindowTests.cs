@@ -159,6 +159,40 @@ public sealed class WindowTests(WindowFixture window)
     }
 
     [SkippableFact]
+    public void A_fine_pattern_drawn_at_an_eighth_of_its_size_is_sampled_from_all_its_mipmaps()
+    {
+        Skip.If(window.SkipReason is not null, window.SkipReason);
+
+        // One-pixel black and white squares: every mipmap level below the first is mid grey, while one level
+        // sampled this small gives whatever black or white squares the samples happen to meet.
+        const int side = 256;
+        var pixels = new byte[side * side * 4];
+        for (var y = 0; y < side; y++)
+        {
+            for (var x = 0; x < side; x++)
+            {
+                var at = ((y * side) + x) * 4;
+                var value = (byte)(((x + y) & 1) == 0 ? 0 : 255);
+                (pixels[at], pixels[at + 1], pixels[at + 2], pixels[at + 3]) = (value, value, value, 255);
+            }
+        }
+
+        var shot = Shoot(scene =>
+        {
+            Add(scene, "Background", 0, 0, 540, 960, Navy);
+            Add(scene, "Pattern", 238, 448, 32, 32, Color.White).GetComponent<Image>()!.Sprite = new Texture2D(side, side, pixels);
+        });
+
+        for (var y = 452; y < 477; y += 4)
+        {
+            for (var x = 242; x < 267; x += 4)
+            {
+                AssertNear(new Color(0.5f, 0.5f, 0.5f), Pixel(shot, x, y));
+            }
+        }
+    }
+
+    [SkippableFact]
     public void A_second_window_is_refused_while_one_is_open_and_the_first_keeps_drawing()
     {
         Skip.If(window.SkipReason is not null, window.SkipReason);
