@@ -53,7 +53,7 @@ internal sealed class SpinSection(UiFactory ui)
         controls.SpinButton.GameObject.AddComponent(new SpinButtonLook
         {
             SpinController = spin,
-            Button = controls.SpinButton,
+            Pill = controls.SpinButton.GetComponent<Image>(),
             Breathing = controls.SpinButton.GetComponent<Breathing>(),
         });
         return new SpinCycle(spin, ads);

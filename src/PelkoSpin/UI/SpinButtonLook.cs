@@ -4,8 +4,9 @@ using PelkoSpin.GameSession;
 namespace PelkoSpin.UI;
 
 /// <summary>
-/// Shows on SPIN whether spins are left: with none it is dimmed and holds its breath, though it still
-/// takes taps (they offer ways to earn spins).
+/// Shows on SPIN whether spins are left: with none its pill is dimmed and holds its breath, though it still
+/// takes taps (they offer ways to earn spins). Only the pill dims: its label stays white, so that it
+/// still reads on the darker pill.
 /// </summary>
 public sealed class SpinButtonLook : Component
 {
@@ -15,8 +16,9 @@ public sealed class SpinButtonLook : Component
     [Wired]
     public SpinController? SpinController { get; set; }
 
+    /// <summary>The button's pill, the picture that dims.</summary>
     [Wired]
-    public Button? Button { get; set; }
+    public Image? Pill { get; set; }
 
     [Wired]
     public Breathing? Breathing { get; set; }
@@ -24,13 +26,13 @@ public sealed class SpinButtonLook : Component
     protected override void Update()
     {
         var outOfSpins = SpinController is { OutOfSpins: true, SpinStarted: false };
-        if (outOfSpins == shownOut || Button is not { } button)
+        if (outOfSpins == shownOut || Pill is not { } pill)
         {
             return;
         }
 
         shownOut = outOfSpins;
-        button.NormalTint = outOfSpins ? OutOfSpinsTint : Color.White;
+        pill.Color = outOfSpins ? OutOfSpinsTint : Color.White;
         if (Breathing is { } breathing)
         {
             breathing.Resting = outOfSpins;

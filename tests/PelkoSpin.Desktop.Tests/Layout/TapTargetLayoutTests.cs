@@ -23,15 +23,22 @@ public sealed class TapTargetLayoutTests : IDisposable
 
     [Fact]
     public void Every_screen_keeps_its_tap_targets_on_screen_above_the_banner_and_apart_and_its_texts_readable()
+        => Walk("--Backend:Rules:LoseChance=0", States());
+
+    [Fact]
+    public void The_hub_with_no_spins_left_keeps_its_dimmed_spin_readable()
+        => Walk("--Backend:Rules:NewUserSpins=0", [("hub with no spins left", SpinFlowScriptTests.ToTheGame + "\ntimeout 40\nuntil CLAIM\\nNOW!\nwait 4")]);
+
+    private void Walk(string rule, List<(string State, string Script)> states)
     {
         var configuration = ProgramConfiguration.Build(
-            CommandLine.Parse(["--headless", "--device", device, "--Backend:Rules:LoseChance=0"]), AppContext.BaseDirectory);
+            CommandLine.Parse(["--headless", "--device", device, rule]), AppContext.BaseDirectory);
         using var app = AppComposition.Compose(ProgramSettings.From(configuration), configuration, NullLoggerFactory.Instance);
         var host = new HeadlessHost(app.Game);
         var problems = new List<string>();
         var seen = new List<string>();
 
-        foreach (var (state, script) in States())
+        foreach (var (state, script) in states)
         {
             var errors = new StringWriter();
             var code = new ScriptRunner(host, TextWriter.Null, errors).Run(new StringReader(script));
@@ -45,7 +52,7 @@ public sealed class TapTargetLayoutTests : IDisposable
         }
 
         Assert.True(problems.Count == 0, string.Join('\n', problems));
-        Assert.Equal(States().Count, seen.Count);
+        Assert.Equal(states.Count, seen.Count);
     }
 
     private static List<(string State, string Script)> States()

@@ -92,14 +92,17 @@ public sealed class BreathingTests
             scales.Add(spin.Transform.LocalScale.X);
         }
 
-        Assert.Equal(SpinButtonLook.OutOfSpinsTint, button.CurrentTint);
+        var pill = spin.GetComponent<Image>()!;
+        var label = spin.GetComponentsInChildren<Text>().Single();
+        Assert.Equal(SpinButtonLook.OutOfSpinsTint, pill.Color);
+        Assert.Equal(Color.White, label.Color.Multiply(button.CurrentTint));
         Assert.All(scales, scale => Assert.Equal(1f, scale));
         rig.Tap("SpinButton");
         Assert.NotEmpty(rig.Popup.Shown);
 
         rig.LoggedIn(spins: 4);
         rig.Frames(60);
-        Assert.Equal(Color.White, button.CurrentTint);
+        Assert.Equal(Color.White, pill.Color);
         Assert.True(spin.Transform.LocalScale.X > 1f, "SPIN breathes again");
     }
 }
