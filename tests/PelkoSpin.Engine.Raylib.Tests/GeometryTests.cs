@@ -119,6 +119,13 @@ public sealed class GeometryTests
     }
 
     [Theory]
+    [InlineData(2f, 200f, 100f)]
+    [InlineData(1f, 100f, 100f)]
+    [InlineData(0.5f, 100f, 200f)]
+    public void A_round_picture_covers_its_oval_with_its_own_aspect(float aspect, float x, float y)
+        => Assert.Equal(new Vector2(x, y), RaylibRenderer.CoverAspect(new Vector2(100f, 100f), aspect));
+
+    [Theory]
     [InlineData(2f, 100f, 50f)]
     [InlineData(1f, 50f, 50f)]
     [InlineData(4f, 100f, 25f)]

@@ -63,14 +63,30 @@ public class UiAndPhysicsTests
     [InlineData("a translucent text that takes no taps", 100f, true)]
     [InlineData("a button of its own", 100f, true)]
     [InlineData("nothing", -400f, false)]
+    [InlineData("nothing, with an opaque backdrop below it", 100f, true)]
+    [InlineData("nothing drawn in it", 100f, false)]
     public void Content_is_in_sight_unless_something_that_takes_taps_or_covers_lies_over_it(string above, float x, bool inSight)
     {
         GameObject? content = null;
         var (game, _) = EngineFixture.NewScene(s =>
         {
+            if (above == "nothing, with an opaque backdrop below it")
+            {
+                var backdrop = s.CreateObject("Backdrop");
+                backdrop.Transform.SetRect(0, 0, 540, 960);
+                backdrop.AddComponent<Image>().RaycastTarget = false;
+            }
+
+            // The content's text lies in its corner, so that its centre shows what is drawn below and above.
             content = s.CreateObject("Content");
             content.Transform.SetRect(x, 100, 300, 200);
-            content.AddComponent<Text>().Content = "read here";
+            if (above != "nothing drawn in it")
+            {
+                var label = content.CreateChild("Label");
+                label.Transform.SetRect(0, 0, 120, 30);
+                label.AddComponent<Text>().Content = "read here";
+            }
+
             var cover = above == "a button of its own" ? content.CreateChild("Own") : s.CreateObject("Cover");
             cover.Transform.SetRect(0, 0, 540, 960);
             switch (above)

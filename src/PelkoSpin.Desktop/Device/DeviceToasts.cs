@@ -26,8 +26,9 @@ public sealed class DeviceToasts : INativeToast
     private const float CornerRadius = 32f;
     private const double ReplaceSeconds = 0.25;
 
-    // The shapes a toast may take, the preferred first: the one-line strip, then narrower cards that wrap.
-    private static readonly (float Width, float Height)[] Shapes = [(440f, 64f), (320f, 72f), (196f, 84f)];
+    // The shapes a toast may take, the preferred first: the one-line strip, a slimmer one, then narrower
+    // cards that wrap.
+    private static readonly (float Width, float Height)[] Shapes = [(440f, 64f), (440f, 52f), (320f, 72f), (196f, 84f)];
 
     private readonly Queue<(string Text, float Seconds)> waiting = new();
     private readonly GameObject root;
@@ -109,48 +110,49 @@ public sealed class DeviceToasts : INativeToast
     private void Place()
     {
         Collect();
-        var best = new Box(0f, 0f, 0f, 0f);
-        var (bestControls, bestReadable) = (float.MaxValue, float.MaxValue);
-        foreach (var (width, height) in Shapes)
-        {
-            // Lowest first, as a phone's toast sits near the bottom; in each row from the middle outwards.
-            var centred = (Game.ScreenSize.X - width) / 2f;
-            for (var top = BannerTop - Margin - height; top >= Margin; top -= Step)
-            {
-                for (var shift = 0f; shift <= centred - Margin; shift += Step)
-                {
-                    for (var side = -1; side <= 1; side += 2)
-                    {
-                        var place = new Box(centred + (side * shift), top, width, height);
-                        var onControls = Covered(controls, place);
-                        var onReadable = Covered(readable, place);
-                        if (onControls < bestControls || (onControls == bestControls && onReadable < bestReadable))
-                        {
-                            (best, bestControls, bestReadable) = (place, onControls, onReadable);
-                            if (onControls == 0f && onReadable == 0f)
-                            {
-                                Put(best);
-                                return;
-                            }
-                        }
+        var best = (Place: default(Box), Controls: float.MaxValue, Readable: float.MaxValue);
 
-                        if (shift == 0f)
-                        {
-                            break;
-                        }
+        // Lowest first, as a phone's toast sits near the bottom; at each height the preferred shape first,
+        // each from the middle outwards.
+        for (var bottom = BannerTop - Margin; bottom > Margin; bottom -= Step)
+        {
+            foreach (var (width, height) in Shapes)
+            {
+                var centred = (Game.ScreenSize.X - width) / 2f;
+                for (var shift = 0f; bottom - height >= Margin && shift <= centred - Margin; shift += Step)
+                {
+                    if (Keep(new Box(centred - shift, bottom - height, width, height), ref best)
+                        || (shift > 0f && Keep(new Box(centred + shift, bottom - height, width, height), ref best)))
+                    {
+                        Put(best.Place);
+                        return;
                     }
                 }
             }
         }
 
-        Put(best);
+        Put(best.Place);
+    }
+
+    /// <summary>Keeps <paramref name="place"/> when it covers less than the best so far; true when it covers nothing.</summary>
+    private bool Keep(Box place, ref (Box Place, float Controls, float Readable) best)
+    {
+        var onControls = Covered(controls, place);
+        var onReadable = Covered(readable, place);
+        if (onControls < best.Controls || (onControls == best.Controls && onReadable < best.Readable))
+        {
+            best = (place, onControls, onReadable);
+        }
+
+        return onControls == 0f && onReadable == 0f;
     }
 
     private void Put(Box place)
     {
         root.Transform.SetRect(place.X, place.Y, place.Width, place.Height);
-        // The one-line strip keeps its text on one line; the cards let it wrap.
-        var inset = place.Height > Shapes[0].Height ? 16f : 20f;
+        background.CornerRadius = MathF.Min(CornerRadius, place.Height / 2f);
+        // The strips keep their text on one line; the cards let it wrap.
+        var inset = place.Width < Shapes[0].Width ? 16f : 20f;
         label.GameObject.Transform.SetRect(inset, 4f, place.Width - (2f * inset), place.Height - 8f);
         placedFor = Layout();
         placedAt = Game.Time.Realtime;
@@ -176,7 +178,8 @@ public sealed class DeviceToasts : INativeToast
                     continue;
                 }
 
-                if (node.GetComponent<ReadableContent>() is not null && Game.EventSystem.InSight(node))
+                // An empty text (a status line with nothing to say) is not being read.
+                if (node.GetComponent<ReadableContent>() is not null && node.GetComponent<Text>() is not { Content.Length: 0 } && Game.EventSystem.InSight(node))
                 {
                     readable.Add(Bounds(node, ReadableGap));
                 }

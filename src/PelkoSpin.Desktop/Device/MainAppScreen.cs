@@ -61,7 +61,7 @@ public sealed class MainAppScreen : SystemScreen
         ui.Label(Root, "MainAppTitle", 96, 15, 400, 60, "Pelko", 34, Color.White, bold: true, TextAlignment.Left);
 
         signUpGroup = ui.Node(Root, "SignUp", 0, 90, 540, 870);
-        ui.Label(signUpGroup, "SignUpHeading", 40, 14, 460, 50, "Create your Pelko account", 30, Palette.Ink, bold: true);
+        ui.Label(signUpGroup, "SignUpHeading", 40, 14, 460, 50, "Create your Pelko account", 30, Palette.Ink, bold: true).GameObject.AddComponent<ReadableContent>();
         signUpInputs = new InputField[SignUpFields.Length];
         signUpProblems = new FieldProblem[SignUpFields.Length];
         for (var i = 0; i < SignUpFields.Length; i++)
@@ -87,7 +87,7 @@ public sealed class MainAppScreen : SystemScreen
         var toSignIn = ui.Button(signUpGroup, "MainApp.showSignIn", 40, 752, 460, 50, null, Palette.InkSoft, "I ALREADY HAVE AN ACCOUNT", 20);
 
         signInGroup = ui.Node(Root, "SignIn", 0, 90, 540, 870);
-        ui.Label(signInGroup, "SignInHeading", 40, 14, 460, 50, "Sign in to Pelko", 30, Palette.Ink, bold: true);
+        ui.Label(signInGroup, "SignInHeading", 40, 14, 460, 50, "Sign in to Pelko", 30, Palette.Ink, bold: true).GameObject.AddComponent<ReadableContent>();
         signInEmail = ui.Input(signInGroup, "MainApp.email", 40, 90, 460, 54, "E-mail address");
         signInEmail.CharacterLimit = 200;
         signInEmail.GameObject.AddComponent<PrimaryAction>();
@@ -102,6 +102,11 @@ public sealed class MainAppScreen : SystemScreen
         var back = ui.Button(doneGroup, "MainApp.back", 40, 360, 460, 76, null, Palette.Purple, "BACK TO PELKO SPIN", 26);
         back.GameObject.AddComponent<PrimaryAction>();
         var signOut = ui.Button(doneGroup, "MainApp.signOut", 40, 450, 460, 56, null, Palette.InkSoft, "SIGN OUT", 20);
+
+        foreach (var read in (Text[])[signUpStatus, signInStatus, doneStatus, passwordProblem, .. signUpProblems])
+        {
+            read.GameObject.AddComponent<ReadableContent>();
+        }
 
         submits = [signUp, signIn];
         signUp.OnClick.AddListener(SignUp);

@@ -75,13 +75,16 @@ public sealed class EventSystem
             return false;
         }
 
-        if (FirstAbove(systemList.Update(game.SystemLayer), node, centre) is { } system)
+        var system = systemList.Update(game.SystemLayer);
+        if (node.Scene == game.SystemLayer)
         {
-            return system;
+            return !CoveredAbove(system, node, centre);
         }
 
-        return node.Scene == game.SystemLayer
-            || (game.Scenes.ActiveScene is { } active && (FirstAbove(activeList.Update(active), node, centre) ?? true));
+        return !CoveredAbove(system, null, centre)
+            && game.Scenes.ActiveScene is { } active
+            && node.Scene == active
+            && !CoveredAbove(activeList.Update(active), node, centre);
     }
 
     /// <summary>Moves the keyboard focus to a field (or nowhere).</summary>
@@ -325,33 +328,46 @@ public sealed class EventSystem
     }
 
     /// <summary>
-    /// Walks down the graphics at <paramref name="point"/> from the top: true on reaching the object (itself,
-    /// a part of it or what it lies on), false on a graphic of something else that takes taps or covers,
-    /// null when neither is found in this list.
+    /// Whether a graphic drawn above <paramref name="node"/> (after its first graphic in the list; any, for
+    /// no node) and lying over <paramref name="point"/> takes taps or covers what is below; the object's own
+    /// parts do not count, and an object with nothing drawn is hidden.
     /// </summary>
-    private static bool? FirstAbove(IReadOnlyList<DrawItem> items, GameObject node, Vector2 point)
+    private static bool CoveredAbove(IReadOnlyList<DrawItem> items, GameObject? node, Vector2 point)
     {
-        for (var i = items.Count - 1; i >= 0; i--)
+        var first = -1;
+        if (node is not null)
+        {
+            first = items.Count;
+            for (var i = 0; i < items.Count; i++)
+            {
+                if (IsWithin(items[i].Graphic.GameObject, node))
+                {
+                    first = i;
+                    break;
+                }
+            }
+        }
+
+        if (first == items.Count)
+        {
+            return true;
+        }
+
+        for (var i = items.Count - 1; i > first; i--)
         {
             var item = items[i];
-            var owner = item.Graphic.GameObject;
             if (!DrawList.IsVisible(item) || (item.Clip is { } clip && !clip.Contains(point)) || !item.Graphic.Transform.Contains(point))
             {
                 continue;
             }
 
-            if (IsWithin(owner, node) || IsWithin(node, owner))
+            if ((node is null || !IsWithin(item.Graphic.GameObject, node)) && (item.TakesTaps || DrawList.IsOpaqueCover(item)))
             {
                 return true;
             }
-
-            if (item.TakesTaps || DrawList.IsOpaqueCover(item))
-            {
-                return false;
-            }
         }
 
-        return null;
+        return false;
     }
 
     private static bool IsWithin(GameObject inner, GameObject outer)

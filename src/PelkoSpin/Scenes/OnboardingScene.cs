@@ -33,10 +33,15 @@ public static class OnboardingScene
         var title = ui.Label(page, "ViewPager.title", 570, 470, 480, 60, string.Empty, 38, Palette.Gold, bold: true);
         title.ShrinkToFit = true;
         var body = ui.Label(page, "ViewPager.content", 590, 540, 440, 130, string.Empty, 24, Color.White);
+        foreach (var read in new Component[] { image, title, body })
+        {
+            read.GameObject.AddComponent<ReadableContent>();
+        }
 
         var pages = content.Pages;
         var rowWidth = (pages.Count * DotSize) + ((pages.Count - 1) * DotGap);
         var dots = ui.Node(layer, "Indicators", (540 - rowWidth) / 2f, 780, rowWidth, DotSize);
+        dots.AddComponent<ReadableContent>();
         var indicators = new List<Image>(pages.Count);
         for (var i = 0; i < pages.Count; i++)
         {

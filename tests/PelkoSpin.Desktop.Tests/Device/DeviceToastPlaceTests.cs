@@ -15,6 +15,7 @@ public sealed class DeviceToastPlaceTests : IDisposable
         // name, the read blocks (x, y, w, h), the bounds the toast must lie in (left, top, right, bottom).
         { "nothing read: the strip near the bottom", [], [50f, 830f, 490f, 894f] },
         { "the lower half read: the strip above it", [[0f, 480f, 540f, 480f]], [50f, 0f, 490f, 472f] },
+        { "a narrow gap between two blocks: the slimmer strip in it", [[0f, 0f, 540f, 700f], [0f, 776f, 540f, 184f]], [50f, 708f, 490f, 768f] },
         { "only a middle column free: a card in it", [[0f, 0f, 170f, 960f], [390f, 0f, 150f, 960f]], [178f, 0f, 382f, 894f] },
         { "no free place: across the gap between two blocks", [[0f, 0f, 540f, 600f], [0f, 640f, 540f, 320f]], [0f, 548f, 540f, 692f] },
     };
@@ -49,6 +50,16 @@ public sealed class DeviceToastPlaceTests : IDisposable
     }
 
     [Fact]
+    public void An_empty_text_marked_as_read_is_not_being_read()
+    {
+        Read(0f, 0f, 540f, 960f).AddComponent<Text>();
+
+        var place = ShowToast();
+
+        Assert.Equal((50f, 830f, 440f, 64f), place);
+    }
+
+    [Fact]
     public void The_toast_moves_when_read_content_appears_under_it()
     {
         var first = ShowToast();
@@ -60,11 +71,13 @@ public sealed class DeviceToastPlaceTests : IDisposable
         Assert.True(y + height <= 692f, $"the toast's bottom is at {y + height}");
     }
 
-    private void Read(float x, float y, float width, float height)
+    private GameObject Read(float x, float y, float width, float height)
     {
         var block = fixture.Game.Scenes.ActiveScene!.CreateObject("Read");
         block.Transform.SetRect(x, y, width, height);
         block.AddComponent<ReadableContent>();
+        block.AddComponent<Image>().RaycastTarget = false;
+        return block;
     }
 
     private (float X, float Y, float Width, float Height) ShowToast()
