@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # Makes the pictures of the README's "Screens" section: drives the game's window through a new user's
 # walk (tools/new-user.script) and a tour of the game (tools/screens.script), then a spin to a loss,
-# saving each screen to docs/screens/.
+# saving each screen to docs/screens/; that second run starts on the device the walk set up, so its first
+# frame is the loading look a returning player sees.
 # Without a display it starts a virtual one (the xvfb package).
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -43,6 +44,7 @@ cat tools/screens.script >>"$tour"
 
 run 0 "$tour"
 run 1 - <<'SCRIPT'
+shot docs/screens/loading.png
 timeout 40
 until SPIN
 wait 3
