@@ -103,7 +103,7 @@ public sealed class MainAppScreen : SystemScreen
         back.GameObject.AddComponent<PrimaryAction>();
         var signOut = ui.Button(doneGroup, "MainApp.signOut", 40, 450, 460, 56, null, Palette.InkSoft, "SIGN OUT", 20);
 
-        foreach (var read in (Text[])[signUpStatus, signInStatus, doneStatus, passwordProblem, .. signUpProblems])
+        foreach (var read in (Text[])[signUpStatus, signInStatus, doneStatus])
         {
             read.GameObject.AddComponent<ReadableContent>();
         }
@@ -190,6 +190,7 @@ public sealed class MainAppScreen : SystemScreen
     private FieldProblem Problem(UiFactory ui, InputField field, float fieldY)
     {
         var line = ui.Label(signUpGroup, field.GameObject.Name + "Problem", 44, fieldY + FieldHeight, 456, RowPitch - FieldHeight, string.Empty, 15, ProblemRed, alignment: TextAlignment.Left);
+        line.GameObject.AddComponent<ReadableContent>();
         return new FieldProblem(line, field.GetComponent<Image>()!);
     }
 
