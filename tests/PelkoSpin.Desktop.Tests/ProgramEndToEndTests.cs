@@ -39,7 +39,7 @@ public sealed class ProgramEndToEndTests : IDisposable
         var (code, _, stderr) = await RunAsync("dump\n", ("XDG_DATA_HOME", data));
 
         Assert.True(code == 0, stderr);
-        var profile = new FileInfo(Path.Combine(data, "PelkoSpin", JitProfile.FolderName, "headless.jitprofile"));
+        var profile = new FileInfo(Path.Combine(data, "PelkoSpin", JitProfile.FolderName, JitProfile.Name(["--headless"])!));
         Assert.True(profile.Exists && profile.Length > 0, "the headless run left no start-up profile");
     }
 

@@ -1,13 +1,16 @@
 using System.Runtime;
+using System.Security.Cryptography;
+using System.Text;
 
 namespace PelkoSpin.Desktop.Hosting;
 
 /// <summary>
 /// The runtime's start-up profile: which methods the program compiled while it ran, kept for the next start,
 /// when the runtime compiles them again on spare processors ahead of their first call instead of on the
-/// window's thread as they are reached. Window and headless runs keep one each, in
-/// LocalApplicationData/PelkoSpin/startup; a run that only prints its help or version keeps none. Without
-/// that folder the program starts as it would without a profile.
+/// window's thread as they are reached. Window and headless runs of each copy of the program (a debug and a
+/// release build are two, whose compiled code differs) keep one each, in LocalApplicationData/PelkoSpin/startup;
+/// a run that only prints its help or version keeps none. Without that folder the program starts as it would
+/// without a profile.
 /// </summary>
 internal static class JitProfile
 {
@@ -34,8 +37,8 @@ internal static class JitProfile
         ProfileOptimization.StartProfile(name);
     }
 
-    /// <summary>The profile's file name for a run with <paramref name="args"/>; null for a run that starts no game.</summary>
-    internal static string? Name(IReadOnlyList<string> args)
+    /// <summary>The profile's file name for a run with <paramref name="args"/> of the program in <paramref name="programFolder"/>; null for a run that starts no game.</summary>
+    internal static string? Name(IReadOnlyList<string> args, string? programFolder = null)
     {
         ArgumentNullException.ThrowIfNull(args);
         if (args.Any(arg => arg is "--help" or "-h" or "--version" or "-v"))
@@ -43,7 +46,8 @@ internal static class JitProfile
             return null;
         }
 
-        return args.Contains("--headless") ? "headless.jitprofile" : "window.jitprofile";
+        var copy = Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(programFolder ?? AppContext.BaseDirectory)).AsSpan(0, 6));
+        return (args.Contains("--headless") ? "headless-" : "window-") + copy + ".jitprofile";
     }
 
     private static string? Folder()
