@@ -4,9 +4,8 @@ using PelkoSpin.Engine;
 namespace PelkoSpin.Desktop.Tests.Layout;
 
 /// <summary>
-/// Reads what a screen shows from its draw lists, as the renderer paints it (pictures sampled pixel by
-/// pixel, plain shapes with their corners, edges and fills, faded by their groups), and finds what does
-/// not stand out enough from what is behind it: a text under 4.5:1 (3:1 when large), a graphic marked
+/// Finds what does not stand out enough from what is behind it on a screen, read as it is painted
+/// (<see cref="PaintedScreen"/>): a text under 4.5:1 (3:1 when large), a graphic marked
 /// <see cref="Graphic.Meaningful"/> under 3:1 at its edges, and a focus ring whose bands both fall under
 /// 3:1 against what is round it; and a control that shows neither a text nor a meaningful graphic, whose
 /// look nothing would check. Graphics of a locked button and of a group in mid-fade are left out, as
@@ -24,18 +23,15 @@ internal static class ScreenContrast
     /// <summary>How far in from its outline, as a share of its shorter side, a graphic's edge is looked for.</summary>
     private const float InwardShare = 0.08f;
 
-    /// <summary>What lies behind everything: the window's clear colour.</summary>
-    private static readonly Color Behind = new(0f, 0f, 0f);
-
     /// <summary>Every contrast problem of what <paramref name="game"/> shows now, each as one line naming the object.</summary>
     public static List<string> Problems(string state, Game game)
     {
         ArgumentNullException.ThrowIfNull(game);
-        var items = Drawn(game);
+        var screen = new PaintedScreen(game);
         var problems = new List<string>();
-        for (var i = FirstUncovered(items, game.ScreenSize); i < items.Count; i++)
+        for (var i = FirstUncovered(screen, game.ScreenSize); i < screen.Count; i++)
         {
-            var item = items[i].Item;
+            var item = screen[i];
             if (item.Alpha < 0.99f || item.TintSource is { Interactable: false })
             {
                 continue;
@@ -43,13 +39,13 @@ internal static class ScreenContrast
 
             var problem = item.Graphic switch
             {
-                Text text => CheckText(items, i, text),
-                Image { Meaningful: true } => CheckGraphic(items, i),
+                Text text => CheckText(screen, i, text),
+                Image { Meaningful: true } => CheckGraphic(screen, i),
                 _ => null,
             };
-            if (item.Graphic is Image && LastOfObject(items, i) && item.Graphic.GetComponent<InputField>() is { IsActiveAndEnabled: true } field)
+            if (item.Graphic is Image && LastOfObject(screen, i) && item.Graphic.GetComponent<InputField>() is { IsActiveAndEnabled: true } field)
             {
-                problem ??= CheckField(items, i + 1, field);
+                problem ??= CheckField(screen, i + 1, field);
             }
 
             if (problem is not null)
@@ -58,12 +54,12 @@ internal static class ScreenContrast
             }
         }
 
-        if (CheckFocusRing(items, game) is { } ring)
+        if (CheckFocusRing(screen, game) is { } ring)
         {
             problems.Add($"{state}: {ring}");
         }
 
-        problems.AddRange(Unmarked(items, game).Select(name => $"{state}: the control '{name}' shows no text and no graphic marked meaningful, so nothing checks that it can be seen"));
+        problems.AddRange(Unmarked(screen, game).Select(name => $"{state}: the control '{name}' shows no text and no graphic marked meaningful, so nothing checks that it can be seen"));
         return problems;
     }
 
@@ -72,10 +68,10 @@ internal static class ScreenContrast
     /// is not marked would pass every check unseen. Backdrops across the screen (tap outside to close) are
     /// left out.
     /// </summary>
-    private static IEnumerable<string> Unmarked(List<Painted> items, Game game)
+    private static IEnumerable<string> Unmarked(PaintedScreen screen, Game game)
     {
-        var shown = items.Select(p => p.Item.Graphic).Where(g => g is Text { Content.Length: > 0 } or Image { Meaningful: true }).ToList();
-        foreach (var button in items.Select(p => p.Item.TintSource).OfType<Button>().Distinct())
+        var shown = screen.Items.Select(item => item.Graphic).Where(g => g is Text { Content.Length: > 0 } or Image { Meaningful: true }).ToList();
+        foreach (var button in screen.Items.Select(item => item.TintSource).OfType<Button>().Distinct())
         {
             var (_, _, w, h) = button.Transform.ScreenBounds();
             var backdrop = w >= game.ScreenSize.X - 1f && h >= game.ScreenSize.Y / 2f;
@@ -95,34 +91,22 @@ internal static class ScreenContrast
         return (light + 0.05) / (dark + 0.05);
     }
 
-    /// <summary>The visible graphics of the scenes drawn, in the order they are painted.</summary>
-    private static List<Painted> Drawn(Game game)
-    {
-        var items = new List<Painted>();
-        foreach (var scene in game.DrawnScenes())
-        {
-            items.AddRange(new DrawList().Update(scene).Where(item => DrawList.IsVisible(item) && item.Tint.A > 0f).Select(item => new Painted(item)));
-        }
-
-        return items;
-    }
-
     /// <summary>
     /// Where what can be read starts: after the last layer across the whole screen that hides what is
     /// below it or dims it behind a modal (what lies under a popup's dim cannot be used until it goes).
     /// </summary>
-    private static int FirstUncovered(List<Painted> items, Vector2 screen)
+    private static int FirstUncovered(PaintedScreen screen, Vector2 size)
     {
-        for (var i = items.Count - 1; i > 0; i--)
+        for (var i = screen.Count - 1; i > 0; i--)
         {
-            var item = items[i].Item;
+            var item = screen[i];
             if (item.Graphic is not Image image)
             {
                 continue;
             }
 
             var (x, y, w, h) = image.Transform.ScreenBounds();
-            var across = x <= 0.5f && y <= 0.5f && x + w >= screen.X - 0.5f && y + h >= screen.Y - 0.5f;
+            var across = x <= 0.5f && y <= 0.5f && x + w >= size.X - 0.5f && y + h >= size.Y - 0.5f;
             var alpha = image.Color.A * item.Tint.A;
             if (across && (DrawList.IsOpaqueCover(item) || (item.TakesTaps && alpha >= 0.3f)))
             {
@@ -133,16 +117,16 @@ internal static class ScreenContrast
         return 0;
     }
 
-    private static bool LastOfObject(List<Painted> items, int i)
-        => i + 1 == items.Count || items[i + 1].Item.Graphic.GameObject != items[i].Item.Graphic.GameObject;
+    private static bool LastOfObject(PaintedScreen screen, int i)
+        => i + 1 == screen.Count || screen[i + 1].Graphic.GameObject != screen[i].Graphic.GameObject;
 
     /// <summary>
     /// A text against the mean of what is behind the middle of its rectangle; large text (24 px, or 18.7 px
     /// bold, not shrunk below that to fit) needs 3:1, other text 4.5:1.
     /// </summary>
-    private static string? CheckText(List<Painted> items, int index, Text text)
+    private static string? CheckText(PaintedScreen screen, int index, Text text)
     {
-        var color = text.Color.Multiply(items[index].Item.Tint);
+        var color = text.Color.Multiply(screen[index].Tint);
         if (text.Content.Trim().Length == 0 || color.A < 0.99f)
         {
             return null;
@@ -157,14 +141,14 @@ internal static class ScreenContrast
         }
 
         var needed = large ? LargeTextRatio : TextRatio;
-        var ratio = Ratio(color, Mean(MiddleOf(text.Transform).Select(p => Under(items, index, p))));
+        var ratio = Ratio(color, PaintedScreen.Mean(MiddleOf(text.Transform).Select(p => screen.Under(index, p))));
         return ratio < needed ? $"the text '{text.GameObject.Name}' reads at {ratio:0.00}:1 on what is behind it (needs {needed}:1)" : null;
     }
 
     /// <summary>What is typed into a field, and its placeholder, against the field's own background.</summary>
-    private static string? CheckField(List<Painted> items, int end, InputField field)
+    private static string? CheckField(PaintedScreen screen, int end, InputField field)
     {
-        var background = Mean(MiddleOf(field.Transform).Select(p => Under(items, end, p)));
+        var background = PaintedScreen.Mean(MiddleOf(field.Transform).Select(p => screen.Under(end, p)));
         foreach (var (what, color) in new[] { ("text", field.TextColor), ("placeholder", field.PlaceholderColor) })
         {
             var ratio = Ratio(color, background);
@@ -181,10 +165,10 @@ internal static class ScreenContrast
     /// A meaningful graphic against what is next to it: where it is painted (a picture's opaque pixels, a
     /// shape's inside) beside where it is not, all round its outline; half of the outline at least stands out.
     /// </summary>
-    private static string? CheckGraphic(List<Painted> items, int index)
+    private static string? CheckGraphic(PaintedScreen screen, int index)
     {
-        var image = (Image)items[index].Item.Graphic;
-        var half = DrawnHalf(image);
+        var image = (Image)screen[index].Graphic;
+        var half = PaintedScreen.DrawnHalf(image);
         // Fine enough for a thin shape, and for a drawn edge to be what lies just inside the outline.
         var step = MathF.Min(MathF.Max(half.X, half.Y) * 2f / SamplesAcross, MathF.Min(half.X, half.Y) / 2f);
         if (image.Sprite is null && image.BorderWidth > 0f)
@@ -205,17 +189,17 @@ internal static class ScreenContrast
         var world = image.Transform.LocalToWorld;
 
         // Inside is where the graphic covers (a picture's opaque pixels), however see-through the graphic is as a whole.
-        var covered = 0.75f * image.Color.A * items[index].Item.Tint.A;
+        var covered = 0.75f * image.Color.A * screen[index].Tint.A;
         for (var x = 0; x < columns; x++)
         {
             for (var y = 0; y < rows; y++)
             {
                 var local = new Vector2(-half.X + ((x - 1f) * step), -half.Y + ((y - 1f) * step));
                 var point = Vector2.Transform(local, world);
-                var below = Under(items, index, point);
-                var own = items[index].At(point);
+                var below = screen.Under(index, point);
+                var own = screen.Paint(index, point);
                 inside[x, y] = own.A >= covered;
-                shown[x, y] = Blend(own, below);
+                shown[x, y] = PaintedScreen.Blend(own, below);
             }
         }
 
@@ -264,7 +248,7 @@ internal static class ScreenContrast
     }
 
     /// <summary>The focus ring, if one is drawn: one of its two bands stands out at 3:1 from what is round the ring.</summary>
-    private static string? CheckFocusRing(List<Painted> items, Game game)
+    private static string? CheckFocusRing(PaintedScreen screen, Game game)
     {
         if (FocusRingLook.Target(game.EventSystem) is not { } control)
         {
@@ -282,11 +266,11 @@ internal static class ScreenContrast
             var point = control.Transform.TransformPoint(onEdge + (direction * reach));
             if (point.X >= 0f && point.Y >= 0f && point.X < game.ScreenSize.X && point.Y < game.ScreenSize.Y)
             {
-                around.Add(Under(items, items.Count, point));
+                around.Add(screen.Under(screen.Count, point));
             }
         }
 
-        var backdrop = Mean(around);
+        var backdrop = PaintedScreen.Mean(around);
         var ratio = Math.Max(Ratio(FocusRingLook.Outer, backdrop), Ratio(FocusRingLook.Inner, backdrop));
         return ratio < GraphicRatio
             ? $"the focus ring round '{control.GameObject.Name}' stands out at {ratio:0.00}:1 from what is round it (needs {GraphicRatio}:1)"
@@ -303,186 +287,6 @@ internal static class ScreenContrast
             {
                 yield return transform.TransformPoint(new Vector2(half.X * x / 4f, half.Y * y / 4f));
             }
-        }
-    }
-
-    /// <summary>The colour at <paramref name="point"/> once every item before <paramref name="end"/> is painted.</summary>
-    private static Color Under(List<Painted> items, int end, Vector2 point)
-    {
-        var color = Behind;
-        for (var i = 0; i < end; i++)
-        {
-            if (items[i].Image is not null)
-            {
-                color = Blend(items[i].At(point), color);
-            }
-        }
-
-        return color;
-    }
-
-    /// <summary>Half the size a picture is drawn at (kept to its aspect when asked, unless it is round), or the rectangle's half size.</summary>
-    private static Vector2 DrawnHalf(Image image)
-    {
-        var half = image.Transform.Size / 2f;
-        if (image.Sprite is not { } sprite || image.Ellipse || !image.PreserveAspect || half.Y <= 0f)
-        {
-            return half;
-        }
-
-        var aspect = sprite.Width / (float)sprite.Height;
-        return half.X / half.Y > aspect ? new Vector2(half.Y * aspect, half.Y) : new Vector2(half.X, half.X / aspect);
-    }
-
-    /// <summary>The smallest half size of the picture's aspect that covers <paramref name="half"/>.</summary>
-    private static Vector2 CoverAspect(Vector2 half, float aspect)
-        => half.X / half.Y > aspect ? new Vector2(half.X, half.X / aspect) : new Vector2(half.Y * aspect, half.Y);
-
-    /// <summary>Whether a local point lies inside a plain shape's outline shrunk by <paramref name="inset"/>.</summary>
-    private static bool InOutline(Image image, Vector2 local, Vector2 half, float inset)
-    {
-        var h = half - new Vector2(inset);
-        if (h.X <= 0f || h.Y <= 0f)
-        {
-            return false;
-        }
-
-        if (image.Ellipse)
-        {
-            return ((local.X * local.X) / (h.X * h.X)) + ((local.Y * local.Y) / (h.Y * h.Y)) <= 1f;
-        }
-
-        var r = MathF.Min(MathF.Max(0f, image.CornerRadius - inset), MathF.Min(h.X, h.Y));
-        var dx = MathF.Abs(local.X) - (h.X - r);
-        var dy = MathF.Abs(local.Y) - (h.Y - r);
-        if (MathF.Abs(local.X) > h.X || MathF.Abs(local.Y) > h.Y)
-        {
-            return false;
-        }
-
-        return dx <= 0f || dy <= 0f || (dx * dx) + (dy * dy) <= r * r;
-    }
-
-    /// <summary>Whether a local point lies in the filled part of a partly filled image.</summary>
-    private static bool InFill(Image image, Vector2 local, Vector2 half)
-    {
-        if (image.Type != ImageType.Filled || image.FillAmount >= 1f)
-        {
-            return true;
-        }
-
-        var amount = image.FillAmount;
-        switch (image.FillMethod)
-        {
-            case FillMethod.Horizontal:
-                var x = image.FillOrigin == FillOrigin.Right ? -local.X : local.X;
-                return x <= -half.X + (2f * half.X * amount);
-            case FillMethod.Vertical:
-                var y = image.FillOrigin == FillOrigin.Top ? local.Y : -local.Y;
-                return y <= -half.Y + (2f * half.Y * amount);
-            default:
-                var start = image.FillOrigin switch
-                {
-                    FillOrigin.Right => 0f,
-                    FillOrigin.Top => -MathF.PI / 2f,
-                    FillOrigin.Left => MathF.PI,
-                    _ => MathF.PI / 2f,
-                };
-                var turn = (MathF.Atan2(local.Y, local.X) - start) * (image.FillClockwise ? 1f : -1f);
-                var full = 2f * MathF.PI;
-                turn %= full;
-                return (turn < 0f ? turn + full : turn) <= full * amount;
-        }
-    }
-
-    /// <summary>A colour painted over an opaque one, by the painted colour's opacity.</summary>
-    private static Color Blend(Color over, Color under)
-    {
-        var a = Math.Clamp(over.A, 0f, 1f);
-        return new Color((over.R * a) + (under.R * (1f - a)), (over.G * a) + (under.G * (1f - a)), (over.B * a) + (under.B * (1f - a)));
-    }
-
-    private static Color Mean(IEnumerable<Color> colors)
-    {
-        float r = 0f, g = 0f, b = 0f;
-        var count = 0;
-        foreach (var color in colors)
-        {
-            (r, g, b) = (r + color.R, g + color.G, b + color.B);
-            count++;
-        }
-
-        return count == 0 ? Behind : new Color(r / count, g / count, b / count);
-    }
-
-    /// <summary>One draw item with what painting it needs worked out once: its transform's inverse, its drawn size, its bounds.</summary>
-    private sealed class Painted
-    {
-        private readonly Matrix3x2 toLocal;
-        private readonly Transform? clip;
-        private readonly Vector2 half;
-        private readonly Vector2 pictureHalf;
-        private readonly Vector2 min;
-        private readonly Vector2 max;
-        private readonly Color tint;
-
-        public Painted(DrawItem item)
-        {
-            Item = item;
-            Image = item.Graphic as Image;
-            var transform = item.Graphic.Transform;
-            Matrix3x2.Invert(transform.LocalToWorld, out toLocal);
-            clip = item.Clip;
-            half = Image is { } image ? DrawnHalf(image) : transform.Size / 2f;
-            pictureHalf = Image is { Ellipse: true, Sprite: { } sprite } ? CoverAspect(half, sprite.Width / (float)sprite.Height) : half;
-            var (x, y, w, h) = transform.ScreenBounds();
-            (min, max) = (new Vector2(x, y), new Vector2(x + w, y + h));
-            tint = item.Tint;
-        }
-
-        public DrawItem Item { get; }
-
-        public Image? Image { get; }
-
-        /// <summary>What the item paints at a screen point (transparent where it paints nothing).</summary>
-        public Color At(Vector2 point)
-        {
-            if (Image is not { } image || point.X < min.X || point.Y < min.Y || point.X > max.X || point.Y > max.Y || (clip is not null && !clip.Contains(point)))
-            {
-                return Color.Clear;
-            }
-
-            var local = Vector2.Transform(point, toLocal);
-            if (MathF.Abs(local.X) > half.X || MathF.Abs(local.Y) > half.Y || !InFill(image, local, half))
-            {
-                return Color.Clear;
-            }
-
-            var color = image.Color.Multiply(tint);
-            if (image.Sprite is { } sprite)
-            {
-                // A round picture is cut to its oval, which it covers keeping its aspect.
-                if (image.Ellipse && !InOutline(image, local, half, 0f))
-                {
-                    return Color.Clear;
-                }
-
-                var px = Math.Clamp((int)((local.X + pictureHalf.X) / (2f * pictureHalf.X) * sprite.Width), 0, sprite.Width - 1);
-                var py = Math.Clamp((int)((local.Y + pictureHalf.Y) / (2f * pictureHalf.Y) * sprite.Height), 0, sprite.Height - 1);
-                var at = ((py * sprite.Width) + px) * 4;
-                var pixels = sprite.Pixels;
-                return new Color(pixels[at] / 255f, pixels[at + 1] / 255f, pixels[at + 2] / 255f, pixels[at + 3] / 255f).Multiply(color);
-            }
-
-            if (!InOutline(image, local, half, 0f))
-            {
-                return Color.Clear;
-            }
-
-            var border = image.BorderWidth;
-            return image.Type == ImageType.Simple && border > 0f && image.BorderColor.A > 0f && !InOutline(image, local, half, border)
-                ? image.BorderColor.Multiply(tint)
-                : color;
         }
     }
 }
