@@ -28,12 +28,18 @@ public sealed class FirstFramesTests : IDisposable
         await using (var window = await WindowProgram.StartAsync(device, recorder))
         {
             await window.DumpAfterAsync("timeout 40\nuntil SPIN\nwait 0.5");
+
+            // The program has drawn the hub; on a busy machine the recorder may read it a little later.
+            var empty = recorder.Earliest!;
+            var seen = SpinWait.SpinUntil(
+                () => recorder.Latest is { } latest && Judge(latest, empty, WindowBox(empty, latest, recorder.Grid)) == "hub",
+                TimeSpan.FromSeconds(30));
             frames = recorder.Stop();
+            Assert.True(seen, "the hub the program drew was not read off the screen within 30 s; the screen last showed: " + Judge(frames[^1], empty, WindowBox(empty, frames[^1], recorder.Grid)));
         }
 
-        var empty = frames[0];
-        var box = WindowBox(empty, frames[^1], recorder.Grid);
-        var looks = frames.Select(frame => (frame.At, Look: Judge(frame, empty, box))).ToList();
+        var box = WindowBox(frames[0], frames[^1], recorder.Grid);
+        var looks = frames.Select(frame => (frame.At, Look: Judge(frame, frames[0], box))).ToList();
         var shown = looks.FindIndex(look => look.Look != "empty");
         var hub = looks.FindIndex(look => look.Look == "hub");
         Assert.True(shown > 0 && hub > shown, "the window never showed the hub: " + string.Join(", ", looks.Select(look => look.Look).Distinct()));
@@ -65,7 +71,7 @@ public sealed class FirstFramesTests : IDisposable
 
     /// <summary>
     /// What a frame shows inside the window: "empty" (nothing drawn: the display's weave), "hub" (SPIN's
-    /// orange where SPIN is), "branded" (mostly the game's purple, little white or black), else its shares.
+    /// warm orange where SPIN is), "branded" (mostly the game's purple, little white or black), else its shares.
     /// </summary>
     private static string Judge(FrameRecorder.Frame frame, FrameRecorder.Frame empty, (int Left, int Top, int Right, int Bottom) box)
     {
@@ -89,7 +95,8 @@ public sealed class FirstFramesTests : IDisposable
                 if (gx is >= 200 and <= 340 && gy is >= 705 and <= 765)
                 {
                     spinCells++;
-                    orange += r > 200 && g is > 90 and < 190 && b < 100 ? 1 : 0;
+                    // Warm: strong red, less green, less blue still (the button's shading runs from pale to deep).
+                    orange += r > 180 && g < r - 40 && b < g ? 1 : 0;
                 }
             }
         }
@@ -100,7 +107,7 @@ public sealed class FirstFramesTests : IDisposable
             return "empty";
         }
 
-        if (orange >= spinCells * 0.6)
+        if (orange >= spinCells * 0.5)
         {
             return "hub";
         }

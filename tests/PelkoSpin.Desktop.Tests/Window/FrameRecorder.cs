@@ -42,6 +42,30 @@ internal sealed class FrameRecorder : IDisposable
         thread.Start();
     }
 
+    /// <summary>The oldest picture kept, or null before the first.</summary>
+    public Frame? Earliest
+    {
+        get
+        {
+            lock (frames)
+            {
+                return frames.Count > 0 ? frames[0] : null;
+            }
+        }
+    }
+
+    /// <summary>The newest picture kept, or null before the first.</summary>
+    public Frame? Latest
+    {
+        get
+        {
+            lock (frames)
+            {
+                return frames.Count > 0 ? frames[^1] : null;
+            }
+        }
+    }
+
     /// <summary>Stops recording and answers the pictures kept, oldest first.</summary>
     public IReadOnlyList<Frame> Stop()
     {
@@ -81,9 +105,13 @@ internal sealed class FrameRecorder : IDisposable
                 }
             }
 
-            if (current.AsSpan().SequenceEqual(previous) && (frames.Count == 0 || !current.AsSpan().SequenceEqual(frames[^1].Pixels)))
+            var known = Latest is { } latest && current.AsSpan().SequenceEqual(latest.Pixels);
+            if (!known && current.AsSpan().SequenceEqual(previous))
             {
-                frames.Add(new Frame(at, (byte[])current.Clone(), width));
+                lock (frames)
+                {
+                    frames.Add(new Frame(at, (byte[])current.Clone(), width));
+                }
             }
 
             (previous, current) = (current, previous);
