@@ -169,29 +169,36 @@ public sealed class DeviceToasts : INativeToast
     {
         controls.Clear();
         readable.Clear();
-        foreach (var scene in Game.DrawnScenes())
+        if (Game.Scenes.ActiveScene is { } active)
         {
-            foreach (var node in scene.AllObjects())
+            Collect(active.RootObjects);
+        }
+
+        Collect(Game.SystemLayer.RootObjects);
+    }
+
+    /// <summary>Walks the active objects by index, so that a placement allocates nothing.</summary>
+    private void Collect(IReadOnlyList<GameObject> nodes)
+    {
+        for (var i = 0; i < nodes.Count; i++)
+        {
+            var node = nodes[i];
+            if (!node.ActiveInHierarchy || node == root)
             {
-                if (!node.ActiveInHierarchy || node == root)
-                {
-                    continue;
-                }
+                continue;
+            }
 
-                // An empty text (a status line with nothing to say) is not being read.
-                if (node.GetComponent<ReadableContent>() is not null && node.GetComponent<Text>() is not { Content.Length: 0 } && Game.EventSystem.InSight(node))
-                {
-                    readable.Add(Bounds(node, ReadableGap));
-                }
+            // An empty text (a status line with nothing to say) is not being read.
+            if (node.GetComponent<ReadableContent>() is not null && node.GetComponent<Text>() is not { Content.Length: 0 } && Game.EventSystem.InSight(node))
+            {
+                readable.Add(Bounds(node, ReadableGap));
+            }
 
-                Component? control = node.GetComponent<Button>() is { Interactable: true } button ? button
-                    : node.GetComponent<InputField>() is { Interactable: true } field ? field
-                    : null;
-                if (control is null)
-                {
-                    continue;
-                }
-
+            Component? control = node.GetComponent<Button>() is { Interactable: true } button ? button
+                : node.GetComponent<InputField>() is { Interactable: true } field ? field
+                : null;
+            if (control is not null)
+            {
                 var (_, _, w, h) = node.Transform.ScreenBounds();
                 var backdrop = w >= Game.ScreenSize.X - 1f && h >= Game.ScreenSize.Y / 2f;
                 if (!backdrop && Game.EventSystem.Reaches(control))
@@ -199,6 +206,8 @@ public sealed class DeviceToasts : INativeToast
                     controls.Add(Bounds(node, ControlGap));
                 }
             }
+
+            Collect(node.Children);
         }
     }
 

@@ -71,6 +71,25 @@ public sealed class DeviceToastPlaceTests : IDisposable
         Assert.True(y + height <= 692f, $"the toast's bottom is at {y + height}");
     }
 
+    [Fact]
+    public void Placing_a_showing_toast_again_and_again_allocates_nothing()
+    {
+        Read(0f, 480f, 540f, 480f);
+        var button = fixture.Game.Scenes.ActiveScene!.CreateObject("Button");
+        button.Transform.SetRect(100f, 200f, 200f, 80f);
+        button.AddComponent<Image>();
+        button.AddComponent<Button>();
+        ShowToast();
+        fixture.Frames(30);
+
+        // A second of frames with the toast showing: a few placements again.
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        fixture.Frames(60);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+    }
+
     private GameObject Read(float x, float y, float width, float height)
     {
         var block = fixture.Game.Scenes.ActiveScene!.CreateObject("Read");
