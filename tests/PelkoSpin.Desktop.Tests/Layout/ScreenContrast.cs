@@ -20,7 +20,7 @@ internal static class ScreenContrast
     /// <summary>Samples across a graphic's longer side when its edges are looked for.</summary>
     private const int SamplesAcross = 48;
 
-    /// <summary>How far in from its outline, as a share of its shorter side, a graphic's edge is looked for.</summary>
+    /// <summary>How far in from its outline and out from it, as a share of its shorter side, a graphic's edge is looked for.</summary>
     private const float InwardShare = 0.08f;
 
     /// <summary>Every contrast problem of what <paramref name="game"/> shows now, each as one line naming the object.</summary>
@@ -203,8 +203,9 @@ internal static class ScreenContrast
             }
         }
 
-        // Each point of the outline counts by the best contrast within a short way in from it, so that a thin
-        // light rim round a dark picture on a light screen is not taken for the edge the eye sees.
+        // Each point of the outline counts by the best contrast within a short way in from it and out from it,
+        // so that neither a thin light rim round a dark picture on a light screen nor a soft shadow round it is
+        // taken for the edge the eye sees.
         var depth = Math.Max(1, (int)MathF.Round(MathF.Min(half.X, half.Y) * 2f * InwardShare / step));
         var best = new List<double>();
         for (var x = 0; x < columns; x++)
@@ -227,7 +228,10 @@ internal static class ScreenContrast
                     var ratio = 1.0;
                     for (var (ix, iy, k) = (x, y, 0); k < depth && ix >= 0 && iy >= 0 && ix < columns && iy < rows && inside[ix, iy]; (ix, iy, k) = (ix - dx, iy - dy, k + 1))
                     {
-                        ratio = Math.Max(ratio, Ratio(shown[ix, iy], shown[ox, oy]));
+                        for (var (jx, jy, m) = (ox, oy, 0); m < depth && jx >= 0 && jy >= 0 && jx < columns && jy < rows && !inside[jx, jy]; (jx, jy, m) = (jx + dx, jy + dy, m + 1))
+                        {
+                            ratio = Math.Max(ratio, Ratio(shown[ix, iy], shown[jx, jy]));
+                        }
                     }
 
                     best.Add(ratio);
