@@ -84,6 +84,20 @@ public sealed class ScreenContrastTests
     }
 
     [Fact]
+    public void A_dark_edge_with_a_soft_shadow_round_it_stands_out_and_a_pale_one_does_not()
+    {
+        var (game, screen) = Screen(Color.White);
+        var dark = Picture(screen, "DarkRing", 40, 40, 80, 80, Ring(Color.FromHex("#8A5200"), shadow: true));
+        var pale = Picture(screen, "PaleRing", 200, 40, 80, 80, Ring(new Color(0.79f, 0.72f, 0.93f), shadow: true));
+        dark.Meaningful = pale.Meaningful = true;
+
+        var problems = Problems(game);
+
+        Assert.DoesNotContain(problems, p => p.Contains("'DarkRing'", StringComparison.Ordinal));
+        Assert.Contains(problems, p => p.Contains("'PaleRing'", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_field_on_paper_needs_a_drawn_edge_to_be_found()
     {
         var (game, screen) = Screen(Paper);
@@ -193,8 +207,8 @@ public sealed class ScreenContrastTests
         return text;
     }
 
-    /// <summary>A 40 px picture of a ring 4 px wide in <paramref name="color"/>, transparent elsewhere.</summary>
-    private static Texture2D Ring(Color color)
+    /// <summary>A 40 px picture of a ring 4 px wide in <paramref name="color"/>, with a faint dark shadow 2 px round it if asked, transparent elsewhere.</summary>
+    private static Texture2D Ring(Color color, bool shadow = false)
     {
         const int size = 40;
         var pixels = new byte[size * size * 4];
@@ -203,10 +217,14 @@ public sealed class ScreenContrastTests
             for (var x = 0; x < size; x++)
             {
                 var distance = MathF.Sqrt(MathF.Pow(x + 0.5f - (size / 2f), 2) + MathF.Pow(y + 0.5f - (size / 2f), 2));
+                var at = ((y * size) + x) * 4;
                 if (distance is >= 14f and <= 18f)
                 {
-                    var at = ((y * size) + x) * 4;
                     (pixels[at], pixels[at + 1], pixels[at + 2], pixels[at + 3]) = ((byte)(color.R * 255), (byte)(color.G * 255), (byte)(color.B * 255), 255);
+                }
+                else if (shadow && distance is > 18f and <= 20f)
+                {
+                    pixels[at + 3] = 110;
                 }
             }
         }
