@@ -241,7 +241,7 @@ internal static partial class Bench
         Console.WriteLine();
         Console.WriteLine("| phase | CPU % resting / full rate = ratio | frames stepped per second | frames drawn per second | minimal scene CPU % |");
         Console.WriteLine("|---|---|---|---|---|");
-        foreach (var phase in GameRun.Phases)
+        foreach (var phase in GameRun.AllPhases)
         {
             double Drawn(string who) => Get(who, phase, r => r.Fps * r.Shown / Math.Max(1, r.Frames));
             var resting = Get("game", phase, r => r.CpuPercent);
@@ -250,7 +250,7 @@ internal static partial class Bench
         }
 
         Console.WriteLine();
-        Console.WriteLine($"a real press on SPIN to the first frame shown pressed, ms (median / 90th percentile, medians over the runs): resting {F(Median(latencies.Select(l => l[0])))} / {F(Median(latencies.Select(l => l[1])))}, full rate {F(Median(latencies.Select(l => l[3])))} / {F(Median(latencies.Select(l => l[4])))}; {latencies.Sum(l => l[2] + l[5]):0} presses answered");
+        Console.WriteLine($"a real press on SPIN to the start of the frame that shows it pressed, ms (median / 90th percentile, medians over the runs): resting {F(Median(latencies.Select(l => l[0])))} / {F(Median(latencies.Select(l => l[1])))}, full rate {F(Median(latencies.Select(l => l[3])))} / {F(Median(latencies.Select(l => l[4])))}; {latencies.Sum(l => l[2] + l[5]):0} presses answered");
     }
 
     /// <summary>The latency child's figures: resting median, 90th percentile, count, then the same at the full rate.</summary>

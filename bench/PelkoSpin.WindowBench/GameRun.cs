@@ -17,14 +17,18 @@ namespace PelkoSpin.WindowBench;
 /// </summary>
 internal static class GameRun
 {
+    /// <summary>The phases the hand-drawn scenes go through too.</summary>
     public static readonly string[] Phases = ["hub", "popup", "spin"];
+
+    /// <summary>Every phase of the game: those, then the app in the background with the phone's home screen showing.</summary>
+    public static readonly string[] AllPhases = [.. Phases, "home"];
 
     public static int Run(string device, bool uncapped, bool busy, int framesPerPhase)
     {
         using var app = Compose(device);
         using var window = Open(app, uncapped);
         var recorder = new PhaseRecorder();
-        var code = new ScriptRunner(new TimedHost(window, recorder, busy), new PhaseMarks(recorder, Phases), Console.Error).Run(new StringReader(Script(framesPerPhase / 60.0)));
+        var code = new ScriptRunner(new TimedHost(window, recorder, busy), new PhaseMarks(recorder, AllPhases), Console.Error).Run(new StringReader(Script(framesPerPhase / 60.0)));
         recorder.Print(Console.Out);
         return code;
     }
@@ -69,6 +73,12 @@ internal static class GameRun
             wait 1
             tap SpinButton
             wait 2
+            dump
+            wait {wait}
+            dump
+            wait 15
+            key home
+            wait 1
             dump
             wait {wait}
             dump

@@ -12,9 +12,11 @@ namespace PelkoSpin.WindowBench;
 
 /// <summary>
 /// How soon a real press is answered on the idle hub: the X server is told that the left button went down over
-/// SPIN (XTest, as a mouse would), and the time until the first shown frame with SPIN pressed is taken. Taps take
-/// turns between frames that rest while the screen is still and frames at the full rate, each after a still
-/// spell of a random length; the button is released off SPIN, so no spin starts.
+/// SPIN (XTest, as a mouse would), and the time until the frame that shows SPIN pressed begins is taken (that
+/// frame's drawing comes on top, the same in both ways of running; a frame's own call ends with the wait for
+/// the next, so the call's end would count that wait too). The press is made by a thread of its own at a
+/// random moment, so it falls anywhere in a frame's time. Taps take turns between frames that rest while the
+/// screen is still and frames at the full rate; the button is released off SPIN, so no spin starts.
 /// </summary>
 internal static partial class LatencyRun
 {
@@ -48,24 +50,27 @@ internal static partial class LatencyRun
             var off = ToScreen(new(270f, 300f));
             var random = new Random(7);
             var latencies = new[] { new List<double>(), new List<double>() };
+            using var presser = new Presser(display);
             for (var i = 0; i < taps * 2; i++)
             {
                 var resting = i % 2 == 0;
                 Move(display, on);
-                RunFor(window, resting, TimeSpan.FromMilliseconds(random.Next(150, 450)));
-                var start = Stopwatch.GetTimestamp();
-                _ = XTestFakeButtonEvent(display, 1, true, 0);
-                _ = XFlush(display);
-                while (Stopwatch.GetElapsedTime(start) < Answer)
+                RunFor(window, resting, TimeSpan.FromMilliseconds(150));
+                presser.PressAfter(TimeSpan.FromMilliseconds(random.Next(20, 300)));
+                var waited = Stopwatch.GetTimestamp();
+                while (Stopwatch.GetElapsedTime(waited) < Answer)
                 {
                     var shown = window.FramesShown;
+                    var begun = Stopwatch.GetTimestamp();
                     Frame(window, resting);
-                    if (window.FramesShown > shown && button.IsPressed)
+                    if (window.FramesShown > shown && button.IsPressed && presser.PressedAt is { } pressed)
                     {
-                        latencies[resting ? 0 : 1].Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+                        latencies[resting ? 0 : 1].Add(Math.Max(0, Stopwatch.GetElapsedTime(pressed, begun).TotalMilliseconds));
                         break;
                     }
                 }
+
+                presser.Join();
 
                 Move(display, off);
                 RunFor(window, resting, TimeSpan.FromMilliseconds(50));
@@ -81,6 +86,37 @@ internal static partial class LatencyRun
         {
             _ = XCloseDisplay(display);
         }
+    }
+
+    /// <summary>Presses the left button from a thread of its own, after a delay, noting when.</summary>
+    private sealed class Presser : IDisposable
+    {
+        private readonly nint display;
+        private Thread? thread;
+        private long pressedAt;
+
+        public Presser(nint display) => this.display = display;
+
+        /// <summary>When the press was sent (a <see cref="Stopwatch"/> timestamp); null before.</summary>
+        public long? PressedAt => Volatile.Read(ref pressedAt) is not 0 and var at ? at : null;
+
+        public void PressAfter(TimeSpan delay)
+        {
+            Volatile.Write(ref pressedAt, 0);
+            thread = new Thread(() =>
+            {
+                Thread.Sleep(delay);
+                Volatile.Write(ref pressedAt, Stopwatch.GetTimestamp());
+                _ = XTestFakeButtonEvent(display, 1, true, 0);
+                _ = XFlush(display);
+            });
+            thread.Start();
+        }
+
+        /// <summary>Waits for the press to have been sent (the display is used by one thread at a time).</summary>
+        public void Join() => thread?.Join();
+
+        public void Dispose() => Join();
     }
 
     private static (int X, int Y) ToScreen(System.Numerics.Vector2 logical)
