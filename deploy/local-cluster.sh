@@ -19,7 +19,12 @@
 #   PELKO_CLUSTER_PROMETHEUS_PORT  Prometheus's port with --with-prometheus (default the cluster's port + 90)
 #   PELKO_CLUSTER_POSTGRES  use this Npgsql connection string instead of starting a PostgreSQL cluster
 #   PELKO_CLUSTER_FAST=1    PostgreSQL without fsync (test runs only: a machine crash loses the data)
-#   PELKO_BACKEND           the backend's PelkoSpin.Backend.dll (default: published from the repo on first start)
+#   PELKO_CLUSTER_PG_CPUS, PELKO_CLUSTER_HAPROXY_CPUS
+#                           processors (taskset's list, "0-5") PostgreSQL or HAProxy is started on
+#   PELKO_CLUSTER_INSTANCE_CPUS
+#                           processors of each instance, one list per instance separated by spaces ("9 10 11,12":
+#                           instance 1 on 9, 2 on 10, 3 on 11 and 12); instances past the last list run on any
+##   PELKO_BACKEND           the backend's PelkoSpin.Backend.dll (default: published from the repo on first start)
 #   Backend__*              any backend setting, handed to every instance (Backend__Rules__NewUserSpins=10)
 set -euo pipefail
 
@@ -34,6 +39,14 @@ prometheus_port="${PELKO_CLUSTER_PROMETHEUS_PORT:-$((port + 90))}"
 drain="00:00:02"
 
 die() { echo "local-cluster: $*" >&2; exit 1; }
+
+# The processors of instance $1 from PELKO_CLUSTER_INSTANCE_CPUS. The parts are started on their processors
+# (taskset) rather than moved there once they run, so that each sizes its threads for the processors it has
+# (the .NET runtime its thread pool and heaps, HAProxy its threads).
+instance_cpus() {
+  local lists; read -r -a lists <<<"${PELKO_CLUSTER_INSTANCE_CPUS:-}"
+  echo "${lists[$(($1 - 1))]:-}"
+}
 
 pg_bin() {
   local bin
@@ -70,7 +83,7 @@ start_postgres() {
   if ! as_pg "$bin/pg_ctl" -D "$pg_dir/data" status >/dev/null 2>&1; then
     local tuning="-c max_connections=400 -c shared_buffers=256MB"
     [ "${PELKO_CLUSTER_FAST:-0}" = 1 ] && tuning="$tuning -c fsync=off -c full_page_writes=off"
-    (cd "$pg_dir" && as_pg "$bin/pg_ctl" -D "$pg_dir/data" -l "$pg_dir/server.log" -w -t 60 start \
+    (cd "$pg_dir" && as_pg ${PELKO_CLUSTER_PG_CPUS:+taskset -c "$PELKO_CLUSTER_PG_CPUS"} "$bin/pg_ctl" -D "$pg_dir/data" -l "$pg_dir/server.log" -w -t 60 start \
       -o "-k $pg_dir -c listen_addresses=127.0.0.1 -p $pg_port $tuning" >/dev/null) \
       || die "PostgreSQL did not start, see $pg_dir/server.log"
   fi
@@ -155,7 +168,8 @@ ensure_keys() {
 
 # Starts instance $1 in the background, its log appended to (one header line per start).
 launch_instance() {
-  local i="$1" dll; dll="$(backend_dll)"
+  local i="$1" dll cpus; dll="$(backend_dll)"
+  cpus="$(instance_cpus "$i")"
   mkdir -p "$dir/instance-$i"
   echo "=== local-cluster: instance $i starting at $(date -u +%Y-%m-%dT%H:%M:%SZ)" >>"$dir/instance-$i.log"
   # Secrets travel in the environment, never on a command line that ps shows. The socket and everything
@@ -169,7 +183,7 @@ launch_instance() {
     Backend__ShutdownDrain="$drain" \
     Backend__Metrics__Port=$((port + i)) \
     ASPNETCORE_ENVIRONMENT=Production \
-      exec nohup dotnet "$dll" --urls "http://unix:$sockets/instance-$i.sock" --data "$dir/instance-$i" \
+      exec ${cpus:+taskset -c "$cpus"} nohup dotnet "$dll" --urls "http://unix:$sockets/instance-$i.sock" --data "$dir/instance-$i" \
         >>"$dir/instance-$i.log" 2>&1 </dev/null
   ) &
   echo $! >"$dir/instance-$i.pid"
@@ -236,11 +250,11 @@ apply_haproxy() {
   command -v haproxy >/dev/null 2>&1 || die "HAProxy is not installed (Debian: apt-get install haproxy)"
   local old; old="$(pid_in "$dir/haproxy.pid")"
   if alive "$old"; then
-    haproxy -f "$dir/haproxy.cfg" -D -p "$dir/haproxy.pid" -x "$dir/haproxy.sock" -sf "$old" >>"$dir/haproxy.log" 2>&1 </dev/null \
+    ${PELKO_CLUSTER_HAPROXY_CPUS:+taskset -c "$PELKO_CLUSTER_HAPROXY_CPUS"} haproxy -f "$dir/haproxy.cfg" -D -p "$dir/haproxy.pid" -x "$dir/haproxy.sock" -sf "$old" >>"$dir/haproxy.log" 2>&1 </dev/null \
       || die "HAProxy did not reload, see $dir/haproxy.log"
   else
     rm -f "$dir/haproxy.sock"
-    haproxy -f "$dir/haproxy.cfg" -D -p "$dir/haproxy.pid" >>"$dir/haproxy.log" 2>&1 </dev/null || die "HAProxy did not start, see $dir/haproxy.log"
+    ${PELKO_CLUSTER_HAPROXY_CPUS:+taskset -c "$PELKO_CLUSTER_HAPROXY_CPUS"} haproxy -f "$dir/haproxy.cfg" -D -p "$dir/haproxy.pid" >>"$dir/haproxy.log" 2>&1 </dev/null || die "HAProxy did not start, see $dir/haproxy.log"
     wait_healthy "healthy $port" "HAProxy on port $port"
   fi
 }

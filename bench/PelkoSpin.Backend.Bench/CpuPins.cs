@@ -4,10 +4,11 @@ using System.Globalization;
 namespace PelkoSpin.Backend.Bench;
 
 /// <summary>
-/// A fixed processor budget for each part of a cluster run, applied with taskset to every thread of each
-/// process: PostgreSQL (its server and the backends it forks, which inherit its processors) on six, HAProxy on
-/// one, each backend instance on one of its own and the benchmark's clients (or pgbench) on two. The processors
-/// are taken in order from those this process may use.
+/// A fixed processor budget for each part of a cluster run, given with taskset: PostgreSQL (its server and the
+/// backends it forks, which inherit its processors) on six, HAProxy on one, each backend instance on one of its
+/// own and the benchmark's clients (or pgbench) on two. The parts are started on their processors; the
+/// benchmark's own process moves to the clients' ones. The processors are taken in order from those this
+/// process may use.
 /// </summary>
 internal sealed class CpuPins
 {

@@ -15,16 +15,21 @@ internal sealed class LocalCluster : IAsyncDisposable
     private readonly IReadOnlyList<string> settings;
     private readonly int port;
     private readonly int postgresPort;
+    private readonly CpuPins? pins;
+    private readonly int maxInstances;
     private readonly string folder = Path.Combine(Path.GetTempPath(), "pelko-backend-bench", "cluster-" + Guid.NewGuid().ToString("N"));
     private bool started;
 
     /// <param name="spinsPerUser">Spins a new user starts with.</param>
     /// <param name="settings">Backend settings as <c>--Backend:Section:Key=value</c>.</param>
     /// <param name="maxInstances">The most instances it will be scaled to: each takes the port after the last.</param>
-    public LocalCluster(int spinsPerUser, IReadOnlyList<string> settings, int maxInstances)
+    /// <param name="pins">Processors PostgreSQL, HAProxy and each instance are started on; null for any.</param>
+    public LocalCluster(int spinsPerUser, IReadOnlyList<string> settings, int maxInstances, CpuPins? pins)
     {
         this.spinsPerUser = spinsPerUser;
         this.settings = settings;
+        this.pins = pins;
+        this.maxInstances = maxInstances;
         port = FreePortBlock(maxInstances + 1);
         postgresPort = FreePortBlock(1, outside: (port, maxInstances + 1));
         Address = new Uri($"http://127.0.0.1:{port}/");
@@ -45,26 +50,9 @@ internal sealed class LocalCluster : IAsyncDisposable
     /// <summary>The PostgreSQL server's process.</summary>
     public int PostgresPid => PidIn(Path.Combine(folder, "postgres", "data", "postmaster.pid"));
 
-    /// <summary>
-    /// Pins PostgreSQL (its server and every backend it forked so far; later ones inherit the server's
-    /// processors), HAProxy and each instance to their processors.
-    /// </summary>
-    public void Pin(CpuPins pins)
-    {
-        var postgres = PostgresPid;
-        CpuPins.Apply(postgres, pins.Postgres);
-        foreach (var child in ProcessorTime.ChildrenOf(postgres))
-        {
-            CpuPins.Apply(child, pins.Postgres);
-        }
-
-        CpuPins.Apply(PidIn(Path.Combine(folder, "haproxy.pid")), pins.Haproxy);
-        foreach (var file in Directory.EnumerateFiles(folder, "instance-*.pid"))
-        {
-            var number = int.Parse(Path.GetFileNameWithoutExtension(file)["instance-".Length..], System.Globalization.CultureInfo.InvariantCulture);
-            CpuPins.Apply(PidIn(file), pins.Instance(number));
-        }
-    }
+    /// <summary>The metrics of the first <paramref name="instances"/> instances, each on its own port.</summary>
+    public IReadOnlyList<Uri> Metrics(int instances) =>
+        [.. Enumerable.Range(1, instances).Select(i => new Uri($"http://127.0.0.1:{port + i}/metrics"))];
 
     /// <summary>Processor time the cluster's instances, its PostgreSQL server and HAProxy have used so far.</summary>
     public (TimeSpan Instances, TimeSpan Postgres, TimeSpan Haproxy) ProcessorTimes()
@@ -145,6 +133,15 @@ internal sealed class LocalCluster : IAsyncDisposable
         LoadSockets.AsGiven(info);
         info.Environment["PELKO_CLUSTER_PORT"] = port.ToString(System.Globalization.CultureInfo.InvariantCulture);
         info.Environment["PELKO_CLUSTER_PG_PORT"] = postgresPort.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (pins is not null)
+        {
+            // Each part starts on its processors (local-cluster.sh runs it under taskset), so that it sizes its
+            // threads for them as it would on a machine of that size; PostgreSQL's backends inherit the server's.
+            info.Environment["PELKO_CLUSTER_PG_CPUS"] = pins.Postgres;
+            info.Environment["PELKO_CLUSTER_HAPROXY_CPUS"] = pins.Haproxy;
+            info.Environment["PELKO_CLUSTER_INSTANCE_CPUS"] = string.Join(' ', Enumerable.Range(1, maxInstances).Select(pins.Instance));
+        }
+
         info.Environment["PELKO_BACKEND"] = Path.Combine(AppContext.BaseDirectory, "PelkoSpin.Backend.dll");
         info.Environment["Backend__Rules__NewUserSpins"] = spinsPerUser.ToString(System.Globalization.CultureInfo.InvariantCulture);
         foreach (var setting in settings)

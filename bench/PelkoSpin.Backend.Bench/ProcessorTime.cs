@@ -25,7 +25,7 @@ internal static class ProcessorTime
         Of(pid) + ChildrenOf(pid).Aggregate(TimeSpan.Zero, (sum, child) => sum + Of(child));
 
     /// <summary>The processes that <paramref name="pid"/> started directly.</summary>
-    public static IEnumerable<int> ChildrenOf(int pid) =>
+    private static IEnumerable<int> ChildrenOf(int pid) =>
         Directory.EnumerateDirectories("/proc")
             .Select(path => int.TryParse(Path.GetFileName(path), NumberStyles.None, CultureInfo.InvariantCulture, out var child) ? child : 0)
             .Where(child => child > 0 && ParentOf(child) == pid)

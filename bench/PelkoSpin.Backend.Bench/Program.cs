@@ -141,7 +141,7 @@ return mismatches == 0 ? 0 : 1;
 static async Task<int> CompareInstancesAsync(BenchOptions options)
 {
     using var cancel = new CancellationTokenSource(
-        (options.WarmUp + options.Duration + TimeSpan.FromMinutes(1)) * (options.Instances.Count + 1));
+        (WarmUp.Longest + options.WarmUp + options.Duration + TimeSpan.FromMinutes(1)) * (options.Instances.Count + 1));
     string[] noLimits = ["--Backend:Limits:LoginsPerDevicePerMinute=0", "--Backend:Limits:LoginsPerAddressPerMinute=0", "--Backend:Limits:SignUpPerAddressPerMinute=0"];
     var pins = options.Pin ? CpuPins.For(options.Instances.Max()) : null;
     if (pins is not null)
@@ -149,36 +149,29 @@ static async Task<int> CompareInstancesAsync(BenchOptions options)
         CpuPins.Apply(Environment.ProcessId, pins.Clients);
     }
 
-    Console.WriteLine($"{options.Clients} clients, {options.WarmUp.TotalSeconds:0.#} s warm-up, {options.Duration.TotalSeconds:0.#} s measured per row; {MachineLoad()}");
+    Console.WriteLine($"{options.Clients} clients; each row warmed up for at least {options.WarmUp.TotalSeconds:0.#} s and until its backends compile fewer than {WarmUp.QuietMethods} methods in each of {WarmUp.QuietWindows} windows of {WarmUp.Window.TotalSeconds:0} s, then {options.Duration.TotalSeconds:0.#} s measured; {MachineLoad()}");
     Console.WriteLine(pins is null
         ? "processors: not pinned"
-        : $"processors (taskset): PostgreSQL {pins.Postgres}, HAProxy {pins.Haproxy}, instance k on its own from {pins.Instance(1)}, clients and pgbench {pins.Clients}; SQLite's process on {pins.Instance(1)}");
+        : $"processors (each part started on them with taskset): PostgreSQL {pins.Postgres}, HAProxy {pins.Haproxy}, instance k on its own from {pins.Instance(1)}, clients and pgbench {pins.Clients}; SQLite's process on {pins.Instance(1)}");
     Console.WriteLine("store                              pairs/s   request p50 ms   request p99 ms   errors   vs 1 instance");
     var failed = false;
     double? single = null;
     var cpuLines = new List<string>();
-    await using (var sqlite = await ServerProcess.StartAsync(SpinsPerUser, noLimits))
+    using var scraper = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
+    await using (var sqlite = await ServerProcess.StartAsync(SpinsPerUser, pins?.Instance(1), noLimits))
     {
-        if (pins is not null)
-        {
-            CpuPins.Apply(sqlite.Pid, pins.Instance(1));
-        }
-
-        failed |= !await MeasureAsync("SQLite, 1 process", sqlite.Address, null, () => [("backend", sqlite.ProcessorTime)]);
+        failed |= !await MeasureAsync("SQLite, 1 process", sqlite.Address, null, [new Uri(sqlite.Address, "metrics")], () => [("backend", sqlite.ProcessorTime)]);
     }
 
-    await using var cluster = new LocalCluster(SpinsPerUser, noLimits, options.Instances.Max());
+    await using var cluster = new LocalCluster(SpinsPerUser, noLimits, options.Instances.Max(), pins);
     foreach (var instances in options.Instances)
     {
         await cluster.ScaleAsync(instances, cancel.Token);
-        if (pins is not null)
-        {
-            cluster.Pin(pins);
-        }
         failed |= !await MeasureAsync(
             $"PostgreSQL, {instances} instance(s), HAProxy",
             cluster.Address,
             instances,
+            cluster.Metrics(instances),
             () =>
             {
                 var (instanceTime, postgres, haproxy) = cluster.ProcessorTimes();
@@ -209,22 +202,28 @@ static async Task<int> CompareInstancesAsync(BenchOptions options)
             ? $"{Environment.ProcessorCount} processors, load average {string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3))}"
             : $"{Environment.ProcessorCount} processors";
 
-    async Task<bool> MeasureAsync(string name, Uri address, int? instances, Func<(string Part, TimeSpan Time)[]> processorTimes)
+    async Task<bool> MeasureAsync(string name, Uri address, int? instances, IReadOnlyList<Uri> metrics, Func<(string Part, TimeSpan Time)[]> processorTimes)
     {
         using var http = Client(address, options.Clients);
         var clients = await SignUpAsync(http, options.Clients, cancel.Token);
-        var atWarmUpEnd = Task.Delay(options.WarmUp, cancel.Token).ContinueWith(
+        var (warmedUp, warmth) = await new WarmUp(scraper, metrics).RunAsync(
+            window => RunPairsAsync(clients, TimeSpan.Zero, window, options.MaxPairs, cancel.Token), options.WarmUp, cancel.Token);
+
+        // The pairs start again after the warm-up; a second passes before the measured ones.
+        var settle = TimeSpan.FromSeconds(1);
+        var atWarmUpEnd = Task.Delay(settle, cancel.Token).ContinueWith(
             _ => (Parts: processorTimes(), Self: Process.GetCurrentProcess().TotalProcessorTime, Machine: ProcessorTime.Machine(), Starts: clients.Sum(c => c.Starts)),
             cancel.Token, TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
-        var pairs = await RunPairsAsync(clients, options.WarmUp, options.Duration, options.MaxPairs, cancel.Token);
+        var pairs = await RunPairsAsync(clients, settle, options.Duration, options.MaxPairs, cancel.Token);
         var before = await atWarmUpEnd;
         var (after, self, machine, starts) = (processorTimes(), Process.GetCurrentProcess().TotalProcessorTime, ProcessorTime.Machine(), clients.Sum(c => c.Starts) - before.Starts);
         if (starts > 0)
         {
             var parts = after.Zip(before.Parts, (a, b) => Invariant($"{a.Part} {(a.Time - b.Time).TotalMicroseconds / starts:0} us"));
             var busy = (double)(machine.Busy - before.Machine.Busy) / (machine.Total - before.Machine.Total);
+            var warm = Invariant($"{warmedUp.TotalSeconds:0} s warm-up ({warmth})");
             cpuLines.Add(Invariant(
-                $"  {name,-34} {string.Join(", ", parts)}, benchmark's clients {(self - before.Self).TotalMicroseconds / starts:0} us; machine {busy * 100:0} % busy"));
+                $"  {name,-34} {string.Join(", ", parts)}, benchmark's clients {(self - before.Self).TotalMicroseconds / starts:0} us; machine {busy * 100:0} % busy; {warm}"));
         }
 
         single ??= instances == 1 ? pairs.PerSecond : null;

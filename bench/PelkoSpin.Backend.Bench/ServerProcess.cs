@@ -67,7 +67,10 @@ internal sealed partial class ServerProcess : IAsyncDisposable
         }
     }
 
-    public static async Task<ServerProcess> StartAsync(int spinsPerUser, params string[] settings)
+    public static Task<ServerProcess> StartAsync(int spinsPerUser, params string[] settings) => StartAsync(spinsPerUser, null, settings);
+
+    /// <summary>Starts the backend on the processors <paramref name="cpus"/> (taskset's list), or on any when null.</summary>
+    public static async Task<ServerProcess> StartAsync(int spinsPerUser, string? cpus, params string[] settings)
     {
         var program = Path.Combine(AppContext.BaseDirectory, "PelkoSpin.Backend.dll");
         if (!File.Exists(program))
@@ -76,15 +79,15 @@ internal sealed partial class ServerProcess : IAsyncDisposable
         }
 
         var dataDirectory = Path.Combine(Path.GetTempPath(), "pelko-backend-bench", Guid.NewGuid().ToString("N"));
-        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var argument in new[]
-                 {
+        var info = new ProcessStartInfo(cpus is null ? "dotnet" : "taskset") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var argument in (cpus is null ? [] : new[] { "-c", cpus, "dotnet" }).Concat(
+                 [
                      program, "--urls", "http://127.0.0.1:0", "--data", dataDirectory,
                      "--Backend:SigningKey=" + Convert.ToBase64String(RandomNumberGenerator.GetBytes(32)),
                      "--Backend:Rules:NewUserSpins=" + spinsPerUser,
                      "--Logging:LogLevel:Default=Warning",
                      "--Logging:LogLevel:Microsoft.Hosting.Lifetime=Information",
-                 }.Concat(settings))
+                 ]).Concat(settings))
         {
             info.ArgumentList.Add(argument);
         }

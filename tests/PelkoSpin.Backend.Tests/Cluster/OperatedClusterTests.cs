@@ -63,6 +63,31 @@ public sealed class OperatedClusterTests
     }
 
     [SkippableFact]
+    public async Task Each_instance_and_HAProxy_start_on_the_processors_given_and_a_restarted_instance_on_its_own_again()
+    {
+        Skip.If(LocalCluster.SkipReason is not null, LocalCluster.SkipReason);
+        var allowed = Expand(AllowedList(Environment.ProcessId));
+        Skip.If(allowed.Length < 2, "needs two processors");
+        var (first, second) = (allowed[0].ToString(CultureInfo.InvariantCulture), allowed[1].ToString(CultureInfo.InvariantCulture));
+        using var data = await TestData.CreateAsync(StoreKind.Postgres);
+        var settings = new Dictionary<string, string>(Settings)
+        {
+            ["PELKO_CLUSTER_INSTANCE_CPUS"] = $"{first} {second}",
+            ["PELKO_CLUSTER_HAPROXY_CPUS"] = $"{first},{second}",
+        };
+        await using var cluster = await LocalCluster.StartAsync(3, data.Postgres!, settings);
+        var killed = cluster.PidOf(2);
+
+        Assert.Equal(first, AllowedList(cluster.PidOf(1)));
+        Assert.Equal(second, AllowedList(killed));
+        Assert.Equal(allowed, Expand(AllowedList(cluster.PidOf(3))));
+        Assert.Equal(allowed[..2], Expand(AllowedList(int.Parse(File.ReadAllText(Path.Combine(cluster.Folder, "haproxy.pid")).Trim(), CultureInfo.InvariantCulture))));
+        cluster.Kill(2);
+        Assert.True(await WaitForAsync(() => cluster.PidOf(2) is { } pid && pid != killed && AllowedList(pid) is not null), "instance 2 was not started again");
+        Assert.Equal(second, AllowedList(cluster.PidOf(2)));
+    }
+
+    [SkippableFact]
     public async Task Prometheus_scrapes_every_instance_and_sums_a_game_metric_over_them()
     {
         Skip.If(LocalCluster.SkipReason is not null, LocalCluster.SkipReason);
@@ -133,6 +158,28 @@ public sealed class OperatedClusterTests
         await process.WaitForExitAsync();
         return (process.ExitCode, output);
     }
+
+    /// <summary>The processors a process may run on, as the kernel lists them ("0-3,8"); null when it is gone.</summary>
+    private static string? AllowedList(int? pid)
+    {
+        try
+        {
+            return File.ReadLines($"/proc/{pid}/status").FirstOrDefault(line => line.StartsWith("Cpus_allowed_list:", StringComparison.Ordinal))?
+                ["Cpus_allowed_list:".Length..].Trim();
+        }
+        catch (IOException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>Each processor of a kernel's list ("0-3,8").</summary>
+    private static int[] Expand(string? list) =>
+        [.. (list ?? string.Empty).Split(',', StringSplitOptions.RemoveEmptyEntries).SelectMany(range =>
+        {
+            var bounds = range.Split('-').Select(text => int.Parse(text, CultureInfo.InvariantCulture)).ToArray();
+            return Enumerable.Range(bounds[0], bounds[^1] - bounds[0] + 1);
+        })];
 
     private static Task<bool> WaitForAsync(Func<bool> condition) => WaitForAsync(() => Task.FromResult(condition()));
 
