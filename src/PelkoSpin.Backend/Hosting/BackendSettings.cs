@@ -22,10 +22,11 @@ internal sealed class BackendSettings
 
     /// <summary>
     /// Most connections this instance's pool opens to PostgreSQL; requests beyond them wait for one. By default two
-    /// per processor this process may use, 8 to 64.
+    /// per processor this process may use, 32 to 64: a connection spends most of a request waiting for the
+    /// database, so even an instance on one processor keeps a few dozen busy.
     /// </summary>
     [Range(1, 256)]
-    public int PostgresConnections { get; set; } = Math.Clamp(2 * Environment.ProcessorCount, 8, 64);
+    public int PostgresConnections { get; set; } = Math.Clamp(2 * Environment.ProcessorCount, 32, 64);
 
     /// <summary>Addresses, separated by commas, of proxies (a load balancer) whose X-Forwarded-For names the client; none trusts none.</summary>
     public string? TrustedProxies { get; set; }
