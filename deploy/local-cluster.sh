@@ -24,7 +24,7 @@
 #   PELKO_CLUSTER_INSTANCE_CPUS
 #                           processors of each instance, one list per instance separated by spaces ("9 10 11,12":
 #                           instance 1 on 9, 2 on 10, 3 on 11 and 12); instances past the last list run on any
-##   PELKO_BACKEND           the backend's PelkoSpin.Backend.dll (default: published from the repo on first start)
+#   PELKO_BACKEND           the backend's PelkoSpin.Backend.dll (default: published from the repo on first start)
 #   Backend__*              any backend setting, handed to every instance (Backend__Rules__NewUserSpins=10)
 set -euo pipefail
 
