@@ -43,8 +43,12 @@ internal sealed class RaylibInput : IDisposable
         waker = WindowWaker.TryStart(clock);
 
         // A button's edge that comes while the screen rests ends the rest.
-        buttons = X11ButtonEvents.TryStart(waker is null ? null : waker.WakeNow);
+        buttons = X11ButtonEvents.TryStart(WakeOnButton(waker));
     }
+
+    // Made apart from the call above: trimming for another system folds that call to null, and a
+    // conditional argument left on the stack there became code the ahead-of-time compiler refused.
+    private static Action? WakeOnButton(WindowWaker? waker) => waker is null ? null : waker.WakeNow;
 
     /// <summary>Whether a rest past the next frame's time can be ended when it is due (there is a waker, and it found the window).</summary>
     public bool CanRest => waker is { Ready: true };
