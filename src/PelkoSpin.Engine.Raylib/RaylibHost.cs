@@ -89,7 +89,7 @@ public sealed class RaylibHost : IGameHost, IMouseHost, IDisposable
             throw;
         }
 
-        input = new RaylibInput(game.ScreenSize, options.TargetFps, clock);
+        input = new RaylibInput(game.ScreenSize, options.TargetFps, clock, options.WindowClass);
         drawFrame = DrawFrame;
         wake = Wake;
         game.WorkFinished += wake;

@@ -35,12 +35,13 @@ internal sealed class RaylibInput : IDisposable
     /// <param name="screenSize">The game's logical screen.</param>
     /// <param name="targetFps">The frame rate to pace at.</param>
     /// <param name="clock">The clock on which the times of rests are given.</param>
-    public RaylibInput(Vector2 screenSize, int targetFps, Stopwatch clock)
+    /// <param name="windowClass">The window's class, by which the waker finds it.</param>
+    public RaylibInput(Vector2 screenSize, int targetFps, Stopwatch clock, string windowClass)
     {
         this.screenSize = screenSize;
         this.clock = clock;
         framePeriod = 1.0 / targetFps;
-        waker = WindowWaker.TryStart(clock);
+        waker = WindowWaker.TryStart(clock, windowClass);
 
         // A button's edge that comes while the screen rests ends the rest.
         buttons = X11ButtonEvents.TryStart(WakeOnButton(waker));

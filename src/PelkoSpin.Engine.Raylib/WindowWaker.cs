@@ -7,7 +7,7 @@ namespace PelkoSpin.Engine.Raylib;
 /// Ends raylib's wait for window events at a chosen time, or at once from any thread. raylib can wait for
 /// the window's next event but not with a timeout; this sends an event of no meaning (a client message)
 /// to the program's own window over an X connection of its own, which ends that wait. The window is found
-/// by the process id that the window library records on it. Runs only on an X display; <see cref="TryStart"/>
+/// by the process id that the window library records on it, and its class. Runs only on an X display; <see cref="TryStart"/>
 /// answers null elsewhere. XCB reports a failed request in its answer rather than through a global error
 /// handler, so a window that vanishes during the search is simply passed over.
 /// </summary>
@@ -15,12 +15,15 @@ internal sealed unsafe partial class WindowWaker : IDisposable
 {
     private const string LibXcb = "libxcb.so.1";
     private const byte ClientMessage = 33;
+    private const uint StringAtom = 31;
     private const uint CardinalAtom = 6;
+    private const uint ClassAtom = 67;
     private const int SearchDepth = 3;
     private const int SearchAttempts = 50;
     private static readonly TimeSpan SearchPause = TimeSpan.FromMilliseconds(100);
     private readonly nint connection;
     private readonly Stopwatch clock;
+    private readonly byte[] windowClass;
     private readonly Thread thread;
     private readonly object gate = new();
     private uint window;
@@ -31,10 +34,11 @@ internal sealed unsafe partial class WindowWaker : IDisposable
     private volatile bool ready;
     private bool stopping;
 
-    private WindowWaker(nint connection, int screen, Stopwatch clock)
+    private WindowWaker(nint connection, int screen, Stopwatch clock, string windowClass)
     {
         this.connection = connection;
         this.clock = clock;
+        this.windowClass = System.Text.Encoding.UTF8.GetBytes(windowClass);
         thread = new Thread(() => Run(screen)) { IsBackground = true, Name = "Window waker" };
         thread.Start();
     }
@@ -42,8 +46,11 @@ internal sealed unsafe partial class WindowWaker : IDisposable
     /// <summary>Whether the window was found, so that a wait for its events can be ended.</summary>
     public bool Ready => ready;
 
-    /// <summary>Connects to the display in DISPLAY; null when there is none. Times are read on <paramref name="clock"/>.</summary>
-    public static WindowWaker? TryStart(Stopwatch clock)
+    /// <summary>
+    /// Connects to the display in DISPLAY to wake the window of class <paramref name="windowClass"/> (X11's
+    /// WM_CLASS); null when there is no display. Times are read on <paramref name="clock"/>.
+    /// </summary>
+    public static WindowWaker? TryStart(Stopwatch clock, string windowClass)
     {
         if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
@@ -64,7 +71,7 @@ internal sealed unsafe partial class WindowWaker : IDisposable
                 return null;
             }
 
-            return new WindowWaker(connection, screen, clock);
+            return new WindowWaker(connection, screen, clock, windowClass);
         }
         catch (Exception exception) when (exception is DllNotFoundException or EntryPointNotFoundException)
         {
@@ -210,7 +217,7 @@ internal sealed unsafe partial class WindowWaker : IDisposable
         return atom;
     }
 
-    /// <summary>The first window under <paramref name="parent"/>, to <paramref name="depth"/> levels down, that records process <paramref name="pid"/>.</summary>
+    /// <summary>The first window under <paramref name="parent"/>, to <paramref name="depth"/> levels down, of this process and class.</summary>
     private uint Search(uint parent, uint pidAtom, uint pid, int depth)
     {
         nint error = 0;
@@ -226,7 +233,7 @@ internal sealed unsafe partial class WindowWaker : IDisposable
             var children = XcbQueryTreeChildren(tree);
             for (var i = 0; i < tree->ChildrenLength; i++)
             {
-                if (RecordsProcess(children[i], pidAtom, pid))
+                if (RecordsProcess(children[i], pidAtom, pid) && HasClass(children[i]))
                 {
                     return children[i];
                 }
@@ -261,6 +268,30 @@ internal sealed unsafe partial class WindowWaker : IDisposable
         try
         {
             return reply->Format == 32 && reply->ValueLength == 1 && *(uint*)XcbGetPropertyValue(reply) == pid;
+        }
+        finally
+        {
+            Free(reply);
+        }
+    }
+
+    /// <summary>Whether the window's class (the second of WM_CLASS's two strings) is the one looked for.</summary>
+    private bool HasClass(uint candidate)
+    {
+        nint error = 0;
+        var reply = XcbGetPropertyReply(connection, XcbGetProperty(connection, 0, candidate, ClassAtom, StringAtom, 0, 64), &error);
+        Free((void*)error);
+        if (reply is null)
+        {
+            return false;
+        }
+
+        try
+        {
+            var value = new ReadOnlySpan<byte>(XcbGetPropertyValue(reply), reply->Format == 8 ? (int)reply->ValueLength : 0);
+            var split = value.IndexOf((byte)0);
+            var name = split < 0 ? [] : value[(split + 1)..].TrimEnd((byte)0);
+            return name.SequenceEqual(windowClass);
         }
         finally
         {

@@ -438,23 +438,24 @@ public sealed class WindowTests(WindowFixture window)
                 button.AddComponent<Button>().Interactable = false;
                 Add(scene, "Field", 20, 800, 300, 50, Color.White).AddComponent<InputField>().Text = "Ana";
             });
-            for (var i = 0; i < 10; i++)
+            void Frames(int count)
             {
-                host.RunFrame();
+                for (var i = 0; i < count; i++)
+                {
+                    if (resting)
+                    {
+                        host.RunIdleFrame();
+                    }
+                    else
+                    {
+                        host.RunFrame();
+                    }
+                }
             }
 
+            Frames(10);
             var before = GC.GetAllocatedBytesForCurrentThread();
-            for (var i = 0; i < 30; i++)
-            {
-                if (resting)
-                {
-                    host.RunIdleFrame();
-                }
-                else
-                {
-                    host.RunFrame();
-                }
-            }
+            Frames(30);
 
             return GC.GetAllocatedBytesForCurrentThread() - before;
         });
