@@ -94,12 +94,10 @@ public static class DesktopProgram
             return Failed;
         }
 
-        // The backend, the pictures and the game itself start on worker threads before the window opens, so
-        // that they are ready as soon after its first frame as they can be.
-        using var logs = Logging.Create(configuration);
-        var log = logs.CreateLogger("PelkoSpin.Desktop");
-        using var early = EarlyStart.Begin(settings, configuration, content, log);
-        var composing = Task.Run(() => AppComposition.Prepare(settings, configuration, logs, early));
+        // The logs, the backend, the pictures and the game itself start on worker threads before the window
+        // opens, so that they are ready as soon after its first frame as they can be; the window's thread goes
+        // straight to opening it.
+        var beginning = Task.Run(() => Begun.Start(settings, configuration, content));
         RaylibWindow? window = null;
         TimeSpan firstFrame = default;
         if (!settings.Headless)
@@ -111,14 +109,20 @@ public static class DesktopProgram
             }
             catch (Exception exception) when (exception is not OutOfMemoryException)
             {
-                DisposeWhenComposed(composing);
+                using (var unused = beginning.GetAwaiter().GetResult())
+                {
+                    DisposeWhenComposed(unused.Composing);
+                }
+
                 errors.WriteLine($"PelkoSpin: the window could not open: {Describe(exception)}");
                 return CannotStart;
             }
         }
 
+        using var begun = beginning.GetAwaiter().GetResult();
         using (window)
         {
+            var log = begun.Logs.CreateLogger("PelkoSpin.Desktop");
             if (window is not null)
             {
                 log.LogInformation("First frame drawn {Milliseconds:0} ms after start", firstFrame.TotalMilliseconds);
@@ -129,7 +133,7 @@ public static class DesktopProgram
                 log.LogWarning("The setting {Key} is not one the game knows; it is ignored (a misspelling?)", key);
             }
 
-            return Host(settings, audio, logs, script, output, errors, early, composing, window);
+            return Host(settings, audio, begun.Logs, script, output, errors, begun.Early, begun.Composing, window);
         }
     }
 
@@ -312,6 +316,24 @@ public static class DesktopProgram
     };
 
     private static string Describe(Exception exception) => exception.Message.TrimEnd('.');
+
+    /// <summary>What the program begins before its window opens: its logs, the work begun early and the game's composition.</summary>
+    private sealed record Begun(ILoggerFactory Logs, EarlyStart Early, Task<CompositionContext> Composing) : IDisposable
+    {
+        public static Begun Start(ProgramSettings settings, IConfiguration configuration, ContentStore content)
+        {
+            var logs = Logging.Create(configuration);
+            var early = EarlyStart.Begin(settings, configuration, content, logs.CreateLogger("PelkoSpin.Desktop"));
+            return new Begun(logs, early, Task.Run(() => AppComposition.Prepare(settings, configuration, logs, early)));
+        }
+
+        /// <summary>Stops what was begun early (a backend nobody took), then the logs.</summary>
+        public void Dispose()
+        {
+            Early.Dispose();
+            Logs.Dispose();
+        }
+    }
 
     /// <summary>
     /// A host that also closes when the program is asked to end (Ctrl+C, SIGTERM), so the frame loop and the
