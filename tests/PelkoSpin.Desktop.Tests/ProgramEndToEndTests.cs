@@ -44,6 +44,17 @@ public sealed class ProgramEndToEndTests : IDisposable
     }
 
     [Fact]
+    public async Task A_run_that_ends_at_once_stops_its_backend_without_a_warning()
+    {
+        // The first request to the embedded backend may still wait when the run ends; it is withdrawn before
+        // the backend stops, rather than answered as stopping.
+        var (code, _, stderr) = await RunAsync("dump\n");
+
+        Assert.True(code == 0, stderr);
+        Assert.DoesNotContain("warn:", stderr, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public async Task A_failing_line_exits_non_zero_with_one_line_naming_it()
     {
         var (code, stdout, stderr) = await RunAsync("wait 0.1\ntap Missing\ndump\n");
@@ -87,7 +98,7 @@ public sealed class ProgramEndToEndTests : IDisposable
         using var display = new XvfbFixture();
         Skip.If(display.Display is null, display.SkipReason);
 
-        var (code, _, stderr) = await RunWindowAsync("dump\n", display.Display);
+        var (code, _, stderr) = await RunWindowAsync("wait 0.1\ndump\n", display.Display);
 
         Assert.True(code == 0, stderr);
         int Step(string name)

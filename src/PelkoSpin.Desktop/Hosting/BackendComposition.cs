@@ -107,7 +107,7 @@ public static class BackendComposition
         if (early?.TakeStartingBackend() is ({ } address, { } starting))
         {
             // Still starting: the game is composed meanwhile, and the program waits for it before the first frame.
-            context.Own(new StopWhenStarted(starting));
+            context.Own(new StopWhenStarted(starting, early));
             var reserved = OriginOf(address);
             context.Logs.CreateLogger("PelkoSpin.Desktop").LogInformation("Embedded backend starting on {Origin}, data in {Directory}", reserved, dataDirectory);
             return reserved;
@@ -127,9 +127,14 @@ public static class BackendComposition
         return origin;
     }
 
-    private sealed class StopWhenStarted(Task<IRunningBackend> starting) : IDisposable
+    /// <summary>Stops the backend once its start has finished, after its first request is no longer waiting on it.</summary>
+    private sealed class StopWhenStarted(Task<IRunningBackend> starting, EarlyStart early) : IDisposable
     {
-        public void Dispose() => EarlyStart.Stop(starting);
+        public void Dispose()
+        {
+            early.EndWarmUp();
+            EarlyStart.Stop(starting);
+        }
     }
 
     private sealed class StopOnDispose(IRunningBackend backend) : IDisposable

@@ -123,14 +123,23 @@ public sealed class EarlyStart : IDisposable
         }
 
         disposed = true;
-        warmUpEnd.Cancel();
-        BackendAnswered.GetAwaiter().GetResult();
+        EndWarmUp();
         warmUpEnd.Dispose();
         var untaken = backend;
         backend = null;
         if (untaken is not null)
         {
             Stop(untaken);
+        }
+    }
+
+    /// <summary>Ends the first request if it still waits (a backend about to stop would answer it as stopping), and waits for it.</summary>
+    public void EndWarmUp()
+    {
+        if (!BackendAnswered.IsCompleted)
+        {
+            warmUpEnd.Cancel();
+            BackendAnswered.GetAwaiter().GetResult();
         }
     }
 
