@@ -24,15 +24,19 @@ internal sealed unsafe partial class WindowWaker : IDisposable
     private readonly nint connection;
     private readonly Stopwatch clock;
     private readonly byte[] windowClass;
+    private static readonly long Never = BitConverter.DoubleToInt64Bits(double.PositiveInfinity);
     private readonly Thread thread;
-    private readonly object gate = new();
+
+    // The frame thread only writes fields and sets the event: a lock it waited on would be made into its
+    // full form, an allocation, on the frame thread.
+    private readonly AutoResetEvent changed = new(false);
     private uint window;
     private uint wakeAtom;
-    private double wakeAt = double.PositiveInfinity;
-    private bool wakeNow;
+    private long wakeAt = Never;
+    private int wakeNow;
     private int woken;
     private volatile bool ready;
-    private bool stopping;
+    private volatile bool stopping;
 
     private WindowWaker(nint connection, int screen, Stopwatch clock, string windowClass)
     {
@@ -82,31 +86,19 @@ internal sealed unsafe partial class WindowWaker : IDisposable
     /// <summary>Ends the wait at <paramref name="seconds"/> on the clock, in place of a time asked for before.</summary>
     public void WakeAt(double seconds)
     {
-        lock (gate)
-        {
-            wakeAt = seconds;
-            Monitor.Pulse(gate);
-        }
+        Interlocked.Exchange(ref wakeAt, BitConverter.DoubleToInt64Bits(seconds));
+        changed.Set();
     }
 
-    /// <summary>Forgets the time asked for.</summary>
-    public void Cancel()
-    {
-        lock (gate)
-        {
-            wakeAt = double.PositiveInfinity;
-        }
-    }
+    /// <summary>Forgets the time asked for (the waker, woken at that time, finds nothing to send).</summary>
+    public void Cancel() => Interlocked.Exchange(ref wakeAt, Never);
 
     /// <summary>Ends the current or the next wait at once; callable from any thread.</summary>
     public void WakeNow()
     {
-        lock (gate)
-        {
-            Volatile.Write(ref woken, 1);
-            wakeNow = true;
-            Monitor.Pulse(gate);
-        }
+        Volatile.Write(ref woken, 1);
+        Volatile.Write(ref wakeNow, 1);
+        changed.Set();
     }
 
     /// <summary>Whether <see cref="WakeNow"/> was called since this was last asked.</summary>
@@ -114,13 +106,10 @@ internal sealed unsafe partial class WindowWaker : IDisposable
 
     public void Dispose()
     {
-        lock (gate)
-        {
-            stopping = true;
-            Monitor.Pulse(gate);
-        }
-
+        stopping = true;
+        changed.Set();
         thread.Join();
+        changed.Dispose();
         XcbDisconnect(connection);
     }
 
@@ -132,26 +121,28 @@ internal sealed unsafe partial class WindowWaker : IDisposable
         }
 
         ready = true;
-        lock (gate)
+        while (!stopping)
         {
-            while (!stopping)
+            if (Interlocked.Exchange(ref wakeNow, 0) != 0)
             {
-                var rest = wakeAt - clock.Elapsed.TotalSeconds;
-                if (wakeNow || rest <= 0)
+                Send();
+                continue;
+            }
+
+            var due = Interlocked.Read(ref wakeAt);
+            var rest = BitConverter.Int64BitsToDouble(due) - clock.Elapsed.TotalSeconds;
+            if (rest <= 0)
+            {
+                // Sent once for the time asked, unless a new time came meanwhile.
+                if (Interlocked.CompareExchange(ref wakeAt, Never, due) == due)
                 {
-                    wakeNow = false;
-                    wakeAt = double.PositiveInfinity;
                     Send();
                 }
-                else if (double.IsPositiveInfinity(rest))
-                {
-                    Monitor.Wait(gate);
-                }
-                else
-                {
-                    // Rounded up: the wait ends on time or just after, never before.
-                    Monitor.Wait(gate, (int)Math.Ceiling(rest * 1000));
-                }
+            }
+            else
+            {
+                // Rounded up: the wait ends on time or just after, never before.
+                changed.WaitOne(double.IsPositiveInfinity(rest) ? Timeout.Infinite : (int)Math.Ceiling(rest * 1000));
             }
         }
     }
@@ -162,16 +153,8 @@ internal sealed unsafe partial class WindowWaker : IDisposable
         var root = Root(screen);
         wakeAtom = Atom("_PELKOSPIN_WAKE");
         var pidAtom = Atom("_NET_WM_PID");
-        for (var attempt = 0; attempt < SearchAttempts && root != 0 && wakeAtom != 0 && pidAtom != 0; attempt++)
+        for (var attempt = 0; attempt < SearchAttempts && root != 0 && wakeAtom != 0 && pidAtom != 0 && !stopping; attempt++)
         {
-            lock (gate)
-            {
-                if (stopping)
-                {
-                    return false;
-                }
-            }
-
             window = Search(root, pidAtom, (uint)Environment.ProcessId, SearchDepth);
             if (window != 0)
             {
