@@ -1,4 +1,5 @@
 using Microsoft.Extensions.Logging;
+using PelkoSpin.Api;
 using PelkoSpin.Desktop.Hosting;
 using PelkoSpin.Desktop.Http;
 using PelkoSpin.Engine;
@@ -30,7 +31,11 @@ public static class DeviceComposition
 
         // The app's own connections go through the phone's radio, so airplane mode cuts them as well.
         var timeout = TimeSpan.FromSeconds(BuildConfig.Settings.HttpTimeoutSeconds);
-        game.Services.Register<IWebRequests>(context.Own(HttpWebRequests.FromSettings(BuildConfig.Settings, device.CreateHttpHandler(new SocketsHttpHandler { PooledConnectionLifetime = TimeSpan.FromMinutes(5) }))));
+        var webRequests = context.Own(HttpWebRequests.FromSettings(BuildConfig.Settings, device.CreateHttpHandler(new SocketsHttpHandler { PooledConnectionLifetime = TimeSpan.FromMinutes(5) })));
+        game.Services.Register<IWebRequests>(webRequests);
+
+        // The login may go out as soon as the device is verified, before the game scene that makes it is built.
+        game.Services.Register(new RequestsAhead(webRequests));
         game.Services.Register<IImageDownloads>(context.Own(new HttpImageDownloads(
             timeout,
             context.Logs.CreateLogger("PelkoSpin.Pictures"),

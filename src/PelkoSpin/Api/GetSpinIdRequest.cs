@@ -30,10 +30,20 @@ public sealed partial class GetSpinIdRequest : Request, IRequest
     /// <summary>Opens this app's page in the store; the action of a forced update's popup.</summary>
     public Action? UpdateToStore { get; set; }
 
-    protected override Uri Uri => new(
-        Helper.Uris.GET_SPIN_ID + "?build_number=" + BuildConfig.BundleVersionCode
-            + "&version=" + Uri.EscapeDataString(appInfo.VersionName),
-        UriKind.Relative);
+    protected override Uri Uri => AddressFor(appInfo);
+
+    /// <summary>
+    /// Sends the login of the device <paramref name="deviceId"/> ahead, for the game scene's login to adopt
+    /// when it makes the same call (see <see cref="RequestsAhead"/>).
+    /// </summary>
+    public static void SendAhead(RequestsAhead ahead, IAppInfo appInfo, string deviceId, double now)
+    {
+        ArgumentNullException.ThrowIfNull(ahead);
+        ArgumentNullException.ThrowIfNull(appInfo);
+        var headers = new HeaderBuilder();
+        SetLoginHeaders(headers, deviceId);
+        ahead.Send(ParseUri(AddressFor(appInfo)), headers, now);
+    }
 
     public void SetListener(IListener listener) => this.listener = listener;
 
@@ -46,8 +56,7 @@ public sealed partial class GetSpinIdRequest : Request, IRequest
         }
 
         hasErred = false;
-        HeaderBuilder.Headers[Helper.Parameters.DEVICE_ID] = SessionKey.DeviceId;
-        HeaderBuilder.Headers[Helper.Parameters.SPIN_VERSION] = BuildConfig.BundleVersionCode;
+        SetLoginHeaders(HeaderBuilder, SessionKey.DeviceId);
         waitingTask = Get(Caller.Request.SPIN_ID);
         waitingCall = StartCoroutine(waitingTask);
     }
@@ -132,6 +141,17 @@ public sealed partial class GetSpinIdRequest : Request, IRequest
         Player.Instance = new Player(key.SpinId, login.User.Email, login.User.FirstName, login.User.LastName);
         listener?.OnGetSpinIdSuccess(new SpinIdHelper(
             login.User, login.Spins, login.RemainingRv, login.CheckedIn, login.HasRated, login.TimeLeft, login.Rewards!));
+    }
+
+    private static Uri AddressFor(IAppInfo appInfo) => new(
+        Helper.Uris.GET_SPIN_ID + "?build_number=" + BuildConfig.BundleVersionCode
+            + "&version=" + Uri.EscapeDataString(appInfo.VersionName),
+        UriKind.Relative);
+
+    private static void SetLoginHeaders(HeaderBuilder headers, string? deviceId)
+    {
+        headers.Headers[Helper.Parameters.DEVICE_ID] = deviceId;
+        headers.Headers[Helper.Parameters.SPIN_VERSION] = BuildConfig.BundleVersionCode;
     }
 
     private Error ErrorFor(bool forcedUpdate, SpinIdResponseError? backendError)

@@ -16,6 +16,7 @@ public abstract class Request : Component
 {
     private readonly List<IWebRequest> inFlight = [];
     private IWebRequests webRequests = null!;
+    private RequestsAhead? requestsAhead;
     private ILog log = null!;
     private NativeToast toast = null!;
 
@@ -88,6 +89,7 @@ public abstract class Request : Component
     protected override void Awake()
     {
         webRequests = Require<IWebRequests>();
+        requestsAhead = Optional<RequestsAhead>();
         log = Require<ILog>();
         toast = NativeToast.From(Game);
     }
@@ -143,18 +145,25 @@ public abstract class Request : Component
 
     private IEnumerator Transfer(WebMethod method, string caller, bool logFailure)
     {
-        var transfer = webRequests.Create(method, ParseUri(Uri));
+        // The very same call may have been sent ahead already (the login, while the scene was being built).
+        var address = ParseUri(Uri);
+        var ahead = method == WebMethod.Get ? requestsAhead?.Take(address, HeaderBuilder, Game.Time.Realtime) : null;
+        var transfer = ahead ?? webRequests.Create(method, address);
         try
         {
-            if (method == WebMethod.Post && !string.IsNullOrWhiteSpace(JsonRaw))
+            if (ahead is null)
             {
-                transfer.SetBody(Encoding.UTF8.GetBytes(JsonRaw));
+                if (method == WebMethod.Post && !string.IsNullOrWhiteSpace(JsonRaw))
+                {
+                    transfer.SetBody(Encoding.UTF8.GetBytes(JsonRaw));
+                }
+
+                ApplyHeaders(transfer);
             }
 
-            ApplyHeaders(transfer);
             HeaderBuilder.Clear();
             inFlight.Add(transfer);
-            yield return new WaitForTask(transfer.Send());
+            yield return new WaitForTask(ahead?.Completion ?? transfer.Send());
 
             ErrorBuilder.Code.Append(transfer.StatusCode);
             if (transfer.IsNetworkError || transfer.IsHttpError || !transfer.IsDone)
@@ -189,12 +198,7 @@ public abstract class Request : Component
     {
         try
         {
-            foreach (var header in HeaderBuilder.Headers)
-            {
-                transfer.SetRequestHeader(header.Key, header.Value);
-            }
-
-            transfer.SetRequestHeader(Helper.Parameters.CONTENT_TYPE, Helper.Parameters.APPLICATION_JSON);
+            SetHeaders(transfer, HeaderBuilder);
         }
         catch (ArgumentException exception)
         {
@@ -202,5 +206,16 @@ public abstract class Request : Component
             RequestFailedCallback();
             OnRequestFailed(exception);
         }
+    }
+
+    /// <summary>Sets <paramref name="headers"/> on <paramref name="transfer"/> in order, then the content type; throws <see cref="ArgumentException"/> at the first refused one.</summary>
+    internal static void SetHeaders(IWebRequest transfer, HeaderBuilder headers)
+    {
+        foreach (var header in headers.Headers)
+        {
+            transfer.SetRequestHeader(header.Key, header.Value);
+        }
+
+        transfer.SetRequestHeader(Helper.Parameters.CONTENT_TYPE, Helper.Parameters.APPLICATION_JSON);
     }
 }

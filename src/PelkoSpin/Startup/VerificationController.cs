@@ -48,9 +48,9 @@ public sealed class VerificationController : Component
 
         if (gameUtil.PelkoFileExist)
         {
-            if (gameUtil.ReadDeviceId() is not null)
+            if (gameUtil.ReadDeviceId() is { } deviceId)
             {
-                VerificationMessageController.AppInstalled();
+                VerificationMessageController.AppInstalled(deviceId);
                 return;
             }
 

@@ -1,5 +1,7 @@
+using PelkoSpin.Api;
 using PelkoSpin.Engine;
 using PelkoSpin.Foundation;
+using PelkoSpin.Platform;
 
 namespace PelkoSpin.Startup;
 
@@ -8,6 +10,8 @@ public sealed class VerificationMessageController : Component
 {
     private VerificationController? verificationController;
     private GameUtil gameUtil = null!;
+    private IAppInfo appInfo = null!;
+    private RequestsAhead? requestsAhead;
 
     /// <summary>One message per outcome, authored.</summary>
     public List<Auth> VerificationText { get; } = [];
@@ -45,11 +49,19 @@ public sealed class VerificationMessageController : Component
 
     public void ClearListeners() => VerificationMessage.ButtonAction.OnClick.RemoveAllListeners();
 
-    /// <summary>Loads the game scene when onboarding was finished before, the onboarding scene otherwise.</summary>
-    public void AppInstalled()
+    /// <summary>
+    /// Loads the game scene when onboarding was finished before, the onboarding scene otherwise. On the way
+    /// to the game the login of the verified device <paramref name="deviceId"/> is sent at once, so that its
+    /// answer comes while the game scene is built rather than after.
+    /// </summary>
+    public void AppInstalled(string deviceId)
     {
         var onboarded = gameUtil.IsPrefsIsEqualTo(Helper.Prefs.FIRST_OPEN, Helper.Code.FALSE);
         var loader = LevelController ?? throw new InvalidOperationException("The verification scene has no level controller.");
+        if (onboarded && requestsAhead is not null && !loader.IsLoading)
+        {
+            GetSpinIdRequest.SendAhead(requestsAhead, appInfo, deviceId, Game.Time.Realtime);
+        }
 
         // Nothing is left to do on this screen: the loader shows its progress until the scene changes.
         VerificationMessage.Interactable.SetActive(false);
@@ -60,6 +72,8 @@ public sealed class VerificationMessageController : Component
     protected override void Awake()
     {
         gameUtil = Require<GameUtil>();
+        appInfo = Require<IAppInfo>();
+        requestsAhead = Optional<RequestsAhead>();
         verificationController = GameObject.Scene.FindWithTag(Helper.Tag.VERIFICATION_CONTROLLER)?.GetComponent<VerificationController>();
         if (verificationController?.LevelController is { } loader)
         {

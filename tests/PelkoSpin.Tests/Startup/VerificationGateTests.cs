@@ -1,9 +1,13 @@
 using System.Numerics;
+using PelkoSpin.Api;
+using PelkoSpin.Desktop.Http;
 using PelkoSpin.Engine;
 using PelkoSpin.Engine.Raylib;
 using PelkoSpin.Foundation;
+using PelkoSpin.Platform;
 using PelkoSpin.Scenes;
 using PelkoSpin.Startup;
+using PelkoSpin.Tests.Api.Support;
 using EngineGame = PelkoSpin.Engine.Game;
 
 namespace PelkoSpin.Tests.Startup;
@@ -98,6 +102,32 @@ public sealed class VerificationGateTests
         RunUntil(game, () => game.Scenes.ActiveScene!.Name != SceneCatalog.Verification);
 
         Assert.Equal(expected, game.Scenes.ActiveScene!.Name);
+    }
+
+    [Theory]
+    [InlineData("false", true)]
+    [InlineData("true", false)]
+    public void On_the_way_to_the_game_the_verified_devices_login_goes_out_before_the_game_scene_is_built(string firstOpen, bool sent)
+    {
+        var phone = new FakePhone().Ready();
+        phone.SetString(Helper.Prefs.FIRST_OPEN, firstOpen);
+        var server = new StubHandler();
+        using var web = new HttpWebRequests(TimeSpan.FromSeconds(10), server);
+        var game = phone.NewGame();
+        game.Services.Register<IWebRequests>(web);
+        game.Services.Register(new RequestsAhead(web));
+        var built = new List<string>();
+        game.Scenes.SceneLoaded += scene => built.Add(scene.Name);
+
+        game.Scenes.LoadSceneImmediate(SceneCatalog.Verification);
+
+        Assert.Equal(sent, server.WaitForCalls(1, TimeSpan.FromSeconds(sent ? 10 : 0.2)));
+        Assert.Equal([SceneCatalog.Verification], built);
+        if (sent)
+        {
+            var login = Assert.Single(server.Seen);
+            Assert.Equal(("/spin/login-using-device-id", "0123456789abcdef"), (login.Uri.AbsolutePath, login.Header("device_id")));
+        }
     }
 
     [Fact]
