@@ -14,7 +14,7 @@ internal sealed record BenchOptions(
         "  with login limits off for the throughput figures, once with its default limits for the flood).\n" +
         "  With --instances it measures the pairs instead on the SQLite backend and then on deploy/local-cluster.sh\n" +
         "  with each number of instances on PostgreSQL, through HAProxy, then pgbench running the same pair's statements\n" +
-        "  on the same database. Each of those rows warms up for at least --warmup seconds and until its backends'\n" +
+        "  on the same database. Each of those rows warms up for 20 s (or --warmup, if longer) and until its backends'\n" +
         "  compilers are done (their /metrics), at most two minutes. --pin starts each part on processors of its own\n" +
         "  with taskset: PostgreSQL 6, HAProxy 1, each instance 1, the clients (and pgbench) 2. --metrics off starts\n" +
         "  the backend it measures with /metrics turned off (bench/metrics-cost.sh compares the two in runs taking turns).";

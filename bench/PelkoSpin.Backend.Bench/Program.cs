@@ -149,7 +149,7 @@ static async Task<int> CompareInstancesAsync(BenchOptions options)
         CpuPins.Apply(Environment.ProcessId, pins.Clients);
     }
 
-    Console.WriteLine($"{options.Clients} clients; each row warmed up for at least {options.WarmUp.TotalSeconds:0.#} s and until its backends compile fewer than {WarmUp.QuietMethods} methods in each of {WarmUp.QuietWindows} windows of {WarmUp.Window.TotalSeconds:0} s, then {options.Duration.TotalSeconds:0.#} s measured; {MachineLoad()}");
+    Console.WriteLine($"{options.Clients} clients; each row warmed up for at least {Max(options.WarmUp, WarmUp.Least).TotalSeconds:0.#} s and until its backends compile fewer than {WarmUp.QuietMethods} methods in each of {WarmUp.QuietWindows} windows of {WarmUp.Window.TotalSeconds:0} s, then {options.Duration.TotalSeconds:0.#} s measured; {MachineLoad()}");
     Console.WriteLine(pins is null
         ? "processors: not pinned"
         : $"processors (each part started on them with taskset): PostgreSQL {pins.Postgres}, HAProxy {pins.Haproxy}, instance k on its own from {pins.Instance(1)}, clients and pgbench {pins.Clients}; SQLite's process on {pins.Instance(1)}");
@@ -196,6 +196,8 @@ static async Task<int> CompareInstancesAsync(BenchOptions options)
     Console.WriteLine($"after the run: {MachineLoad()}");
     return failed ? 1 : 0;
 
+    static TimeSpan Max(TimeSpan a, TimeSpan b) => a > b ? a : b;
+
     // Other work on the machine slows every row alike; the load average says how busy it was.
     static string MachineLoad() =>
         File.Exists("/proc/loadavg")
@@ -207,7 +209,7 @@ static async Task<int> CompareInstancesAsync(BenchOptions options)
         using var http = Client(address, options.Clients);
         var clients = await SignUpAsync(http, options.Clients, cancel.Token);
         var (warmedUp, warmth) = await new WarmUp(scraper, metrics).RunAsync(
-            window => RunPairsAsync(clients, TimeSpan.Zero, window, options.MaxPairs, cancel.Token), options.WarmUp, cancel.Token);
+            window => RunPairsAsync(clients, TimeSpan.Zero, window, options.MaxPairs, cancel.Token), Max(options.WarmUp, WarmUp.Least), cancel.Token);
 
         // The pairs start again after the warm-up; a second passes before the measured ones.
         var settle = TimeSpan.FromSeconds(1);

@@ -22,6 +22,12 @@ internal sealed partial class WarmUp(HttpClient scraper, IReadOnlyList<Uri> metr
 
     public static readonly TimeSpan Window = TimeSpan.FromSeconds(2);
 
+    /// <summary>
+    /// The least warm-up of a row. On one processor the runtime waits ten times longer before it counts calls (and
+    /// waits again while new methods keep coming), so the first seconds under load may compile nothing further.
+    /// </summary>
+    public static readonly TimeSpan Least = TimeSpan.FromSeconds(20);
+
     public static readonly TimeSpan Longest = TimeSpan.FromSeconds(120);
 
     /// <summary>
