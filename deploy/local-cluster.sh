@@ -166,7 +166,9 @@ ensure_keys() {
   umask 022
 }
 
-# Starts instance $1 in the background, its log appended to (one header line per start).
+# Starts instance $1 in the background, its log appended to (one header line per start). Like every process
+# started while the cluster's lock is held, it gets no copy of the lock's descriptor (9>&-): a copy would keep the
+# lock held after a start that failed, and the next command would wait for it for ever.
 launch_instance() {
   local i="$1" dll cpus; dll="$(backend_dll)"
   cpus="$(instance_cpus "$i")"
@@ -184,7 +186,7 @@ launch_instance() {
     Backend__Metrics__Port=$((port + i)) \
     ASPNETCORE_ENVIRONMENT=Production \
       exec ${cpus:+taskset -c "$cpus"} nohup dotnet "$dll" --urls "http://unix:$sockets/instance-$i.sock" --data "$dir/instance-$i" \
-        >>"$dir/instance-$i.log" 2>&1 </dev/null
+        >>"$dir/instance-$i.log" 2>&1 </dev/null 9>&-
   ) &
   echo $! >"$dir/instance-$i.pid"
 }
@@ -250,11 +252,11 @@ apply_haproxy() {
   command -v haproxy >/dev/null 2>&1 || die "HAProxy is not installed (Debian: apt-get install haproxy)"
   local old; old="$(pid_in "$dir/haproxy.pid")"
   if alive "$old"; then
-    ${PELKO_CLUSTER_HAPROXY_CPUS:+taskset -c "$PELKO_CLUSTER_HAPROXY_CPUS"} haproxy -f "$dir/haproxy.cfg" -D -p "$dir/haproxy.pid" -x "$dir/haproxy.sock" -sf "$old" >>"$dir/haproxy.log" 2>&1 </dev/null \
+    ${PELKO_CLUSTER_HAPROXY_CPUS:+taskset -c "$PELKO_CLUSTER_HAPROXY_CPUS"} haproxy -f "$dir/haproxy.cfg" -D -p "$dir/haproxy.pid" -x "$dir/haproxy.sock" -sf "$old" >>"$dir/haproxy.log" 2>&1 </dev/null 9>&- \
       || die "HAProxy did not reload, see $dir/haproxy.log"
   else
     rm -f "$dir/haproxy.sock"
-    ${PELKO_CLUSTER_HAPROXY_CPUS:+taskset -c "$PELKO_CLUSTER_HAPROXY_CPUS"} haproxy -f "$dir/haproxy.cfg" -D -p "$dir/haproxy.pid" >>"$dir/haproxy.log" 2>&1 </dev/null || die "HAProxy did not start, see $dir/haproxy.log"
+    ${PELKO_CLUSTER_HAPROXY_CPUS:+taskset -c "$PELKO_CLUSTER_HAPROXY_CPUS"} haproxy -f "$dir/haproxy.cfg" -D -p "$dir/haproxy.pid" >>"$dir/haproxy.log" 2>&1 </dev/null 9>&- || die "HAProxy did not start, see $dir/haproxy.log"
     wait_healthy "healthy $port" "HAProxy on port $port"
   fi
 }
@@ -285,7 +287,7 @@ apply_prometheus() {
   command -v prometheus >/dev/null 2>&1 || die "Prometheus is not installed (Debian: apt-get install prometheus)"
   mkdir -p "$dir/prometheus-data"
   nohup prometheus --config.file="$dir/prometheus.yml" --storage.tsdb.path="$dir/prometheus-data" \
-    --web.listen-address="127.0.0.1:$prometheus_port" >>"$dir/prometheus.log" 2>&1 </dev/null &
+    --web.listen-address="127.0.0.1:$prometheus_port" >>"$dir/prometheus.log" 2>&1 </dev/null 9>&- &
   echo $! >"$dir/prometheus.pid"
   for _ in $(seq 1 150); do
     [ "$(curl -s -o /dev/null -w '%{http_code}' "http://127.0.0.1:$prometheus_port/-/ready" 2>/dev/null)" = 200 ] && return 0
@@ -342,7 +344,7 @@ supervise() {
 
 start_supervisor() {
   alive "$(pid_in "$dir/supervisor.pid")" && return 0
-  nohup bash "$0" _supervise >>"$dir/supervisor.log" 2>&1 </dev/null &
+  nohup bash "$0" _supervise >>"$dir/supervisor.log" 2>&1 </dev/null 9>&- &
   echo $! >"$dir/supervisor.pid"
 }
 

@@ -81,7 +81,8 @@ internal sealed class LocalCluster : IAsyncDisposable
     {
         for (var attempt = 0; attempt < 50; attempt++)
         {
-            var first = Random.Shared.Next(20000, 60000);
+            // Below the kernel's ephemeral ports (32768 on), from which the load's own connections take theirs.
+            var first = Random.Shared.Next(20000, 32000);
             var clear = first + count <= outside.First || first >= outside.First + outside.Count;
             if (clear && Enumerable.Range(first, count).All(IsFree))
             {

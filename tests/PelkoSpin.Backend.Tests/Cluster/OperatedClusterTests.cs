@@ -88,6 +88,24 @@ public sealed class OperatedClusterTests
     }
 
     [SkippableFact]
+    public async Task A_scale_up_whose_instance_cannot_start_fails_and_leaves_the_cluster_free_to_stop()
+    {
+        Skip.If(LocalCluster.SkipReason is not null, LocalCluster.SkipReason);
+        using var data = await TestData.CreateAsync(StoreKind.Postgres);
+        var cluster = await LocalCluster.StartAsync(1, data.Postgres!, Settings, maxInstances: 3);
+        using (var taken = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, cluster.MetricsPortOf(3)))
+        {
+            // Instance 2 starts and serves; instance 3 cannot listen on its metrics port, so it never becomes healthy.
+            taken.Start();
+            await Assert.ThrowsAsync<InvalidOperationException>(() => cluster.ScaleAsync(3));
+        }
+
+        var stopping = cluster.DisposeAsync().AsTask();
+        Assert.Same(stopping, await Task.WhenAny(stopping, Task.Delay(TimeSpan.FromSeconds(90))));
+        Assert.False(Directory.Exists(cluster.Folder), "stop did not delete the cluster's folder");
+    }
+
+    [SkippableFact]
     public async Task Prometheus_scrapes_every_instance_and_sums_a_game_metric_over_them()
     {
         Skip.If(LocalCluster.SkipReason is not null, LocalCluster.SkipReason);
