@@ -13,9 +13,9 @@ public sealed class RestTests(WindowFixture window)
     private static readonly TimeSpan Watched = TimeSpan.FromMilliseconds(600);
 
     // The window runs at 240 frames a second; a still screen rests up to 50 ms, so about 12 frames run in the
-    // watched time, and about 140 when each rest is cut short (fewer on a busy machine).
+    // watched time, and about 140 when each rest is cut short (far fewer on a busy machine: 39 were seen in CI).
     private const int RestingFrames = 24;
-    private const int WokenFrames = 40;
+    private const int WokenFrames = 30;
 
     [SkippableFact]
     public void A_still_screen_rests_and_game_time_keeps_up_with_the_clock()

@@ -453,14 +453,22 @@ public sealed class WindowTests(WindowFixture window)
                 }
             }
 
+            // The runtime may allocate once when a path first runs (a type's first use, a list's first growth),
+            // and on a slow machine that first run can fall after the warm-up; what allocates on every frame
+            // allocates in every window.
             Frames(10);
-            var before = GC.GetAllocatedBytesForCurrentThread();
-            Frames(30);
+            var windows = new long[3];
+            for (var i = 0; i < windows.Length; i++)
+            {
+                var before = GC.GetAllocatedBytesForCurrentThread();
+                Frames(30);
+                windows[i] = GC.GetAllocatedBytesForCurrentThread() - before;
+            }
 
-            return GC.GetAllocatedBytesForCurrentThread() - before;
+            return windows;
         });
 
-        Assert.Equal(0, allocated);
+        Assert.True(allocated.Contains(0), $"every window of 30 frames allocated: {string.Join(", ", allocated)} B");
     }
 
     [SkippableFact]
