@@ -163,7 +163,12 @@ public abstract class Request : Component
 
             HeaderBuilder.Clear();
             inFlight.Add(transfer);
-            yield return new WaitForTask(ahead?.Completion ?? transfer.Send());
+            // A call sent ahead whose answer is in already is handled now rather than a frame later.
+            var sending = ahead?.Completion ?? transfer.Send();
+            if (ahead is null || !sending.IsCompleted)
+            {
+                yield return new WaitForTask(sending);
+            }
 
             ErrorBuilder.Code.Append(transfer.StatusCode);
             if (transfer.IsNetworkError || transfer.IsHttpError || !transfer.IsDone)
