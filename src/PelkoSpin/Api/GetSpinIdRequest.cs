@@ -34,15 +34,15 @@ public sealed partial class GetSpinIdRequest : Request, IRequest
 
     /// <summary>
     /// Sends the login of the device <paramref name="deviceId"/> ahead, for the game scene's login to adopt
-    /// when it makes the same call (see <see cref="RequestsAhead"/>).
+    /// when it makes the same call (see <see cref="RequestsAhead"/>). Returns the call's completion, null when nothing was sent.
     /// </summary>
-    public static void SendAhead(RequestsAhead ahead, IAppInfo appInfo, string deviceId, double now)
+    public static Task? SendAhead(RequestsAhead ahead, IAppInfo appInfo, string deviceId, double now)
     {
         ArgumentNullException.ThrowIfNull(ahead);
         ArgumentNullException.ThrowIfNull(appInfo);
         var headers = new HeaderBuilder();
         SetLoginHeaders(headers, deviceId);
-        ahead.Send(ParseUri(AddressFor(appInfo)), headers, now);
+        return ahead.Send(ParseUri(AddressFor(appInfo)), headers, now);
     }
 
     public void SetListener(IListener listener) => this.listener = listener;

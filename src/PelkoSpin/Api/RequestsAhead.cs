@@ -25,9 +25,9 @@ public sealed class RequestsAhead
     /// <summary>
     /// Sends a GET to <paramref name="address"/> with <paramref name="headers"/> and the JSON content type, as a
     /// request would, in place of any call sent ahead before. A header the client refuses sends nothing: the
-    /// request then sends its own and reports it.
+    /// request then sends its own and reports it. Returns the call's completion, null when nothing was sent.
     /// </summary>
-    public void Send(Uri address, HeaderBuilder headers, double now)
+    public Task? Send(Uri address, HeaderBuilder headers, double now)
     {
         ArgumentNullException.ThrowIfNull(address);
         ArgumentNullException.ThrowIfNull(headers);
@@ -40,11 +40,12 @@ public sealed class RequestsAhead
         catch (ArgumentException)
         {
             transfer.Dispose();
-            return;
+            return null;
         }
 
-        transfer.Send();
+        var sending = transfer.Send();
         sent = new Sent(transfer, address, [.. headers.Headers], now);
+        return sending;
     }
 
     /// <summary>The call sent ahead if it is this one and fresh (its caller then owns it), else null; either way none is held after.</summary>

@@ -58,9 +58,12 @@ public sealed class VerificationMessageController : Component
     {
         var onboarded = gameUtil.IsPrefsIsEqualTo(Helper.Prefs.FIRST_OPEN, Helper.Code.FALSE);
         var loader = LevelController ?? throw new InvalidOperationException("The verification scene has no level controller.");
-        if (onboarded && requestsAhead is not null && !loader.IsLoading)
+        // The game's frames count the login as work in flight, so a run on the virtual clock applies its
+        // answer in the same frame every time.
+        if (onboarded && requestsAhead is not null && !loader.IsLoading
+            && GetSpinIdRequest.SendAhead(requestsAhead, appInfo, deviceId, Game.Time.Realtime) is { } sending)
         {
-            GetSpinIdRequest.SendAhead(requestsAhead, appInfo, deviceId, Game.Time.Realtime);
+            Game.TrackPendingWork(sending);
         }
 
         // Nothing is left to do on this screen: the loader shows its progress until the scene changes.

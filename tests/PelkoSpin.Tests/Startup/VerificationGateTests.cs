@@ -111,7 +111,8 @@ public sealed class VerificationGateTests
     {
         var phone = new FakePhone().Ready();
         phone.SetString(Helper.Prefs.FIRST_OPEN, firstOpen);
-        var server = new StubHandler();
+        var held = new TaskCompletionSource();
+        var server = new StubHandler { Gate = held.Task };
         using var web = new HttpWebRequests(TimeSpan.FromSeconds(10), server);
         var game = phone.NewGame();
         game.Services.Register<IWebRequests>(web);
@@ -123,6 +124,8 @@ public sealed class VerificationGateTests
 
         Assert.Equal(sent, server.WaitForCalls(1, TimeSpan.FromSeconds(sent ? 10 : 0.2)));
         Assert.Equal([SceneCatalog.Verification], built);
+        Assert.Equal(sent, game.HasPendingWork);
+        held.SetResult();
         if (sent)
         {
             var login = Assert.Single(server.Seen);
