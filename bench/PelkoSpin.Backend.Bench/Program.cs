@@ -43,6 +43,7 @@ try
     await using (var server = options.Url is null
                      ? await ServerProcess.StartAsync(
                          SpinsPerUser,
+                         cpus: null,
                          "--Backend:Limits:LoginsPerDevicePerMinute=0",
                          "--Backend:Limits:LoginsPerAddressPerMinute=0",
                          "--Backend:Limits:SignUpPerAddressPerMinute=0",
@@ -113,7 +114,7 @@ catch (HttpRequestException exception) when (options.Url is not null)
 if (options.Url is null)
 {
     // The login limits stay as they are by default; the benchmark's clients sign up from one address.
-    await using var limited = await ServerProcess.StartAsync(SpinsPerUser, "--Backend:Limits:SignUpPerAddressPerMinute=0");
+    await using var limited = await ServerProcess.StartAsync(SpinsPerUser, cpus: null, "--Backend:Limits:SignUpPerAddressPerMinute=0");
     using var http = Client(limited.Address, options.Clients + FloodConnections);
     var clients = await SignUpAsync(http, options.Clients, cancel.Token);
     var abuser = (await SignUpAsync(http, 1, cancel.Token))[0];

@@ -67,8 +67,6 @@ internal sealed partial class ServerProcess : IAsyncDisposable
         }
     }
 
-    public static Task<ServerProcess> StartAsync(int spinsPerUser, params string[] settings) => StartAsync(spinsPerUser, null, settings);
-
     /// <summary>Starts the backend on the processors <paramref name="cpus"/> (taskset's list), or on any when null.</summary>
     public static async Task<ServerProcess> StartAsync(int spinsPerUser, string? cpus, params string[] settings)
     {
