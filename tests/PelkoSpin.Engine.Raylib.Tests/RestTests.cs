@@ -17,11 +17,14 @@ public sealed class RestTests(WindowFixture window)
     private const int RestingFrames = 24;
     private const int WokenFrames = 30;
 
+    // A frame counts at most this much game time, however long it took.
+    private const double LongestFrameSeconds = 0.1;
+
     [SkippableFact]
     public void A_still_screen_rests_and_game_time_keeps_up_with_the_clock()
     {
         Skip.If(window.SkipReason is not null, window.SkipReason);
-        var (frames, gameSeconds, realSeconds) = window.Run(host =>
+        var (frames, gameSeconds, realSeconds, lead, clamped) = window.Run(host =>
         {
             Still(host.Game);
             return Watch(host, () => { });
@@ -29,7 +32,7 @@ public sealed class RestTests(WindowFixture window)
 
         Assert.True(window.Host.CanRest, "the window's events cannot be waited for with an end on this display");
         Assert.InRange(frames, 1, RestingFrames);
-        Assert.InRange(gameSeconds, realSeconds - 0.1, realSeconds + 0.01);
+        Assert.InRange(gameSeconds, realSeconds - 0.1 - clamped, realSeconds + lead + 0.01);
     }
 
     [SkippableTheory]
@@ -106,25 +109,35 @@ public sealed class RestTests(WindowFixture window)
         return built!;
     }
 
-    /// <summary>Idle frames for the watched time, after a few to settle: how many ran, and the game and real seconds they took.</summary>
-    private static (int Frames, double GameSeconds, double RealSeconds) Watch(RaylibHost host, Action each)
+    /// <summary>
+    /// Idle frames for the watched time, after a few to settle: how many ran, the game and real seconds they
+    /// took, how long the last settling frame took (the first watched frame's game time counts from its start),
+    /// and the real time beyond the longest frame that slow frames lost by design (a busy machine's).
+    /// </summary>
+    private static (int Frames, double GameSeconds, double RealSeconds, double Lead, double Clamped) Watch(RaylibHost host, Action each)
     {
+        var frame = Stopwatch.StartNew();
         for (var i = 0; i < 5; i++)
         {
+            frame.Restart();
             host.RunFrame();
         }
 
+        var lead = frame.Elapsed.TotalSeconds;
+        var clamped = 0.0;
         var clock = Stopwatch.StartNew();
         var start = host.Game.Time.Elapsed;
         var frames = 0;
         while (clock.Elapsed < Watched)
         {
+            frame.Restart();
             host.RunIdleFrame();
+            clamped += Math.Max(0, frame.Elapsed.TotalSeconds - LongestFrameSeconds);
             each();
             frames++;
         }
 
-        return (frames, host.Game.Time.Elapsed - start, clock.Elapsed.TotalSeconds);
+        return (frames, host.Game.Time.Elapsed - start, clock.Elapsed.TotalSeconds, lead, clamped);
     }
 
     /// <summary>Asks for a step every 2 ms, as a look that changes in steps would.</summary>
