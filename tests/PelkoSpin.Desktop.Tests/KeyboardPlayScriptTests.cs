@@ -90,6 +90,26 @@ public sealed class KeyboardPlayScriptTests : IDisposable
     }
 
     [Fact]
+    public void The_back_key_closes_the_rating_panel_as_its_close_mark_does()
+    {
+        var (code, dumps, errors) = Run(SpinFlowScriptTests.ToTheGame + """
+
+            timeout 40
+            until CLAIM\nNOW!
+            tap RateUsButton
+            until How do you like spinning with us?
+            dump
+            key back
+            wait 0.5
+            dump
+            """);
+
+        Assert.True(code == 0, errors);
+        Assert.True(Widgets(dumps[0]).ContainsKey("RateUsCloseButton"), "the rating panel did not open");
+        Assert.False(Widgets(dumps[1]).ContainsKey("RateUsCloseButton"));
+    }
+
+    [Fact]
     public void In_onboarding_the_back_key_turns_back_a_page_and_enter_on_next_turns_forward()
     {
         var toOnboarding = SpinFlowScriptTests.ToTheGame[..SpinFlowScriptTests.ToTheGame.IndexOf("tap ViewPager.next", StringComparison.Ordinal)];

@@ -43,6 +43,17 @@ public sealed class RateUsPanel : Component, IComponent
         }
     }
 
+    /// <summary>The back key closes the panel, as its close mark does.</summary>
+    protected override void Update()
+    {
+        var input = Game.Input;
+        if (IsActive && input.GetKeyDown(KeyCode.Back))
+        {
+            input.UseKey(KeyCode.Back);
+            SetActive(false);
+        }
+    }
+
     protected override void OnEnable() => StarFiller.ratingChanged += OnRatingChanged;
 
     protected override void OnDisable() => StarFiller.ratingChanged -= OnRatingChanged;
