@@ -64,7 +64,7 @@ public sealed partial class EndSpinRequest : Request, IRequest
     private void Deliver(EndSpinResponse answer)
     {
         var key = SessionKey;
-        key.SetAuth(answer.Auth);
+        StoreToken(answer.Auth);
         key.SetRemainingSpins(answer.Spins);
         listener?.OnEndSpinSuccess(new EndSpinHelper(answer.Spins, answer.ShowInterstitial, answer.Error.Snapshot()));
     }

@@ -98,7 +98,7 @@ public sealed partial class GetSpinIdRequest : Request, IRequest
         {
             if (!string.IsNullOrWhiteSpace(error!.Auth))
             {
-                SessionKey.SetAuth(error.Auth);
+                StoreToken(error.Auth);
             }
 
             Erred(Error.Type.NO_RESPONSE);
@@ -133,7 +133,7 @@ public sealed partial class GetSpinIdRequest : Request, IRequest
     private void Succeed(SpinIdResponse login)
     {
         var key = SessionKey;
-        key.SetAuth(login.Auth);
+        StoreToken(login.Auth);
         key.SetSpinId(login.SpinId);
         key.SetRemainingSpins(login.Spins);
         key.SetCheckedIn(login.CheckedIn);

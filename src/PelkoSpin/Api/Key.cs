@@ -29,6 +29,21 @@ public sealed class Key
 
     public void SetAuth(string? auth) => _auth = auth;
 
+    /// <summary>
+    /// Takes the session token an answer handed out, unless another answer has changed the key's token since
+    /// that call went out with <paramref name="heldWhenSent"/>. The backend answers every call with the newest
+    /// token at the time it ran, so an answer that arrives after a later call's answer carries a token older
+    /// than the key's; taking it would send the next call with that older token, which the backend may take
+    /// for the earlier call sent again and answer as before.
+    /// </summary>
+    public void TakeAnsweredAuth(string? heldWhenSent, string? auth)
+    {
+        if (string.Equals(_auth, heldWhenSent, StringComparison.Ordinal))
+        {
+            _auth = auth;
+        }
+    }
+
     public void SetHash(string? hash) => _hash = hash;
 
     public void SetDeviceId(string? deviceId) => _deviceId = deviceId;

@@ -66,7 +66,7 @@ public sealed partial class RateUsRequest : Request, IRequest
 
     private void Deliver(RateResponse answer)
     {
-        SessionKey.SetAuth(answer.Auth);
+        StoreToken(answer.Auth);
         listener?.OnRateUsSuccess();
     }
 }

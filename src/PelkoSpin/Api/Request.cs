@@ -17,6 +17,7 @@ public abstract class Request : Component
     private readonly List<IWebRequest> inFlight = [];
     private IWebRequests webRequests = null!;
     private RequestsAhead? requestsAhead;
+    private string? authWhenSent;
     private ILog log = null!;
     private NativeToast toast = null!;
 
@@ -65,14 +66,16 @@ public abstract class Request : Component
     }
 
     /// <summary>
-    /// Stores the session token an answer carried. An answer without one (an error answer) keeps the
-    /// current token, so the next call still authenticates instead of going out without it.
+    /// Stores the session token the answer being handled carried, unless an answer to a later call has
+    /// changed the key's token meanwhile (<see cref="Key.TakeAnsweredAuth"/>). An answer without one (an
+    /// error answer) keeps the current token, so the next call still authenticates instead of going out
+    /// without it.
     /// </summary>
     protected void StoreToken(string? auth)
     {
         if (auth is not null)
         {
-            SessionKey.SetAuth(auth);
+            SessionKey.TakeAnsweredAuth(authWhenSent, auth);
         }
     }
 
@@ -161,6 +164,9 @@ public abstract class Request : Component
                 ApplyHeaders(transfer);
             }
 
+            // The key's token as this call leaves (or, sent ahead, is adopted): its answer's token is taken only
+            // while the key still holds it.
+            var sentWith = Key?.Auth;
             HeaderBuilder.Clear();
             inFlight.Add(transfer);
             // A call sent ahead whose answer is in already is handled now rather than a frame later.
@@ -184,6 +190,7 @@ public abstract class Request : Component
             else
             {
                 ErrorBuilder.Message.Append(caller).Append(Helper.Code.DASH).Append(Caller.Request.REQUEST);
+                authWhenSent = sentWith;
                 OnRequestSuccess(transfer.Text);
             }
         }

@@ -54,7 +54,7 @@ public sealed partial class TrackEngagementRequest : Request, IRequest
             data,
             answer => string.IsNullOrEmpty(answer.Auth) ? Error.Type.INVALID_HASH : null,
             () => hasErred,
-            answer => SessionKey.SetAuth(answer.Auth));
+            answer => StoreToken(answer.Auth));
     }
 
     private IEnumerator SendWhenLoggedIn(string name)

@@ -243,14 +243,20 @@ internal sealed class TestBackend : BackendClient, IAsyncDisposable
 
 }
 
-/// <summary>One logged-in app: sends the game's requests with its headers and keeps the token each answer hands back.</summary>
+/// <summary>
+/// One logged-in app: sends the game's requests with its headers and keeps the token each answer hands back,
+/// as the app does: only while it still holds the token the call went out with, so an answer that arrives
+/// after a later call's answer never puts an older token back.
+/// </summary>
 internal sealed class Session(BackendClient backend, string deviceId, string spinId, string token)
 {
+    private string token = token;
+
     public string DeviceId { get; } = deviceId;
 
     public string SpinId { get; } = spinId;
 
-    public string Token { get; set; } = token;
+    public string Token => Volatile.Read(ref token);
 
     public Task<JsonElement> StartAsync() => SendAsync(HttpMethod.Get, "/spin/start");
 
@@ -265,7 +271,11 @@ internal sealed class Session(BackendClient backend, string deviceId, string spi
     public Task<JsonElement> TrackAsync(string engagement) =>
         SendAsync(HttpMethod.Post, "/spin/engagement/track", JsonSerializer.Serialize(new { engagement }));
 
-    public async Task<JsonElement> LoginAsync() => Keep((await backend.LoginRawAsync(DeviceId)).Body);
+    public async Task<JsonElement> LoginAsync()
+    {
+        var held = Token;
+        return Keep((await backend.LoginRawAsync(DeviceId)).Body, held);
+    }
 
     /// <summary>The app's two-quote text that it sends as the hash of a spin that won nothing.</summary>
     public const string NoHash = "\"\"";
@@ -289,10 +299,11 @@ internal sealed class Session(BackendClient backend, string deviceId, string spi
     public async Task<(int Status, JsonElement Body)> SendRawAsync(
         HttpMethod method, string path, string? json = null, string? hash = null, string? tokenOverride = null, BackendClient? via = null)
     {
+        var held = Token;
         using var request = new HttpRequestMessage(method, path);
         request.Headers.TryAddWithoutValidation("device_id", DeviceId);
         request.Headers.TryAddWithoutValidation("spin_id", SpinId);
-        request.Headers.TryAddWithoutValidation("authentication", tokenOverride ?? Token);
+        request.Headers.TryAddWithoutValidation("authentication", tokenOverride ?? held);
         if (hash is not null)
         {
             request.Headers.TryAddWithoutValidation("winning_reward_hash", hash);
@@ -301,14 +312,14 @@ internal sealed class Session(BackendClient backend, string deviceId, string spi
         request.Content = new ByteArrayContent(json is null ? [] : Encoding.UTF8.GetBytes(json));
         request.Content.Headers.TryAddWithoutValidation("content-Type", "application/json");
         var (status, body) = await (via ?? backend).SendAsync(request);
-        return (status, Keep(body));
+        return (status, Keep(body, held));
     }
 
-    private JsonElement Keep(JsonElement body)
+    private JsonElement Keep(JsonElement body, string held)
     {
         if (body.ValueKind == JsonValueKind.Object && body.TryGetProperty("authentication", out var auth) && auth.GetString() is { Length: > 0 } next)
         {
-            Token = next;
+            Interlocked.CompareExchange(ref token, next, held);
         }
 
         return body;

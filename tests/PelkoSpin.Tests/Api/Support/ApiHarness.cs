@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using PelkoSpin.Api;
 using PelkoSpin.Desktop.Http;
 using PelkoSpin.Engine;
@@ -87,6 +88,21 @@ internal sealed class ApiHarness : IDisposable
 
     /// <summary>Runs frames; each waits for the transfers in flight, as the headless host does.</summary>
     public void Frames(int count = 2) => test.Frames(count);
+
+    /// <summary>
+    /// Steps frames without waiting for the transfers in flight, so that a call the server holds stays out
+    /// while others are answered, until <paramref name="condition"/> holds; fails, naming it, after 10 s.
+    /// </summary>
+    public void StepUntil(Func<bool> condition, [CallerArgumentExpression(nameof(condition))] string awaited = "")
+    {
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(10);
+        while (!condition())
+        {
+            Assert.True(DateTime.UtcNow < deadline, $"gave up waiting for {awaited}");
+            Game.Step(TestGame.Frame);
+            Thread.Sleep(1);
+        }
+    }
 
     public void Dispose()
     {

@@ -25,6 +25,9 @@ internal sealed class StubHandler : HttpMessageHandler
     /// <summary>When set, every call waits on it before it is answered (to hold a call in flight).</summary>
     public Task? Gate { get; set; }
 
+    /// <summary>When set, the task a call waits on before it is answered, chosen per call (null: none); it takes the place of <see cref="Gate"/>.</summary>
+    public Func<SeenRequest, Task?>? GateFor { get; set; }
+
     public IReadOnlyList<SeenRequest> Seen
     {
         get
@@ -95,7 +98,7 @@ internal sealed class StubHandler : HttpMessageHandler
             Monitor.PulseAll(seen);
         }
 
-        if (Gate is { } gate)
+        if ((GateFor is { } gateFor ? gateFor(call) : Gate) is { } gate)
         {
             await gate.WaitAsync(cancellationToken);
         }
