@@ -57,6 +57,7 @@ public static class AppComposition
             DeviceComposition.Register(context);
             SdkComposition.Register(context);
             RegisterScenes(context);
+            BuildAhead(context);
             return context;
         }
         catch
@@ -117,6 +118,20 @@ public static class AppComposition
         {
             var known = string.Join(", ", Enumerable.Range(0, scenes.SceneCount).Select(scenes.NameOf));
             throw new UsageException($"there is no scene named '{start}' (the scenes are {known})");
+        }
+    }
+
+    /// <summary>
+    /// The verification gate leads a player who has reached the game before straight to it: the game scene is
+    /// built ahead on a worker thread while the window opens and the gate checks the device, so that the gate's
+    /// load of it need not build it on the game's thread.
+    /// </summary>
+    private static void BuildAhead(CompositionContext context)
+    {
+        var game = context.Game;
+        if (StartScene(context) == SceneCatalog.Verification && game.Services.Get<GameUtil>().HasOnboarded)
+        {
+            game.Scenes.BuildAhead(SceneCatalog.Game);
         }
     }
 

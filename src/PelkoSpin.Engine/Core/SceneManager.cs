@@ -1,15 +1,19 @@
+using System.Runtime.ExceptionServices;
+
 namespace PelkoSpin.Engine;
 
 /// <summary>
 /// Knows the game's scenes by name and build index and loads them asynchronously: a load builds the new
 /// scene at the end of one frame and, at the end of the next, leaves the current scene (its components are
-/// disabled and destroyed) and activates the new one.
+/// disabled and destroyed) and activates the new one. A scene built ahead (<see cref="BuildAhead"/>) is
+/// taken instead of built, once its build has finished.
 /// </summary>
 public sealed class SceneManager
 {
     private readonly Game game;
     private readonly List<(string Name, Action<Scene> Build)> registered = new();
     private readonly List<SceneLoadOperation> pending = new();
+    private readonly Dictionary<int, (Scene Scene, Task Building)> builtAhead = new();
 
     internal SceneManager(Game game) => this.game = game;
 
@@ -71,12 +75,44 @@ public sealed class SceneManager
         return operation;
     }
 
+    /// <summary>
+    /// Begins building a registered scene on a worker thread, for the next load of it to take. Building only
+    /// creates objects and sets their fields (the hooks that reach the game run when the scene goes live), so
+    /// it may run beside the frames of the active scene; the build counts as the game's work in flight. Call
+    /// it from the thread that runs the game, or before that thread starts; a scene already built ahead is
+    /// left as it is.
+    /// </summary>
+    public void BuildAhead(string name)
+    {
+        var index = IndexOf(name);
+        if (index < 0)
+        {
+            throw new ArgumentException($"No scene named '{name}' is registered.", nameof(name));
+        }
+
+        if (builtAhead.ContainsKey(index))
+        {
+            return;
+        }
+
+        var scene = new Scene(game, name, index);
+        var build = registered[index].Build;
+        var building = Task.Run(() => build(scene));
+        builtAhead[index] = (scene, building);
+        game.TrackPendingWork(building);
+    }
+
     /// <summary>Builds and activates a scene at once; for the host's first scene, before the first frame.</summary>
     /// <exception cref="InvalidOperationException">The scene's build failed; the current scene stays.</exception>
     public Scene LoadSceneImmediate(string name)
     {
         var operation = LoadSceneAsync(name);
         pending.Remove(operation);
+        if (builtAhead.TryGetValue(operation.BuildIndex, out var ahead))
+        {
+            ((IAsyncResult)ahead.Building).AsyncWaitHandle.WaitOne();
+        }
+
         Build(operation);
         if (operation.Scene is null)
         {
@@ -94,6 +130,7 @@ public sealed class SceneManager
     public void UnloadActiveScene()
     {
         pending.Clear();
+        builtAhead.Clear();
         var scene = ActiveScene;
         ActiveScene = null;
         scene?.Unload();
@@ -110,6 +147,12 @@ public sealed class SceneManager
         var operation = pending[0];
         if (operation.Scene is null)
         {
+            // A scene still being built ahead is waited for over the frames, the active scene running meanwhile.
+            if (builtAhead.TryGetValue(operation.BuildIndex, out var ahead) && !ahead.Building.IsCompleted)
+            {
+                return;
+            }
+
             Build(operation);
             if (operation.Scene is null)
             {
@@ -125,10 +168,20 @@ public sealed class SceneManager
 
     private void Build(SceneLoadOperation operation)
     {
-        var scene = new Scene(game, operation.SceneName, operation.BuildIndex);
+        var ahead = builtAhead.Remove(operation.BuildIndex, out var found) ? found : default;
+        var scene = ahead.Scene ?? new Scene(game, operation.SceneName, operation.BuildIndex);
         try
         {
-            registered[operation.BuildIndex].Build(scene);
+            if (ahead.Building?.Exception is { } failure)
+            {
+                // A build ahead (finished by now) that failed is reported as a build here would be.
+                ExceptionDispatchInfo.Throw(failure.InnerException ?? failure);
+            }
+            else if (ahead.Building is null)
+            {
+                registered[operation.BuildIndex].Build(scene);
+            }
+
             operation.Scene = scene;
             operation.Progress = 0.9f;
         }

@@ -137,6 +137,9 @@ public sealed class GameUtil(
     /// <summary>Opens this app's own store page.</summary>
     public void UpdateToStore() => urlOpener.OpenUrl(Helper.Code.MARKET + package.PackageName);
 
+    /// <summary>Whether this player has reached the game before, so that the start leads past the onboarding pages to it.</summary>
+    public bool HasOnboarded => IsPrefsIsEqualTo(Helper.Prefs.FIRST_OPEN, Helper.Code.FALSE);
+
     /// <summary>Whether the stored preference equals the value (ordinal); an absent key reads as the empty text.</summary>
     public bool IsPrefsIsEqualTo(string prefKey, string prefValue)
         => string.Equals(preferences.HasKey(prefKey) ? preferences.GetString(prefKey) : string.Empty, prefValue, StringComparison.Ordinal);

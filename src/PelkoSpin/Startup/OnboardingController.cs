@@ -13,7 +13,7 @@ public sealed class OnboardingController : Component
 
     protected override void Awake()
     {
-        if (Require<GameUtil>().IsPrefsIsEqualTo(Helper.Prefs.FIRST_OPEN, Helper.Code.FALSE))
+        if (Require<GameUtil>().HasOnboarded)
         {
             LevelController.Load(Stage);
         }

@@ -56,7 +56,7 @@ public sealed class VerificationMessageController : Component
     /// </summary>
     public void AppInstalled(string deviceId)
     {
-        var onboarded = gameUtil.IsPrefsIsEqualTo(Helper.Prefs.FIRST_OPEN, Helper.Code.FALSE);
+        var onboarded = gameUtil.HasOnboarded;
         var loader = LevelController ?? throw new InvalidOperationException("The verification scene has no level controller.");
         // The game's frames count the login as work in flight, so a run on the virtual clock applies its
         // answer in the same frame every time.
