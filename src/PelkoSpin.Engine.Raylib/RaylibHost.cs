@@ -34,7 +34,7 @@ public sealed class RaylibHost : IGameHost, IMouseHost, IDisposable
     private readonly Action wake;
     private readonly RaylibInput input;
     private readonly int ownerThread = Environment.CurrentManagedThreadId;
-    private readonly Stopwatch clock = Stopwatch.StartNew();
+    private readonly Stopwatch clock;
     private double frameStart = double.NaN;
     private double lastShown = double.NegativeInfinity;
     private bool lastChanged = true;
@@ -67,6 +67,7 @@ public sealed class RaylibHost : IGameHost, IMouseHost, IDisposable
             Game = game;
             this.window = window;
             options = window.Options;
+            clock = window.Clock;
             shots = new ScreenShots(game);
             windowState = new WindowStateTracker(activity ?? options.Activity ?? new GameWindowActivity(game));
             target = new ScreenTarget(game.ScreenSize);
@@ -89,7 +90,7 @@ public sealed class RaylibHost : IGameHost, IMouseHost, IDisposable
             throw;
         }
 
-        input = new RaylibInput(game.ScreenSize, options.TargetFps, clock, options.WindowClass);
+        input = new RaylibInput(game.ScreenSize, options.TargetFps, clock, window.TakeDisplayLinks());
         drawFrame = DrawFrame;
         wake = Wake;
         game.WorkFinished += wake;

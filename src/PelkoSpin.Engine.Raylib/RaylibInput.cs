@@ -26,6 +26,7 @@ internal sealed class RaylibInput : IDisposable
     private readonly InputQueue queue = new();
     private readonly Stopwatch clock;
     private readonly double framePeriod;
+    private readonly DisplayLinks links;
     private readonly WindowWaker? waker;
     private readonly X11ButtonEvents? buttons;
     private double nextFrameAt;
@@ -34,22 +35,17 @@ internal sealed class RaylibInput : IDisposable
 
     /// <param name="screenSize">The game's logical screen.</param>
     /// <param name="targetFps">The frame rate to pace at.</param>
-    /// <param name="clock">The clock on which the times of rests are given.</param>
-    /// <param name="windowClass">The window's class, by which the waker finds it.</param>
-    public RaylibInput(Vector2 screenSize, int targetFps, Stopwatch clock, string windowClass)
+    /// <param name="clock">The clock on which the times of rests are given, the one <paramref name="links"/> read.</param>
+    /// <param name="links">The connections to the display, which the input owns from now on.</param>
+    public RaylibInput(Vector2 screenSize, int targetFps, Stopwatch clock, DisplayLinks links)
     {
         this.screenSize = screenSize;
         this.clock = clock;
+        this.links = links;
         framePeriod = 1.0 / targetFps;
-        waker = WindowWaker.TryStart(clock, windowClass);
-
-        // A button's edge that comes while the screen rests ends the rest.
-        buttons = X11ButtonEvents.TryStart(WakeOnButton(waker));
+        waker = links.Waker;
+        buttons = links.Buttons;
     }
-
-    // Made apart from the call above: trimming for another system folds that call to null, and a
-    // conditional argument left on the stack there became code the ahead-of-time compiler refused.
-    private static Action? WakeOnButton(WindowWaker? waker) => waker is null ? null : waker.WakeNow;
 
     /// <summary>Whether a rest past the next frame's time can be ended when it is due (there is a waker, and it found the window).</summary>
     public bool CanRest => waker is { Ready: true };
@@ -111,11 +107,7 @@ internal sealed class RaylibInput : IDisposable
         }
     }
 
-    public void Dispose()
-    {
-        buttons?.Dispose();
-        waker?.Dispose();
-    }
+    public void Dispose() => links.Dispose();
 
     /// <summary>
     /// When the frame after one due at <paramref name="due"/> starts, the last having ended at

@@ -30,6 +30,7 @@ public sealed class RaylibWindow : IDisposable
     private double lastLoadingFrame;
     private double longestLoadingPause;
     private PreparedFonts? fonts;
+    private Task<DisplayLinks>? displayLinks;
     private RaylibRenderer? renderer;
     private bool closed;
 
@@ -40,6 +41,9 @@ public sealed class RaylibWindow : IDisposable
     }
 
     internal RaylibHostOptions Options => options;
+
+    /// <summary>The clock that runs from the window's opening; the input's rests are timed on it.</summary>
+    internal Stopwatch Clock => clock;
 
     /// <summary>How many loading frames have been drawn.</summary>
     public int LoadingFrames => loadingFrames;
@@ -72,6 +76,7 @@ public sealed class RaylibWindow : IDisposable
         try
         {
             window.Init();
+            window.displayLinks = DisplayLinks.OpenAsync(window.clock, options.WindowClass);
         }
         catch
         {
@@ -116,6 +121,7 @@ public sealed class RaylibWindow : IDisposable
         renderer = null;
         fonts?.Dispose();
         fonts = null;
+        ReleaseDisplayLinks();
         ReleasePictures();
         if (IsWindowReady())
         {
@@ -147,6 +153,15 @@ public sealed class RaylibWindow : IDisposable
         renderer = null;
         ReleasePictures();
         return taken;
+    }
+
+    /// <summary>The input's connections to the display, begun as the window opened (waiting for them); the input owns them from now on.</summary>
+    internal DisplayLinks TakeDisplayLinks()
+    {
+        ObjectDisposedException.ThrowIf(closed, this);
+        var opening = displayLinks ?? throw new InvalidOperationException("The window's display links were already taken.");
+        displayLinks = null;
+        return opening.GetAwaiter().GetResult();
     }
 
     /// <summary>One loading frame, then a pause that ends early when <paramref name="wake"/> finishes.</summary>
@@ -274,6 +289,17 @@ public sealed class RaylibWindow : IDisposable
 
     /// <summary>The app's icon is the window's icon (once decoded, or waited for).</summary>
     private void SetIcon(bool wait) => icon?.Take(wait, 0, static (image, _) => SetWindowIcon(image));
+
+    /// <summary>Closes the display links nobody took, once they are open.</summary>
+    private void ReleaseDisplayLinks()
+    {
+        var untaken = displayLinks;
+        displayLinks = null;
+        if (untaken is not null && ((IAsyncResult)untaken).AsyncWaitHandle.WaitOne() && untaken.IsCompletedSuccessfully)
+        {
+            untaken.Result.Dispose();
+        }
+    }
 
     private void ReleasePictures()
     {
