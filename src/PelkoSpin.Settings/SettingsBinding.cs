@@ -52,14 +52,27 @@ public static class SettingsBinding
         _ => null,
     };
 
-    /// <summary>Binds and validates one settings class on its own, outside a host.</summary>
+    /// <summary>
+    /// Binds and validates one settings class on its own, outside a host: the steps <see cref="AddSettings"/>
+    /// gives a host's options, in the same order, run at once without building a service container for them
+    /// (which cost a program tens of milliseconds before its window could open).
+    /// </summary>
     public static T Read<T>(IConfiguration configuration, SettingsValidator<T> validator)
         where T : class
     {
-        var services = new ServiceCollection();
-        services.AddSettings(configuration, validator);
-        using var provider = services.BuildServiceProvider();
-        ValidateNow(provider);
-        return provider.GetRequiredService<IOptions<T>>().Value;
+        ArgumentNullException.ThrowIfNull(configuration);
+        ArgumentNullException.ThrowIfNull(validator);
+        var section = configuration.GetSection(validator.Path);
+        var settings = Activator.CreateInstance<T>();
+        SettingsShape.Prepare(section, settings);
+        section.Bind(settings);
+        SettingsShape.ClearBlanks(settings);
+        var result = validator.Validate(Options.DefaultName, settings);
+        if (result.Failed)
+        {
+            throw new SettingsException(result.Failures?.FirstOrDefault() ?? result.FailureMessage);
+        }
+
+        return settings;
     }
 }
