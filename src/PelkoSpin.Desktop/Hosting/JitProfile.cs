@@ -1,6 +1,5 @@
+using System.Globalization;
 using System.Runtime;
-using System.Security.Cryptography;
-using System.Text;
 
 namespace PelkoSpin.Desktop.Hosting;
 
@@ -46,8 +45,23 @@ internal static class JitProfile
             return null;
         }
 
-        var copy = Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(programFolder ?? AppContext.BaseDirectory)).AsSpan(0, 6));
+        var copy = (FolderHash(programFolder ?? AppContext.BaseDirectory) & 0xFFFF_FFFF_FFFF).ToString("x12", CultureInfo.InvariantCulture);
         return (args.Contains("--headless") ? "headless-" : "window-") + copy + ".jitprofile";
+    }
+
+    /// <summary>
+    /// A stable 64-bit hash of the folder's name (FNV-1a over its UTF-16 code units): it only tells copies of the
+    /// program apart, so it need not be a cryptographic one, whose library would be loaded first thing in every run.
+    /// </summary>
+    private static ulong FolderHash(string folder)
+    {
+        var hash = 14695981039346656037UL;
+        foreach (var unit in folder)
+        {
+            hash = (hash ^ unit) * 1099511628211UL;
+        }
+
+        return hash;
     }
 
     private static string? Folder()
