@@ -55,7 +55,7 @@ public sealed class EarlyStart : IDisposable
     {
         ArgumentNullException.ThrowIfNull(settings);
         ArgumentNullException.ThrowIfNull(content);
-        var pictures = Task.Run(() => Decode(content));
+        // The backend's start is the longest of this work: it begins first.
         var clock = RepeatableRunSettings.ClockFor(settings);
         Task<IRunningBackend>? backend = null;
         LoopbackAddress? address = null;
@@ -73,6 +73,7 @@ public sealed class EarlyStart : IDisposable
             });
         }
 
+        var pictures = Task.Run(() => Decode(content));
         return new EarlyStart(content, clock, backend, address, pictures, log);
     }
 
