@@ -274,8 +274,35 @@ internal static class BackendHost
 
         var settings = app.Services.GetRequiredService<BackendSettings>();
         var rules = app.Services.GetRequiredService<GameRules>();
-        var database = app.Services.GetRequiredService<Database>();
+
+        // The database is opened (and migrated) on a worker thread while the request pipeline is made here.
+        var opening = Task.Run(() => app.Services.GetRequiredService<Database>());
+        try
+        {
+            ComposePipeline(app, configuration, settings, metrics);
+        }
+        catch
+        {
+            // The pipeline's failure is the one reported; the database is let finish opening first.
+            ((IAsyncResult)opening).AsyncWaitHandle.WaitOne();
+            throw;
+        }
+
+        var database = opening.GetAwaiter().GetResult();
         app.Services.GetRequiredService<GameMetrics>().Observe(database);
+        if (settings.DevelopmentDeviceId is { } devDevice)
+        {
+            var now = app.Services.GetRequiredService<TimeProvider>().GetUtcNow();
+            database.WriteAsync(db => MainAppApi.EnsureDevelopmentUserAsync(db, devDevice, rules, now, draws.Pictures)).GetAwaiter().GetResult();
+        }
+
+        StartLine.LogOnStart(app, database);
+        return app;
+    }
+
+    /// <summary>Reports the settings that need a word at start, then adds the middleware and the endpoints.</summary>
+    private static void ComposePipeline(WebApplication app, IConfiguration configuration, BackendSettings settings, MetricsSettings metrics)
+    {
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("PelkoSpin.Backend");
         if (settings.SigningKeyIsEphemeral)
         {
@@ -291,12 +318,6 @@ internal static class BackendHost
             .Concat(SettingsShape.UnknownKeys(configuration.GetSection(GameRules.Section), typeof(GameRules))))
         {
             log.LogWarning("The setting {Key} is not one the backend knows; it is ignored (a misspelling?)", key);
-        }
-
-        if (settings.DevelopmentDeviceId is { } devDevice)
-        {
-            var now = app.Services.GetRequiredService<TimeProvider>().GetUtcNow();
-            database.WriteAsync(db => MainAppApi.EnsureDevelopmentUserAsync(db, devDevice, rules, now, draws.Pictures)).GetAwaiter().GetResult();
         }
 
         app.UseBackendErrors();
@@ -331,8 +352,6 @@ internal static class BackendHost
             .MapPictureApi()
             .MapSiteApi()
             .MapBackendHealth();
-        StartLine.LogOnStart(app, database);
-        return app;
     }
 
     private static Database OpenDatabase(BackendSettings settings, ILogger log)
