@@ -5,9 +5,10 @@ using System.Text.RegularExpressions;
 namespace PelkoSpin.Backend.Bench;
 
 /// <summary>
-/// The reference for the instances: pgbench -M prepared running a won spin's start and end with the statements
-/// and round trips the backend sends (pgbench-pair.sql), on the cluster's database and its users, so that
-/// PostgreSQL's own cost per pair and a lean client's cost can be read beside the instances'.
+/// The reference for the instances: pgbench -M prepared running spins' starts and ends, half of them won, with the
+/// statements and round trips the backend sends (pgbench-pair.sql), on the cluster's database and its users, so
+/// that PostgreSQL's own cost per pair and a lean client's cost can be read beside the instances'. It is given as
+/// many connections as the instances hold, since PostgreSQL's cost per pair grows with its backends.
 /// </summary>
 internal static partial class Pgbench
 {
@@ -68,19 +69,21 @@ internal static partial class Pgbench
         var output = process.StandardOutput.ReadToEndAsync(cancellationToken);
         var errors = process.StandardError.ReadToEndAsync(cancellationToken);
 
-        // The processor time of an ended process can no longer be read: the last reading before pgbench and the
-        // server's backends for its connections end stands for theirs.
+        // The processor time of an ended process can no longer be read: the last reading before pgbench ends stands
+        // for its own. The server's backends for its connections count once they have ended too (OfWithChildren).
         var clientTime = TimeSpan.Zero;
-        var postgresTime = TimeSpan.Zero;
         while (!process.HasExited)
         {
             var client = ProcessorTime.Of(process.Id);
-            var postgres = ProcessorTime.OfWithChildren(cluster.PostgresPid) - postgresBefore;
-            (clientTime, postgresTime) = (client > clientTime ? client : clientTime, postgres > postgresTime ? postgres : postgresTime);
+            clientTime = client > clientTime ? client : clientTime;
             await Task.WhenAny(process.WaitForExitAsync(cancellationToken), Task.Delay(200, cancellationToken));
         }
 
         await process.WaitForExitAsync(cancellationToken);
+
+        // The backends end just after their client does; the server reaps them at once.
+        await Task.Delay(TimeSpan.FromMilliseconds(500), cancellationToken);
+        var postgresTime = ProcessorTime.OfWithChildren(cluster.PostgresPid) - postgresBefore;
         var text = await output;
         return process.ExitCode == 0 && Tps().Match(text) is { Success: true } tps
             ? (double.Parse(tps.Groups[1].Value, CultureInfo.InvariantCulture), clientTime, postgresTime)

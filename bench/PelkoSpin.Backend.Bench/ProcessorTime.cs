@@ -20,9 +20,14 @@ internal static class ProcessorTime
         }
     }
 
-    /// <summary>A process and every process it started directly (PostgreSQL's server and its backends).</summary>
+    /// <summary>
+    /// A process, every process it started directly (PostgreSQL's server and its backends) and every one of those
+    /// that has ended since. The kernel adds an ended child's time to its parent's once the parent has reaped it,
+    /// so a backend or vacuum worker that ends between two readings still counts, and the later reading is never
+    /// the smaller one. Zero once the process is gone.
+    /// </summary>
     public static TimeSpan OfWithChildren(int pid) =>
-        Of(pid) + ChildrenOf(pid).Aggregate(TimeSpan.Zero, (sum, child) => sum + Of(child));
+        WithEndedChildren(pid) + ChildrenOf(pid).Aggregate(TimeSpan.Zero, (sum, child) => sum + WithEndedChildren(child));
 
     /// <summary>The processes that <paramref name="pid"/> started directly.</summary>
     private static IEnumerable<int> ChildrenOf(int pid) =>
@@ -41,18 +46,37 @@ internal static class ProcessorTime
         return (total - ticks[3] - ticks[4], total);
     }
 
-    private static int ParentOf(int pid)
+    private static int ParentOf(int pid) => StatFields(pid) is { } fields ? int.Parse(fields[1], CultureInfo.InvariantCulture) : 0;
+
+    /// <summary>
+    /// A process's own processor time and that of its ended children it has reaped: user and system time, its
+    /// own and its children's (fields 14 to 17 of /proc/pid/stat), in the kernel's fixed 100 ticks a second.
+    /// </summary>
+    private static TimeSpan WithEndedChildren(int pid)
+    {
+        const int TicksPerSecond = 100;
+        if (StatFields(pid) is not { } fields)
+        {
+            return TimeSpan.Zero;
+        }
+
+        // Counted from the state (field 3): user time is field 14, so index 11, up to the children's system time.
+        var ticks = fields.Skip(11).Take(4).Sum(field => long.Parse(field, CultureInfo.InvariantCulture));
+        return TimeSpan.FromSeconds((double)ticks / TicksPerSecond);
+    }
+
+    /// <summary>The fields of /proc/pid/stat after the command name, from the state on; null once the process is gone.</summary>
+    private static string[]? StatFields(int pid)
     {
         try
         {
             // The command name (in parentheses) may hold spaces; the fields after it start with the state, then the parent.
             var stat = File.ReadAllText($"/proc/{pid}/stat");
-            var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
-            return int.Parse(fields[1], CultureInfo.InvariantCulture);
+            return stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
         }
         catch (IOException)
         {
-            return 0;
+            return null;
         }
     }
 }

@@ -164,7 +164,11 @@ static async Task<int> CompareInstancesAsync(BenchOptions options)
         failed |= !await MeasureAsync("SQLite, 1 process", sqlite.Address, null, [new Uri(sqlite.Address, "metrics")], () => [("backend", sqlite.ProcessorTime)]);
     }
 
-    await using var cluster = new LocalCluster(SpinsPerUser, noLimits, options.Instances.Max(), pins);
+    // Each instance's pool is named rather than left to its default, so that pgbench below holds as many
+    // connections as the largest row's instances: PostgreSQL's cost per pair grows with its backends.
+    const int PoolPerInstance = 32;
+    await using var cluster = new LocalCluster(
+        SpinsPerUser, [.. noLimits, $"--Backend:PostgresConnections={PoolPerInstance}"], options.Instances.Max(), pins);
     foreach (var instances in options.Instances)
     {
         await cluster.ScaleAsync(instances, cancel.Token);
@@ -182,9 +186,11 @@ static async Task<int> CompareInstancesAsync(BenchOptions options)
 
     if (Pgbench.Installed)
     {
-        var (perSecond, client, postgres) = await Pgbench.RunAsync(cluster, options.Clients, options.WarmUp, options.Duration, pins?.Clients, cancel.Token);
-        Console.WriteLine(Invariant($"{"pgbench -M prepared, same pair",-34} {perSecond,7:0}"));
-        cpuLines.Add(Invariant($"  {"pgbench -M prepared, same pair",-34} PostgreSQL {postgres:0} us, pgbench's client {client:0} us"));
+        var connections = Math.Min(options.Clients, PoolPerInstance * options.Instances.Max());
+        var (perSecond, client, postgres) = await Pgbench.RunAsync(cluster, connections, options.WarmUp, options.Duration, pins?.Clients, cancel.Token);
+        var name = Invariant($"pgbench -M prepared, {connections} conn.");
+        Console.WriteLine(Invariant($"{name,-34} {perSecond,7:0}"));
+        cpuLines.Add(Invariant($"  {name,-34} PostgreSQL {postgres:0} us, pgbench's client {client:0} us"));
     }
 
     // Processor time per pair says where a row's limit is far better than pairs per second on a shared machine.
