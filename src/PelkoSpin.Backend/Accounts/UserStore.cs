@@ -8,7 +8,8 @@ namespace PelkoSpin.Backend.Accounts;
 /// <summary>
 /// One user's game as a request reads it: wheel and counters; <c>OpenWins</c> won and <c>OpenLosses</c> losing
 /// spins wait for their end, the newest of the losing ones started at <c>LastLossMs</c>; <c>EndSpinCount</c>
-/// spins have ended. What the user signed up with is read apart (<see cref="UserProfile"/>), only where it is
+/// spins have ended. From <c>LossCheckMs</c> on the sweep looks whether losing spins were left open (null: none
+/// may be). What the user signed up with is read apart (<see cref="UserProfile"/>), only where it is
 /// shown or checked, so that a request reads the few columns it uses.
 /// </summary>
 internal sealed record UserRow(
@@ -24,7 +25,8 @@ internal sealed record UserRow(
     int OpenWins,
     int OpenLosses,
     long LastLossMs,
-    long EndSpinCount);
+    long EndSpinCount,
+    long? LossCheckMs);
 
 /// <summary>What a user signed up with and signs in by; a login shows it, the main app's sign-in checks it.</summary>
 internal sealed record UserProfile(
@@ -55,7 +57,7 @@ internal static class UserStore
 {
     private const string Columns =
         "u.id, u.spin_id, u.rewards, u.spins, u.last_check_in_ms, u.video_day, u.video_count, u.has_rated, " +
-        "u.last_version_rated, u.open_wins, u.open_losses, u.last_loss_ms, u.end_spin_count";
+        "u.last_version_rated, u.open_wins, u.open_losses, u.last_loss_ms, u.end_spin_count, u.loss_check_ms";
 
     private const string ProfileColumns =
         "u.device_id, u.spin_id, u.email, u.password_hash, u.first_name, u.last_name, u.birthday, u.gender, " +
@@ -168,7 +170,8 @@ internal static class UserStore
             OpenWins: row.Int32("open_wins"),
             OpenLosses: row.Int32("open_losses"),
             LastLossMs: row.Int64("last_loss_ms"),
-            EndSpinCount: row.Int64("end_spin_count"));
+            EndSpinCount: row.Int64("end_spin_count"),
+            LossCheckMs: row.NullableInt64("loss_check_ms"));
 
     private static UserProfile ReadProfile(Row row) =>
         new(

@@ -83,10 +83,7 @@ internal sealed class OpenSpinSettler(GameRules rules, GameMetrics metrics, ILog
             row => (Spin: row.Int64("id"), User: row.Int64("user_id")),
             ("@cutoff", cutoff), ("@limit", limit)).ConfigureAwait(false);
         var losses = await db.ListAsync(
-            """
-            SELECT id, open_losses, last_loss_ms FROM users
-            WHERE open_losses > 0 AND last_loss_ms <= @cutoff ORDER BY last_loss_ms LIMIT @limit
-            """,
+            "SELECT id, open_losses, last_loss_ms FROM users WHERE loss_check_ms <= @cutoff ORDER BY loss_check_ms LIMIT @limit",
             row => new ClosedLosses(row.Int64("id"), row.Int32("open_losses"), row.Int64("last_loss_ms")),
             ("@cutoff", cutoff), ("@limit", limit)).ConfigureAwait(false);
 
@@ -113,7 +110,7 @@ internal sealed class OpenSpinSettler(GameRules rules, GameMetrics metrics, ILog
                 ("@reward", win.Reward), ("@user", win.User)).ConfigureAwait(false);
         }
 
-        var closed = await CloseLossesAsync(db, losses).ConfigureAwait(false);
+        var closed = await CloseLossesAsync(db, losses, cutoff).ConfigureAwait(false);
         return wins.Count + closed.Count == 0 ? Settlement.None : new Settlement(wins, closed);
     }
 
@@ -145,21 +142,31 @@ internal sealed class OpenSpinSettler(GameRules rules, GameMetrics metrics, ILog
         new(row.Int64("id"), row.Int64("user_id"), row.Double("reward"), row.Int64("started_ms"));
 
     /// <summary>
-    /// Closes the losses read, each only if neither an end nor a new losing start has touched them since:
-    /// a user whose count or newest start changed in between is left to the next round.
+    /// Closes the losses read that are past the grace, each only if neither an end nor a new losing start has
+    /// touched them since. Every other user read (still playing, nothing open any more, or changed in between)
+    /// is looked at again once the newest losing spin left open would pass the grace, or never when none is.
     /// </summary>
-    private static async ValueTask<List<ClosedLosses>> CloseLossesAsync(Db db, List<ClosedLosses> found)
+    /// <remarks>
+    /// A user's own requests leave the time alone (but for the first losing start the sweep does not know of), so
+    /// the sweep writes it about once a grace time for a user who keeps playing.
+    /// </remarks>
+    private static async ValueTask<List<ClosedLosses>> CloseLossesAsync(Db db, List<ClosedLosses> found, long cutoff)
     {
         var closed = new List<ClosedLosses>(found.Count);
         foreach (var loss in found)
         {
-            var changed = await db.ExecuteAsync(
-                "UPDATE users SET open_losses = 0 WHERE id = @user AND open_losses = @count AND last_loss_ms = @since",
-                ("@user", loss.User), ("@count", loss.Count), ("@since", loss.NewestStartMs)).ConfigureAwait(false);
-            if (changed == 1)
+            var due = loss.Count > 0 && loss.NewestStartMs <= cutoff;
+            if (due && await db.ExecuteAsync(
+                    "UPDATE users SET open_losses = 0, loss_check_ms = NULL WHERE id = @user AND open_losses = @count AND last_loss_ms = @since",
+                    ("@user", loss.User), ("@count", loss.Count), ("@since", loss.NewestStartMs)).ConfigureAwait(false) == 1)
             {
                 closed.Add(loss);
+                continue;
             }
+
+            await db.ExecuteAsync(
+                "UPDATE users SET loss_check_ms = CASE WHEN open_losses > 0 THEN last_loss_ms END WHERE id = @user",
+                ("@user", loss.User)).ConfigureAwait(false);
         }
 
         return closed;

@@ -82,7 +82,15 @@ internal static class SpinApi
         var reward = prize is { } index && index < user.Rewards.Count ? user.Rewards[index] : 0;
         if (reward <= 0)
         {
-            unit.User = user with { Spins = user.Spins - 1, OpenLosses = user.OpenLosses + 1, LastLossMs = unit.NowMs };
+            // The first loss the sweep does not know of yet asks it to look from the loss's start on; later ones
+            // leave that time alone, so the user's row keeps its indexed columns and its updates stay cheap.
+            unit.User = user with
+            {
+                Spins = user.Spins - 1,
+                OpenLosses = user.OpenLosses + 1,
+                LastLossMs = unit.NowMs,
+                LossCheckMs = user.LossCheckMs ?? unit.NowMs,
+            };
             return (user.Spins - 1, 0, null, null);
         }
 

@@ -10,17 +10,17 @@ namespace PelkoSpin.Backend.Sessions;
 /// </summary>
 internal static class UserChanges
 {
-    private const int BalanceBit = 1 << 10;
-    private const int SessionsBit = 1 << 11;
+    private const int BalanceBit = 1 << 11;
+    private const int SessionsBit = 1 << 12;
 
     /// <summary>The bits above the sessions' name the route whose answer is written, plus one (0 for none).</summary>
-    private const int AnswerShift = 12;
+    private const int AnswerShift = 13;
     private const int AnswerBits = 7 << AnswerShift;
 
     private static readonly string[] ColumnNames =
     [
         "spins", "last_check_in_ms", "video_day", "video_count", "has_rated", "last_version_rated",
-        "open_wins", "open_losses", "last_loss_ms", "end_spin_count",
+        "open_wins", "open_losses", "last_loss_ms", "end_spin_count", "loss_check_ms",
     ];
 
     private static readonly string[] ParameterNames = [.. ColumnNames.Select(name => "@" + name)];
@@ -55,6 +55,7 @@ internal static class UserChanges
         Add(ref mask, 7, read.OpenLosses != changed.OpenLosses, changed.OpenLosses, parameters);
         Add(ref mask, 8, read.LastLossMs != changed.LastLossMs, changed.LastLossMs, parameters);
         Add(ref mask, 9, read.EndSpinCount != changed.EndSpinCount, changed.EndSpinCount, parameters);
+        Add(ref mask, 10, read.LossCheckMs != changed.LossCheckMs, changed.LossCheckMs, parameters);
         if (balanceAdded != 0)
         {
             mask |= BalanceBit;

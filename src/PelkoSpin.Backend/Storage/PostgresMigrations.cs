@@ -143,6 +143,17 @@ internal static class PostgresMigrations
         );
         INSERT INTO health_probe (id, probes) VALUES (1, 0);
         """,
+
+        // The sweep finds users whose losing spins may be left open by when it should look at them next, a time
+        // that a losing start sets only when none is set, instead of by the count and newest start that every
+        // losing start and end changes: an index on those made every such update write a new version of the row
+        // into each of the table's indexes, where an update of unindexed columns can stay on the row's page.
+        """
+        ALTER TABLE users ADD COLUMN loss_check_ms BIGINT NULL;
+        UPDATE users SET loss_check_ms = last_loss_ms WHERE open_losses > 0;
+        DROP INDEX users_with_open_losses;
+        CREATE INDEX users_by_loss_check ON users(loss_check_ms) WHERE loss_check_ms IS NOT NULL;
+        """,
     ];
 
     public static int LatestVersion => Steps.Length;

@@ -158,6 +158,37 @@ public abstract class OpenSpinTests(StoreKind store)
     }
 
     [SkippableFact]
+    public async Task The_sweep_closes_the_losses_of_a_player_who_kept_losing_only_once_the_newest_has_passed_its_grace()
+    {
+        await using var backend = await TestBackend.StartAsync(store);
+        var session = await backend.NewPlayerAsync();
+        var first = backend.Clock.GetUtcNow().ToUnixTimeMilliseconds();
+        await session.StartAsync();
+        await backend.WaitForLossCheckAsync(session.SpinId, first);
+        backend.Clock.Advance(TimeSpan.FromSeconds(90));
+        var second = backend.Clock.GetUtcNow().ToUnixTimeMilliseconds();
+        await session.StartAsync();
+        await backend.WaitForLossCheckAsync(session.SpinId, first);
+
+        // A sweep past the first loss's grace, within the second's: nothing is closed, and the sweep looks again
+        // once the second may be due.
+        backend.Clock.Advance(Grace - TimeSpan.FromSeconds(90) + SweepPeriod);
+        await backend.WaitForLossCheckAsync(session.SpinId, second);
+        Assert.Equal(2, await backend.OpenLossesAsync(session.SpinId));
+        Assert.DoesNotContain(backend.Logs.Lines, l => l.Contains("losing spin", StringComparison.Ordinal));
+
+        // Once the second passes its grace too, a sweep closes both, once, and has nothing left to look at.
+        backend.Clock.Advance(Grace);
+        await backend.Logs.WaitForAsync(line => line.Contains("Closed 2 losing spin(s)", StringComparison.Ordinal));
+        await backend.WaitForLossCheckAsync(session.SpinId, null);
+        backend.Clock.Advance(SweepPeriod);
+
+        Assert.Equal(0, await backend.OpenLossesAsync(session.SpinId));
+        JsonAssert.Error(await session.EndAsync(Session.NoHash), "spin_not_found");
+        Assert.Single(backend.Logs.Lines, l => l.Contains("losing spin", StringComparison.Ordinal));
+    }
+
+    [SkippableFact]
     public async Task Ends_racing_the_sweeps_and_logins_of_two_instances_settle_each_spin_exactly_once()
     {
         using var data = await TestData.CreateAsync(store);

@@ -94,6 +94,48 @@ public sealed class MigrationTests
         }
     }
 
+    [SkippableTheory]
+    [InlineData(StoreKind.Sqlite)]
+    [InlineData(StoreKind.Postgres)]
+    public async Task Losing_spins_left_open_in_a_database_of_the_schema_before_are_closed_by_the_sweep(StoreKind store)
+    {
+        const string Insert = """
+            INSERT INTO users (device_id, spin_id, email, first_name, last_name, birthday, gender, country_code,
+                               mobile_number, residence, facebook_id, rewards, spins, open_losses, last_loss_ms, created_ms)
+            VALUES ('0123456789abcdef0123456789abcdef', 'abc', 'old@example.com', 'Old', 'User', '1990-01-01', 'M',
+                    '1', '5550100', 'Here', '123', '[1,2,3,4,5,6,7,8]', 9, 2, 10, 0);
+            """;
+        var version = (store == StoreKind.Sqlite ? SqliteMigrations.LatestVersion : PostgresMigrations.LatestVersion) - 1;
+        var directory = Path.Combine(Path.GetTempPath(), "pelko-backend-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(directory);
+        try
+        {
+            using var data = await TestData.CreateAsync(store, directory);
+            if (store == StoreKind.Sqlite)
+            {
+                using var old = SqliteDatabase.OpenConnection(data.SqliteFile, version: version);
+                Run(old, Insert);
+            }
+            else
+            {
+                await using var old = PostgresDatabase.Open(data.Postgres!, poolSize: 1, version: version);
+                await old.WriteAsync(db => db.ExecuteAsync(Insert));
+            }
+
+            await using var backend = await TestBackend.StartAsync(store, data: data);
+            backend.Clock.Advance(TimeSpan.FromSeconds(30));
+
+            await backend.Logs.WaitForAsync(line => line.Contains("Closed 2 losing spin(s)", StringComparison.Ordinal));
+            Assert.Equal(0, await backend.OpenLossesAsync("abc"));
+            await backend.WaitForLossCheckAsync("abc", null);
+        }
+        finally
+        {
+            SqliteConnection.ClearAllPools();
+            TestBackend.TryDelete(directory);
+        }
+    }
+
     private static void Run(SqliteConnection connection, string sql)
     {
         using var command = connection.CreateCommand();

@@ -245,6 +245,31 @@ public sealed class PostgresStoreTests
         Assert.Equal("3", await data.ScalarAsync("SELECT string_agg(id::text, ',') FROM later_rows"));
     }
 
+    /// <summary>
+    /// PostgreSQL updates a row in place of its old version on the same page, without touching the table's
+    /// indexes, only while the update changes no indexed column: every spin changes these columns of its user's
+    /// row, so an index that names one (in its columns or its condition) makes every spin write each index.
+    /// </summary>
+    [SkippableFact]
+    public async Task No_index_of_the_users_table_names_a_column_that_every_spin_changes()
+    {
+        string[] changedBySpins =
+        [
+            "spins", "open_wins", "open_losses", "last_loss_ms", "end_spin_count", "pelko_balance", "sessions",
+            "answer_start", "answer_end",
+        ];
+        using var data = await TestData.CreateAsync(StoreKind.Postgres);
+        await using (PostgresDatabase.Open(data.Postgres!, poolSize: 1))
+        {
+        }
+
+        var definitions = (string)(await data.ScalarAsync(
+            "SELECT string_agg(indexdef, E'\\n') FROM pg_indexes WHERE tablename = 'users' AND schemaname = current_schema()"))!;
+
+        Assert.Contains("device_id", definitions, StringComparison.Ordinal);
+        Assert.All(changedBySpins, column => Assert.DoesNotMatch($@"\b{column}\b", definitions));
+    }
+
     private static int Number(object? value) => Convert.ToInt32(value, CultureInfo.InvariantCulture);
 
     private static void InterlockedMax(ref int target, int value)

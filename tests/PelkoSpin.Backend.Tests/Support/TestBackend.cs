@@ -166,6 +166,29 @@ internal sealed class TestBackend : BackendClient, IAsyncDisposable
     public async Task<long> OpenLossesAsync(string spinId) =>
         Convert.ToInt64(await ReadUserAsync("open_losses", spinId), System.Globalization.CultureInfo.InvariantCulture);
 
+    /// <summary>
+    /// When the sweep looks next at the losing spins the user with this spin identifier may have left open, once it
+    /// is <paramref name="expected"/>: the sweep sets it on its own (a timer fired by the test's clock), so this
+    /// waits for it up to half a minute, then fails the test.
+    /// </summary>
+    public async Task<long?> WaitForLossCheckAsync(string spinId, long? expected)
+    {
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
+        while (true)
+        {
+            var value = await ReadUserAsync("loss_check_ms", spinId) is { } read and not DBNull
+                ? Convert.ToInt64(read, System.Globalization.CultureInfo.InvariantCulture)
+                : (long?)null;
+            if (value == expected)
+            {
+                return value;
+            }
+
+            Assert.True(DateTime.UtcNow < deadline, $"the loss check stayed at {value?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "none"}, not {expected}");
+            await Task.Delay(10);
+        }
+    }
+
     public async ValueTask DisposeAsync()
     {
         Http.Dispose();
