@@ -322,8 +322,25 @@ public static class DesktopProgram
     {
         public static Begun Start(ProgramSettings settings, IConfiguration configuration, ContentStore content)
         {
-            var logs = Logging.Create(configuration);
-            var early = EarlyStart.Begin(settings, configuration, content, logs.CreateLogger("PelkoSpin.Desktop"));
+            // The backend's start, the longest of this work, needs no log until it has started: the logs are
+            // made beside it rather than before it.
+            var making = Task.Run(() => Logging.Create(configuration));
+            var early = EarlyStart.Begin(settings, configuration, content, making.ContinueWith(
+                made => (ILogger?)made.Result.CreateLogger("PelkoSpin.Desktop"),
+                CancellationToken.None,
+                TaskContinuationOptions.OnlyOnRanToCompletion | TaskContinuationOptions.ExecuteSynchronously,
+                TaskScheduler.Default));
+            ILoggerFactory logs;
+            try
+            {
+                logs = making.GetAwaiter().GetResult();
+            }
+            catch
+            {
+                early.Dispose();
+                throw;
+            }
+
             return new Begun(logs, early, Task.Run(() => AppComposition.Prepare(settings, configuration, logs, early)));
         }
 

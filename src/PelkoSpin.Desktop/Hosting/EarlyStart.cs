@@ -21,7 +21,7 @@ public sealed class EarlyStart : IDisposable
     private Task<IRunningBackend>? backend;
     private bool disposed;
 
-    private EarlyStart(ContentStore content, TimeProvider clock, Task<IRunningBackend>? backend, LoopbackAddress? address, Task pictures, ILogger? log)
+    private EarlyStart(ContentStore content, TimeProvider clock, Task<IRunningBackend>? backend, LoopbackAddress? address, Task pictures, Task<ILogger?> log)
     {
         Content = content;
         Clock = clock;
@@ -52,7 +52,15 @@ public sealed class EarlyStart : IDisposable
 
     /// <summary>Begins the work; <paramref name="log"/>, if given, hears when the backend has started and first answered.</summary>
     public static EarlyStart Begin(ProgramSettings settings, IConfiguration configuration, ContentStore content, ILogger? log = null)
+        => Begin(settings, configuration, content, Task.FromResult(log));
+
+    /// <summary>
+    /// Begins the work with a log that may still be being made: nothing here waits for it, and each step is
+    /// logged, with the time it happened, once the log is there (never when making it failed).
+    /// </summary>
+    public static EarlyStart Begin(ProgramSettings settings, IConfiguration configuration, ContentStore content, Task<ILogger?> log)
     {
+        ArgumentNullException.ThrowIfNull(log);
         ArgumentNullException.ThrowIfNull(settings);
         ArgumentNullException.ThrowIfNull(content);
         // The backend's start is the longest of this work: it begins first.
@@ -68,7 +76,8 @@ public sealed class EarlyStart : IDisposable
             {
                 var (dataDirectory, backendSettings) = BackendComposition.EmbeddedSettings(settings, configuration);
                 var running = await BackendComposition.StartEmbeddedAsync(settings, dataDirectory, reserved, backendSettings, clock).ConfigureAwait(false);
-                log?.LogInformation("Embedded backend started {Milliseconds:0} ms after start", ProcessClock.SinceStart().TotalMilliseconds);
+                var at = ProcessClock.SinceStart();
+                WhenMade(log, made => made.LogInformation("Embedded backend started {Milliseconds:0} ms after start", at.TotalMilliseconds));
                 return running;
             });
         }
@@ -157,16 +166,31 @@ public sealed class EarlyStart : IDisposable
         }
     }
 
-    private async Task<bool> WarmUpAsync(Uri baseAddress, ILogger? log)
+    private async Task<bool> WarmUpAsync(Uri baseAddress, Task<ILogger?> log)
     {
         var ready = await BackendWarmUp.ProbeAsync(baseAddress, warmUpEnd.Token).ConfigureAwait(false);
         if (ready)
         {
-            log?.LogInformation("Embedded backend answered its first request {Milliseconds:0} ms after start", ProcessClock.SinceStart().TotalMilliseconds);
+            var at = ProcessClock.SinceStart();
+            WhenMade(log, made => made.LogInformation("Embedded backend answered its first request {Milliseconds:0} ms after start", at.TotalMilliseconds));
         }
 
         return ready;
     }
+
+    /// <summary>Writes to the log at once when it is made already, else as soon as it is.</summary>
+    private static void WhenMade(Task<ILogger?> log, Action<ILogger> write)
+        => log.ContinueWith(
+            made =>
+            {
+                if (made.Result is { } logger)
+                {
+                    write(logger);
+                }
+            },
+            CancellationToken.None,
+            TaskContinuationOptions.OnlyOnRanToCompletion | TaskContinuationOptions.ExecuteSynchronously,
+            TaskScheduler.Default);
 
     private static void Decode(ContentStore content)
     {
