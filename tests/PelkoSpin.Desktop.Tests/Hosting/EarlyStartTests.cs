@@ -83,6 +83,42 @@ public sealed class EarlyStartTests : IDisposable
     }
 
     [Fact]
+    public async Task A_log_made_after_both_steps_hears_them_with_the_times_they_happened()
+    {
+        var (settings, configuration) = Settings();
+        var log = new CollectingLogger();
+        var making = new TaskCompletionSource<ILogger?>();
+        using var early = EarlyStart.Begin(settings, configuration, ContentStore.Locate(), making.Task);
+
+        Assert.True(await early.BackendAnswered, "the embedded backend did not answer its first request as ready");
+        await early.BackendReady;
+        await Task.Delay(200);
+        var made = ProcessClock.SinceStart().TotalMilliseconds;
+        Assert.Empty(log.Lines);
+        making.SetResult(log);
+
+        foreach (var step in (string[])["Embedded backend started", "Embedded backend answered its first request"])
+        {
+            var line = Assert.Single(log.Lines, line => line.StartsWith(step + " ", StringComparison.Ordinal));
+            var at = double.Parse(Regex.Match(line, @" (\d+) ms after start$").Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+            Assert.True(at < made - 100, $"'{line}' gives the time the log was made ({made:0} ms), not the time of the step");
+        }
+    }
+
+    [Fact]
+    public async Task A_log_that_could_not_be_made_hears_nothing_and_the_backend_starts_all_the_same()
+    {
+        var (settings, configuration) = Settings();
+        var making = new TaskCompletionSource<ILogger?>();
+        making.SetException(new InvalidOperationException("no console"));
+        using var early = EarlyStart.Begin(settings, configuration, ContentStore.Locate(), making.Task);
+
+        Assert.True(await early.BackendAnswered, "the embedded backend did not answer its first request as ready");
+        var started = await Assert.IsAssignableFrom<Task<PelkoSpin.Backend.Hosting.IRunningBackend>>(early.BackendReady);
+        Assert.True(await Answers(started.BaseAddress.GetLeftPart(UriPartial.Authority)), "the backend did not start");
+    }
+
+    [Fact]
     public async Task A_game_prepared_on_a_worker_thread_has_its_popups_on_the_thread_that_loads_its_first_scene()
     {
         // The game scene first (as the authoring environment starts), whose popup service is kept per thread.
