@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
 using System.Text.RegularExpressions;
 using PelkoSpin.Backend.Hosting;
 using PelkoSpin.Backend.Tests.Support;
@@ -51,16 +53,40 @@ public sealed partial class StartupTests
             }
 
             // Stopped or never started, nothing listens on the port any more: a connection is refused. (Binding it
-            // again would race other programs' outgoing connections, which may take the freed port as theirs.)
-            using var again = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.InterNetwork, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
-            var refused = await Assert.ThrowsAsync<System.Net.Sockets.SocketException>(
-                async () => await again.ConnectAsync(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, address.Port)));
-            Assert.Equal(System.Net.Sockets.SocketError.ConnectionRefused, refused.SocketErrorCode);
+            // again would race other programs' outgoing connections, which may take the freed port as theirs.) Another
+            // test running beside this one may be handed the freed port for a moment, so a few tries are allowed.
+            Assert.True(await ConnectionRefusedAsync(address.Port), $"port {address.Port} still takes connections");
         }
         finally
         {
             TestBackend.TryDelete(directory);
         }
+    }
+
+    /// <summary>Whether a connection to the loopback port is refused within ten tries a twentieth of a second apart.</summary>
+    private static async Task<bool> ConnectionRefusedAsync(int port)
+    {
+        for (var attempt = 0; attempt < 10; attempt++)
+        {
+            using var socket = new Socket(
+                AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+            try
+            {
+                await socket.ConnectAsync(new IPEndPoint(IPAddress.Loopback, port));
+            }
+            catch (SocketException e) when (e.SocketErrorCode == SocketError.ConnectionRefused)
+            {
+                return true;
+            }
+            catch (SocketException)
+            {
+                // Reset: someone else's listener on the port was closing.
+            }
+
+            await Task.Delay(50);
+        }
+
+        return false;
     }
 
     [Theory]
