@@ -238,43 +238,44 @@ internal sealed unsafe partial class WindowWaker : IDisposable
         }
     }
 
-    private bool RecordsProcess(uint candidate, uint pidAtom, uint pid)
-    {
-        nint error = 0;
-        var reply = XcbGetPropertyReply(connection, XcbGetProperty(connection, 0, candidate, pidAtom, CardinalAtom, 0, 1), &error);
-        Free((void*)error);
-        if (reply is null)
-        {
-            return false;
-        }
-
-        try
-        {
-            return reply->Format == 32 && reply->ValueLength == 1 && *(uint*)XcbGetPropertyValue(reply) == pid;
-        }
-        finally
-        {
-            Free(reply);
-        }
-    }
+    /// <summary>Whether the window records process <paramref name="pid"/> (one 32-bit _NET_WM_PID).</summary>
+    private bool RecordsProcess(uint candidate, uint pidAtom, uint pid) =>
+        Property(candidate, pidAtom, CardinalAtom, 1) is { Format: 32 } property && property.Value.Length == sizeof(uint) &&
+        BitConverter.ToUInt32(property.Value) == pid;
 
     /// <summary>Whether the window's class (the second of WM_CLASS's two strings) is the one looked for.</summary>
     private bool HasClass(uint candidate)
     {
-        nint error = 0;
-        var reply = XcbGetPropertyReply(connection, XcbGetProperty(connection, 0, candidate, ClassAtom, StringAtom, 0, 64), &error);
-        Free((void*)error);
-        if (reply is null)
+        if (Property(candidate, ClassAtom, StringAtom, 64) is not { Format: 8 } property)
         {
             return false;
         }
 
+        var value = property.Value.AsSpan();
+        var split = value.IndexOf((byte)0);
+        var name = split < 0 ? [] : value[(split + 1)..].TrimEnd((byte)0);
+        return name.SequenceEqual(windowClass);
+    }
+
+    /// <summary>
+    /// The window's property <paramref name="atom"/> of <paramref name="type"/>, at most <paramref name="words"/>
+    /// 32-bit words of it, with its format (bits per item); null when it cannot be read. Only the search, on the
+    /// waker's own thread, reads properties.
+    /// </summary>
+    private (byte Format, byte[] Value)? Property(uint candidate, uint atom, uint type, uint words)
+    {
+        nint error = 0;
+        var reply = XcbGetPropertyReply(connection, XcbGetProperty(connection, 0, candidate, atom, type, 0, words), &error);
+        Free((void*)error);
+        if (reply is null)
+        {
+            return null;
+        }
+
         try
         {
-            var value = new ReadOnlySpan<byte>(XcbGetPropertyValue(reply), reply->Format == 8 ? (int)reply->ValueLength : 0);
-            var split = value.IndexOf((byte)0);
-            var name = split < 0 ? [] : value[(split + 1)..].TrimEnd((byte)0);
-            return name.SequenceEqual(windowClass);
+            var bytes = reply->Format is 8 or 16 or 32 ? reply->ValueLength * (uint)(reply->Format / 8) : 0;
+            return (reply->Format, new ReadOnlySpan<byte>(XcbGetPropertyValue(reply), (int)bytes).ToArray());
         }
         finally
         {
