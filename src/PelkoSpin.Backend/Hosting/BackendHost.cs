@@ -277,18 +277,21 @@ internal static class BackendHost
 
         // The database is opened (and migrated) on a worker thread while the request pipeline is made here.
         var opening = Task.Run(() => app.Services.GetRequiredService<Database>());
+        Database database;
         try
         {
             ComposePipeline(app, configuration, settings, metrics);
+            database = opening.GetAwaiter().GetResult();
         }
         catch
         {
-            // The pipeline's failure is the one reported; the database is let finish opening first.
+            // The first failure is the one reported; the database is let finish opening first, then the app
+            // releases it with everything else it made.
             ((IAsyncResult)opening).AsyncWaitHandle.WaitOne();
+            ((IDisposable)app).Dispose();
             throw;
         }
 
-        var database = opening.GetAwaiter().GetResult();
         app.Services.GetRequiredService<GameMetrics>().Observe(database);
         if (settings.DevelopmentDeviceId is { } devDevice)
         {
