@@ -65,10 +65,17 @@ public sealed class TestGame : IGameHost, IDisposable
         return Load(name);
     }
 
-    /// <summary>Waits for the transfers in flight, runs one frame and answers the screen captures it asked for.</summary>
+    /// <summary>
+    /// Waits for the transfers in flight, runs one frame and answers the screen captures it asked for. Work still
+    /// running after the wait fails the test rather than letting the frame go on without it.
+    /// </summary>
     public void RunFrame()
     {
-        Game.WaitForPendingWork(PendingWorkTimeout);
+        if (!Game.WaitForPendingWork(PendingWorkTimeout))
+        {
+            throw new TimeoutException($"The game's work in flight was still running after {PendingWorkTimeout.TotalSeconds:0} s.");
+        }
+
         Game.Step(Frame);
         Game.Capture.Serve(ScreenPicture);
     }
